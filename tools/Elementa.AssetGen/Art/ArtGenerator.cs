@@ -1,0 +1,9 @@
+namespace Elementa.AssetGen.Art;
+
+/// <summary>Draws the sprite atlas and the large pictures.</summary>
+public static class ArtGenerator
+{
+    public static void Run(string outDir)
+    {
+    }
+}
