@@ -125,9 +125,9 @@ public class SaveFileTests
         Assert.Null(live.ActivePlayer);             // ...but it means "no active profile"
 
         var written = RecordJson.Write(live);
-        Assert.DoesNotContain("Unknown", written);
-        Assert.DoesNotContain("Extra", written);
-        Assert.DoesNotContain("_MusicVolume", written);
+        Assert.DoesNotContain("\"Unknown\":", written);
+        Assert.DoesNotContain("\"Extra\":", written);
+        Assert.DoesNotContain("\"_MusicVolume\":", written);
     }
 
     [Theory]

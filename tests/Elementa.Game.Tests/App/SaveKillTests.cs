@@ -35,7 +35,7 @@ public class SaveKillTests
     }
 
     [Fact]
-    public void Killing_a_process_in_the_middle_of_saving_never_leaves_an_unreadable_save()
+    public async Task Killing_a_process_in_the_middle_of_saving_never_leaves_an_unreadable_save()
     {
         using var dir = new TempFolder();
         var random = new Random(20261223);
@@ -44,13 +44,15 @@ public class SaveKillTests
         for (int kill = 0; kill < Kills; kill++)
         {
             using var child = Process.Start(ChildStart(dir.Path, kill))!;
-            var ready = child.StandardOutput.ReadLineAsync();
-            if (!ready.Wait(TimeSpan.FromSeconds(30)) || ready.Result != "ready")
+            string? first;
+            try { first = await child.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30)); }
+            catch (TimeoutException) { first = null; }
+            if (first != "ready")
             {
                 child.Kill(entireProcessTree: true);
                 Assert.Fail("the save child did not start saving: " + child.StandardError.ReadToEnd());
             }
-            Thread.Sleep(random.Next(0, 120));
+            await Task.Delay(random.Next(0, 120));
             child.Kill(entireProcessTree: true);
             child.WaitForExit();
 
