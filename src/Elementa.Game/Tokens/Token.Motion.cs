@@ -1,6 +1,6 @@
 using System.Numerics;
 using Elementa.Engine;
-using Elementa.Engine.Tweening;
+using Elementa.Engine.Rendering;
 
 namespace Elementa.Game;
 
@@ -161,8 +161,8 @@ public partial class Token
         tokenSprite.Color = wanted;
         if (FireBurn != null && FireBurn.GameObject.ActiveSelf)
         {
-            if (wanted.A < 1 && FireBurn.IsPlaying) FireBurn.Stop();
-            else if (wanted.A >= 1 && !FireBurn.IsPlaying) FireBurn.Play();
+            if (wanted.A < 1 && FireBurn.IsEmitting) FireBurn.Stop();
+            else if (wanted.A >= 1 && !FireBurn.IsEmitting) FireBurn.Play();
         }
         if (BoardTab.ColorDistance(tokenSprite.Color, OldColor) >= 1e-10f || force)
         {
