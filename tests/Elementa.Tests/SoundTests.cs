@@ -132,22 +132,23 @@ public class SoundTests
     }
 
     [Fact]
-    public void Generating_twice_gives_identical_files()
+    public void Generating_again_gives_identical_files()
     {
-        string a = GeneratedContent.NewTempFolder("snd-a"), b = GeneratedContent.NewTempFolder("snd-b");
-        var first = SoundGenerator.Run(a);
-        SoundGenerator.Run(b);
-        Assert.NotEmpty(first);
-        foreach (var f in first)
-            Assert.True(File.ReadAllBytes(Path.Combine(a, f.RelativePath)).AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(b, f.RelativePath))),
-                $"{f.RelativePath} differs between two runs");
+        // The content in use (the build's, or a first run) must be what the code makes now, byte for byte.
+        string again = GeneratedContent.NewTempFolder("snd-again");
+        var files = SoundGenerator.Run(again);
+        Assert.NotEmpty(files);
+        foreach (var f in files)
+            Assert.True(File.ReadAllBytes(Path.Combine(GeneratedContent.SoundFolder, f.RelativePath)).AsSpan()
+                    .SequenceEqual(File.ReadAllBytes(Path.Combine(again, f.RelativePath))),
+                $"{f.RelativePath} differs from a fresh run of the generator");
     }
 
     public static IEnumerable<object[]> NormaliseCases()
     {
-        int rate = 1000;
-        var sine = new float[rate]; for (int i = 0; i < rate; i++) sine[i] = (float)(0.01 * Math.Sin(i * 0.3));
-        var spike = new float[rate]; for (int i = 0; i < rate; i++) spike[i] = i == 10 ? 1f : (float)(0.001 * Math.Sin(i * 0.3));
+        int rate = 44100;
+        var sine = new float[rate]; for (int i = 0; i < rate; i++) sine[i] = (float)(0.01 * Math.Sin(i * 0.05));
+        var spike = new float[rate]; for (int i = 0; i < rate; i++) spike[i] = i == 10 ? 1f : (float)(0.001 * Math.Sin(i * 0.05));
         yield return new object[] { "silence", new float[rate] };
         yield return new object[] { "quiet sine", sine };
         yield return new object[] { "one sharp spike over a faint tone", spike };
@@ -157,10 +158,10 @@ public class SoundTests
     [MemberData(nameof(NormaliseCases))]
     public void Normalise_never_passes_the_ceiling_nor_produces_garbage(string name, float[] x)
     {
-        Loudness.Normalise(x, 1000, 1, -18, -1.05);
+        Loudness.Normalise(x, 44100, 1, -18, -1.05);
         Assert.All(x, v => Assert.True(float.IsFinite(v), name));
         Assert.True(Dsp.GainToDb(Loudness.Peak(x)) <= -1.05 + 1e-6, $"{name}: peak {Dsp.GainToDb(Loudness.Peak(x)):0.00} dBFS");
-        if (name == "quiet sine") Assert.InRange(Dsp.GainToDb(Loudness.GatedRms(x, 1000)), -18.1, -17.9);
+        if (name == "quiet sine") Assert.InRange(Dsp.GainToDb(Loudness.GatedRms(x, 44100)), -18.1, -17.9);
     }
 
     [Fact]
