@@ -1,14 +1,24 @@
 using Elementa.AssetGen.Art;
 using Elementa.AssetGen.Sound;
 
-// Draws every picture and synthesises every sound the game uses into one output folder
-// (by default the game's Content/Generated). Usage: Elementa.AssetGen --out DIR [--only art|sound]
+// Draws every picture and synthesises every sound the game uses into one output folder.
+// Usage: Elementa.AssetGen --out DIR [--only art|sound]
+//        Elementa.AssetGen --contact-sheet FILE      (every atlas sprite with its name, for review)
+//        Elementa.AssetGen --preview-board FILE      (an odd-shaped board with its frame and tokens)
 string outDir = Path.Combine("src", "Elementa.Game", "Content", "Generated");
-string? only = null;
+string? only = null, contactSheet = null, previewBoard = null;
 for (int i = 0; i < args.Length; i++)
 {
     if (args[i] == "--out" && i + 1 < args.Length) outDir = args[++i];
     else if (args[i] == "--only" && i + 1 < args.Length) only = args[++i];
+    else if (args[i] == "--contact-sheet" && i + 1 < args.Length) contactSheet = args[++i];
+    else if (args[i] == "--preview-board" && i + 1 < args.Length) previewBoard = args[++i];
+}
+if (contactSheet != null || previewBoard != null)
+{
+    if (contactSheet != null) Review.ContactSheet(contactSheet);
+    if (previewBoard != null) Review.PreviewBoard(previewBoard);
+    return;
 }
 Directory.CreateDirectory(outDir);
 if (only is null or "art") ArtGenerator.Run(outDir);

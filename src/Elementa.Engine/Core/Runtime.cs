@@ -1,0 +1,364 @@
+using Elementa.Engine.UI;
+
+namespace Elementa.Engine;
+
+/// <summary>
+/// The engine's world: clocks, scenes, routines, tweens, pools, input and the services the game uses.
+/// One frame is one <see cref="Step"/>: pending starts → pointer events → fixed steps → Update → routines →
+/// tweens → delayed give-backs and destroys → LateUpdate → end of frame (destroys, scene loads, input edges cleared).
+/// Exceptions from game code are logged as "[Error] &lt;object&gt;: message" and the frame goes on.
+/// </summary>
+public sealed class Runtime
+{
+    [ThreadStatic] private static Runtime? _current;
+
+    /// <summary>The runtime of this thread (set by the constructor and by every step).</summary>
+    public static Runtime Current
+    {
+        get => _current ?? throw new InvalidOperationException("No engine Runtime exists on this thread");
+        set => _current = value;
+    }
+
+    public static bool HasCurrent => _current != null;
+
+    private readonly List<Behaviour> _behaviours = new();
+    private readonly List<Behaviour> _pendingBehaviours = new();
+    private readonly List<GameObject> _destroyQueue = new();
+    private readonly List<Component> _componentDestroyQueue = new();
+    private readonly List<(GameObject go, float left)> _delayedDestroys = new();
+    private bool _anyDestroyed;
+    private bool _stepping;
+
+    public Runtime(int seed = 1, Func<double>? realClock = null, ILog? log = null)
+    {
+        Log = log ?? new MemoryLog();
+        Time = new GameTime(realClock);
+        Random = new Rng(seed);
+        Scenes = new SceneManager(this);
+        Routines = new RoutineRunner(this);
+        Tweens = new TweenRunner(this);
+        Pools = new PoolManager(this);
+        Input = new InputState();
+        Pointer = new PointerSystem(this);
+        _current = this;
+    }
+
+    public GameTime Time { get; }
+    public SceneManager Scenes { get; }
+    public RoutineRunner Routines { get; }
+    public TweenRunner Tweens { get; }
+    public PoolManager Pools { get; }
+    public InputState Input { get; }
+    public PointerSystem Pointer { get; }
+    public Rng Random { get; }
+    public ILog Log { get; set; }
+    public AudioMixer Audio { get; set; } = new();
+    public LocalizationTable Localization { get; set; } = new();
+    public ResourceStore Resources { get; set; } = new();
+    public SpriteAtlas Atlas { get; set; } = new();
+    public Paths Paths { get; set; } = new();
+    public Preferences Prefs { get; set; } = new();
+    public IScreen Screen { get; set; } = new HeadlessScreen();
+    public IPlatform Platform { get; set; } = new HeadlessPlatform();
+    public ITextMeasurer TextMeasurer { get; set; } = new ApproximateTextMeasurer();
+    public ApplicationEvents Events { get; } = new();
+
+    internal List<Camera> Cameras { get; } = new();
+    internal List<Collider2D> Colliders { get; } = new();
+    internal List<Canvas> Canvases { get; } = new();
+
+    /// <summary>Live cameras (in creation order).</summary>
+    public IReadOnlyList<Camera> AllCameras => Cameras;
+    public IReadOnlyList<Canvas> AllCanvases => Canvases;
+
+    /// <summary>The camera tagged "MainCamera", else the first live camera.</summary>
+    public Camera? MainCamera
+    {
+        get
+        {
+            foreach (var c in Cameras) if (c.GameObject.Tag == "MainCamera") return c;
+            return Cameras.Count > 0 ? Cameras[0] : null;
+        }
+    }
+
+    /// <summary>Runs one frame of <paramref name="deltaSeconds"/> (unscaled; cut to <see cref="GameTime.MaximumDeltaTime"/>).</summary>
+    public void Step(float deltaSeconds)
+    {
+        if (_stepping) throw new InvalidOperationException("Runtime.Step called from inside a step");
+        _current = this;
+        _stepping = true;
+        try
+        {
+            Time.Advance(deltaSeconds);
+            RunPendingStarts();
+            Pointer.Process();
+
+            int fixedSteps = 0;
+            while (Time.FixedAccumulator >= Time.FixedDeltaTime - 1e-6 && Time.FixedDeltaTime > 0f)
+            {
+                Time.FixedAccumulator -= Time.FixedDeltaTime;
+                if (++fixedSteps > 8) { Time.FixedAccumulator = 0; break; } // a long stall does not snowball
+                Time.AdvanceFixed();
+                Time.InFixedStep = true;
+                try { RunPhase(BehaviourKind.Fixed); } finally { Time.InFixedStep = false; }
+            }
+
+            RunPhase(BehaviourKind.Update);
+            Routines.Step();
+            Tweens.Step();
+            Pools.Step(Time.DeltaTime);
+            StepDelayedDestroys(Time.DeltaTime);
+            RunPhase(BehaviourKind.Late);
+            EndOfFrame();
+        }
+        finally
+        {
+            _stepping = false;
+            Input.BeginFrame();
+        }
+    }
+
+    // ---- lifecycle ------------------------------------------------------------------------------
+
+    internal void ComponentAdded(Component c)
+    {
+        if (c is not Behaviour b) return;
+        b.Kind = Behaviour.KindOf(b.GetType());
+        if (b.Kind != BehaviourKind.None) _pendingBehaviours.Add(b);
+        if (b.GameObject.ActiveInHierarchy) { CallAwake(b); RefreshEnabled(b); }
+    }
+
+    private void CallAwake(Behaviour b)
+    {
+        if (b.Awoken) return;
+        b.Awoken = true;
+        try { b.Awake(); } catch (Exception e) { ReportError(b, e); }
+    }
+
+    /// <summary>Calls OnEnable or OnDisable when the behaviour's live state differs from what it should be.</summary>
+    internal void RefreshEnabled(Behaviour b)
+    {
+        if (ShouldBeLive(b) == b.Live) return;
+        if (!b.Awoken) CallAwake(b);
+        bool should = ShouldBeLive(b); // Awake may have disabled or destroyed it
+        if (should == b.Live) return;
+        b.Live = should;
+        if (should)
+        {
+            b.EngineEnable();
+            try { b.OnEnable(); } catch (Exception e) { ReportError(b, e); }
+        }
+        else
+        {
+            try { b.OnDisable(); } catch (Exception e) { ReportError(b, e); }
+            b.EngineDisable();
+        }
+    }
+
+    private static bool ShouldBeLive(Behaviour b) =>
+        b.Enabled && !b.IsDestroyed && !b.DestroyPending && b.GameObject.ActiveInHierarchy && !b.GameObject.DestroyPending;
+
+    internal void ActiveChanged(GameObject go, bool active)
+    {
+        var comps = go.ComponentList;
+        // callbacks may add components: walk the ones present now
+        int count = comps.Count;
+        for (int i = 0; i < count && i < comps.Count; i++)
+        {
+            if (comps[i] is not Behaviour b || b.IsDestroyed) continue;
+            if (active && !b.Awoken) CallAwake(b);
+            if (!go.ActiveInHierarchy && b.OwnedRoutines != null) Routines.StopOwnedBy(b);
+            RefreshEnabled(b);
+        }
+    }
+
+    private void RunPendingStarts()
+    {
+        for (int guard = 0; guard < 16 && _pendingBehaviours.Count > 0; guard++)
+        {
+            var batch = _pendingBehaviours.ToArray();
+            _pendingBehaviours.Clear();
+            _behaviours.AddRange(batch);
+            foreach (var b in batch) EnsureStarted(b);
+        }
+    }
+
+    private void EnsureStarted(Behaviour b)
+    {
+        if (b.Started || !b.Live || b.DestroyPending || b.GameObject.DestroyPending) return;
+        b.Started = true;
+        if ((b.Kind & BehaviourKind.Start) == 0) return;
+        try { b.Start(); } catch (Exception e) { ReportError(b, e); }
+    }
+
+    private void RunPhase(BehaviourKind phase)
+    {
+        var list = _behaviours;
+        int count = list.Count; // behaviours added during the pass join next frame
+        for (int i = 0; i < count; i++)
+        {
+            var b = list[i];
+            if ((b.Kind & phase) == 0 || !b.Live || b.IsDestroyed) continue;
+            if (!b.Started) { EnsureStarted(b); if (!b.Live) continue; }
+            try
+            {
+                switch (phase)
+                {
+                    case BehaviourKind.Update: b.Update(); break;
+                    case BehaviourKind.Fixed: b.FixedUpdate(); break;
+                    case BehaviourKind.Late: b.LateUpdate(); break;
+                }
+            }
+            catch (Exception e) { ReportError(b, e); }
+        }
+    }
+
+    // ---- destruction ----------------------------------------------------------------------------
+
+    internal void QueueDestroy(GameObject go, float delay = 0f)
+    {
+        if (delay > 0f) { _delayedDestroys.Add((go, delay)); return; }
+        if (go.DestroyPending) return;
+        go.DestroyPending = true;
+        _destroyQueue.Add(go);
+    }
+
+    internal void QueueDestroy(Component c)
+    {
+        if (c.DestroyPending || c.IsDestroyed) return;
+        c.DestroyPending = true;
+        _componentDestroyQueue.Add(c);
+    }
+
+    private void StepDelayedDestroys(float dt)
+    {
+        if (_delayedDestroys.Count == 0) return;
+        for (int i = 0; i < _delayedDestroys.Count; i++)
+        {
+            var d = _delayedDestroys[i];
+            d.left -= dt;
+            if (d.left <= 0f) { _delayedDestroys.RemoveAt(i--); if (!d.go.IsDestroyed) QueueDestroy(d.go); }
+            else _delayedDestroys[i] = d;
+        }
+    }
+
+    /// <summary>Destroys an object and its subtree at once (OnDisable, then OnDestroy, on every behaviour).</summary>
+    internal void DestroyNow(GameObject go)
+    {
+        if (go.IsDestroyed) return;
+        var all = new List<GameObject>();
+        Collect(go.Transform, all);
+        foreach (var o in all)
+        {
+            var comps = o.ComponentList.ToArray();
+            foreach (var c in comps)
+                if (c is Behaviour b && b.Live)
+                {
+                    b.Live = false;
+                    try { b.OnDisable(); } catch (Exception e) { ReportError(b, e); }
+                    b.EngineDisable();
+                }
+        }
+        foreach (var o in all)
+        {
+            var comps = o.ComponentList.ToArray();
+            foreach (var c in comps)
+            {
+                if (c is Behaviour b)
+                {
+                    if (b.OwnedRoutines != null) Routines.StopOwnedBy(b);
+                    if (b.Awoken) { try { b.OnDestroy(); } catch (Exception e) { ReportError(b, e); } }
+                }
+                c.IsDestroyed = true;
+            }
+            o.MarkDestroyed();
+        }
+        go.Transform.DetachFromParentForDestroy();
+        _anyDestroyed = true;
+    }
+
+    private static void Collect(Transform t, List<GameObject> into)
+    {
+        into.Add(t.GameObject);
+        for (int i = 0; i < t.ChildCount; i++) Collect(t.GetChild(i), into);
+    }
+
+    private void DestroyComponentNow(Component c)
+    {
+        if (c.IsDestroyed || !c.IsAttached) return;
+        if (c is Behaviour b)
+        {
+            if (b.Live)
+            {
+                b.Live = false;
+                try { b.OnDisable(); } catch (Exception e) { ReportError(b, e); }
+                b.EngineDisable();
+            }
+            if (b.OwnedRoutines != null) Routines.StopOwnedBy(b);
+            if (b.Awoken) { try { b.OnDestroy(); } catch (Exception e) { ReportError(b, e); } }
+        }
+        c.IsDestroyed = true;
+        c.GameObject.RemoveComponent(c);
+        _anyDestroyed = true;
+    }
+
+    /// <summary>Applies queued destroys (OnDestroy may queue more; those run too).</summary>
+    internal void FlushDestroys()
+    {
+        for (int guard = 0; guard < 64 && (_destroyQueue.Count > 0 || _componentDestroyQueue.Count > 0); guard++)
+        {
+            if (_componentDestroyQueue.Count > 0)
+            {
+                var comps = _componentDestroyQueue.ToArray();
+                _componentDestroyQueue.Clear();
+                foreach (var c in comps) DestroyComponentNow(c);
+            }
+            if (_destroyQueue.Count > 0)
+            {
+                var gos = _destroyQueue.ToArray();
+                _destroyQueue.Clear();
+                foreach (var go in gos) DestroyNow(go);
+            }
+        }
+    }
+
+    private void EndOfFrame()
+    {
+        FlushDestroys();
+        Scenes.EndOfFrame();
+        FlushDestroys();
+        if (_anyDestroyed)
+        {
+            _anyDestroyed = false;
+            Tweens.KillDestroyedTargets();
+            int w = 0;
+            for (int i = 0; i < _behaviours.Count; i++) if (!_behaviours[i].IsDestroyed) _behaviours[w++] = _behaviours[i];
+            if (w < _behaviours.Count) _behaviours.RemoveRange(w, _behaviours.Count - w);
+            for (int i = _pendingBehaviours.Count - 1; i >= 0; i--) if (_pendingBehaviours[i].IsDestroyed) _pendingBehaviours.RemoveAt(i);
+        }
+    }
+
+    /// <summary>Stops the routines of every behaviour in an object's subtree.</summary>
+    internal void StopRoutinesInTree(GameObject go)
+    {
+        var comps = go.ComponentList;
+        for (int i = 0; i < comps.Count; i++) if (comps[i] is Behaviour b && b.OwnedRoutines != null) Routines.StopOwnedBy(b);
+        var t = go.Transform;
+        for (int i = 0; i < t.ChildCount; i++) StopRoutinesInTree(t.GetChild(i).GameObject);
+    }
+
+    // ---- error firewall -------------------------------------------------------------------------
+
+    /// <summary>Logs an exception from game code as "[Error] &lt;source name&gt;: message".</summary>
+    public void ReportError(object? source, Exception e)
+    {
+        string name = source switch
+        {
+            Component c => c.Name,
+            GameObject g => g.Name,
+            null => "?",
+            _ => source.ToString() ?? "?",
+        };
+        Log.Error(name + ": " + e.Message, e);
+    }
+}

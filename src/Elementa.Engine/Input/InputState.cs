@@ -1,0 +1,107 @@
+using System.Numerics;
+using System.Text;
+
+namespace Elementa.Engine;
+
+/// <summary>The engine's keys (independent of any window library).</summary>
+public enum Key
+{
+    None = 0,
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    D0, D1, D2, D3, D4, D5, D6, D7, D8, D9,
+    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    Up, Down, Left, Right,
+    Space, Enter, Escape, Tab, Backspace, Delete, Insert, Home, End, PageUp, PageDown,
+    LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
+    Plus, Minus, Comma, Period, Slash, Backslash, Semicolon, Quote, OpenBracket, CloseBracket, Tilde,
+    NumPad0, NumPad1, NumPad2, NumPad3, NumPad4, NumPad5, NumPad6, NumPad7, NumPad8, NumPad9,
+    Add, Subtract, Multiply, Divide, Decimal,
+    Count,
+}
+
+/// <summary>
+/// Keyboard, mouse and touch state for this frame. The host feeds it between frames (SetKey, SetMousePosition…);
+/// a press and release inside one frame still counts as a press. Edges are cleared at the end of each step.
+/// Mouse positions are in design-canvas pixels: origin top-left, y down.
+/// </summary>
+public sealed class InputState
+{
+    private const int Keys = (int)Key.Count;
+    private const int Buttons = 3;
+    private readonly bool[] _held = new bool[Keys], _down = new bool[Keys], _up = new bool[Keys], _consumed = new bool[Keys];
+    private readonly bool[] _mHeld = new bool[Buttons], _mDown = new bool[Buttons], _mUp = new bool[Buttons];
+    private readonly StringBuilder _text = new();
+    private string _typed = "";
+
+    public Vector2 MousePosition { get; private set; }
+    public float MouseWheel { get; private set; }
+    public int TouchCount { get; private set; }
+    /// <summary>Characters typed this frame.</summary>
+    public string TypedText => _typed;
+
+    public bool GetKey(Key k) => Valid(k) && !_consumed[(int)k] && (_held[(int)k] || _down[(int)k]);
+    public bool GetKeyDown(Key k) => Valid(k) && !_consumed[(int)k] && _down[(int)k];
+    public bool GetKeyUp(Key k) => Valid(k) && _up[(int)k];
+
+    public bool AnyKeyDown
+    {
+        get
+        {
+            for (int i = 1; i < Keys; i++) if (_down[i] && !_consumed[i]) return true;
+            for (int b = 0; b < Buttons; b++) if (_mDown[b]) return true;
+            return false;
+        }
+    }
+
+    /// <summary>Drops a pending press: GetKey/GetKeyDown answer false until the key is released and pressed again.</summary>
+    public void ConsumeKey(Key k) { if (Valid(k)) _consumed[(int)k] = true; }
+
+    public bool GetMouseButton(int button) => ValidB(button) && (_mHeld[button] || _mDown[button]);
+    public bool GetMouseButtonDown(int button) => ValidB(button) && _mDown[button];
+    public bool GetMouseButtonUp(int button) => ValidB(button) && _mUp[button];
+
+    private static bool Valid(Key k) => k > Key.None && k < Key.Count;
+    private static bool ValidB(int b) => b >= 0 && b < Buttons;
+
+    // ---- host side ----------------------------------------------------------------------------
+
+    /// <summary>Clears this frame's edges, wheel and typed text (the runtime also does this after each step).</summary>
+    public void BeginFrame()
+    {
+        Array.Clear(_down); Array.Clear(_up); Array.Clear(_mDown); Array.Clear(_mUp);
+        MouseWheel = 0;
+        if (_text.Length > 0) _text.Clear();
+        if (_typed.Length > 0) _typed = "";
+    }
+
+    public void SetKey(Key k, bool down)
+    {
+        if (!Valid(k)) return;
+        int i = (int)k;
+        if (down && !_held[i]) _down[i] = true;
+        if (!down && _held[i]) { _up[i] = true; _consumed[i] = false; }
+        _held[i] = down;
+    }
+
+    public void SetMousePosition(Vector2 designPixels) => MousePosition = designPixels;
+
+    public void SetMouseButton(int button, bool down)
+    {
+        if (!ValidB(button)) return;
+        if (down && !_mHeld[button]) _mDown[button] = true;
+        if (!down && _mHeld[button]) _mUp[button] = true;
+        _mHeld[button] = down;
+    }
+
+    public void AddWheel(float delta) => MouseWheel += delta;
+    public void AddText(char c) { _text.Append(c); _typed = _text.ToString(); }
+    public void SetTouchCount(int count) => TouchCount = Math.Max(0, count);
+
+    /// <summary>Releases everything (focus lost).</summary>
+    public void ReleaseAll()
+    {
+        for (int i = 1; i < Keys; i++) SetKey((Key)i, false);
+        for (int b = 0; b < Buttons; b++) SetMouseButton(b, false);
+        TouchCount = 0;
+    }
+}

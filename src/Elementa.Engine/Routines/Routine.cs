@@ -1,0 +1,20 @@
+using System.Collections;
+
+namespace Elementa.Engine;
+
+/// <summary>A running timed routine (a coroutine). Yield it from another routine to wait for its end.</summary>
+public sealed class Routine : IWait
+{
+    internal readonly Stack<IEnumerator> Stack = new();
+    internal IWait? Waiting;
+    internal int LastAdvancedFrame = -1;
+
+    internal Routine(Behaviour? owner, string name) { Owner = owner; Name = name; }
+
+    /// <summary>The behaviour that owns it, or null for a global routine.</summary>
+    public Behaviour? Owner { get; }
+    public string Name { get; }
+    public bool IsRunning { get; internal set; }
+
+    bool IWait.KeepWaiting(Runtime runtime) => IsRunning;
+}

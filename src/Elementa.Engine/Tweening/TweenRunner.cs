@@ -1,0 +1,232 @@
+using System.Numerics;
+
+namespace Elementa.Engine;
+
+/// <summary>
+/// Runs every tween once per frame (after routines). Tweens made during the pass start moving next frame.
+/// Steady state allocates nothing: the pass walks a list by index and calls no LINQ or closures.
+/// </summary>
+public sealed class TweenRunner
+{
+    private readonly Runtime _runtime;
+    private readonly List<Tween> _active = new();
+    private readonly Dictionary<Type, Stack<Tween>> _free = new();
+
+    internal TweenRunner(Runtime runtime) { _runtime = runtime; }
+
+    /// <summary>Ease of new tweens (sequences are linear).</summary>
+    public Ease DefaultEase { get; set; } = Ease.OutQuad;
+
+    /// <summary>
+    /// Reuse finished tween objects for new tweens. Off by default: a kept reference to a finished tween
+    /// would then answer for (and could kill) an unrelated newer tween.
+    /// </summary>
+    public bool Recycle { get; set; }
+
+    /// <summary>Top-level tweens that are still active.</summary>
+    public int ActiveCount { get { int n = 0; for (int i = 0; i < _active.Count; i++) if (_active[i].IsActive && _active[i].Parent == null) n++; return n; } }
+
+    internal T Create<T>() where T : Tween, new()
+    {
+        T t;
+        if (Recycle && _free.TryGetValue(typeof(T), out var stack) && stack.Count > 0) t = (T)stack.Pop();
+        else t = new T();
+        t.Reset();
+        t.Runner = this;
+        t.Ease = t is Sequence ? Ease.Linear : DefaultEase;
+        t.IsActive = true;
+        _active.Add(t);
+        return t;
+    }
+
+    internal void Step()
+    {
+        float dt = _runtime.Time.DeltaTime, udt = _runtime.Time.UnscaledDeltaTime;
+        int count = _active.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var t = _active[i];
+            if (!t.IsActive || t.Paused || t.Parent != null) continue;
+            try { t.Advance(t.IsUnscaled ? udt : dt); }
+            catch (Exception e) { _runtime.ReportError(t.Target ?? "tween", e); t.Kill(); }
+        }
+        Compact();
+    }
+
+    private void Compact()
+    {
+        int w = 0;
+        for (int i = 0; i < _active.Count; i++)
+        {
+            var t = _active[i];
+            if (t.IsActive && t.Parent == null) { _active[w++] = t; continue; }
+            if (t.Parent == null && Recycle) Release(t);
+        }
+        if (w < _active.Count) _active.RemoveRange(w, _active.Count - w);
+    }
+
+    private void Release(Tween t)
+    {
+        if (t is Sequence s)
+            for (int i = 0; i < s.EntryCount; i++) { var c = s.ChildAt(i); if (c != null) Release(c); }
+        var type = t.GetType();
+        if (!_free.TryGetValue(type, out var stack)) _free[type] = stack = new Stack<Tween>();
+        t.Reset();
+        stack.Push(t);
+    }
+
+    internal void Invoke(Action action, Tween tween)
+    {
+        try { action(); }
+        catch (Exception e) { _runtime.ReportError(tween.Target ?? "tween callback", e); }
+    }
+
+    internal void Log(string warning) => _runtime.Log.Warning(warning);
+
+    // ---- by target ------------------------------------------------------------------------------
+
+    private static bool Matches(Tween t, object target)
+    {
+        if (ReferenceEquals(t.Target, target)) return true;
+        return target is GameObject go && t.Target is Component c && c.IsAttached && c.GameObject == go;
+    }
+
+    private static bool InTree(Tween t, GameObject root)
+    {
+        GameObject? go = t.Target switch { GameObject g => g, Component c when c.IsAttached => c.GameObject, _ => null };
+        return go != null && (go == root || go.Transform.IsChildOf(root.Transform));
+    }
+
+    private static bool TargetDestroyed(Tween t) =>
+        t.Target switch { GameObject g => g.IsDestroyed, Component c => c.IsDestroyed, _ => false };
+
+    /// <summary>
+    /// Kills the tweens of <paramref name="target"/> (a GameObject also matches tweens of its transform and components),
+    /// inside sequences too. With <paramref name="complete"/> they jump to their end first. Answers how many were killed.
+    /// </summary>
+    public int Kill(object target, bool complete = false) => KillWhere(target, null, complete);
+
+    /// <summary>Jumps the target's tweens to their end and ends them.</summary>
+    public int Complete(object target) => KillWhere(target, null, true);
+
+    /// <summary>Kills the tweens of an object and of everything under it.</summary>
+    public int KillTree(GameObject root, bool complete = false) => KillWhere(null, root, complete);
+
+    public void KillAll(bool complete = false)
+    {
+        int count = _active.Count;
+        for (int i = 0; i < count; i++) if (_active[i].Parent == null) _active[i].Kill(complete);
+    }
+
+    private int KillWhere(object? target, GameObject? tree, bool complete)
+    {
+        int n = 0;
+        int count = _active.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var t = _active[i];
+            if (!t.IsActive || t.Parent != null) continue;
+            n += KillIn(t, target, tree, complete);
+        }
+        return n;
+    }
+
+    private static int KillIn(Tween t, object? target, GameObject? tree, bool complete)
+    {
+        bool hit = target != null ? Matches(t, target) : InTree(t, tree!);
+        if (hit) { t.Kill(complete); return 1; }
+        int n = 0;
+        if (t is Sequence s)
+            for (int i = 0; i < s.EntryCount; i++)
+            {
+                var c = s.ChildAt(i);
+                if (c == null || !c.IsActive) continue;
+                bool childHit = target != null ? Matches(c, target) : InTree(c, tree!);
+                if (childHit) { if (complete) { c.JumpToEnd(); } c.IsActive = false; if (c is Sequence cs) cs.KillChildren(); n++; }
+                else n += KillIn(c, target, tree, complete) > 0 ? 1 : 0;
+            }
+        return n;
+    }
+
+    /// <summary>True while some active tween (or a tween inside an active sequence) animates <paramref name="target"/>.</summary>
+    public bool IsTweening(object target)
+    {
+        for (int i = 0; i < _active.Count; i++)
+        {
+            var t = _active[i];
+            if (t.IsActive && t.Parent == null && AnyMatch(t, target)) return true;
+        }
+        return false;
+    }
+
+    private static bool AnyMatch(Tween t, object target)
+    {
+        if (!t.IsActive) return false;
+        if (Matches(t, target)) return true;
+        if (t is Sequence s)
+            for (int i = 0; i < s.EntryCount; i++) { var c = s.ChildAt(i); if (c != null && AnyMatch(c, target)) return true; }
+        return false;
+    }
+
+    /// <summary>Kills tweens whose target object has been destroyed.</summary>
+    internal void KillDestroyedTargets()
+    {
+        int count = _active.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var t = _active[i];
+            if (t.IsActive && t.Parent == null && TargetDestroyed(t)) t.Kill();
+        }
+    }
+
+    // ---- starters -------------------------------------------------------------------------------
+
+    public Tween To(Func<float> getter, Action<float> setter, float to, float duration)
+    {
+        var t = Create<FloatTween>();
+        t.Getter = getter; t.Setter = setter; t.To = to; t.Duration = Math.Max(0f, duration);
+        return t;
+    }
+
+    public Tween To(Func<Vector3> getter, Action<Vector3> setter, Vector3 to, float duration)
+    {
+        var t = Create<Vector3Tween>();
+        t.Getter = getter; t.Setter = setter; t.To = to; t.Duration = Math.Max(0f, duration);
+        return t;
+    }
+
+    public Tween To(Func<Color> getter, Action<Color> setter, Color to, float duration)
+    {
+        var t = Create<ColorTween>();
+        t.Getter = getter; t.Setter = setter; t.To = to; t.Duration = Math.Max(0f, duration);
+        return t;
+    }
+
+    public Sequence Sequence() => Create<Sequence>();
+
+    /// <summary>Calls <paramref name="action"/> after <paramref name="seconds"/> (scaled unless made unscaled).</summary>
+    public Tween DelayedCall(float seconds, Action action)
+    {
+        var t = Create<CallTween>();
+        t.Duration = Math.Max(0f, seconds);
+        t.Ease = Ease.Linear;
+        t.CompleteAction = action;
+        return t;
+    }
+}
+
+/// <summary>The current runtime's tweens: <c>Tweens.To(...)</c>, <c>Tweens.Sequence()</c>, <c>Tweens.Kill(target)</c>.</summary>
+public static class Tweens
+{
+    private static TweenRunner R => Runtime.Current.Tweens;
+
+    public static Ease DefaultEase { get => R.DefaultEase; set => R.DefaultEase = value; }
+    public static Tween To(Func<float> getter, Action<float> setter, float to, float duration) => R.To(getter, setter, to, duration);
+    public static Tween To(Func<Vector3> getter, Action<Vector3> setter, Vector3 to, float duration) => R.To(getter, setter, to, duration);
+    public static Tween To(Func<Color> getter, Action<Color> setter, Color to, float duration) => R.To(getter, setter, to, duration);
+    public static Sequence Sequence() => R.Sequence();
+    public static Tween DelayedCall(float seconds, Action action) => R.DelayedCall(seconds, action);
+    public static int Kill(object target, bool complete = false) => R.Kill(target, complete);
+    public static int Complete(object target) => R.Complete(target);
+    public static bool IsTweening(object target) => R.IsTweening(target);
+}

@@ -1,0 +1,74 @@
+using System.Globalization;
+
+namespace Elementa.Game;
+
+/// <summary>
+/// What happened in the current play of a level: moves, matches, tokens, score, the bonus multiplier,
+/// playing time and the values captured at completion. One record per board, for the life of the level scene.
+/// </summary>
+public sealed class BoardStatistics
+{
+    public int Box;
+    public int Gold;
+    public int Ice;
+    /// <summary>Matches performed.</summary>
+    public int Matchs;
+    /// <summary>Ordinary tokens removed from the board during play.</summary>
+    public int Tokens;
+    /// <summary>Valid moves made (written only by the board's <c>FezMovimentoValido</c>).</summary>
+    public int Movements;
+    /// <summary>Score earned in this level (every score popup adds to it).</summary>
+    public int Score;
+    public int Coins;
+    public int Stars;
+    public float CoinsAnimating;
+    public int Shuffle;
+    public int Bomb;
+    /// <summary>Seconds played while playing and not blocked.</summary>
+    public float TimePlaying;
+    /// <summary>Factor of the next match's score; +1 per match, back to 1 after 3 s without one.</summary>
+    public float BonusMultiplier = 1;
+    public int MovementsLeftOnLevelCompleted;
+    public int MovementsOnLevelCompleted;
+    public bool BoughtExtraMoves;
+    public int Bonus;
+    public bool UsouPowerUp;
+
+    /// <summary>Seconds without a match after which the multiplier falls back to 1.</summary>
+    public const float BonusMultiplierResetSeconds = 3f;
+
+    /// <summary>Whether the current player plays the challenge mode; the application root points this at its profile.</summary>
+    public static Func<bool>? ChallengeModeSource;
+
+    /// <summary>Whether the developer keys are on; the application root points this at its build configuration.</summary>
+    public static Func<bool>? CheatModeSource;
+
+    /// <summary>Raises the multiplier after a match scored and restarts the board's multiplier timer.</summary>
+    public void AddBonusMultiplier()
+    {
+        BonusMultiplier += 1;
+    }
+
+    /// <summary>
+    /// Advances the multiplier timer by one frame: after more than 3 s since the last increase the multiplier
+    /// goes back to 1. Returns the new timer value.
+    /// </summary>
+    public float TickBonusMultiplier(float tickCount, float deltaTime)
+    {
+        tickCount += deltaTime;
+        if (tickCount > BonusMultiplierResetSeconds)
+        {
+            BonusMultiplier = 1;
+            tickCount = 0;
+        }
+        return tickCount;
+    }
+
+    /// <summary>One line of the results log: level, whole seconds, moves, moves left, score, stars, coins, challenge.</summary>
+    public string ToExcel(int level, bool challengeMode)
+    {
+        return string.Format(CultureInfo.InvariantCulture, "{0},{1},{2},{3},{4},{5},{6},{7}",
+            level, (int)TimePlaying, MovementsOnLevelCompleted, MovementsLeftOnLevelCompleted, Score, Stars, Coins,
+            challengeMode ? "True" : "False");
+    }
+}

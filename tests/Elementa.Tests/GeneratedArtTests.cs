@@ -1,0 +1,154 @@
+using System.Text.Json;
+using Elementa.AssetGen.Art;
+using SkiaSharp;
+
+namespace Elementa.Tests;
+
+/// <summary>Checks the art the build generates into Content/Generated beside the test binaries.</summary>
+public class GeneratedArtTests
+{
+    static string Generated => Path.Combine(AppContext.BaseDirectory, "Content", "Generated");
+
+    static JsonElement Atlas()
+    {
+        var path = Path.Combine(Generated, "atlas.json");
+        Assert.True(File.Exists(path), $"the build did not generate {path}");
+        return JsonDocument.Parse(File.ReadAllText(path)).RootElement;
+    }
+
+    [Fact]
+    public void Atlas_holds_every_promised_sprite_inside_its_page_without_overlaps()
+    {
+        var atlas = Atlas();
+        var sprites = atlas.GetProperty("sprites");
+        var missing = SpriteNames.All.Where(n => !sprites.TryGetProperty(n, out _)).ToList();
+        Assert.True(missing.Count == 0, "missing sprites: " + string.Join(", ", missing));
+
+        int pages = atlas.GetProperty("pages").GetArrayLength();
+        var rects = new List<(string Name, int Page, SKRectI R)>();
+        foreach (var s in sprites.EnumerateObject())
+        {
+            var v = s.Value;
+            int page = v.GetProperty("page").GetInt32();
+            var r = SKRectI.Create(v.GetProperty("x").GetInt32(), v.GetProperty("y").GetInt32(),
+                v.GetProperty("w").GetInt32(), v.GetProperty("h").GetInt32());
+            Assert.InRange(page, 0, pages - 1);
+            Assert.True(r.Left >= AtlasPacker.Padding && r.Top >= AtlasPacker.Padding
+                && r.Right <= ArtGenerator.PageSize - AtlasPacker.Padding && r.Bottom <= ArtGenerator.PageSize - AtlasPacker.Padding,
+                $"{s.Name} {r} leaves no padding inside the page");
+            Assert.InRange(v.GetProperty("px").GetDouble(), 0, 1);
+            Assert.InRange(v.GetProperty("py").GetDouble(), 0, 1);
+            Assert.True(v.GetProperty("ppu").GetDouble() > 0);
+            rects.Add((s.Name, page, r));
+        }
+        for (int i = 0; i < rects.Count; i++)
+        for (int j = i + 1; j < rects.Count; j++)
+        {
+            if (rects[i].Page != rects[j].Page) continue;
+            var a = rects[i].R; a.Inflate(AtlasPacker.Padding, AtlasPacker.Padding);
+            Assert.False(a.IntersectsWith(rects[j].R), $"{rects[i].Name} and {rects[j].Name} overlap or share padding");
+        }
+    }
+
+    [Fact]
+    public void Sprite_edges_are_extruded_into_the_padding()
+    {
+        var atlas = Atlas();
+        using var page = SKBitmap.Decode(Path.Combine(Generated, "atlas_0.png"));
+        foreach (var s in atlas.GetProperty("sprites").EnumerateObject())
+        {
+            var v = s.Value;
+            if (v.GetProperty("page").GetInt32() != 0) continue;
+            int x = v.GetProperty("x").GetInt32(), y = v.GetProperty("y").GetInt32();
+            int w = v.GetProperty("w").GetInt32(), h = v.GetProperty("h").GetInt32();
+            foreach (var (ex, ey, ox, oy) in new[] { (x, y + h / 2, x - 1, y + h / 2), (x + w - 1, y + h / 2, x + w, y + h / 2),
+                         (x + w / 2, y, x + w / 2, y - 1), (x + w / 2, y + h - 1, x + w / 2, y + h) })
+                Assert.True(page.GetPixel(ex, ey) == page.GetPixel(ox, oy), $"{s.Name}: padding at ({ox},{oy}) does not repeat the edge");
+        }
+    }
+
+    // Boards with holes, notches, one-cell islands, diagonal touches and cells on the grid's border.
+    public static TheoryData<string> Shapes => new()
+    {
+        "......|.####.|.#..#.|.####.|......",
+        "#.#.#|.#.#.|#.#.#",
+        "..........|.##....##.|.########.|...#..#...|.########.|..........",
+        "##|##",
+        ".......|.#####.|.#.#.#.|.#####.|...#...|.......",
+    };
+
+    /// <summary>Lays frame pieces out with the board's rules and checks that wherever two non-playable cells
+    /// meet, the pixels on both sides of the seam agree, so the frame shows no breaks or steps.</summary>
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void Frame_pieces_meet_without_seams(string shape)
+    {
+        var lines = shape.Split('|');
+        int cols = lines[0].Length, rows = lines.Length;
+        var vis = new bool[cols, rows];
+        for (int r = 0; r < rows; r++) for (int c = 0; c < cols; c++) vis[c, r] = lines[r][c] == '#';
+        var layout = FrameLayout.Compute(vis);
+        var defs = ArtGenerator.Sprites().ToDictionary(d => d.Name);
+        var cache = new Dictionary<string, SKBitmap>();
+        const int S = 88;
+        using var board = new SKBitmap(cols * S, rows * S);
+        using (var canvas = new SKCanvas(board))
+        {
+            canvas.Clear(SKColors.Transparent);
+            for (int c = 0; c < cols; c++)
+            for (int r = 0; r < rows; r++)
+            foreach (var name in layout[c, r])
+            {
+                if (!cache.TryGetValue(name, out var bmp)) cache[name] = bmp = defs[name].Render();
+                canvas.DrawBitmap(bmp, c * S, r * S);
+            }
+        }
+        static int Diff(SKColor a, SKColor b) =>
+            Math.Max(Math.Max(Math.Abs(a.Alpha - b.Alpha), Math.Abs(a.Red - b.Red) * a.Alpha / 255),
+                Math.Max(Math.Abs(a.Green - b.Green) * a.Alpha / 255, Math.Abs(a.Blue - b.Blue) * a.Alpha / 255));
+        const int tolerance = 40;
+        for (int c = 0; c < cols; c++)
+        for (int r = 0; r < rows; r++)
+        {
+            if (vis[c, r]) continue;
+            if (c + 1 < cols && !vis[c + 1, r])
+                for (int y = 0; y < S; y++)
+                {
+                    var a = board.GetPixel(c * S + S - 1, r * S + y); var b = board.GetPixel(c * S + S, r * S + y);
+                    Assert.True(Diff(a, b) <= tolerance && Diff(b, a) <= tolerance,
+                        $"seam between cells ({c},{r}) {string.Join("+", layout[c, r])} and ({c + 1},{r}) {string.Join("+", layout[c + 1, r])} at y {y}: {a} vs {b}");
+                }
+            if (r + 1 < rows && !vis[c, r + 1])
+                for (int x = 0; x < S; x++)
+                {
+                    var a = board.GetPixel(c * S + x, r * S + S - 1); var b = board.GetPixel(c * S + x, r * S + S);
+                    Assert.True(Diff(a, b) <= tolerance && Diff(b, a) <= tolerance,
+                        $"seam between cells ({c},{r}) {string.Join("+", layout[c, r])} and ({c},{r + 1}) {string.Join("+", layout[c, r + 1])} at x {x}: {a} vs {b}");
+                }
+        }
+        foreach (var b in cache.Values) b.Dispose();
+    }
+
+    [Fact]
+    public void Regenerating_the_art_gives_byte_identical_files()
+    {
+        var temp = Path.Combine(Path.GetTempPath(), "elementa-art-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            ArtGenerator.Run(temp);
+            var made = Directory.GetFiles(temp, "*", SearchOption.AllDirectories);
+            Assert.NotEmpty(made);
+            foreach (var file in made)
+            {
+                var rel = Path.GetRelativePath(temp, file);
+                var shipped = Path.Combine(Generated, rel);
+                Assert.True(File.Exists(shipped), $"{rel} is not in the build output");
+                Assert.True(File.ReadAllBytes(file).AsSpan().SequenceEqual(File.ReadAllBytes(shipped)), $"{rel} differs when regenerated");
+            }
+        }
+        finally
+        {
+            if (Directory.Exists(temp)) Directory.Delete(temp, true);
+        }
+    }
+}

@@ -1,0 +1,179 @@
+using Elementa.AssetGen.Sound;
+
+namespace Elementa.Tests;
+
+public class SoundTests
+{
+    static (float[] Samples, int Rate, int Channels) Load(string rel)
+    {
+        string path = Path.Combine(GeneratedContent.SoundFolder, rel);
+        Assert.True(File.Exists(path), $"{rel} was not generated");
+        var wav = WavFile.Decode(File.ReadAllBytes(path));
+        Assert.True(wav.HasValue, $"{rel} is not a 16-bit PCM WAV file");
+        return wav.Value;
+    }
+
+    public static IEnumerable<object[]> AllFiles()
+    {
+        foreach (var r in Effects.All)
+            for (int v = 1; v <= r.Variations; v++)
+                yield return new object[] { "Sounds/" + (v == 1 ? r.Group : $"{r.Group}.{v}") + ".wav", r.Cue ? "cue" : "effect" };
+        foreach (var m in SoundGenerator.MusicNames) yield return new object[] { $"Music/{m}.wav", "music" };
+    }
+
+    [Theory]
+    [MemberData(nameof(AllFiles))]
+    public void Every_file_has_its_format_clean_peaks_no_dc_and_the_shared_loudness(string rel, string kind)
+    {
+        var (x, rate, ch) = Load(rel);
+        var (wantRate, wantCh, target, minSec, maxSec) = kind switch
+        {
+            "music" => (Music.Rate, 2, SoundGenerator.MusicRmsDb, 30.0, 60.0),
+            "cue" => (Effects.Rate, 1, SoundGenerator.CueRmsDb, 2.0, 12.0),
+            _ => (Effects.Rate, 1, SoundGenerator.EffectRmsDb, 0.03, 3.0),
+        };
+        Assert.Equal(wantRate, rate);
+        Assert.Equal(wantCh, ch);
+        double seconds = (double)x.Length / ch / rate;
+        Assert.InRange(seconds, minSec, maxSec);
+
+        double peakDb = Dsp.GainToDb(Loudness.Peak(x));
+        Assert.True(peakDb <= -1.0, $"{rel}: peak {peakDb:0.00} dBFS is above -1 dBFS");
+
+        for (int c = 0; c < ch; c++)
+        {
+            double sum = 0;
+            for (int i = c; i < x.Length; i += ch) sum += x[i];
+            double mean = sum / (x.Length / ch);
+            Assert.True(Math.Abs(mean) < 0.002, $"{rel}: channel {c} has a DC offset of {mean:0.0000}");
+        }
+
+        double rmsDb = Dsp.GainToDb(Loudness.GatedRms(x, rate, ch));
+        Assert.True(Math.Abs(rmsDb - target) <= 1.5, $"{rel}: loudness {rmsDb:0.0} dBFS, expected about {target} dBFS");
+    }
+
+    [Fact]
+    public void Music_loops_join_without_a_seam()
+    {
+        foreach (var name in SoundGenerator.MusicNames)
+        {
+            var (x, rate, ch) = Load($"Music/{name}.wav");
+            int frames = x.Length / ch;
+            for (int c = 0; c < ch; c++)
+            {
+                // The step across the loop point must look like any other step inside the file.
+                var steps = new double[frames - 1];
+                for (int i = 0; i + 1 < frames; i++) steps[i] = Math.Abs(x[(i + 1) * ch + c] - x[i * ch + c]);
+                Array.Sort(steps);
+                double typicalMax = steps[(int)(steps.Length * 0.999)];
+                double wrap = Math.Abs(x[c] - x[(frames - 1) * ch + c]);
+                Assert.True(wrap <= typicalMax, $"{name}: jump of {wrap:0.0000} at the loop point (99.9% of steps are under {typicalMax:0.0000})");
+
+                // The sound around the loop point carries on: the first and the last half second are about as loud.
+                double head = Rms(x, c, ch, 0, rate / 2), tail = Rms(x, c, ch, frames - rate / 2, frames);
+                Assert.True(Math.Abs(Dsp.GainToDb(head / tail)) < 6, $"{name}: level jumps from {Dsp.GainToDb(tail):0.0} to {Dsp.GainToDb(head):0.0} dB over the loop point");
+            }
+        }
+    }
+
+    [Fact]
+    public void A_note_held_over_the_loop_point_carries_on_at_the_start()
+    {
+        // A stereo rendering of 100 frames per loop with a note from frame 75 to frame 150, 50 frames past the end.
+        const int loop = 100;
+        var rendered = new float[150 * 2];
+        for (int f = 75; f < 150; f++) { rendered[2 * f] = (float)Math.Sin(f * 0.3); rendered[2 * f + 1] = (float)Math.Cos(f * 0.3); }
+
+        var file = Music.FoldLoop(rendered, loop, 2);
+
+        Assert.Equal(loop * 2, file.Length);
+        // Playing the file twice in a row gives the note unbroken.
+        for (int f = 75; f < 150; f++)
+        {
+            Assert.Equal(rendered[2 * f], file[2 * (f % loop)], 5);
+            Assert.Equal(rendered[2 * f + 1], file[2 * (f % loop) + 1], 5);
+        }
+    }
+
+    static double Rms(float[] x, int c, int ch, int from, int to)
+    {
+        double s = 0;
+        for (int i = from; i < to; i++) s += (double)x[i * ch + c] * x[i * ch + c];
+        return Math.Sqrt(s / (to - from));
+    }
+
+    [Fact]
+    public void Match_variations_climb_in_pitch()
+    {
+        // A cascade of matches plays the variations one after the other; each one must sit higher than the last.
+        double prev = 0;
+        foreach (var rel in new[] { "Sounds/sfx-token-match.wav", "Sounds/sfx-token-match.2.wav", "Sounds/sfx-token-match.3.wav" })
+        {
+            var (x, rate, _) = Load(rel);
+            double f = DominantFrequency(x, rate);
+            Assert.True(f > prev * 1.05, $"{rel}: dominant frequency {f:0} Hz is not above the previous {prev:0} Hz");
+            prev = f;
+        }
+    }
+
+    /// <summary>Strongest frequency between 200 Hz and 4 kHz by a plain DFT scan (2 Hz steps) over the first 0.2 s.</summary>
+    static double DominantFrequency(float[] x, int rate)
+    {
+        int n = Math.Min(x.Length, rate / 5);
+        double best = 0, bestF = 0;
+        for (double f = 200; f < 4000; f += 2)
+        {
+            double re = 0, im = 0, w = 2 * Math.PI * f / rate;
+            for (int i = 0; i < n; i++) { re += x[i] * Math.Cos(w * i); im += x[i] * Math.Sin(w * i); }
+            double p = re * re + im * im;
+            if (p > best) { best = p; bestF = f; }
+        }
+        return bestF;
+    }
+
+    [Fact]
+    public void Generating_twice_gives_identical_files()
+    {
+        string a = GeneratedContent.NewTempFolder("snd-a"), b = GeneratedContent.NewTempFolder("snd-b");
+        var first = SoundGenerator.Run(a);
+        SoundGenerator.Run(b);
+        Assert.NotEmpty(first);
+        foreach (var f in first)
+            Assert.True(File.ReadAllBytes(Path.Combine(a, f.RelativePath)).AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(b, f.RelativePath))),
+                $"{f.RelativePath} differs between two runs");
+    }
+
+    public static IEnumerable<object[]> NormaliseCases()
+    {
+        int rate = 1000;
+        var sine = new float[rate]; for (int i = 0; i < rate; i++) sine[i] = (float)(0.01 * Math.Sin(i * 0.3));
+        var spike = new float[rate]; for (int i = 0; i < rate; i++) spike[i] = i == 10 ? 1f : (float)(0.001 * Math.Sin(i * 0.3));
+        yield return new object[] { "silence", new float[rate] };
+        yield return new object[] { "quiet sine", sine };
+        yield return new object[] { "one sharp spike over a faint tone", spike };
+    }
+
+    [Theory]
+    [MemberData(nameof(NormaliseCases))]
+    public void Normalise_never_passes_the_ceiling_nor_produces_garbage(string name, float[] x)
+    {
+        Loudness.Normalise(x, 1000, 1, -18, -1.05);
+        Assert.All(x, v => Assert.True(float.IsFinite(v), name));
+        Assert.True(Dsp.GainToDb(Loudness.Peak(x)) <= -1.05 + 1e-6, $"{name}: peak {Dsp.GainToDb(Loudness.Peak(x)):0.00} dBFS");
+        if (name == "quiet sine") Assert.InRange(Dsp.GainToDb(Loudness.GatedRms(x, 1000)), -18.1, -17.9);
+    }
+
+    [Fact]
+    public void Wav_header_describes_the_data_and_reads_back()
+    {
+        var samples = new[] { 0f, 0.5f, -0.5f, 1f, -1f, 0.25f };
+        var bytes = WavFile.Encode(samples, 22050, 2);
+        Assert.Equal(bytes.Length - 8, BitConverter.ToInt32(bytes, 4));
+        Assert.Equal(22050 * 2 * 2, BitConverter.ToInt32(bytes, 28));
+        var back = WavFile.Decode(bytes);
+        Assert.NotNull(back);
+        Assert.Equal((22050, 2), (back.Value.SampleRate, back.Value.Channels));
+        Assert.Equal(samples, back.Value.Samples, (p, q) => Math.Abs(p - q) < 1e-4);
+        Assert.Null(WavFile.Decode(bytes.AsSpan(0, 30).ToArray()));
+    }
+}
