@@ -21,7 +21,7 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
     Runtime _runtime = null!;
     DesktopScreen _screen = null!;
     Engine.Platform.DesktopPlatform _platform = null!;
-    ApplicationEvents _events = null!;
+    ApplicationEvents? _events;
     MonoGameAudioBackend? _audio;
     Painter _painter = null!;
     TextureStore _textures = null!;
@@ -75,14 +75,25 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         _log.Info("Elementa desktop host starting (" + GraphicsDevice.Adapter.Description + ")");
         _screen = new DesktopScreen(this);
         _platform = new Engine.Platform.DesktopPlatform(_log);
-        _events = new ApplicationEvents();
 
-        _runtime = RuntimeFactory.Create(_options, _log, _screen, _platform, _events);
+        int seed = _options.Seed ?? Environment.TickCount;
+        var real = Stopwatch.StartNew();
+        _runtime = new Runtime(seed, () => real.Elapsed.TotalSeconds, _log)
+        {
+            Screen = _screen,
+            Platform = _platform,
+        };
+        _events = _runtime.Events;
+        _runtime.Resources = new Engine.Resources.ResourceStore(_contentFolder, _log);
+        _runtime.Paths = new Engine.Platform.Paths(_log);
+        _runtime.Atlas = new Engine.Rendering.SpriteAtlas(_log);
+        if (!_runtime.Atlas.Load(_runtime.Resources))
+            _log.Warning("No sprite atlas (Content/Generated/atlas.json): sprites are drawn as stand-ins");
         _audio = new MonoGameAudioBackend(_contentFolder, _log);
-        RuntimeFactory.InstallAudio(_runtime, _audio);
+        _runtime.Audio = new Engine.Audio.AudioMixer(_audio, log: _log);
 
         _fonts = new Fonts(Path.Combine(_contentFolder, "Fonts"), _log);
-        RuntimeFactory.InstallTextMeasurer(_runtime, new FontTextMeasurer(_fonts));
+        _runtime.TextMeasurer = new FontTextMeasurer(_fonts);
 
         _painter = new Painter(GraphicsDevice);
         _textures = new TextureStore(GraphicsDevice, _contentFolder, _log);
@@ -90,7 +101,10 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         _design = new RenderTarget2D(GraphicsDevice, 1920, 1080, false, SurfaceFormat.Color, DepthFormat.None, 0,
             RenderTargetUsage.PreserveContents);
 
-        RuntimeFactory.StartGame(_runtime, _options, _args, _log);
+        Elementa.Game.GameApp.Register(_runtime);
+        var first = Elementa.Game.GameApp.StartScene(_args);
+        _log.Info("Starting scene \"" + first + "\"");
+        _runtime.Scenes.Load(first);
         _clock.Start();
     }
 

@@ -108,47 +108,35 @@ public sealed class Painter : IDisposable
         => Quad(White, new Rectangle(0, 0, 1, 1), new SVector2(x, y), new SVector2(w, 0), new SVector2(0, h), color);
 
     /// <summary>
-    /// A radial fill: the part of the parallelogram (as in <see cref="Quad"/>) swept clockwise from
-    /// <paramref name="startAngle"/> (radians, 0 = up in the picture) over <paramref name="amount"/> of a turn.
+    /// A triangle fan over the parallelogram (as in <see cref="Quad"/>): <paramref name="fan"/> holds the centre
+    /// then the boundary points, in 0..1 picture coordinates with y up (radial fills).
     /// </summary>
-    public void RadialQuad(Texture2D tex, Rectangle src, SVector2 p, SVector2 u, SVector2 v, Engine.Color color,
-        float amount, float startAngle, bool clockwise, int targetWidth, int targetHeight)
+    public void Fan(Texture2D tex, Rectangle src, SVector2 p, SVector2 u, SVector2 v, Engine.Color color,
+        IReadOnlyList<SVector2> fan, int targetWidth, int targetHeight)
     {
-        amount = Math.Clamp(amount, 0f, 1f);
-        if (amount <= 0f || color.A <= 0.001f) return;
-        if (amount >= 1f) { Quad(tex, src, p, u, v, color); return; }
+        if (fan.Count < 3 || color.A <= 0.001f) return;
         End();
         _effect ??= new BasicEffect(_gd) { TextureEnabled = true, VertexColorEnabled = true, LightingEnabled = false };
         _effect.Projection = Matrix.CreateOrthographicOffCenter(0, targetWidth, targetHeight, 0, 0, 1);
         _effect.View = Matrix.Identity;
         _effect.World = Matrix.Identity;
         _effect.Texture = tex;
-
         var c = ToXna(color, false);
         float tw = tex.Width, th = tex.Height;
-        // Picture space (0..1, y down); centre (0.5, 0.5). A point on the unit-square boundary for an angle.
-        SVector2 Edge(float a)
+        VertexPositionColorTexture Vert(SVector2 f)
         {
-            float dx = MathF.Sin(a), dy = -MathF.Cos(a);
-            float k = 0.5f / Math.Max(Math.Abs(dx), Math.Abs(dy));
-            return new SVector2(0.5f + dx * k, 0.5f + dy * k);
-        }
-        VertexPositionColorTexture Vert(SVector2 q)
-        {
-            var pos = p + u * q.X + v * q.Y;
+            float qx = f.X, qy = 1f - f.Y;
+            var pos = p + u * qx + v * qy;
             return new VertexPositionColorTexture(new Vector3(pos.X, pos.Y, 0), c,
-                new Vector2((src.X + q.X * src.Width) / tw, (src.Y + q.Y * src.Height) / th));
+                new Vector2((src.X + qx * src.Width) / tw, (src.Y + qy * src.Height) / th));
         }
-        int segments = Math.Max(1, (int)MathF.Ceiling(amount * 16));
-        float sweep = amount * MathF.Tau * (clockwise ? 1 : -1);
-        int n = 0;
-        var centre = Vert(new SVector2(0.5f, 0.5f));
-        for (int i = 0; i < segments; i++)
+        int tris = Math.Min(fan.Count - 2, _fan.Length / 3);
+        var centre = Vert(fan[0]);
+        for (int i = 0; i < tris; i++)
         {
-            float a0 = startAngle + sweep * i / segments, a1 = startAngle + sweep * (i + 1) / segments;
-            _fan[n++] = centre;
-            _fan[n++] = Vert(Edge(a0));
-            _fan[n++] = Vert(Edge(a1));
+            _fan[i * 3] = centre;
+            _fan[i * 3 + 1] = Vert(fan[i + 1]);
+            _fan[i * 3 + 2] = Vert(fan[i + 2]);
         }
         _gd.BlendState = BlendState.AlphaBlend;
         _gd.RasterizerState = RasterizerState.CullNone;
@@ -157,7 +145,7 @@ public sealed class Painter : IDisposable
         foreach (var pass in _effect.CurrentTechnique.Passes)
         {
             pass.Apply();
-            _gd.DrawUserPrimitives(PrimitiveType.TriangleList, _fan, 0, n / 3);
+            _gd.DrawUserPrimitives(PrimitiveType.TriangleList, _fan, 0, tris);
         }
         DrawCalls++;
     }

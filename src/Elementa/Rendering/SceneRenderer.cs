@@ -61,6 +61,8 @@ public sealed partial class SceneRenderer
     public void Draw(Runtime runtime, int targetWidth, int targetHeight)
     {
         ItemsDrawn = 0;
+        _targetWidth = targetWidth;
+        _targetHeight = targetHeight;
         SyncAtlas(runtime.Atlas);
         Collect(runtime);
 
