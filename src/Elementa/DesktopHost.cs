@@ -86,6 +86,7 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         _events = _runtime.Events;
         _runtime.Resources = new Engine.Resources.ResourceStore(_contentFolder, _log);
         _runtime.Paths = new Engine.Platform.Paths(_log);
+        _runtime.Prefs = new Engine.Platform.Preferences(_runtime.Paths, _log);
         _runtime.Atlas = new Engine.Rendering.SpriteAtlas(_log);
         if (!_runtime.Atlas.Load(_runtime.Resources))
             _log.Warning("No sprite atlas (Content/Generated/atlas.json): sprites are drawn as stand-ins");
@@ -108,7 +109,7 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         _clock.Start();
     }
 
-    protected override void Update(GameTime gameTime)
+    protected override void Update(Microsoft.Xna.Framework.GameTime gameTime)
     {
         float dt = (float)gameTime.ElapsedGameTime.TotalSeconds;
         if (dt <= 0f || dt > 0.25f) dt = dt <= 0f ? 1f / 60f : 0.25f; // a stall (window drag, debugger) is one long frame
@@ -126,7 +127,7 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         base.Update(gameTime);
     }
 
-    protected override void Draw(GameTime gameTime)
+    protected override void Draw(Microsoft.Xna.Framework.GameTime gameTime)
     {
         _frames++;
         _painter.BeginFrame();

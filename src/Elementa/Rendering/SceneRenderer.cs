@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using Elementa.Engine;
 using Elementa.Engine.Rendering;
+using Elementa.Engine.UI;
 using Microsoft.Xna.Framework.Graphics;
 using EColor = Elementa.Engine.Color;
 using XRect = Microsoft.Xna.Framework.Rectangle;
