@@ -145,9 +145,9 @@ public class SoundTests
 
     public static IEnumerable<object[]> NormaliseCases()
     {
-        int rate = 1000;
-        var sine = new float[rate]; for (int i = 0; i < rate; i++) sine[i] = (float)(0.01 * Math.Sin(i * 0.3));
-        var spike = new float[rate]; for (int i = 0; i < rate; i++) spike[i] = i == 10 ? 1f : (float)(0.001 * Math.Sin(i * 0.3));
+        int rate = 44100;
+        var sine = new float[rate]; for (int i = 0; i < rate; i++) sine[i] = (float)(0.01 * Math.Sin(i * 0.05));
+        var spike = new float[rate]; for (int i = 0; i < rate; i++) spike[i] = i == 10 ? 1f : (float)(0.001 * Math.Sin(i * 0.05));
         yield return new object[] { "silence", new float[rate] };
         yield return new object[] { "quiet sine", sine };
         yield return new object[] { "one sharp spike over a faint tone", spike };
@@ -157,10 +157,10 @@ public class SoundTests
     [MemberData(nameof(NormaliseCases))]
     public void Normalise_never_passes_the_ceiling_nor_produces_garbage(string name, float[] x)
     {
-        Loudness.Normalise(x, 1000, 1, -18, -1.05);
+        Loudness.Normalise(x, 44100, 1, -18, -1.05);
         Assert.All(x, v => Assert.True(float.IsFinite(v), name));
         Assert.True(Dsp.GainToDb(Loudness.Peak(x)) <= -1.05 + 1e-6, $"{name}: peak {Dsp.GainToDb(Loudness.Peak(x)):0.00} dBFS");
-        if (name == "quiet sine") Assert.InRange(Dsp.GainToDb(Loudness.GatedRms(x, 1000)), -18.1, -17.9);
+        if (name == "quiet sine") Assert.InRange(Dsp.GainToDb(Loudness.GatedRms(x, 44100)), -18.1, -17.9);
     }
 
     [Fact]

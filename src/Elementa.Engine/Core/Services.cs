@@ -54,8 +54,7 @@ public sealed class HeadlessPlatform : IPlatform
     public void Quit() => QuitRequested = true;
 
     /// <summary>True for an absolute http or https address.</summary>
-    public static bool IsWebAddress(string? url) =>
-        url != null && Uri.TryCreate(url, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps);
+    public static bool IsWebAddress(string? url) => Platform.UrlPolicy.TryNormalise(url, out _);
 }
 
 /// <summary>Measures text for layout.</summary>

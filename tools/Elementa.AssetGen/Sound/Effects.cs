@@ -54,7 +54,7 @@ public static class Effects
             var t = new Track(Rate, 0.6);
             t.Tone(0, 0.16, Midi(64), Midi(64), Wave.Square, 0.35, Env.Adsr(0.005, 0.05, 0.6, 0.05, 0.11), lowPass: 1400);
             t.Tone(0.17, 0.3, Midi(60), Midi(58.5), Wave.Square, 0.35, Env.Adsr(0.005, 0.08, 0.5, 0.1, 0.18), lowPass: 1100);
-            t.Tone(0, 0.5, Midi(40), Midi(39), Wave.Sine, 0.3, Env.Adsr(0.01, 0.1, 0.6, 0.15, 0.3));
+            t.Tone(0, 0.5, Midi(52), Midi(51), Wave.Sine, 0.2, Env.Adsr(0.01, 0.1, 0.6, 0.15, 0.3));
             return t;
         }),
         new("sfx-results-number-increase", 1, (r, v) =>
@@ -69,8 +69,8 @@ public static class Effects
             var t = new Track(Rate, 0.9);
             t.Noise(0, 0.8, 1.0, tt => Env.Swell(0.1, 0.35, 0.8)(tt) * (0.7 + 0.3 * Math.Sin(TwoPi * 9 * tt)),
                 r, Filter.Low, 260, 160, 0.9);
-            t.Noise(0, 0.8, 0.15, Env.Swell(0.1, 0.35, 0.8), r, Filter.Band, 900, 600, 1.2);
-            t.Tone(0, 0.8, 55, 50, Wave.Sine, 0.25, Env.Swell(0.1, 0.4, 0.8));
+            t.Noise(0, 0.8, 0.4, Env.Swell(0.1, 0.35, 0.8), r, Filter.Band, 900, 600, 1.2);
+            t.Tone(0, 0.8, 55, 50, Wave.Sine, 0.08, Env.Swell(0.1, 0.4, 0.8));
             return t;
         }),
         new("sfx-token-click", 1, (r, v) =>
@@ -184,9 +184,9 @@ public static class Effects
         {
             // Held while a power-up is dragged; kept even so it can sit under the drag for a while.
             var t = new Track(Rate, 2.2);
-            t.Noise(0, 2.1, 0.12, Env.Swell(0.2, 0.5, 2.1), r, Filter.Band, 5000, 7000, 3);
+            t.Noise(0, 2.1, 0.04, Env.Swell(0.2, 0.5, 2.1), r, Filter.Band, 5000, 7000, 3);
             for (int i = 0; i < 26; i++)
-                t.Bell(r.Range(0, 1.9), Midi(91 + 2 * r.Range(0, 6)), r.Range(0.06, 0.14), 0.05, Chime);
+                t.Bell(r.Range(0, 1.9), Midi(91 + 2 * r.Range(0, 6)), r.Range(0.12, 0.25), 0.05, Chime);
             t.Reverb(0.4, 0.6);
             return t;
         }),
@@ -232,10 +232,10 @@ public static class Effects
         {
             var t = new Track(Rate, 0.8);
             t.Noise(0, 0.1, 0.9, Env.Perc(0.001, 0.02), r, Filter.Low, 1800, 500);
-            t.Tone(0, 0.2, 120, 60, Wave.Sine, 0.5, Env.Perc(0.001, 0.04));
-            int grains = 7 + v * 2;
+            t.Tone(0, 0.2, 120, 60, Wave.Sine, 0.3, Env.Perc(0.001, 0.03));
+            int grains = 8 + v * 3;
             for (int i = 0; i < grains; i++)
-                t.Noise(0.04 + r.Range(0, 0.4), 0.05, r.Range(0.15, 0.4), Env.Perc(0.001, 0.008), r, Filter.Band,
+                t.Noise(0.02 + 0.35 * Math.Pow(r.Next01(), 1.6), 0.05, r.Range(0.15, 0.4), Env.Perc(0.001, 0.008), r, Filter.Band,
                     r.Range(600, 2500), r.Range(400, 1500), 2);
             t.Reverb(0.12, 0.4);
             return t;

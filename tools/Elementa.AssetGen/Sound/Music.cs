@@ -65,9 +65,9 @@ public static class Music
             // Bass: root on the first beat, fifth or root on the third.
             double bn = Degree(s.Scale, s.Tonic - 24, root);
             double bn2 = (b & 1) == 0 ? bn + 7 : bn + 12;
-            bass.Tone(at, beat * 2, Midi(bn), Midi(bn), Wave.Triangle, 0.42, Env.Adsr(0.01, 0.3, 0.55, 0.15, beat * 1.7), lowPass: 800);
+            bass.Tone(at, beat * 2, Midi(bn), Midi(bn), Wave.Triangle, 0.3, Env.Adsr(0.01, 0.3, 0.55, 0.15, beat * 1.7), lowPass: 800);
             bass.Tone(at + 2 * beat, beat * 2, Midi(bn2 - 12 * ((b & 1) == 0 ? 0 : 1)), Midi(bn2 - 12 * ((b & 1) == 0 ? 0 : 1)),
-                Wave.Triangle, 0.36, Env.Adsr(0.01, 0.3, 0.5, 0.15, beat * 1.6), lowPass: 800);
+                Wave.Triangle, 0.26, Env.Adsr(0.01, 0.3, 0.5, 0.15, beat * 1.6), lowPass: 800);
             // Arpeggio: eighth notes up and down the chord.
             int[] pattern = { 0, 2, 4, 7, 9, 7, 4, 2 };
             for (int e = 0; e < 8; e++)
@@ -198,9 +198,9 @@ public static class Music
                         bool held = last && pb == 1 && k == rh.Length - 1;
                         if (held) len *= 0.95;
                         double n = Degree(s.Scale, s.Tonic, deg);
-                        lead.Tone(t, len + 0.35, Midi(n), Midi(n), Wave.Triangle, 0.3,
+                        lead.Tone(t, len + 0.35, Midi(n), Midi(n), Wave.Triangle, 0.42,
                             Env.Adsr(0.012, 0.15, 0.65, 0.3, len * 0.85), vibDepth: 0.0045, vibRate: 5.2, lowPass: 3500);
-                        lead.Tone(t, len + 0.35, Midi(n), Midi(n), Wave.Sine, 0.12, Env.Adsr(0.012, 0.15, 0.65, 0.3, len * 0.85));
+                        lead.Tone(t, len + 0.35, Midi(n), Midi(n), Wave.Sine, 0.18, Env.Adsr(0.012, 0.15, 0.65, 0.3, len * 0.85));
                         if (section % 2 == 1 && strong)
                             bells.Bell(t, Midi(n + 12), 0.09, 0.25, (1, 1), (2, 0.3), (3.01, 0.08));
                         pos += rh[k];

@@ -15,10 +15,10 @@ public sealed record SoundFile(string Name, string RelativePath, int SampleRate,
 public static class SoundGenerator
 {
     /// <summary>Gated RMS level of the effects, in dBFS.</summary>
-    public const double EffectRmsDb = -18;
+    public const double EffectRmsDb = -16;
     /// <summary>Narration cues sit a little under the effects, the music further under (it plays beneath them).</summary>
-    public const double CueRmsDb = -20;
-    public const double MusicRmsDb = -22;
+    public const double CueRmsDb = -18;
+    public const double MusicRmsDb = -20;
     /// <summary>No sample goes above this, in dBFS.</summary>
     public const double CeilingDb = -1.05;
 
