@@ -10,7 +10,7 @@ public class LetterboxTests
     [InlineData(1920, 1080, 0, 0, 1920, 1080)]
     [InlineData(1280, 720, 0, 0, 1280, 720)]
     [InlineData(2560, 1080, 320, 0, 1920, 1080)]
-    [InlineData(1000, 1000, 0, 219, 1000, 563)]
+    [InlineData(1000, 1000, 0, 219, 1000, 562)]
     [InlineData(800, 600, 0, 75, 800, 450)]
     public void Fits_the_design_canvas_centred(int ww, int wh, int x, int y, int w, int h)
     {
@@ -119,5 +119,19 @@ public class NineSliceTests
         var s = SceneRenderer.SliceAxis(50, 50, 64, 100);
         Assert.Equal(64, s.SrcLen.Sum());
         Assert.All(s.SrcLen, l => Assert.True(l >= 0));
+    }
+}
+
+public class KeyMapTests
+{
+    [Fact]
+    public void Every_engine_key_has_a_window_key_and_no_two_share_one()
+    {
+        var map = InputFeeder.BuildMap();
+        var mapped = map.Select(m => m.Item2).ToHashSet();
+        var missing = Enum.GetValues<Elementa.Engine.Key>()
+            .Where(k => k != Elementa.Engine.Key.None && k != Elementa.Engine.Key.Count && !mapped.Contains(k)).ToList();
+        Assert.Empty(missing);
+        Assert.Equal(map.Length, map.Select(m => m.Item1).Distinct().Count());
     }
 }

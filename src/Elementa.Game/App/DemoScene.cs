@@ -13,6 +13,11 @@ public static class DemoScene
 {
     public const string Name = "demo";
 
+    static readonly string[] TokenSprites =
+    {
+        "token01", "token02", "token03", "token04", "token05", "token06", "token07", "token08",
+    };
+
     static readonly string[] Greetings =
     {
         "Elementa — match three!", "Olá, ação!", "Größe", "Één ijsje, geëerd", "エレメンタ 元素",
@@ -29,10 +34,10 @@ public static class DemoScene
         var row = new GameObject("Tokens");
         for (int i = 0; i < 8; i++)
         {
-            var go = new GameObject("token" + (i + 1).ToString("00"), row.Transform);
+            var go = new GameObject(TokenSprites[i], row.Transform);
             go.Transform.LocalPosition = new Vector3((i - 3.5f) * 56f, 120f, 0);
             var sr = go.AddComponent<SpriteRenderer>();
-            sr.Sprite = "token" + (i + 1).ToString("00");
+            sr.Sprite = TokenSprites[i];
             sr.SortingLayer = "Tokens";
             go.Transform.TweenScale(1.25f, 0.6f).SetDelay(i * 0.08f).SetLoops(-1, LoopType.Yoyo).SetEase(Ease.InOutSine);
         }
