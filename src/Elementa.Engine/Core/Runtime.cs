@@ -219,8 +219,9 @@ public sealed class Runtime
         for (int i = 0; i < count; i++)
         {
             var b = list[i];
-            if ((b.Kind & phase) == 0 || !b.Live || b.IsDestroyed) continue;
-            if (!b.Started) { EnsureStarted(b); if (!b.Live) continue; }
+            if (!b.Live || b.IsDestroyed) continue;
+            if (!b.Started) { EnsureStarted(b); if (!b.Live) continue; } // enabled since the frame began
+            if ((b.Kind & phase) == 0) continue;
             try
             {
                 switch (phase)

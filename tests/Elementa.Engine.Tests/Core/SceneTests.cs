@@ -99,6 +99,25 @@ public class SceneTests
         Assert.True(host.Log!.Contains("[Error] Scene \"nowhere\" is not registered"));
     }
 
+    private sealed class LeavesDebris : Behaviour
+    {
+        public static GameObject? Debris;
+        public override void OnDestroy() => Debris = new GameObject("debris");
+    }
+
+    [Fact]
+    public void Objects_made_in_OnDestroy_during_a_load_do_not_outlive_their_scene()
+    {
+        var host = Make();
+        host.Runtime.Scenes.Register("level", _ => new GameObject("board").AddComponent<LeavesDebris>());
+        host.Runtime.Scenes.Load("level");
+        host.Step();
+        host.Runtime.Scenes.Load("menu");
+        host.Step();
+        Assert.True(LeavesDebris.Debris!.IsDestroyed);
+        Assert.NotNull(GameObject.Find("menuRoot"));
+    }
+
     [Fact]
     public void A_build_that_throws_is_logged_and_keeps_what_it_made()
     {
