@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Elementa.Engine;
-using Elementa.Engine.Tweening;
+using Elementa.Engine.Rendering;
 
 namespace Elementa.Game;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Elementa.Engine;
-using Elementa.Engine.Tweening;
+using Elementa.Engine.Rendering;
 
 namespace Elementa.Game;
 

@@ -1,4 +1,5 @@
 using Elementa.Engine;
+using Elementa.Engine.Rendering;
 
 namespace Elementa.Game;
 
@@ -27,7 +28,8 @@ public sealed class TokenMatchScript : Behaviour, IPoolable
         particle?.Clear();
     }
 
-    public override void Update()
+    // After the emitters have stepped this frame, so a burst goes back in the frame its last particle dies.
+    public override void LateUpdate()
     {
         if (particle != null && particle.IsAlive) return;
         foreach (var child in GameObject.GetComponentsInChildren<ParticleEmitter>())
