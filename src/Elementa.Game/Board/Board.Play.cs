@@ -67,3 +67,31 @@ public partial class Board
         if (GameObject.GetComponent<LevelReadout>() == null) GameObject.AddComponent<LevelReadout>();
     }
 }
+
+public partial class Board
+{
+    /// <summary>Developer keys (developer mode only): Z, X, C, V remove the token under the pointer at once.</summary>
+    static readonly (Key Key, string Id)[] DeveloperPieces =
+    {
+        (Key.Z, "PowerUp01"), (Key.X, "PowerUp03A"), (Key.C, "PowerUp03B"), (Key.V, "PowerUp04"),
+    };
+
+    partial void DeveloperKeys()
+    {
+        bool cheat;
+        try { cheat = BoardStatistics.CheatModeSource?.Invoke() ?? false; }
+        catch (Exception) { cheat = false; }
+        if (!cheat) return;
+        var token = TokenEmFoco;
+        if (token == null) return;
+        foreach (var (key, id) in DeveloperPieces)
+        {
+            if (!Runtime.Input.GetKey(key)) continue;
+            // These ids name no piece: only a real colour id may be left behind, anything else leaves the cell
+            // to be refilled (a piece without a colour number could never match again).
+            token.SpawnAoMorrer = Token.ParseTokenId(id) > 0 ? id : "";
+            token.Mata(1, true);
+            return;
+        }
+    }
+}

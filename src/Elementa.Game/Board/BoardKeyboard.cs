@@ -42,10 +42,13 @@ public sealed class BoardKeyboard : Behaviour
         bool press = input.GetKeyDown(Key.Space) || input.GetKeyDown(Key.Enter);
         bool cancel = input.GetKeyDown(Key.Escape);
 
-        if (dc != 0 || dr != 0 || press)
+        if ((dc != 0 || dr != 0 || press) && (!CursorVisible || !IsPlayable(board, Coluna, Linha)))
         {
-            if (!CursorVisible || !IsPlayable(board, Coluna, Linha)) PlaceCursorAtStart(board);
+            // The first key only brings the cursor up; the next ones act.
+            PlaceCursorAtStart(board);
             CursorVisible = true;
+            dc = dr = 0;
+            press = false;
         }
 
         if (cancel && board.TokenSelecionado != null && board.Status == BoardStatus.bsPlaying && !InputBlock.IsBlocked)

@@ -27,6 +27,7 @@ public sealed class LevelReadout : Behaviour
         var root = canvas.Transform;
         var panel = Ui.Image(root, "ReadoutBack", null, AnchorPreset.TopLeft, new Vector2(24f, -24f), new Vector2(560f, 104f),
             new Color(0.05f, 0.05f, 0.12f, 0.55f));
+        panel.RaycastTarget = false; // a readout, not a control: clicks go through to the board
         labelProgress = Ui.Text(panel.Transform, "Progress", "", 34f, AnchorPreset.TopLeft, new Vector2(18f, -8f), new Vector2(530f, 46f),
             TextAlign.MiddleLeft);
         labelObjectives = Ui.Text(panel.Transform, "Objectives", "", 28f, AnchorPreset.TopLeft, new Vector2(18f, -54f), new Vector2(530f, 42f),
