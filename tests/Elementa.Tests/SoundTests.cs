@@ -103,9 +103,9 @@ public class SoundTests
     }
 
     [Fact]
-    public void Match_variations_climb_in_pitch()
+    public void Match_variations_sit_at_distinct_pitches()
     {
-        // A cascade of matches plays the variations one after the other; each one must sit higher than the last.
+        // The mixer picks one variation per match; they are pitched one above the other so no two sound alike.
         double prev = 0;
         foreach (var rel in new[] { "Sounds/sfx-token-match.wav", "Sounds/sfx-token-match.2.wav", "Sounds/sfx-token-match.3.wav" })
         {
@@ -132,15 +132,16 @@ public class SoundTests
     }
 
     [Fact]
-    public void Generating_twice_gives_identical_files()
+    public void Generating_again_gives_identical_files()
     {
-        string a = GeneratedContent.NewTempFolder("snd-a"), b = GeneratedContent.NewTempFolder("snd-b");
-        var first = SoundGenerator.Run(a);
-        SoundGenerator.Run(b);
-        Assert.NotEmpty(first);
-        foreach (var f in first)
-            Assert.True(File.ReadAllBytes(Path.Combine(a, f.RelativePath)).AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(b, f.RelativePath))),
-                $"{f.RelativePath} differs between two runs");
+        // The content in use (the build's, or a first run) must be what the code makes now, byte for byte.
+        string again = GeneratedContent.NewTempFolder("snd-again");
+        var files = SoundGenerator.Run(again);
+        Assert.NotEmpty(files);
+        foreach (var f in files)
+            Assert.True(File.ReadAllBytes(Path.Combine(GeneratedContent.SoundFolder, f.RelativePath)).AsSpan()
+                    .SequenceEqual(File.ReadAllBytes(Path.Combine(again, f.RelativePath))),
+                $"{f.RelativePath} differs from a fresh run of the generator");
     }
 
     public static IEnumerable<object[]> NormaliseCases()

@@ -1,3 +1,8 @@
+using Elementa.Engine.Audio;
+using Elementa.Engine.Localization;
+using Elementa.Engine.Platform;
+using Elementa.Engine.Rendering;
+using Elementa.Engine.Resources;
 using Elementa.Engine.UI;
 
 namespace Elementa.Engine;
@@ -40,7 +45,22 @@ public sealed class Runtime
         Pools = new PoolManager(this);
         Input = new InputState();
         Pointer = new PointerSystem(this);
+        // The services log through the runtime's current log, whatever it is replaced with later.
+        var serviceLog = new RuntimeLog(this);
+        Audio = new AudioMixer(null, n => Random.Range(0, n), serviceLog);
+        Localization = new LocalizationTable(serviceLog);
+        Resources = new ResourceStore(null, serviceLog);
+        Atlas = new SpriteAtlas(serviceLog);
+        Paths = new Paths(serviceLog);
+        Prefs = new Preferences(() => Paths.DataFolder, serviceLog);
         _current = this;
+    }
+
+    private sealed class RuntimeLog(Runtime runtime) : ILog
+    {
+        public void Info(string message) => runtime.Log.Info(message);
+        public void Warning(string message) => runtime.Log.Warning(message);
+        public void Error(string message, Exception? exception = null) => runtime.Log.Error(message, exception);
     }
 
     public GameTime Time { get; }
@@ -52,12 +72,12 @@ public sealed class Runtime
     public PointerSystem Pointer { get; }
     public Rng Random { get; }
     public ILog Log { get; set; }
-    public AudioMixer Audio { get; set; } = new();
-    public LocalizationTable Localization { get; set; } = new();
-    public ResourceStore Resources { get; set; } = new();
-    public SpriteAtlas Atlas { get; set; } = new();
-    public Paths Paths { get; set; } = new();
-    public Preferences Prefs { get; set; } = new();
+    public AudioMixer Audio { get; set; }
+    public LocalizationTable Localization { get; set; }
+    public ResourceStore Resources { get; set; }
+    public SpriteAtlas Atlas { get; set; }
+    public Paths Paths { get; set; }
+    public Preferences Prefs { get; set; }
     public IScreen Screen { get; set; } = new HeadlessScreen();
     public IPlatform Platform { get; set; } = new HeadlessPlatform();
     public ITextMeasurer TextMeasurer { get; set; } = new ApproximateTextMeasurer();
@@ -106,6 +126,7 @@ public sealed class Runtime
             RunPhase(BehaviourKind.Update);
             Routines.Step();
             Tweens.Step();
+            Audio.Update(Time.UnscaledDeltaTime);
             Pools.Step(Time.DeltaTime);
             StepDelayedDestroys(Time.DeltaTime);
             RunPhase(BehaviourKind.Late);
@@ -198,8 +219,9 @@ public sealed class Runtime
         for (int i = 0; i < count; i++)
         {
             var b = list[i];
-            if ((b.Kind & phase) == 0 || !b.Live || b.IsDestroyed) continue;
-            if (!b.Started) { EnsureStarted(b); if (!b.Live) continue; }
+            if (!b.Live || b.IsDestroyed) continue;
+            if (!b.Started) { EnsureStarted(b); if (!b.Live) continue; } // enabled since the frame began
+            if ((b.Kind & phase) == 0) continue;
             try
             {
                 switch (phase)

@@ -30,7 +30,7 @@ public sealed class PointerEventData
     /// <summary>The topmost object under the pointer.</summary>
     public GameObject? PointerEnter { get; internal set; }
     /// <summary>The topmost object under the pointer and its ancestors (innermost first).</summary>
-    public List<GameObject> Hovered { get; } = new();
+    public List<GameObject> Hovered { get; internal set; } = new();
     public bool Dragging { get; internal set; }
     public bool IsOverInterface { get; internal set; }
     /// <summary>The camera the world position was taken through.</summary>
@@ -70,6 +70,7 @@ public sealed class PointerSystem
     {
         _runtime = runtime;
         for (int i = 0; i < Buttons; i++) _data[i] = new PointerEventData { Button = i };
+        for (int i = 1; i < Buttons; i++) _data[i].Hovered = _data[0].Hovered; // one pointer, one hover list
     }
 
     /// <summary>Global switch: while false no pointer events are delivered (presses and drags in progress are ended).</summary>

@@ -21,7 +21,12 @@ public sealed class SceneLoad : IWait
     public Scene? Scene { get; internal set; }
     public event Action<SceneLoad>? Completed;
 
-    internal void Finish() { Progress = 1f; IsDone = true; Completed?.Invoke(this); }
+    internal void Finish(Runtime runtime)
+    {
+        Progress = 1f;
+        IsDone = true;
+        try { Completed?.Invoke(this); } catch (Exception e) { runtime.ReportError("scene " + Name, e); }
+    }
 
     bool IWait.KeepWaiting(Runtime runtime) => !IsDone;
 }
@@ -73,9 +78,21 @@ public sealed class SceneManager
     public SceneLoad LoadAsync(string name, bool additive = false)
     {
         var op = new SceneLoad(name, additive);
-        if (!CheckRegistered(name)) { op.Failed = true; op.Finish(); return op; }
+        if (!CheckRegistered(name)) { op.Failed = true; op.Finish(_runtime); return op; }
         _async.Add(op);
         return op;
+    }
+
+    /// <summary>Adds the root objects of the persistent scene, then of every loaded scene, to <paramref name="results"/> (no allocation).</summary>
+    public void GetAllRoots(List<GameObject> results)
+    {
+        var p = Persistent.Roots;
+        for (int i = 0; i < p.Count; i++) results.Add(p[i]);
+        for (int s = 0; s < _loaded.Count; s++)
+        {
+            var roots = _loaded[s].Roots;
+            for (int i = 0; i < roots.Count; i++) results.Add(roots[i]);
+        }
     }
 
     public Scene? GetScene(string name)
@@ -180,8 +197,12 @@ public sealed class SceneManager
 
     private void UnloadNow(Scene scene)
     {
-        foreach (var root in scene.GetRootObjects()) _runtime.DestroyNow(root);
-        _runtime.FlushDestroys();
+        // OnDestroy may make new objects in the scene going away: those go too
+        for (int guard = 0; guard < 8 && scene.RootCount > 0; guard++)
+        {
+            foreach (var root in scene.GetRootObjects()) _runtime.DestroyNow(root);
+            _runtime.FlushDestroys();
+        }
         scene.IsLoaded = false;
         _loaded.Remove(scene);
         try { SceneUnloaded?.Invoke(scene); } catch (Exception e) { _runtime.ReportError("SceneUnloaded", e); }
@@ -197,7 +218,7 @@ public sealed class SceneManager
         try { _builders[op.Name](scene); }
         catch (Exception e) { _runtime.ReportError("scene " + op.Name, e); }
         finally { _building = previous; }
-        if (op.Async != null) { op.Async.Scene = scene; op.Async.Finish(); }
+        if (op.Async != null) { op.Async.Scene = scene; op.Async.Finish(_runtime); }
         try { SceneLoaded?.Invoke(scene); } catch (Exception e) { _runtime.ReportError("SceneLoaded", e); }
     }
 

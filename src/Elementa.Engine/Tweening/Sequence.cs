@@ -85,6 +85,11 @@ public sealed class Sequence : Tween
 
     internal override void ApplyAt(int loop, float t)
     {
+        if (loop > _lastLoop && _lastLoop >= 0)
+        {
+            ApplyAt(_lastLoop, 1f); // finish the cycle just left: its last callbacks and end values
+            if (!IsActive) return;
+        }
         bool backwards = LoopType == LoopType.Yoyo && (loop & 1) == 1;
         float time = Easing.Evaluate(Ease, backwards ? 1f - t : t) * Duration;
         if (loop != _lastLoop)

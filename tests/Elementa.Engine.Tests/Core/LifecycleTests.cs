@@ -108,6 +108,27 @@ public class LifecycleTests
         Assert.Equal(new[] { "c.Awake", "c.OnEnable" }, j);
     }
 
+    private sealed class StartOnly : Behaviour
+    {
+        public int Starts;
+        public override void Start() => Starts++;
+    }
+
+    [Fact]
+    public void Behaviour_disabled_when_made_gets_Start_once_when_enabled_later()
+    {
+        var (host, _) = Make();
+        var b = new GameObject("s").AddComponent<StartOnly>();
+        b.Enabled = false;
+        host.Step(2);
+        Assert.Equal(0, b.Starts);
+        b.Enabled = true;
+        host.Step(2);
+        b.Enabled = false; b.Enabled = true;
+        host.Step();
+        Assert.Equal(1, b.Starts);
+    }
+
     private sealed class SingleRoot : Behaviour
     {
         public int Updates;

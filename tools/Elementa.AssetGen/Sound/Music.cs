@@ -83,7 +83,14 @@ public static class Music
                         Filter.Band, 6000, 6000, 1.5);
         }
 
-        Melody(s, rng, lead, bells, beat);
+        foreach (var note in Melody(s))
+        {
+            double t = note.Beat * beat, len = note.Beats * beat;
+            lead.Tone(t, len + 0.35, Midi(note.Midi), Midi(note.Midi), Wave.Triangle, 0.42,
+                Env.Adsr(0.012, 0.15, 0.65, 0.3, len * 0.85), vibDepth: 0.0045, vibRate: 5.2, lowPass: 3500);
+            lead.Tone(t, len + 0.35, Midi(note.Midi), Midi(note.Midi), Wave.Sine, 0.18, Env.Adsr(0.012, 0.15, 0.65, 0.3, len * 0.85));
+            if (note.Bell) bells.Bell(t, Midi(note.Midi + 12), 0.09, 0.25, (1, 1), (2, 0.3), (3.01, 0.08));
+        }
 
         lead.Echo(beat * 0.75, 0.3, 0.25, 2500);
         arp.Echo(beat * 1.5, 0.25, 0.2, 2000);
@@ -163,10 +170,16 @@ public static class Music
     /// four times over the changing chords, the last time ending on a held chord tone. Strong beats snap to the
     /// nearest tone of the bar's chord so the tune always sits on the harmony.
     /// </summary>
-    static void Melody(Song s, Rand rng, Track lead, Track bells, double beat)
+    public readonly record struct Note(double Beat, double Beats, double Midi, bool Bell);
+
+    /// <summary>The melody of a song (times in beats from the loop start).</summary>
+    public static List<Note> Melody(Song s) => Melody(s, new Rand(s.Seed));
+
+    static List<Note> Melody(Song s, Rand rng)
     {
+        var notes = new List<Note>();
         int bars = s.Progression.Length;
-        int deg = 7;
+        int deg = 7, prevDeg = int.MinValue, repeats = 0;
         for (int section = 0; section * 8 < bars; section++)
         {
             var r1 = Rhythms[rng.Range(0, Rhythms.Length)];
@@ -193,21 +206,31 @@ public static class Music
                         if (strong) deg = NearestChordTone(deg, s.Progression[b]);
                         if (deg < 3) deg += 2; if (deg > 12) deg -= 2;
                         if (strong) deg = NearestChordTone(deg, s.Progression[b]);
-                        double t = (b * 4 + pos) * beat;
-                        double len = rh[k] * beat;
-                        bool held = last && pb == 1 && k == rh.Length - 1;
-                        if (held) len *= 0.95;
-                        double n = Degree(s.Scale, s.Tonic, deg);
-                        lead.Tone(t, len + 0.35, Midi(n), Midi(n), Wave.Triangle, 0.42,
-                            Env.Adsr(0.012, 0.15, 0.65, 0.3, len * 0.85), vibDepth: 0.0045, vibRate: 5.2, lowPass: 3500);
-                        lead.Tone(t, len + 0.35, Midi(n), Midi(n), Wave.Sine, 0.18, Env.Adsr(0.012, 0.15, 0.65, 0.3, len * 0.85));
-                        if (section % 2 == 1 && strong)
-                            bells.Bell(t, Midi(n + 12), 0.09, 0.25, (1, 1), (2, 0.3), (3.01, 0.08));
+                        // A third equal note in a row moves on (to the next chord tone on a strong beat).
+                        if (deg == prevDeg) repeats++; else repeats = 0;
+                        if (repeats >= 2)
+                        {
+                            int dir = deg > 8 ? -1 : 1;
+                            deg = strong ? NearestChordTone(deg + 2 * dir, s.Progression[b]) : deg + dir;
+                            repeats = 0;
+                        }
+                        // The phrase that closes a section comes to rest on the root of its chord.
+                        if (last && pb == 1 && k == rh.Length - 1) deg = NearestRoot(deg, s.Progression[b]);
+                        else if (last && pb == 1 && NearestRoot(deg, s.Progression[b]) == deg) deg += 2;
+                        prevDeg = deg;
+                        notes.Add(new Note(b * 4 + pos, rh[k], Degree(s.Scale, s.Tonic, deg), section % 2 == 1 && strong));
                         pos += rh[k];
                     }
                 }
             }
         }
+        return notes;
+    }
+
+    static int NearestRoot(int deg, int root)
+    {
+        int below = deg - ((deg - root) % 7 + 7) % 7;
+        return deg - below <= 3 ? below : below + 7;
     }
 
     static int NearestChordTone(int deg, int root)

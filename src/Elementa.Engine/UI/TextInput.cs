@@ -1,0 +1,225 @@
+using System.Text;
+
+namespace Elementa.Engine.UI;
+
+/// <summary>
+/// A one-line text field. A press focuses it (a press anywhere else, Escape or Return ends the focus); while
+/// focused it takes the typed characters and the editing keys Backspace, Delete, Left, Right, Home and End
+/// (held keys repeat). Return runs <see cref="OnSubmit"/> and is consumed so no dialog also sees it.
+/// <see cref="TextComponent"/> shows the text, <see cref="Placeholder"/> shows while the field is empty.
+/// Control characters in the typed text are ignored; editing comes from the keys.
+/// </summary>
+public class TextInput : Selectable, IPointerClickHandler
+{
+    [ThreadStatic] private static TextInput? _focused;
+
+    private readonly StringBuilder _text = new();
+    private int _caret;
+    private float _repeatTimer;
+    private Key _repeatKey;
+    private float _focusTime;
+
+    public const float RepeatDelay = 0.5f, RepeatInterval = 0.05f;
+
+    public event Action<string>? OnChanged;
+    public event Action<string>? OnSubmit;
+    public event Action<string>? OnEndEdit;
+
+    /// <summary>The field that has the keyboard, if any (game hot keys should wait while one does).</summary>
+    public static TextInput? Focused => _focused != null && !_focused.IsDestroyed && _focused.IsActiveAndEnabled ? _focused : null;
+
+    public static bool AnyFocused => Focused != null;
+
+    /// <summary>Longest text in characters; 0 = no limit.</summary>
+    public int MaxLength { get; set; }
+
+    /// <summary>Optional filter: a typed character is kept only when it returns true.</summary>
+    public Func<char, bool>? CharacterFilter { get; set; }
+
+    public UiText? TextComponent { get; set; }
+    public UiGraphic? Placeholder { get; set; }
+
+    public string Text
+    {
+        get => _text.ToString();
+        set
+        {
+            var v = Clip(value ?? "");
+            if (v == _text.ToString()) return;
+            _text.Clear().Append(v);
+            _caret = Math.Min(_caret, _text.Length);
+            Changed();
+        }
+    }
+
+    /// <summary>Caret index in the text (0 = before the first character).</summary>
+    public int CaretPosition
+    {
+        get => _caret;
+        set => _caret = Math.Clamp(value, 0, _text.Length);
+    }
+
+    public bool IsFocused => ReferenceEquals(Focused, this);
+
+    /// <summary>Blinks twice a second while focused.</summary>
+    public bool CaretVisible => IsFocused && ((int)((Runtime.Time.UnscaledTime - _focusTime) * 2f) & 1) == 0;
+
+    public void Focus()
+    {
+        if (IsFocused || !IsInteractableNow) return;
+        Focused?.Blur();
+        _focused = this;
+        _caret = _text.Length;
+        _focusTime = Runtime.Time.UnscaledTime;
+        _repeatKey = Key.None;
+        UpdateView();
+    }
+
+    public void Blur()
+    {
+        if (!IsFocused) return;
+        _focused = null;
+        UpdateView();
+        OnEndEdit?.Invoke(Text);
+    }
+
+    public override void OnPointerDown(PointerEventData e)
+    {
+        base.OnPointerDown(e);
+        if (e.Button == 0) Focus();
+    }
+
+    public void OnPointerClick(PointerEventData e) { }
+
+    public override void Start() => UpdateView();
+
+    public override void OnDisable()
+    {
+        base.OnDisable();
+        if (ReferenceEquals(_focused, this)) { _focused = null; OnEndEdit?.Invoke(Text); }
+        UpdateView();
+    }
+
+    public override void Update()
+    {
+        if (!IsFocused) return;
+        var input = Runtime.Input;
+        if (!IsInteractableNow) { Blur(); return; }
+
+        // A press outside the field ends editing.
+        if (input.GetMouseButtonDown(0) && !RectTransform.ContainsScreenPoint(input.MousePosition))
+        {
+            Blur();
+            return;
+        }
+
+        foreach (char c in input.TypedText) Insert(c);
+
+        if (input.GetKeyDown(Key.Enter))
+        {
+            input.ConsumeKey(Key.Enter);
+            OnSubmit?.Invoke(Text);
+            Blur();
+            return;
+        }
+        if (input.GetKeyDown(Key.Escape))
+        {
+            Blur();
+            return;
+        }
+
+        if (input.GetKeyDown(Key.Home)) _caret = 0;
+        if (input.GetKeyDown(Key.End)) _caret = _text.Length;
+
+        foreach (var key in EditKeys)
+        {
+            if (input.GetKeyDown(key))
+            {
+                _repeatKey = key;
+                _repeatTimer = RepeatDelay;
+                Edit(key);
+            }
+        }
+        if (_repeatKey != Key.None)
+        {
+            if (!input.GetKey(_repeatKey)) _repeatKey = Key.None;
+            else
+            {
+                _repeatTimer -= Runtime.Time.UnscaledDeltaTime;
+                while (_repeatTimer <= 0f)
+                {
+                    _repeatTimer += RepeatInterval;
+                    Edit(_repeatKey);
+                }
+            }
+        }
+    }
+
+    private static readonly Key[] EditKeys = { Key.Backspace, Key.Delete, Key.Left, Key.Right };
+
+    private void Edit(Key key)
+    {
+        switch (key)
+        {
+            case Key.Backspace when _caret > 0:
+                int from = _caret - 1;
+                if (from > 0 && char.IsLowSurrogate(_text[from]) && char.IsHighSurrogate(_text[from - 1])) from--;
+                _text.Remove(from, _caret - from);
+                _caret = from;
+                Changed();
+                break;
+            case Key.Delete when _caret < _text.Length:
+                int count = _caret + 1 < _text.Length && char.IsHighSurrogate(_text[_caret]) && char.IsLowSurrogate(_text[_caret + 1]) ? 2 : 1;
+                _text.Remove(_caret, count);
+                Changed();
+                break;
+            case Key.Left when _caret > 0:
+                _caret--;
+                if (_caret > 0 && char.IsLowSurrogate(_text[_caret])) _caret--;
+                break;
+            case Key.Right when _caret < _text.Length:
+                _caret++;
+                if (_caret < _text.Length && char.IsLowSurrogate(_text[_caret])) _caret++;
+                break;
+        }
+    }
+
+    private void Insert(char c)
+    {
+        if (char.IsControl(c)) return;
+        if (CharacterFilter != null && !CharacterFilter(c)) return;
+        if (MaxLength > 0 && _text.Length >= MaxLength) return;
+        _text.Insert(_caret, c);
+        _caret++;
+        Changed();
+    }
+
+    private string Clip(string v)
+    {
+        var sb = new StringBuilder(v.Length);
+        foreach (char c in v) if (!char.IsControl(c)) sb.Append(c);
+        if (MaxLength > 0 && sb.Length > MaxLength)
+        {
+            int cut = MaxLength;
+            if (char.IsHighSurrogate(sb[cut - 1])) cut--;
+            sb.Length = cut;
+        }
+        return sb.ToString();
+    }
+
+    private void Changed()
+    {
+        UpdateView();
+        OnChanged?.Invoke(Text);
+    }
+
+    private void UpdateView()
+    {
+        if (TextComponent != null && !TextComponent.IsDestroyed)
+        {
+            var t = _text.ToString();
+            if (TextComponent.Text != t) TextComponent.Text = t;
+        }
+        if (Placeholder != null && !Placeholder.IsDestroyed) Placeholder.Enabled = _text.Length == 0 && !IsFocused;
+    }
+}

@@ -1,0 +1,68 @@
+using System.Numerics;
+using Elementa.Engine.Rendering;
+
+namespace Elementa.Engine.UI;
+
+/// <summary>
+/// Interface text inside its rectangle: <see cref="FontSize"/> in canvas pixels, aligned by
+/// <see cref="Alignment"/>, wrapped at the rectangle's width when <see cref="Wrap"/> is on. With
+/// <see cref="RichText"/> the tags &lt;color=#rrggbb&gt;…&lt;/color&gt; and &lt;b&gt;…&lt;/b&gt; colour and embolden parts.
+/// Texts do not catch the pointer unless <see cref="UiGraphic.RaycastTarget"/> is set.
+/// </summary>
+public class UiText : UiGraphic
+{
+    private readonly RichTextCache _runs = new();
+    private readonly TextLayoutResult _layout = new();
+    private string? _layoutText;
+    private float _layoutSize, _layoutWidth;
+    private string? _layoutFont;
+    private bool _layoutRich;
+    private ITextMeasurer? _layoutMeasurer;
+
+    public UiText() => RaycastTarget = false;
+
+    public string Text { get; set; } = "";
+    public float FontSize { get; set; } = 36f;
+    public TextAlign Alignment { get; set; } = TextAlign.MiddleCenter;
+    public bool Wrap { get; set; } = true;
+    public bool RichText { get; set; } = true;
+
+    /// <summary>"Regular" or "Bold".</summary>
+    public string Font { get; set; } = "Regular";
+
+    public Color OutlineColor { get; set; } = Color.Black;
+
+    /// <summary>Outline thickness in canvas pixels; 0 = none.</summary>
+    public float OutlineWidth { get; set; }
+
+    public override bool IsVisible => base.IsVisible && !string.IsNullOrEmpty(Text);
+
+    /// <summary>The text as runs; draw each with <see cref="TextRun.ColorFor"/>(<see cref="UiGraphic.DrawColor"/>).</summary>
+    public IReadOnlyList<TextRun> Runs => _runs.Get(Text, RichText);
+
+    /// <summary>
+    /// The text cut into lines for the current rectangle width, measured with <paramref name="measurer"/>
+    /// (the runtime's by default). Kept until text, size, font or width change.
+    /// </summary>
+    public TextLayoutResult GetLayout(ITextMeasurer? measurer = null)
+    {
+        measurer ??= Runtime.TextMeasurer;
+        float width = Wrap ? RectTransform.Rect.W : 0f;
+        var runs = Runs;
+        if (!ReferenceEquals(_layoutText, Text) || _layoutSize != FontSize || _layoutWidth != width ||
+            _layoutFont != Font || _layoutRich != RichText || !ReferenceEquals(_layoutMeasurer, measurer))
+        {
+            TextLayout.Layout(runs, Font, FontSize, width, measurer, _layout);
+            _layoutText = Text;
+            _layoutSize = FontSize;
+            _layoutWidth = width;
+            _layoutFont = Font;
+            _layoutRich = RichText;
+            _layoutMeasurer = measurer;
+        }
+        return _layout;
+    }
+
+    /// <summary>Width and height the text needs (wrapped at the rectangle's width when wrapping).</summary>
+    public Vector2 PreferredSize => GetLayout().Size;
+}

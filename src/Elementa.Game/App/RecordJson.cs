@@ -1,0 +1,208 @@
+using System.Collections;
+using System.Reflection;
+using System.Text;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Elementa.Game;
+
+/// <summary>
+/// JSON for plain records whose public instance fields, in declaration order, are the file format.
+/// Writing is compact and writes every field (a null string as ""). Reading overwrites: each key present
+/// replaces the field of the same name (case-sensitive), absent keys leave fields alone, unknown keys are
+/// ignored, an array replaces the whole list and each record inside it starts from its initial values.
+/// Fields marked <see cref="JsonIgnoreAttribute"/> are neither written nor read.
+/// </summary>
+public static class RecordJson
+{
+    static readonly JsonWriterOptions WriterOptions = new()
+    {
+        Indented = false,
+        // The file is UTF-8: keep accented and Japanese names as they are.
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
+
+    static readonly Dictionary<Type, FieldInfo[]> FieldCache = new();
+
+    /// <summary>The record's file fields in declaration order.</summary>
+    public static FieldInfo[] FileFields(Type t)
+    {
+        lock (FieldCache)
+        {
+            if (FieldCache.TryGetValue(t, out var cached)) return cached;
+            var fields = t.GetFields(BindingFlags.Public | BindingFlags.Instance)
+                .Where(f => !f.IsInitOnly && f.GetCustomAttribute<JsonIgnoreAttribute>() == null)
+                .OrderBy(f => f.MetadataToken)
+                .ToArray();
+            FieldCache[t] = fields;
+            return fields;
+        }
+    }
+
+    /// <summary>The record as compact JSON text.</summary>
+    public static string Write(object record) => Encoding.UTF8.GetString(WriteUtf8(record));
+
+    /// <summary>The record as compact UTF-8 JSON bytes (no byte-order mark).</summary>
+    public static byte[] WriteUtf8(object record)
+    {
+        using var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms, WriterOptions))
+            WriteRecord(w, record);
+        return ms.ToArray();
+    }
+
+    static void WriteRecord(Utf8JsonWriter w, object record)
+    {
+        w.WriteStartObject();
+        foreach (var f in FileFields(record.GetType()))
+        {
+            w.WritePropertyName(f.Name);
+            WriteValue(w, f.FieldType, f.GetValue(record));
+        }
+        w.WriteEndObject();
+    }
+
+    static void WriteValue(Utf8JsonWriter w, Type type, object? value)
+    {
+        if (type == typeof(string)) { w.WriteStringValue((string?)value ?? ""); return; }
+        if (type == typeof(bool)) { w.WriteBooleanValue((bool)value!); return; }
+        if (type == typeof(int)) { w.WriteNumberValue((int)value!); return; }
+        if (type == typeof(long)) { w.WriteNumberValue((long)value!); return; }
+        if (type == typeof(float)) { w.WriteNumberValue((float)value!); return; }
+        if (type == typeof(double)) { w.WriteNumberValue((double)value!); return; }
+        if (type.IsEnum) { w.WriteNumberValue(Convert.ToInt64(value)); return; }
+        if (ListElementType(type) is { } elementType)
+        {
+            w.WriteStartArray();
+            if (value is IList list)
+                foreach (var item in list)
+                    WriteValue(w, elementType, item);
+            w.WriteEndArray();
+            return;
+        }
+        if (value == null)
+        {
+            // A missing sub-record is written with its initial values, so every key is always present.
+            value = Activator.CreateInstance(type);
+        }
+        WriteRecord(w, value!);
+    }
+
+    static Type? ListElementType(Type t) =>
+        t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>) ? t.GetGenericArguments()[0] : null;
+
+    /// <summary>
+    /// Parses <paramref name="json"/> and overwrites <paramref name="record"/> with the keys it holds.
+    /// False (record untouched) when the text is not JSON or not an object; values of the wrong kind are
+    /// skipped and listed in <paramref name="warnings"/>.
+    /// </summary>
+    public static bool TryOverwrite(object record, string json, out string error, List<string>? warnings = null)
+    {
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = false, MaxDepth = 64 });
+        }
+        catch (JsonException e)
+        {
+            error = "not valid JSON: " + e.Message;
+            return false;
+        }
+        using (doc)
+            return TryOverwrite(record, doc.RootElement, out error, warnings);
+    }
+
+    /// <summary>Overwrites <paramref name="record"/> from a parsed element (see the text overload).</summary>
+    public static bool TryOverwrite(object record, JsonElement root, out string error, List<string>? warnings = null)
+    {
+        if (root.ValueKind != JsonValueKind.Object)
+        {
+            error = "the document is not a JSON object";
+            return false;
+        }
+        OverwriteRecord(record, root, record.GetType().Name, warnings);
+        error = "";
+        return true;
+    }
+
+    static void OverwriteRecord(object record, JsonElement obj, string path, List<string>? warnings)
+    {
+        var fields = FileFields(record.GetType());
+        foreach (var prop in obj.EnumerateObject())
+        {
+            FieldInfo? field = null;
+            foreach (var f in fields)
+                if (string.Equals(f.Name, prop.Name, StringComparison.Ordinal)) { field = f; break; }
+            if (field == null) continue; // a key the record does not have
+
+            var current = field.GetValue(record);
+            if (TryRead(field.FieldType, prop.Value, current, path + "." + field.Name, warnings, out var value))
+                field.SetValue(record, value);
+        }
+    }
+
+    static bool TryRead(Type type, JsonElement e, object? current, string path, List<string>? warnings, out object? value)
+    {
+        value = null;
+        switch (e.ValueKind)
+        {
+            case JsonValueKind.True or JsonValueKind.False when type == typeof(bool):
+                value = e.GetBoolean();
+                return true;
+            case JsonValueKind.Number when type == typeof(int):
+                if (e.TryGetInt32(out var i)) { value = i; return true; }
+                if (e.TryGetDouble(out var di) && di == Math.Floor(di) && di >= int.MinValue && di <= int.MaxValue)
+                { value = (int)di; return true; }
+                break;
+            case JsonValueKind.Number when type == typeof(long):
+                if (e.TryGetInt64(out var l)) { value = l; return true; }
+                break;
+            case JsonValueKind.Number when type == typeof(float):
+                value = (float)e.GetDouble();
+                return true;
+            case JsonValueKind.Number when type == typeof(double):
+                value = e.GetDouble();
+                return true;
+            case JsonValueKind.Number when type.IsEnum:
+                if (e.TryGetInt32(out var ev)) { value = Enum.ToObject(type, ev); return true; }
+                break;
+            case JsonValueKind.String when type.IsEnum:
+                // Hand-written configuration may name the value instead of numbering it.
+                if (Enum.TryParse(type, e.GetString(), ignoreCase: false, out var named) && Enum.IsDefined(type, named!))
+                { value = named; return true; }
+                break;
+            case JsonValueKind.String when type == typeof(string):
+                value = e.GetString();
+                return true;
+            case JsonValueKind.Null when type == typeof(string):
+                value = "";
+                return true;
+            case JsonValueKind.Array when ListElementType(type) is { } elementType:
+            {
+                var list = (IList)Activator.CreateInstance(type)!;
+                int index = 0;
+                foreach (var item in e.EnumerateArray())
+                {
+                    if (TryRead(elementType, item, null, path + "[" + index + "]", warnings, out var v)) list.Add(v);
+                    index++;
+                }
+                value = list;
+                return true;
+            }
+            case JsonValueKind.Object when IsRecordType(type):
+            {
+                // A field's sub-record is overwritten in place; a record inside an array starts fresh.
+                var target = current ?? Activator.CreateInstance(type)!;
+                OverwriteRecord(target, e, path, warnings);
+                value = target;
+                return true;
+            }
+        }
+        warnings?.Add($"{path}: a {e.ValueKind} value does not fit a field of type {type.Name}; kept as it was");
+        return false;
+    }
+
+    static bool IsRecordType(Type t) =>
+        t.IsClass && t != typeof(string) && ListElementType(t) == null && t.GetConstructor(Type.EmptyTypes) != null;
+}
