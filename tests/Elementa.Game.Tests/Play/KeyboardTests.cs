@@ -57,3 +57,44 @@ public class KeyboardTests
         Assert.Null(p.Board.TokenSelecionado);
     }
 }
+
+public class DeveloperKeyTests
+{
+    [Theory]
+    [InlineData(Key.Z)]
+    [InlineData(Key.X)]
+    [InlineData(Key.C)]
+    [InlineData(Key.V)]
+    public void A_developer_key_removes_the_hovered_token_and_leaves_no_broken_piece(Key key)
+    {
+        using var p = new PlayBoard(SwapTests.OneRun);
+        BoardStatistics.CheatModeSource = () => true;
+        try
+        {
+            var t = p.At(1, 1);
+            p.Host.PointerMove(p.Screen(t));
+            p.Runtime.Input.SetKey(key, true);
+            p.Host.StepSeconds(0.15f);
+            p.Runtime.Input.SetKey(key, false);
+            p.Settle();
+
+            Assert.DoesNotContain(p.Host.Log!.Entries, e => e.Level == LogLevel.Error);
+            Assert.All(p.Board.TokenList, token => Assert.True(token.TokenID >= 1, token.tokenname));
+            Assert.Equal(30, p.Board.Statistics.Score); // killed with sound: 30 points
+        }
+        finally
+        {
+            BoardStatistics.CheatModeSource = null;
+        }
+    }
+
+    [Fact]
+    public void Without_the_developer_mode_the_keys_do_nothing()
+    {
+        using var p = new PlayBoard(SwapTests.OneRun);
+        p.Host.PointerMove(p.Screen(p.At(1, 1)));
+        p.Runtime.Input.SetKey(Key.Z, true);
+        p.Host.StepSeconds(0.3f);
+        Assert.Equal(SwapTests.OneRun, p.Picture());
+    }
+}
