@@ -260,4 +260,32 @@ public class WidgetTests
         Assert.Equal(1080f - 5f - 40f - 10f, b.Rect.YMax);
         Assert.Equal(300f, b.Rect.W);
     }
+
+    [Fact]
+    public void A_screen_of_widgets_allocates_nothing_per_frame_once_running()
+    {
+        Assert.True(_host.Runtime.Localization.ImportCsv("Key,Type,Desc,English\ntitle,,,<b>Options</b> {0}\n", out _));
+        var panel = Ui.Image(_canvas.Transform, "Panel", null, AnchorPreset.Center, Vector2.Zero, new Vector2(1000, 800));
+        panel.GameObject.AddComponent<CanvasGroup>().Alpha = 0.9f;
+        Ui.Term(panel.Transform, "Title", "title", 48, AnchorPreset.TopCenter, new Vector2(0, -40), new Vector2(600, 60)).SetArgs(1);
+        Ui.Button(panel.Transform, "Ok", null, AnchorPreset.BottomCenter, new Vector2(0, 40), new Vector2(200, 80), "OK");
+        Ui.Slider(panel.Transform, "Music", null, null, null, AnchorPreset.Center, new Vector2(0, 200), new Vector2(400, 40), 0.7f);
+        var group = panel.GameObject.AddComponent<ToggleGroup>();
+        Ui.Toggle(panel.Transform, "En", null, null, AnchorPreset.Center, new Vector2(-300, 100), new Vector2(60, 60), true, group);
+        var list = Ui.ScrollList(panel.Transform, "List", AnchorPreset.Center, new Vector2(0, -150), new Vector2(600, 200));
+        for (int i = 0; i < 8; i++) Ui.Button(list.Content!.Transform, "Row" + i, null, AnchorPreset.TopCenter, Vector2.Zero, new Vector2(600, 60), "Row");
+        _host.PointerMove(new Vector2(960, 690)); // over the list
+        _host.Step(30);
+        var texts = _canvas.GetComponentsInChildren<UiText>();
+        foreach (var text in texts) { _ = text.Runs; _ = text.GetLayout(); _ = text.DrawColor; }
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 120; i++)
+        {
+            _host.Step();
+            foreach (var text in texts) { _ = text.Runs; _ = text.GetLayout(); }
+        }
+        long perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / 120;
+        Assert.Equal(0, perFrame);
+    }
 }
