@@ -1,1 +1,31 @@
-Console.WriteLine("Elementa");
+using Elementa.Desktop;
+
+if (!CommandLineOptions.TryParse(args, out var options, out var error))
+{
+    Console.Error.WriteLine("Elementa: " + error);
+    Console.Error.WriteLine(CommandLineOptions.Usage);
+    return 2;
+}
+if (options.Help)
+{
+    Console.WriteLine(CommandLineOptions.Usage);
+    return 0;
+}
+if (options.DataDir != null)
+{
+    var full = Path.GetFullPath(options.DataDir);
+    Directory.CreateDirectory(full);
+    Environment.SetEnvironmentVariable("ELEMENTA_DATA_DIR", full);
+}
+
+try
+{
+    using var host = new DesktopHost(options, args);
+    host.Run();
+    return host.ExitCode;
+}
+catch (Exception e)
+{
+    Console.Error.WriteLine("Elementa could not start: " + e);
+    return 1;
+}

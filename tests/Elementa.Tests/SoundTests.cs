@@ -103,9 +103,9 @@ public class SoundTests
     }
 
     [Fact]
-    public void Match_variations_climb_in_pitch()
+    public void Match_variations_sit_at_distinct_pitches()
     {
-        // A cascade of matches plays the variations one after the other; each one must sit higher than the last.
+        // The mixer picks one variation per match; they are pitched one above the other so no two sound alike.
         double prev = 0;
         foreach (var rel in new[] { "Sounds/sfx-token-match.wav", "Sounds/sfx-token-match.2.wav", "Sounds/sfx-token-match.3.wav" })
         {

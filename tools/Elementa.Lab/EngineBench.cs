@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Elementa.Engine;
+using Elementa.Engine.Rendering;
 
 namespace Elementa.Lab;
 
@@ -11,12 +12,6 @@ namespace Elementa.Lab;
 /// </summary>
 internal static class EngineBench
 {
-    /// <summary>A drawn-looking component without per-frame logic, like a sprite renderer.</summary>
-    private sealed class BenchSprite : Behaviour, IColorTarget
-    {
-        public Color Color { get; set; } = Color.White;
-    }
-
     internal readonly record struct Result(int Sprites, int Frames, double MeanMicroseconds, double BytesPerFrame, int Gen0Collections);
 
     public static int Run(string[] args)
@@ -44,7 +39,9 @@ internal static class EngineBench
         for (int i = 0; i < sprites; i++)
         {
             var go = new GameObject("sprite" + i, root.Transform);
-            go.AddComponent<BenchSprite>();
+            var sprite = go.AddComponent<SpriteRenderer>();
+            sprite.Sprite = "token0" + (1 + i % 8);
+            sprite.SortingLayer = "Tokens";
             go.Transform.LocalPosition = new Vector3(rt.Random.Range(-900f, 900f), rt.Random.Range(-500f, 500f), 0);
             var to = go.Transform.LocalPosition + new Vector3(rt.Random.Range(-100f, 100f), rt.Random.Range(-100f, 100f), 0);
             go.Transform.TweenLocalMove(to, rt.Random.Range(0.5f, 2f)).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);

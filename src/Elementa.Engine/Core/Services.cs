@@ -35,6 +35,8 @@ public interface IPlatform
     /// <summary>Asks the host to end the game after this frame.</summary>
     void Quit();
     bool QuitRequested { get; }
+    /// <summary>The system language's English name without region ("German", "Japanese"); "English" when unknown.</summary>
+    string SystemLanguage { get; }
 }
 
 /// <summary>Platform of the headless host: remembers what was asked instead of doing it.</summary>
@@ -43,6 +45,8 @@ public sealed class HeadlessPlatform : IPlatform
     public PlatformKind Kind => PlatformKind.Headless;
     public List<string> OpenedUrls { get; } = new();
     public bool QuitRequested { get; private set; }
+    /// <summary>What the "device" reports; tests set it to play a machine in another language.</summary>
+    public string SystemLanguage { get; set; } = "English";
 
     public bool OpenUrl(string url)
     {

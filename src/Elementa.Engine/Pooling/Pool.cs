@@ -35,6 +35,7 @@ public sealed class Pool
     private readonly HashSet<PoolItem> _spawned = new();
     private readonly List<(PoolItem item, int generation, float left)> _delayed = new();
     private readonly List<IPoolable> _callbackBuffer = new();
+    private readonly List<PoolItem> _itemBuffer = new();
     private readonly HashSet<string> _warnedMissing = new(StringComparer.Ordinal);
     private GameObject? _holder;
 
@@ -147,6 +148,7 @@ public sealed class Pool
     /// <summary>
     /// Gives the object back: now, or after <paramref name="delay"/> scaled seconds (cancelled if it is given back
     /// and taken again meanwhile). Kills its tweens and routines, calls OnDespawned, deactivates it.
+    /// Pooled objects parented under it are given back to their own pools first.
     /// Giving back an object twice is ignored with a warning; an object from no pool is destroyed.
     /// </summary>
     public void Despawn(GameObject? go, float delay = 0f)
@@ -161,6 +163,12 @@ public sealed class Pool
         }
         if (!item.IsSpawned) { _runtime.Log.Warning("Despawn: " + go.Name + " is already back in pool " + Name); return; }
         if (delay > 0f) { _delayed.Add((item, item.Generation, delay)); return; }
+
+        // pooled objects riding on this one (an effect on a token) go back to their own pools first
+        _itemBuffer.Clear();
+        go.GetComponentsInChildren(_itemBuffer, includeInactive: true);
+        foreach (var inner in _itemBuffer.ToArray())
+            if (inner != item && inner.IsSpawned && inner.Pool != null && !inner.IsDestroyed) inner.Pool.Despawn(inner.GameObject);
 
         _runtime.Tweens.KillTree(go);
         _runtime.StopRoutinesInTree(go);

@@ -49,8 +49,9 @@ public sealed class RoutineRunner
     internal void StopOwnedBy(Behaviour owner)
     {
         var list = owner.OwnedRoutines;
-        if (list == null) return;
-        while (list.Count > 0) Stop(list[^1]);
+        if (list == null || list.Count == 0) return;
+        foreach (var r in list.ToArray()) Stop(r);
+        list.Clear();
     }
 
     /// <summary>Stops every routine (global ones too).</summary>

@@ -44,7 +44,7 @@ public sealed class Camera : Behaviour
         return new Vector2(px.X + nx * px.W, DesignH - (px.Y + ny * px.H));
     }
 
-    /// <summary>The world point under a screen point, at the camera's z + 10 (z matters little to an orthographic view).</summary>
+    /// <summary>The world point under a screen point, with z = 0 (depth does not change an orthographic view).</summary>
     public Vector3 ScreenToWorld(Vector2 screen)
     {
         var c = Transform.Position;

@@ -68,6 +68,21 @@ public class PoolTests
     }
 
     [Fact]
+    public void Pooled_objects_riding_on_a_given_back_object_go_back_to_their_own_pool()
+    {
+        var (host, pool) = Make();
+        var effects = host.Runtime.Pools.Get("Effects");
+        effects.AddPrefab("Glow", () => new GameObject("Glow"));
+        var token = pool.Spawn("Token", Vector3.Zero);
+        var glow = effects.Spawn("Glow", Vector3.Zero, token.Transform);
+        pool.Despawn(token);
+        Assert.False(effects.IsSpawned(glow));
+        Assert.Same(effects.Holder, glow.Transform.Parent);
+        var again = pool.Spawn("Token", Vector3.Zero);
+        Assert.Equal(0, again.Transform.ChildCount); // a reused token carries no old effect
+    }
+
+    [Fact]
     public void Delayed_despawn_happens_later_and_is_cancelled_by_a_new_life()
     {
         var (host, pool) = Make();

@@ -52,8 +52,10 @@ public static class Effects
         new("sfx-needmorecoins", 1, (r, v) =>
         {
             var t = new Track(Rate, 0.6);
-            t.Tone(0, 0.16, Midi(64), Midi(64), Wave.Square, 0.35, Env.Adsr(0.005, 0.05, 0.6, 0.05, 0.11), lowPass: 1400);
-            t.Tone(0.17, 0.3, Midi(60), Midi(58.5), Wave.Square, 0.35, Env.Adsr(0.005, 0.08, 0.5, 0.1, 0.18), lowPass: 1100);
+            t.Tone(0, 0.16, Midi(64), Midi(64), Wave.Triangle, 0.45, Env.Adsr(0.005, 0.05, 0.6, 0.05, 0.11));
+            t.Tone(0, 0.16, Midi(64), Midi(64), Wave.Square, 0.08, Env.Adsr(0.005, 0.05, 0.6, 0.05, 0.11), lowPass: 1200);
+            t.Tone(0.17, 0.3, Midi(60), Midi(58.5), Wave.Triangle, 0.45, Env.Adsr(0.005, 0.08, 0.5, 0.1, 0.18));
+            t.Tone(0.17, 0.3, Midi(60), Midi(58.5), Wave.Square, 0.08, Env.Adsr(0.005, 0.08, 0.5, 0.1, 0.18), lowPass: 1000);
             t.Tone(0, 0.5, Midi(52), Midi(51), Wave.Sine, 0.2, Env.Adsr(0.01, 0.1, 0.6, 0.15, 0.3));
             return t;
         }),
@@ -82,7 +84,7 @@ public static class Effects
         }),
         new("sfx-token-match", 3, (r, v) =>
         {
-            // Three variations a few scale steps apart so a cascade of matches climbs instead of repeating.
+            // Three variations a few scale steps apart, so a run of matches does not repeat one identical sound.
             double shift = v switch { 2 => 2, 3 => 4, _ => 0 };
             var t = new Track(Rate, 0.8);
             double[] arp = { 79, 84, 88 };
@@ -150,7 +152,7 @@ public static class Effects
             var zap = new Track(Rate, 0.8);
             zap.Tone(0, 0.6, 220, 330, Wave.Saw, 0.5, tt => Env.Perc(0.004, 0.15)(tt) * (0.6 + 0.4 * Math.Sin(TwoPi * 23 * tt)));
             zap.Tone(0, 0.6, 331, 495, Wave.Square, 0.2, Env.Perc(0.004, 0.12));
-            zap.LowPass(2500);
+            zap.LowPass(1800);
             t.Mix(zap, 0);
             t.Noise(0, 0.5, 0.25, Env.Perc(0.002, 0.1), r, Filter.Band, 3000, 6000, 4);
             t.Bell(0.02, Midi(93), 0.15, 0.15, Chime);
@@ -328,7 +330,7 @@ public static class Effects
         {
             double n = Degree(scale, tonic, melody[i]);
             double len = i == melody.Length - 1 ? step * 1.8 : step * 0.9;
-            t.Tone(i * step, len + 0.5, Midi(n), Midi(n), Wave.Triangle, 0.22, Env.Adsr(0.02, 0.2, 0.6, 0.45, len), vibDepth: 0.005, vibRate: 5);
+            t.Tone(i * step, len + 0.5, Midi(n), Midi(n), Wave.Triangle, 0.3, Env.Adsr(0.02, 0.2, 0.6, 0.45, len), vibDepth: 0.005, vibRate: 5);
             t.Bell(i * step, Midi(n + 12), 0.05, 0.2, Chime);
         }
         t.Echo(step * 0.75, 0.3, 0.2);

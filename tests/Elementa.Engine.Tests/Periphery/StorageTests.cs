@@ -144,4 +144,15 @@ public sealed class StorageTests : IDisposable
         Assert.Equal(opened ? 1 : 0, launched.Count);
         if (opened) Assert.StartsWith("http", launched[0]);
     }
+
+    [Theory]
+    [InlineData("de-AT", "German")]
+    [InlineData("ja-JP", "Japanese")]
+    [InlineData("pt-BR", "Portuguese")]
+    [InlineData("nl", "Dutch")]
+    [InlineData("", "English")]
+    public void The_system_language_is_reported_by_its_English_name_without_region(string culture, string expected)
+    {
+        Assert.Equal(expected, DesktopPlatform.LanguageName(System.Globalization.CultureInfo.GetCultureInfo(culture)));
+    }
 }

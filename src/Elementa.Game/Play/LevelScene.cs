@@ -1,0 +1,138 @@
+using System.Globalization;
+using System.Numerics;
+using Elementa.Engine;
+using Elementa.Engine.Rendering;
+
+namespace Elementa.Game;
+
+/// <summary>The "level" scene: a camera, the backdrop, the board and the level controller.</summary>
+public static class LevelScene
+{
+    public const string SceneName = "level";
+
+    /// <summary>The level the next "level" scene opens (set from the command line or by the map).</summary>
+    public static int RequestedLevel = 1;
+
+    public static void Register(Runtime rt) => rt.Scenes.Register(SceneName, Build);
+
+    /// <summary>Reads "--level N" from the command line.</summary>
+    public static void ApplyArguments(IReadOnlyList<string> args)
+    {
+        for (int i = 0; i + 1 < args.Count; i++)
+            if (args[i] == "--level" && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n > 0)
+                RequestedLevel = n;
+    }
+
+    private static void Build(Scene scene)
+    {
+        var camGo = new GameObject("BoardCamera");
+        camGo.Tag = "MainCamera";
+        var camera = camGo.AddComponent<Camera>();
+        camera.BackgroundColor = new Color(0.05f, 0.07f, 0.12f, 1f);
+
+        var boardGo = new GameObject("Board");
+        var board = boardGo.AddComponent<Board>();
+        board.BoardCamera = camera;
+        board.CameraBackground = camera;
+
+        var levelGo = new GameObject("Level");
+        var level = levelGo.AddComponent<Level>();
+        level.LevelNumber = RequestedLevel;
+        var hud = levelGo.AddComponent<LevelStartBanner>();
+        board.Hud = hud;
+    }
+
+    /// <summary>Places the camera so the whole grid fits with a margin for the interface.</summary>
+    public static void FitCamera(Camera camera, Board board)
+    {
+        var info = board.Info;
+        float w = Math.Max(1, info.TotalColunas) * Math.Max(1, info.TabWidth);
+        float h = Math.Max(1, info.TotalLinhas) * Math.Max(1, info.TabHeight);
+        float cx = (info.TotalColunas - 1) * info.TabWidth * 0.5f;
+        float cy = (Board.RowOrigin - (info.TotalLinhas - 1) * 0.5f) * info.TabHeight;
+        float aspect = (float)camera.Runtime.Screen.DesignWidth / camera.Runtime.Screen.DesignHeight;
+        // room above for the objectives and below for the power-up bar
+        float half = Math.Max(h * 1.25f, w * 1.2f / aspect) * 0.5f;
+        camera.OrthographicSize = half;
+        var p = board.Transform.Position;
+        camera.Transform.Position = new Vector3(p.X + cx, p.Y + cy, -100f);
+    }
+}
+
+/// <summary>
+/// The level controller: loads the level into the board, fills it and starts play.
+/// </summary>
+public class Level : Behaviour
+{
+    public static Level? instance;
+    public int LevelNumber = 1;
+    public bool Loaded;
+
+    public override void Awake() => instance = this;
+
+    public override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    public override void Start()
+    {
+        var board = Board.board;
+        if (board == null)
+        {
+            Runtime.Log.Error("Level: no board in the scene");
+            return;
+        }
+        Loaded = BoardSaveLoad.Load(LevelNumber);
+        if (!Loaded)
+        {
+            Runtime.Log.Warning("Level " + LevelNumber + " could not be loaded; the board stays empty");
+            return;
+        }
+        if (board.BoardCamera != null)
+        {
+            LevelScene.FitCamera(board.BoardCamera, board);
+            board.LoadBackground();
+            board.BoardCamera.Enabled = false;
+        }
+        board.StartBoard();
+        board.StartGame();
+        board.Objectives.Start();
+    }
+}
+
+/// <summary>
+/// The smallest level interface: on show it fades the board in and releases play after a short banner time.
+/// The full level interface replaces it.
+/// </summary>
+public class LevelStartBanner : Behaviour, ILevelHud
+{
+    /// <summary>Seconds from the start of the board's fade-in to the start of play.</summary>
+    public float BannerSeconds = 1f;
+    public bool Playing { get; set; }
+    private float _showing = -1f;
+
+    public void Show()
+    {
+        Board.board?.FadeIn();
+        _showing = 0;
+    }
+
+    public override void Update()
+    {
+        if (_showing < 0) return;
+        _showing += Runtime.Time.DeltaTime;
+        if (_showing >= BannerSeconds)
+        {
+            Playing = true;
+            _showing = -1;
+        }
+    }
+
+    public void Hide() { }
+    public void ShowNoValidMoves() => Runtime.Log.Info("No valid moves: the board reshuffles");
+    public void ShowLevelCompleted(float delay) => Runtime.Log.Info("Level completed");
+    public void SetObjectivesText(string text) { }
+    public void HideHint() { }
+    public void ShowSwapHelp(Token token, IReadOnlyList<Token> partners) { }
+}

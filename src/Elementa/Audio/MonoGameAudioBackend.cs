@@ -1,0 +1,180 @@
+using Elementa.Engine;
+using Elementa.Engine.Audio;
+using Microsoft.Xna.Framework.Audio;
+
+namespace Elementa.Desktop;
+
+/// <summary>
+/// Plays the generated WAV files through MonoGame (OpenAL). Effects are "Sounds/&lt;clip&gt;.wav", music tracks
+/// "Music/&lt;track&gt;.wav" under the content folder, loaded on first use. When there is no sound device, or any
+/// call into the device fails, the backend turns silent for good, logs the reason once and keeps answering.
+/// </summary>
+public sealed class MonoGameAudioBackend : IAudioBackend, IDisposable
+{
+    const int MaxVoices = 32;
+
+    readonly string _soundsFolder, _musicFolder;
+    readonly ILog? _log;
+    readonly Dictionary<string, SoundEffect?> _effects = new(StringComparer.Ordinal);
+    readonly HashSet<string> _clipNames = new(StringComparer.Ordinal);
+    readonly Dictionary<int, SoundEffectInstance> _voices = new();
+    readonly List<int> _finished = new();
+    int _nextVoice;
+    SoundEffect? _musicClip;
+    SoundEffectInstance? _music;
+    bool _available, _failLogged;
+
+    public MonoGameAudioBackend(string contentFolder, ILog? log = null)
+    {
+        _log = log;
+        _soundsFolder = Path.Combine(contentFolder, "Generated", "Sounds");
+        _musicFolder = Path.Combine(contentFolder, "Generated", "Music");
+        if (Directory.Exists(_soundsFolder))
+            foreach (var f in Directory.EnumerateFiles(_soundsFolder, "*.wav"))
+                _clipNames.Add(Path.GetFileNameWithoutExtension(f));
+        else
+            _log?.Warning("No sounds found in " + _soundsFolder + ": effects stay silent");
+        try
+        {
+            SoundEffect.Initialize();
+            _available = true;
+        }
+        catch (Exception e)
+        {
+            Fail("no sound device (" + e.GetType().Name + ": " + e.Message + ")");
+        }
+    }
+
+    public bool Available => _available;
+
+    /// <summary>A clip counts as existing when its file is there, even while the device is silent.</summary>
+    public bool HasClip(string clip) => _clipNames.Contains(clip);
+
+    public int PlayEffect(string clip, float volume)
+    {
+        if (!_available) return -1;
+        var effect = LoadEffect(clip);
+        if (effect == null) return -1;
+        try
+        {
+            if (_voices.Count >= MaxVoices) Reap();
+            if (_voices.Count >= MaxVoices) return -1;
+            var inst = effect.CreateInstance();
+            inst.Volume = Math.Clamp(volume, 0f, 1f);
+            inst.Play();
+            int id = _nextVoice++;
+            _voices[id] = inst;
+            return id;
+        }
+        catch (Exception e) { Fail("playing \"" + clip + "\" failed: " + e.Message); return -1; }
+    }
+
+    public void StopVoice(int voice)
+    {
+        if (!_voices.Remove(voice, out var inst)) return;
+        try { inst.Stop(); inst.Dispose(); } catch (Exception e) { Fail("stop failed: " + e.Message); }
+    }
+
+    public bool IsVoicePlaying(int voice)
+    {
+        if (!_voices.TryGetValue(voice, out var inst)) return false;
+        try { return inst.State == SoundState.Playing; } catch { return false; }
+    }
+
+    public bool PlayMusic(string track, float volume)
+    {
+        StopMusic();
+        if (!_available) return false;
+        var file = Path.Combine(_musicFolder, track + ".wav");
+        if (!File.Exists(file)) { _log?.Warning("Music \"" + track + "\" not found"); return false; }
+        try
+        {
+            using (var s = File.OpenRead(file)) _musicClip = SoundEffect.FromStream(s);
+            _music = _musicClip.CreateInstance();
+            _music.IsLooped = false;
+            _music.Volume = Math.Clamp(volume, 0f, 1f);
+            _music.Play();
+            return true;
+        }
+        catch (Exception e) { Fail("music \"" + track + "\" failed: " + e.Message); return false; }
+    }
+
+    public void SetMusicVolume(float volume)
+    {
+        if (_music == null) return;
+        try { _music.Volume = Math.Clamp(volume, 0f, 1f); } catch (Exception e) { Fail("music volume failed: " + e.Message); }
+    }
+
+    public void StopMusic()
+    {
+        try
+        {
+            _music?.Stop();
+            _music?.Dispose();
+            _musicClip?.Dispose();
+        }
+        catch (Exception e) { Fail("stopping music failed: " + e.Message); }
+        _music = null;
+        _musicClip = null;
+    }
+
+    public bool IsMusicPlaying
+    {
+        get
+        {
+            if (_music == null) return false;
+            try { return _music.State == SoundState.Playing; } catch { return false; }
+        }
+    }
+
+    public void Update(float realDeltaSeconds)
+    {
+        if (_voices.Count > 0) Reap();
+    }
+
+    void Reap()
+    {
+        _finished.Clear();
+        foreach (var kv in _voices)
+        {
+            bool done;
+            try { done = kv.Value.State == SoundState.Stopped; } catch { done = true; }
+            if (done) _finished.Add(kv.Key);
+        }
+        foreach (var id in _finished)
+        {
+            try { _voices[id].Dispose(); } catch { /* the device is gone; nothing to free */ }
+            _voices.Remove(id);
+        }
+    }
+
+    SoundEffect? LoadEffect(string clip)
+    {
+        if (_effects.TryGetValue(clip, out var e)) return e;
+        SoundEffect? loaded = null;
+        var file = Path.Combine(_soundsFolder, clip + ".wav");
+        if (File.Exists(file))
+        {
+            try { using var s = File.OpenRead(file); loaded = SoundEffect.FromStream(s); }
+            catch (Exception ex) { _log?.Warning("Sound \"" + clip + "\" could not be read: " + ex.Message); }
+        }
+        _effects[clip] = loaded;
+        return loaded;
+    }
+
+    void Fail(string reason)
+    {
+        if (!_failLogged) _log?.Warning("Audio off: " + reason);
+        _failLogged = true;
+        _available = false;
+    }
+
+    public void Dispose()
+    {
+        StopMusic();
+        foreach (var v in _voices.Values) { try { v.Dispose(); } catch { } }
+        _voices.Clear();
+        foreach (var fx in _effects.Values) { try { fx?.Dispose(); } catch { } }
+        _effects.Clear();
+    }
+}

@@ -1,0 +1,253 @@
+using System.Diagnostics;
+using Elementa.Engine;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Microsoft.Xna.Framework.Input;
+
+namespace Elementa.Desktop;
+
+/// <summary>
+/// The desktop window: creates the runtime, feeds it the keyboard and pointer, steps it with the real frame
+/// time, draws its scenes into a 1920 × 1080 design target and letterboxes that into the window.
+/// F11 and Alt+Enter toggle full screen.
+/// </summary>
+public sealed class DesktopHost : Microsoft.Xna.Framework.Game
+{
+    readonly CommandLineOptions _options;
+    readonly string[] _args;
+    readonly GraphicsDeviceManager _graphics;
+    readonly ILog _log;
+    readonly string _contentFolder;
+    Runtime _runtime = null!;
+    DesktopScreen _screen = null!;
+    Engine.Platform.DesktopPlatform _platform = null!;
+    ApplicationEvents? _events;
+    MonoGameAudioBackend? _audio;
+    Painter _painter = null!;
+    TextureStore _textures = null!;
+    Fonts _fonts = null!;
+    SceneRenderer _renderer = null!;
+    RenderTarget2D _design = null!;
+    readonly InputFeeder _input = new();
+    int _frames;
+    bool _pendingFullScreen, _fullScreenRequested;
+    int _windowedWidth, _windowedHeight;
+    readonly Stopwatch _clock = new();
+    double _fpsWindowStart;
+    int _fpsFrames;
+
+    /// <summary>Process exit code: 0, or 3 when the screenshot could not be written.</summary>
+    public int ExitCode { get; private set; }
+
+    /// <summary>Frames per second measured over the last second (also logged every 5 s with ELEMENTA_FPS=1).</summary>
+    public double Fps { get; private set; }
+
+    public DesktopHost(CommandLineOptions options, string[] args)
+    {
+        _options = options;
+        _args = args;
+        _log = new MemoryLog { Echo = true };
+        _contentFolder = Path.Combine(AppContext.BaseDirectory, "Content");
+        _graphics = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = options.WindowWidth,
+            PreferredBackBufferHeight = options.WindowHeight,
+            SynchronizeWithVerticalRetrace = Environment.GetEnvironmentVariable("ELEMENTA_NO_VSYNC") != "1",
+            IsFullScreen = options.FullScreen,
+            HardwareModeSwitch = false,
+            GraphicsProfile = GraphicsProfile.HiDef,
+        };
+        _windowedWidth = options.WindowWidth;
+        _windowedHeight = options.WindowHeight;
+        IsFixedTimeStep = false; // the runtime runs its own fixed steps
+        IsMouseVisible = true;
+        Window.AllowUserResizing = true;
+        Window.Title = "Elementa";
+        Window.TextInput += (_, e) => _input.OnText(e.Character);
+        Activated += (_, _) => _events?.RaiseFocusChanged(true);
+        Deactivated += (_, _) => _events?.RaiseFocusChanged(false);
+        Exiting += (_, _) => _events?.RaiseQuitting();
+    }
+
+    protected override void Initialize()
+    {
+        base.Initialize();
+        _log.Info("Elementa desktop host starting (" + GraphicsDevice.Adapter.Description + ")");
+        _screen = new DesktopScreen(this);
+        _platform = new Engine.Platform.DesktopPlatform(_log);
+
+        int seed = _options.Seed ?? Environment.TickCount;
+        var real = Stopwatch.StartNew();
+        _runtime = new Runtime(seed, () => real.Elapsed.TotalSeconds, _log)
+        {
+            Screen = _screen,
+            Platform = _platform,
+        };
+        _events = _runtime.Events;
+        _runtime.Resources = new Engine.Resources.ResourceStore(_contentFolder, _log);
+        _runtime.Paths = new Engine.Platform.Paths(_log);
+        _runtime.Prefs = new Engine.Platform.Preferences(_runtime.Paths, _log);
+        _runtime.Atlas = new Engine.Rendering.SpriteAtlas(_log);
+        if (!_runtime.Atlas.Load(_runtime.Resources))
+            _log.Warning("No sprite atlas (Content/Generated/atlas.json): sprites are drawn as stand-ins");
+        _audio = new MonoGameAudioBackend(_contentFolder, _log);
+        _runtime.Audio = new Engine.Audio.AudioMixer(_audio, log: _log);
+
+        _fonts = new Fonts(Path.Combine(_contentFolder, "Fonts"), _log);
+        _runtime.TextMeasurer = new FontTextMeasurer(_fonts);
+
+        _painter = new Painter(GraphicsDevice);
+        _textures = new TextureStore(GraphicsDevice, _contentFolder, _log);
+        _renderer = new SceneRenderer(_painter, _textures, _fonts, _log);
+        _design = new RenderTarget2D(GraphicsDevice, 1920, 1080, false, SurfaceFormat.Color, DepthFormat.None, 0,
+            RenderTargetUsage.PreserveContents);
+
+        Elementa.Game.GameApp.Register(_runtime);
+        var first = Elementa.Game.GameApp.StartScene(_args);
+        _log.Info("Starting scene \"" + first + "\"");
+        _runtime.Scenes.Load(first);
+        _clock.Start();
+    }
+
+    protected override void Update(Microsoft.Xna.Framework.GameTime gameTime)
+    {
+        float dt = (float)gameTime.ElapsedGameTime.TotalSeconds;
+        if (dt <= 0f || dt > 0.25f) dt = dt <= 0f ? 1f / 60f : 0.25f; // a stall (window drag, debugger) is one long frame
+
+        var keyboard = Keyboard.GetState();
+        bool alt = keyboard.IsKeyDown(Keys.LeftAlt) || keyboard.IsKeyDown(Keys.RightAlt);
+        if (_input.Pressed(keyboard, Keys.F11) || (alt && _input.Pressed(keyboard, Keys.Enter)))
+            _screen.IsFullScreen = !_screen.IsFullScreen;
+
+        var box = CurrentLetterbox();
+        _input.Feed(_runtime.Input, keyboard, IsActive, box);
+        _runtime.Step(dt);
+        ApplyFullScreen();
+        if (_platform.QuitRequested) Exit();
+        base.Update(gameTime);
+    }
+
+    protected override void Draw(Microsoft.Xna.Framework.GameTime gameTime)
+    {
+        _frames++;
+        _painter.BeginFrame();
+        GraphicsDevice.SetRenderTarget(_design);
+        GraphicsDevice.Clear(Microsoft.Xna.Framework.Color.Black);
+        _renderer.Draw(_runtime, 1920, 1080);
+        _painter.End();
+        GraphicsDevice.SetRenderTarget(null);
+
+        if (_options.ScreenshotFile != null && _frames == _options.ScreenshotFrame)
+        {
+            SaveScreenshot(_options.ScreenshotFile);
+            Exit();
+        }
+
+        var box = CurrentLetterbox();
+        GraphicsDevice.Clear(Microsoft.Xna.Framework.Color.Black);
+        var batch = _painter.Batch;
+        batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.LinearClamp);
+        batch.Draw(_design, new Rectangle(box.X, box.Y, box.Width, box.Height), Microsoft.Xna.Framework.Color.White);
+        batch.End();
+        CountFrame();
+        base.Draw(gameTime);
+    }
+
+    void CountFrame()
+    {
+        _fpsFrames++;
+        double now = _clock.Elapsed.TotalSeconds;
+        if (now - _fpsWindowStart >= 1.0)
+        {
+            Fps = _fpsFrames / (now - _fpsWindowStart);
+            if (Environment.GetEnvironmentVariable("ELEMENTA_FPS") == "1")
+                _log.Info($"fps {Fps:0.0} draws {_painter.DrawCalls} frame {_frames}");
+            _fpsFrames = 0;
+            _fpsWindowStart = now;
+        }
+    }
+
+    Letterbox CurrentLetterbox()
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        return new Letterbox(1920, 1080, pp.BackBufferWidth, pp.BackBufferHeight);
+    }
+
+    void SaveScreenshot(string file)
+    {
+        try
+        {
+            var full = Path.GetFullPath(file);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            var tmp = full + ".tmp";
+            using (var s = File.Create(tmp)) _design.SaveAsPng(s, _design.Width, _design.Height);
+            File.Move(tmp, full, true);
+            _log.Info("Screenshot saved: " + full + " (frame " + _frames + ")");
+        }
+        catch (Exception e)
+        {
+            _log.Error("Screenshot failed: " + e.Message, e);
+            ExitCode = 3;
+        }
+    }
+
+    internal void RequestFullScreen(bool on)
+    {
+        _fullScreenRequested = on;
+        _pendingFullScreen = true;
+    }
+
+    internal bool FullScreenState => _pendingFullScreen ? _fullScreenRequested : _graphics.IsFullScreen;
+
+    void ApplyFullScreen()
+    {
+        if (!_pendingFullScreen) return;
+        _pendingFullScreen = false;
+        if (_graphics.IsFullScreen == _fullScreenRequested) return;
+        if (_fullScreenRequested)
+        {
+            _windowedWidth = GraphicsDevice.PresentationParameters.BackBufferWidth;
+            _windowedHeight = GraphicsDevice.PresentationParameters.BackBufferHeight;
+            var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+            _graphics.PreferredBackBufferWidth = mode.Width;
+            _graphics.PreferredBackBufferHeight = mode.Height;
+        }
+        else
+        {
+            _graphics.PreferredBackBufferWidth = _windowedWidth;
+            _graphics.PreferredBackBufferHeight = _windowedHeight;
+        }
+        _graphics.IsFullScreen = _fullScreenRequested;
+        _graphics.ApplyChanges();
+        _log.Info(_fullScreenRequested ? "Full screen" : "Windowed");
+    }
+
+    internal int BackBufferWidth => GraphicsDevice?.PresentationParameters.BackBufferWidth ?? _options.WindowWidth;
+    internal int BackBufferHeight => GraphicsDevice?.PresentationParameters.BackBufferHeight ?? _options.WindowHeight;
+
+    protected override void UnloadContent()
+    {
+        _audio?.Dispose();
+        _textures?.Dispose();
+        _painter?.Dispose();
+        _design?.Dispose();
+        base.UnloadContent();
+    }
+}
+
+/// <summary>The window as the game sees it.</summary>
+internal sealed class DesktopScreen : IScreen
+{
+    readonly DesktopHost _host;
+    public DesktopScreen(DesktopHost host) => _host = host;
+    public int Width => _host.BackBufferWidth;
+    public int Height => _host.BackBufferHeight;
+    public int DesignWidth => 1920;
+    public int DesignHeight => 1080;
+    public bool IsFullScreen
+    {
+        get => _host.FullScreenState;
+        set => _host.RequestFullScreen(value);
+    }
+}

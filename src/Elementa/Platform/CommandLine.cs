@@ -1,0 +1,112 @@
+using System.Globalization;
+
+namespace Elementa.Desktop;
+
+/// <summary>The executable's command line.</summary>
+public sealed class CommandLineOptions
+{
+    public string? Scene;
+    public int? Level;
+    public string? ScreenshotFile;
+    /// <summary>The frame whose picture is saved (counted from 1) before the program quits.</summary>
+    public int ScreenshotFrame = 30;
+    public string? DataDir;
+    public int? Seed;
+    public int WindowWidth = 1280, WindowHeight = 720;
+    public bool FullScreen;
+    public bool Help;
+
+    public const string Usage =
+@"Elementa — a match-three puzzle game
+
+Usage: Elementa [options]
+  --scene NAME          start in the named scene
+  --level N             the level to open (with --scene level)
+  --screenshot FILE     save a PNG of one frame and quit
+  --frames N            the frame to save with --screenshot (default 30)
+  --data DIR            folder for the save file and preferences (sets ELEMENTA_DATA_DIR)
+  --seed S              seed of the random numbers
+  --windowed WxH        window size in pixels (default 1280x720)
+  --fullscreen          start in full screen
+  --help                show this text
+Keys: F11 or Alt+Enter toggle full screen.";
+
+    /// <summary>Parses the arguments. Unknown options and bad values give false and a reason.</summary>
+    public static bool TryParse(IReadOnlyList<string> args, out CommandLineOptions options, out string error)
+    {
+        options = new CommandLineOptions();
+        error = "";
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string? Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal)) return null;
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--help": case "-h": case "-?":
+                    options.Help = true; break;
+                case "--fullscreen":
+                    options.FullScreen = true; break;
+                case "--scene":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) { error = "--scene needs a scene name"; return false; }
+                    options.Scene = v; break;
+                }
+                case "--level":
+                {
+                    if (!TryInt(Value(), 1, 9999, out int n)) { error = "--level needs a level number (1 or more)"; return false; }
+                    options.Level = n; break;
+                }
+                case "--screenshot":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) { error = "--screenshot needs a file name"; return false; }
+                    options.ScreenshotFile = v; break;
+                }
+                case "--frames":
+                {
+                    if (!TryInt(Value(), 1, 1_000_000, out int n)) { error = "--frames needs a frame number (1 or more)"; return false; }
+                    options.ScreenshotFrame = n; break;
+                }
+                case "--data":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) { error = "--data needs a folder"; return false; }
+                    options.DataDir = v; break;
+                }
+                case "--seed":
+                {
+                    var v = Value();
+                    if (v == null || !int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int s))
+                    { error = "--seed needs a whole number"; return false; }
+                    options.Seed = s; break;
+                }
+                case "--windowed":
+                {
+                    var v = Value();
+                    if (!TrySize(v, out int w, out int h)) { error = "--windowed needs a size such as 1280x720"; return false; }
+                    options.WindowWidth = w; options.WindowHeight = h; break;
+                }
+                default:
+                    error = $"unknown option '{a}' (try --help)";
+                    return false;
+            }
+        }
+        return true;
+    }
+
+    static bool TryInt(string? s, int min, int max, out int n)
+        => int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out n) && n >= min && n <= max;
+
+    static bool TrySize(string? s, out int w, out int h)
+    {
+        w = h = 0;
+        if (s == null) return false;
+        var parts = s.ToLowerInvariant().Split('x');
+        return parts.Length == 2 && TryInt(parts[0], 160, 16384, out w) && TryInt(parts[1], 120, 16384, out h);
+    }
+}

@@ -1,0 +1,168 @@
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using XColor = Microsoft.Xna.Framework.Color;
+using SVector2 = System.Numerics.Vector2;
+
+namespace Elementa.Desktop;
+
+/// <summary>
+/// Draws textured parallelograms through one SpriteBatch in design pixels (origin top-left, y down), switching
+/// between normal and additive blending only when the blend mode changes, so an atlas scene costs few draws.
+/// </summary>
+public sealed class Painter : IDisposable
+{
+    readonly GraphicsDevice _gd;
+    public readonly SpriteBatch Batch;
+    public readonly Texture2D White;
+    /// <summary>The magenta/black checker drawn where a sprite or picture is missing.</summary>
+    public readonly Texture2D Missing;
+    bool _begun, _additive;
+    Rectangle? _scissor;
+    /// <summary>Adds premultiplied colour onto what is there (textures are loaded premultiplied).</summary>
+    static readonly BlendState AddPremultiplied = new()
+    {
+        ColorSourceBlend = Blend.One, ColorDestinationBlend = Blend.One,
+        AlphaSourceBlend = Blend.Zero, AlphaDestinationBlend = Blend.One,
+    };
+    static readonly RasterizerState ScissorState = new() { CullMode = CullMode.None, ScissorTestEnable = true };
+    BasicEffect? _effect;
+    readonly VertexPositionColorTexture[] _fan = new VertexPositionColorTexture[3 * 16];
+
+    public int DrawCalls { get; private set; }
+
+    public Painter(GraphicsDevice gd)
+    {
+        _gd = gd;
+        Batch = new SpriteBatch(gd);
+        White = new Texture2D(gd, 1, 1);
+        White.SetData(new[] { XColor.White });
+        Missing = new Texture2D(gd, 8, 8);
+        var px = new XColor[64];
+        for (int y = 0; y < 8; y++)
+            for (int x = 0; x < 8; x++)
+                px[y * 8 + x] = ((x / 4 + y / 4) & 1) == 0 ? new XColor(255, 0, 255) : XColor.Black;
+        Missing.SetData(px);
+    }
+
+    public void BeginFrame() => DrawCalls = 0;
+
+    void EnsureBegun(bool additive)
+    {
+        if (_begun && _additive == additive) return;
+        if (_begun) End();
+        _additive = additive;
+        Batch.Begin(SpriteSortMode.Deferred, additive ? AddPremultiplied : BlendState.AlphaBlend,
+            SamplerState.LinearClamp, DepthStencilState.None, _scissor.HasValue ? ScissorState : RasterizerState.CullNone);
+        if (_scissor.HasValue) _gd.ScissorRectangle = _scissor.Value;
+        _begun = true;
+    }
+
+    /// <summary>The sprite batch, begun with the given blending (for text drawn through it).</summary>
+    public SpriteBatch Begin(bool additive = false) { EnsureBegun(additive); return Batch; }
+
+    /// <summary>Ends the open batch (before drawing anything that is not a sprite, and at the end of a frame).</summary>
+    public void End()
+    {
+        if (!_begun) return;
+        Batch.End();
+        _begun = false;
+        DrawCalls++;
+    }
+
+    /// <summary>Limits drawing to a rectangle of the render target (null = everything).</summary>
+    public void SetClip(Rectangle? clip)
+    {
+        if (clip == _scissor) return;
+        End();
+        _scissor = clip;
+    }
+
+    /// <summary>
+    /// Draws the source rectangle of a texture onto the parallelogram with corner <paramref name="p"/> (where the
+    /// source's top-left lands) and edges <paramref name="u"/> (along the source's top edge) and
+    /// <paramref name="v"/> (down its left edge). Colour is straight (not premultiplied) RGBA.
+    /// </summary>
+    public void Quad(Texture2D tex, Rectangle src, SVector2 p, SVector2 u, SVector2 v, Engine.Color color,
+        bool additive = false, bool flipX = false, bool flipY = false)
+    {
+        if (color.A <= 0.001f || src.Width <= 0 || src.Height <= 0) return;
+        float ul = u.Length(), vl = v.Length();
+        if (ul < 1e-4f || vl < 1e-4f) return;
+        var effects = SpriteEffects.None;
+        if (flipX) effects |= SpriteEffects.FlipHorizontally;
+        if (flipY) effects |= SpriteEffects.FlipVertically;
+        if (u.X * v.Y - u.Y * v.X < 0)
+        {
+            // Mirrored: draw from the opposite corner and flip the picture back.
+            p += v;
+            effects ^= SpriteEffects.FlipVertically;
+        }
+        float rotation = MathF.Atan2(u.Y, u.X);
+        EnsureBegun(additive);
+        Batch.Draw(tex, new Vector2(p.X, p.Y), src, ToXna(color, additive), rotation, Vector2.Zero,
+            new Vector2(ul / src.Width, vl / src.Height), effects, 0f);
+    }
+
+    /// <summary>An axis-aligned filled rectangle in design pixels.</summary>
+    public void Fill(float x, float y, float w, float h, Engine.Color color)
+        => Quad(White, new Rectangle(0, 0, 1, 1), new SVector2(x, y), new SVector2(w, 0), new SVector2(0, h), color);
+
+    /// <summary>
+    /// A triangle fan over the parallelogram (as in <see cref="Quad"/>): <paramref name="fan"/> holds the centre
+    /// then the boundary points, in 0..1 picture coordinates with y up (radial fills).
+    /// </summary>
+    public void Fan(Texture2D tex, Rectangle src, SVector2 p, SVector2 u, SVector2 v, Engine.Color color,
+        IReadOnlyList<SVector2> fan, int targetWidth, int targetHeight)
+    {
+        if (fan.Count < 3 || color.A <= 0.001f) return;
+        End();
+        _effect ??= new BasicEffect(_gd) { TextureEnabled = true, VertexColorEnabled = true, LightingEnabled = false };
+        _effect.Projection = Matrix.CreateOrthographicOffCenter(0, targetWidth, targetHeight, 0, 0, 1);
+        _effect.View = Matrix.Identity;
+        _effect.World = Matrix.Identity;
+        _effect.Texture = tex;
+        var c = ToXna(color, false);
+        float tw = tex.Width, th = tex.Height;
+        VertexPositionColorTexture Vert(SVector2 f)
+        {
+            float qx = f.X, qy = 1f - f.Y;
+            var pos = p + u * qx + v * qy;
+            return new VertexPositionColorTexture(new Vector3(pos.X, pos.Y, 0), c,
+                new Vector2((src.X + qx * src.Width) / tw, (src.Y + qy * src.Height) / th));
+        }
+        int tris = Math.Min(fan.Count - 2, _fan.Length / 3);
+        var centre = Vert(fan[0]);
+        for (int i = 0; i < tris; i++)
+        {
+            _fan[i * 3] = centre;
+            _fan[i * 3 + 1] = Vert(fan[i + 1]);
+            _fan[i * 3 + 2] = Vert(fan[i + 2]);
+        }
+        _gd.BlendState = BlendState.AlphaBlend;
+        _gd.RasterizerState = RasterizerState.CullNone;
+        _gd.SamplerStates[0] = SamplerState.LinearClamp;
+        _gd.DepthStencilState = DepthStencilState.None;
+        foreach (var pass in _effect.CurrentTechnique.Passes)
+        {
+            pass.Apply();
+            _gd.DrawUserPrimitives(PrimitiveType.TriangleList, _fan, 0, tris);
+        }
+        DrawCalls++;
+    }
+
+    /// <summary>Straight colour to the premultiplied form the batch blends with.</summary>
+    public static XColor ToXna(Engine.Color c, bool additive)
+    {
+        float a = Math.Clamp(c.A, 0f, 1f);
+        float r = Math.Clamp(c.R, 0f, 1f) * a, g = Math.Clamp(c.G, 0f, 1f) * a, b = Math.Clamp(c.B, 0f, 1f) * a;
+        return new XColor(r, g, b, a);
+    }
+
+    public void Dispose()
+    {
+        Batch.Dispose();
+        White.Dispose();
+        Missing.Dispose();
+        _effect?.Dispose();
+    }
+}

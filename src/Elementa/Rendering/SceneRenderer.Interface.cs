@@ -1,0 +1,216 @@
+using System.Numerics;
+using Elementa.Engine;
+using Elementa.Engine.Rendering;
+using Elementa.Engine.UI;
+using Microsoft.Xna.Framework.Graphics;
+using EColor = Elementa.Engine.Color;
+using XRect = Microsoft.Xna.Framework.Rectangle;
+
+namespace Elementa.Desktop;
+
+public sealed partial class SceneRenderer
+{
+    readonly List<Vector2> _fanPoints = new();
+    readonly Vector2[] _corners = new Vector2[4];
+    int _targetWidth = 1920, _targetHeight = 1080;
+
+    /// <summary>Canvas space (y up, origin bottom-left) to design pixels (y down).</summary>
+    static Vector2 ToScreen(Vector2 canvas) => new(canvas.X, 1080f - canvas.Y);
+
+    void DrawCanvas(Canvas canvas, Runtime runtime)
+    {
+        if (!canvas.Visible) return;
+        DrawInterfaceObject(canvas.GameObject);
+    }
+
+    void DrawInterfaceObject(GameObject go)
+    {
+        if (!go.ActiveSelf || go.IsDestroyed) return;
+        _components.Clear();
+        go.GetComponents(_components);
+        // Copy out what this object draws: the list is reused by the children.
+        UiImage? image = null;
+        UiText? text = null;
+        foreach (var c in _components)
+        {
+            if (c is UiImage im && image == null) image = im;
+            else if (c is UiText tx && text == null) text = tx;
+        }
+        try
+        {
+            if (image != null && image.IsVisible) DrawImage(image);
+            if (text != null && text.IsVisible) DrawInterfaceText(text);
+        }
+        catch (Exception e)
+        {
+            WarnOnce("ui:" + go.Name, "Drawing " + go.Name + " failed: " + e.Message);
+        }
+        var t = go.Transform;
+        for (int i = 0; i < t.ChildCount; i++) DrawInterfaceObject(t.GetChild(i).GameObject);
+    }
+
+    void DrawImage(UiImage image)
+    {
+        var rt = image.RectTransform;
+        rt.GetCanvasCorners(_corners);
+        // bottom-left, top-left, top-right, bottom-right → picture corner (top-left) and edges in design pixels
+        var p = ToScreen(_corners[1]);
+        var u = ToScreen(_corners[2]) - p;
+        var v = ToScreen(_corners[0]) - p;
+        var color = image.DrawColor;
+        ItemsDrawn++;
+
+        Texture2D tex;
+        XRect src;
+        SliceBorder? slice = null;
+        float ppu = 1f;
+        if (string.IsNullOrEmpty(image.Sprite))
+        {
+            tex = _painter.White;
+            src = new XRect(0, 0, 1, 1);
+        }
+        else if (_atlas!.TryGet(image.Sprite, out var info) && _textures.Page(info.Page) is { } page)
+        {
+            tex = page;
+            src = new XRect(info.X, info.Y, info.W, info.H);
+            slice = info.Slice;
+            ppu = info.PixelsPerUnit;
+        }
+        else if (_textures.Picture(image.Sprite) is { } picture)
+        {
+            // Whole pictures (backdrops, the map) are named like sprites.
+            tex = picture;
+            src = new XRect(0, 0, picture.Width, picture.Height);
+        }
+        else
+        {
+            WarnOnce(image.Sprite, "Sprite \"" + image.Sprite + "\" is not in the atlas nor a picture: drawn as a stand-in");
+            tex = _painter.Missing;
+            src = new XRect(0, 0, 8, 8);
+        }
+
+        if (image.PreserveAspect && src.Width > 0 && src.Height > 0)
+        {
+            float w = u.Length(), h = v.Length();
+            float aspect = src.Width / (float)src.Height;
+            if (w / Math.Max(h, 1e-4f) > aspect)
+            {
+                float nw = h * aspect;
+                p += u * ((w - nw) / 2f / w);
+                u *= nw / w;
+            }
+            else
+            {
+                float nh = w / aspect;
+                p += v * ((h - nh) / 2f / h);
+                v *= nh / h;
+            }
+        }
+
+        if (image.FillMethod == FillMethod.Radial360 && image.FillAmount < 1f)
+        {
+            image.RadialFan(_fanPoints);
+            _painter.Fan(tex, src, p, u, v, color, _fanPoints, _targetWidth, _targetHeight);
+            return;
+        }
+        if (image.FillAmount < 1f)
+        {
+            var (min, max) = image.FillBounds(); // 0..1, y up
+            float x0 = min.X, x1 = max.X, yTop = 1f - max.Y, yBottom = 1f - min.Y;
+            var sub = new XRect(src.X + (int)MathF.Round(x0 * src.Width), src.Y + (int)MathF.Round(yTop * src.Height),
+                Math.Max(1, (int)MathF.Round((x1 - x0) * src.Width)), Math.Max(1, (int)MathF.Round((yBottom - yTop) * src.Height)));
+            _painter.Quad(tex, sub, p + u * x0 + v * yTop, u * (x1 - x0), v * (yBottom - yTop), color);
+            return;
+        }
+        if (image.Sliced && slice is { } b)
+        {
+            // Borders take texture pixels ÷ the sprite's pixels-per-unit canvas pixels, like world sprites.
+            var rect = rt.Rect;
+            DrawSliced(tex, src, b, ppu, new Vector2(rect.W, rect.H), p, u, v, color, false);
+            return;
+        }
+        _painter.Quad(tex, src, p, u, v, color);
+    }
+
+    void DrawInterfaceText(UiText text)
+    {
+        var layout = text.GetLayout(_measurer ??= new FontTextMeasurer(_fonts));
+        var rt = text.RectTransform;
+        var rect = rt.Rect;
+        var m = rt.CanvasMatrix;
+        float h = text.Alignment.Horizontal(), va = text.Alignment.Vertical();
+        var size = layout.Size;
+        float boxW = text.Wrap ? rect.W : Math.Max(rect.W, size.X);
+        // Layout space is canvas space (y up): the text block's top edge inside the rectangle.
+        float left = text.Wrap ? rect.X : rect.X + (rect.W - boxW) * h;
+        float top = rect.YMax - (rect.H - size.Y) * va;
+        var axisX = Vector2.TransformNormal(Vector2.UnitX, m);
+        var axisY = Vector2.TransformNormal(Vector2.UnitY, m);
+        float sx = axisX.Length(), sy = axisY.Length();
+        float rotation = -MathF.Atan2(axisX.Y, axisX.X);
+        float px = text.FontSize * Math.Max(sx, sy);
+        if (px < 1f) return;
+        var color = text.DrawColor;
+        var runs = text.Runs;
+        float outline = text.OutlineWidth * Math.Max(sx, sy);
+        var batch = _painter.Begin();
+        for (int pass = outline >= 0.5f ? 0 : 1; pass < 2; pass++)
+        {
+            foreach (var piece in layout.Pieces)
+            {
+                var run = runs[piece.RunIndex];
+                var f = _fonts.Get(run.Bold ? Fonts.Bold : text.Font, px, out float k);
+                if (f == null) return;
+                var local = new Vector2(left + layout.LineStart(piece.Line, boxW, h) + piece.X, top - piece.Line * layout.LineHeight);
+                var at = ToScreen(Vector2.Transform(local, m));
+                var scale = new Microsoft.Xna.Framework.Vector2(k * sx / Math.Max(sx, sy), k * sy / Math.Max(sx, sy));
+                var c = run.ColorFor(color);
+                if (pass == 0)
+                {
+                    var oc = Painter.ToXna(text.OutlineColor.WithAlpha(text.OutlineColor.A * c.A), false);
+                    for (int n = 0; n < 8; n++)
+                    {
+                        float ang = n * MathF.PI / 4f;
+                        f.DrawText(batch, piece.Text, new Microsoft.Xna.Framework.Vector2(at.X + MathF.Cos(ang) * outline, at.Y + MathF.Sin(ang) * outline),
+                            oc, rotation, default, scale);
+                    }
+                }
+                else
+                {
+                    f.DrawText(batch, piece.Text, new Microsoft.Xna.Framework.Vector2(at.X, at.Y), Painter.ToXna(c, false), rotation, default, scale);
+                }
+            }
+        }
+        ItemsDrawn++;
+    }
+
+    void DrawParticles(ParticleEmitter pe, View view)
+    {
+        if (pe.Count == 0) return;
+        Texture2D tex = _painter.White;
+        var src = new XRect(0, 0, 1, 1);
+        if (!string.IsNullOrEmpty(pe.Sprite))
+        {
+            if (_atlas!.TryGet(pe.Sprite, out var info) && _textures.Page(info.Page) is { } page)
+            {
+                tex = page;
+                src = new XRect(info.X, info.Y, info.W, info.H);
+            }
+            else WarnOnce(pe.Sprite, "Particle sprite \"" + pe.Sprite + "\" is not in the atlas: drawn as squares");
+        }
+        var particles = pe.Particles;
+        float ppu = view.PixelsPerUnit;
+        for (int i = 0; i < particles.Length; i++)
+        {
+            ref readonly var part = ref particles[i];
+            float size = pe.SizeOf(part) * ppu;
+            if (size < 0.25f) continue;
+            var centre = view.Point(new Vector3(pe.WorldPositionOf(part), 0));
+            float a = -part.Rotation * MathF.PI / 180f;
+            var u = new Vector2(MathF.Cos(a), MathF.Sin(a)) * size;
+            var v = new Vector2(-u.Y, u.X);
+            _painter.Quad(tex, src, centre - u * 0.5f - v * 0.5f, u, v, pe.ColorOf(part), pe.Additive);
+        }
+        ItemsDrawn++;
+    }
+}

@@ -1,0 +1,375 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Elementa.Engine;
+using Elementa.Engine.Rendering;
+using Elementa.Engine.UI;
+using Microsoft.Xna.Framework.Graphics;
+using EColor = Elementa.Engine.Color;
+using XRect = Microsoft.Xna.Framework.Rectangle;
+
+namespace Elementa.Desktop;
+
+/// <summary>
+/// Draws the runtime's loaded scenes into the design target: first the world through every enabled camera
+/// (by camera depth; inside a camera by sorting layer, then sorting order, then world z with higher z further
+/// back, then scene order), then every canvas by sort order in design pixels. Only reads the scene graph.
+/// </summary>
+public sealed partial class SceneRenderer
+{
+    readonly Painter _painter;
+    readonly TextureStore _textures;
+    readonly Fonts _fonts;
+    readonly ILog _log;
+    SpriteAtlas? _atlas;
+    int _atlasVersion = -1;
+    readonly HashSet<string> _warnedMissing = new(StringComparer.Ordinal);
+
+    // Reused every frame so that steady drawing allocates nothing.
+    readonly List<Component> _components = new();
+    readonly List<Camera> _cameras = new();
+    readonly List<WorldItem> _world = new();
+    readonly List<Canvas> _canvases = new();
+    readonly ConditionalWeakTable<object, TextCache> _textCache = new();
+    int _sequence;
+
+    struct WorldItem
+    {
+        public Behaviour Component;
+        public int Layer, Order, Sequence, ObjectLayer;
+        public float Z;
+    }
+
+    sealed class TextCache
+    {
+        public string? Text, Font;
+        public float Size, MaxWidth;
+        public bool Rich;
+        public readonly TextLayoutResult Layout = new();
+        public IReadOnlyList<TextRun>? Runs;
+    }
+
+    public SceneRenderer(Painter painter, TextureStore textures, Fonts fonts, ILog log)
+    {
+        _painter = painter;
+        _textures = textures;
+        _fonts = fonts;
+        _log = log;
+    }
+
+    /// <summary>How many sprites and texts the last frame drew (for the frame statistics).</summary>
+    public int ItemsDrawn { get; private set; }
+
+    public void Draw(Runtime runtime, int targetWidth, int targetHeight)
+    {
+        ItemsDrawn = 0;
+        _targetWidth = targetWidth;
+        _targetHeight = targetHeight;
+        SyncAtlas(runtime.Atlas);
+        Collect(runtime);
+
+        _cameras.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
+        _world.Sort(static (a, b) =>
+        {
+            int c = a.Layer.CompareTo(b.Layer);
+            if (c != 0) return c;
+            c = a.Order.CompareTo(b.Order);
+            if (c != 0) return c;
+            c = b.Z.CompareTo(a.Z); // higher z is further back: drawn first
+            return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
+        });
+        foreach (var cam in _cameras) DrawCamera(cam, runtime, targetWidth, targetHeight);
+
+        _canvases.Sort(static (a, b) => a.SortOrder.CompareTo(b.SortOrder));
+        foreach (var canvas in _canvases) DrawCanvas(canvas, runtime);
+        _painter.End();
+    }
+
+    void SyncAtlas(SpriteAtlas atlas)
+    {
+        if (ReferenceEquals(atlas, _atlas) && atlas.Version == _atlasVersion) return;
+        _atlas = atlas;
+        _atlasVersion = atlas.Version;
+        _textures.SetPages(atlas.Pages);
+    }
+
+    void Collect(Runtime runtime)
+    {
+        _cameras.Clear();
+        _world.Clear();
+        _canvases.Clear();
+        _sequence = 0;
+        var scenes = runtime.Scenes;
+        CollectScene(scenes.Persistent);
+        foreach (var scene in scenes.LoadedScenes)
+            if (!ReferenceEquals(scene, scenes.Persistent)) CollectScene(scene);
+    }
+
+    void CollectScene(Scene scene)
+    {
+        var roots = scene.Roots;
+        for (int i = 0; i < roots.Count; i++) CollectObject(roots[i], false);
+    }
+
+    void CollectObject(GameObject go, bool insideCanvas)
+    {
+        if (!go.ActiveSelf || go.IsDestroyed) return;
+        _components.Clear();
+        go.GetComponents(_components);
+        int start = _sequence;
+        for (int i = 0; i < _components.Count; i++)
+        {
+            var c = _components[i];
+            switch (c)
+            {
+                case Camera cam when cam.IsActiveAndEnabled:
+                    _cameras.Add(cam);
+                    break;
+                case Canvas canvas when !insideCanvas && canvas.IsActiveAndEnabled:
+                    _canvases.Add(canvas);
+                    insideCanvas = true; // its subtree is drawn with the canvas
+                    break;
+                case SpriteRenderer sr when !insideCanvas && sr.IsVisible:
+                    AddWorld(sr, sr.SortingLayerIndex, sr.SortingOrder, go);
+                    break;
+                case TextRenderer tr when !insideCanvas && tr.IsVisible:
+                    AddWorld(tr, tr.SortingLayerIndex, tr.SortingOrder, go);
+                    break;
+                case ParticleEmitter pe when !insideCanvas && pe.IsActiveAndEnabled:
+                    AddWorld(pe, SortingLayers.IndexOf(pe.SortingLayer), pe.SortingOrder, go);
+                    break;
+            }
+        }
+        _ = start;
+        var t = go.Transform;
+        for (int i = 0; i < t.ChildCount; i++) CollectObject(t.GetChild(i).GameObject, insideCanvas);
+    }
+
+    void AddWorld(Behaviour b, int layer, int order, GameObject go)
+    {
+        _world.Add(new WorldItem
+        {
+            Component = b, Layer = layer, Order = order, Z = go.Transform.Position.Z,
+            Sequence = _sequence++, ObjectLayer = go.Layer,
+        });
+    }
+
+    // ---------------------------------------------------------------- world
+
+    /// <summary>World → design pixels for one camera: p = O + X·x + Y·y.</summary>
+    readonly struct View
+    {
+        public readonly Vector2 O, X, Y;
+        public View(Vector2 o, Vector2 x, Vector2 y) { O = o; X = x; Y = y; }
+        public Vector2 Point(Vector3 w) => O + X * w.X + Y * w.Y;
+        public Vector2 Dir(Vector3 d) => X * d.X + Y * d.Y;
+        public float PixelsPerUnit => Y.Length();
+    }
+
+    void DrawCamera(Camera cam, Runtime runtime, int tw, int th)
+    {
+        var vp = cam.Viewport;
+        // Viewports are normalised with the origin at the bottom-left.
+        var clip = new XRect((int)MathF.Round(vp.X * tw), (int)MathF.Round((1f - vp.Y - vp.H) * th),
+            (int)MathF.Round(vp.W * tw), (int)MathF.Round(vp.H * th));
+        bool full = clip.X <= 0 && clip.Y <= 0 && clip.Right >= tw && clip.Bottom >= th;
+        _painter.SetClip(full ? null : clip);
+        if (cam.ClearFlags == CameraClearFlags.SolidColor)
+            _painter.Fill(clip.X, clip.Y, clip.Width, clip.Height, cam.BackgroundColor.WithAlpha(1f));
+
+        var o = cam.WorldToScreen(Vector3.Zero);
+        var view = new View(o, cam.WorldToScreen(Vector3.UnitX) - o, cam.WorldToScreen(Vector3.UnitY) - o);
+        int mask = cam.CullingLayers;
+        for (int i = 0; i < _world.Count; i++)
+        {
+            var item = _world[i];
+            if ((mask & (1 << (item.ObjectLayer & 31))) == 0) continue;
+            try
+            {
+                switch (item.Component)
+                {
+                    case SpriteRenderer sr: DrawSprite(sr, view); break;
+                    case TextRenderer tr: DrawWorldText(tr, view); break;
+                    case ParticleEmitter pe: DrawParticles(pe, view); break;
+                }
+            }
+            catch (Exception e)
+            {
+                WarnOnce("draw:" + item.Component.Name, "Drawing " + item.Component.Name + " failed: " + e.Message);
+            }
+        }
+        _painter.SetClip(null);
+    }
+
+    void DrawSprite(SpriteRenderer sr, View view)
+    {
+        var atlas = _atlas!;
+        var m = sr.Transform.LocalToWorld;
+        bool found = atlas.TryGet(sr.Sprite, out var info);
+        Texture2D? tex = found ? _textures.Page(info.Page) : null;
+        if (!found) WarnOnce(sr.Sprite ?? "", "Sprite \"" + sr.Sprite + "\" is not in the atlas: drawn as a stand-in");
+
+        var size = sr.LocalSize(atlas);
+        var pivot = sr.Pivot(atlas);
+        // Local picture corner (top-left) and edges, world units, y up.
+        var tl = new Vector3(-pivot.X * size.X, (1f - pivot.Y) * size.Y, 0);
+        var p = view.Point(Vector3.Transform(tl, m));
+        var u = view.Dir(Vector3.TransformNormal(new Vector3(size.X, 0, 0), m));
+        var v = view.Dir(Vector3.TransformNormal(new Vector3(0, -size.Y, 0), m));
+        ItemsDrawn++;
+        if (tex == null)
+        {
+            _painter.Quad(_painter.Missing, new XRect(0, 0, 8, 8), p, u, v, sr.Color);
+            return;
+        }
+        var src = new XRect(info.X, info.Y, info.W, info.H);
+        switch (sr.DrawMode)
+        {
+            case SpriteDrawMode.Sliced when info.Slice is { } s:
+                DrawSliced(tex, src, s, info.PixelsPerUnit, size, p, u, v, sr.Color, sr.Additive);
+                break;
+            case SpriteDrawMode.Tiled:
+                DrawTiled(tex, src, info.PixelsPerUnit, size, p, u, v, sr.Color, sr.Additive);
+                break;
+            default:
+                _painter.Quad(tex, src, p, u, v, sr.Color, sr.Additive, sr.FlipX, sr.FlipY);
+                break;
+        }
+    }
+
+    /// <summary>
+    /// Nine pieces: corners keep their size, edges stretch along one axis, the middle along both. Borders are
+    /// in texture pixels; <paramref name="unitsPerPixel"/> turns them into the size's units. When the size is
+    /// smaller than the two borders together, the borders shrink in proportion.
+    /// </summary>
+    void DrawSliced(Texture2D tex, XRect src, SliceBorder b, float pixelsPerUnit, Vector2 size,
+        Vector2 p, Vector2 u, Vector2 v, EColor color, bool additive)
+    {
+        float ppu = pixelsPerUnit > 0 ? pixelsPerUnit : 1f;
+        var sx = SliceAxis(b.Left, b.Right, src.Width, size.X * ppu);
+        var sy = SliceAxis(b.Top, b.Bottom, src.Height, size.Y * ppu);
+        float totalX = size.X * ppu, totalY = size.Y * ppu;
+        for (int row = 0; row < 3; row++)
+        {
+            for (int col = 0; col < 3; col++)
+            {
+                var piece = new XRect(src.X + sx.Src[col], src.Y + sy.Src[row], sx.SrcLen[col], sy.SrcLen[row]);
+                if (piece.Width <= 0 || piece.Height <= 0 || sx.Dst[col + 1] - sx.Dst[col] <= 0 || sy.Dst[row + 1] - sy.Dst[row] <= 0) continue;
+                var pp = p + u * (sx.Dst[col] / totalX) + v * (sy.Dst[row] / totalY);
+                var pu = u * ((sx.Dst[col + 1] - sx.Dst[col]) / totalX);
+                var pv = v * ((sy.Dst[row + 1] - sy.Dst[row]) / totalY);
+                _painter.Quad(tex, piece, pp, pu, pv, color, additive);
+            }
+        }
+    }
+
+    internal readonly struct Slice
+    {
+        public readonly int[] Src, SrcLen;
+        public readonly float[] Dst;
+        public Slice(int[] src, int[] len, float[] dst) { Src = src; SrcLen = len; Dst = dst; }
+    }
+
+    /// <summary>One axis of a nine-slice: source offsets/lengths and destination edges (in target pixels of the source scale).</summary>
+    internal static Slice SliceAxis(int first, int last, int srcLength, float dstLength)
+    {
+        first = Math.Clamp(first, 0, srcLength);
+        last = Math.Clamp(last, 0, srcLength - first);
+        float k = first + last > dstLength && first + last > 0 ? dstLength / (first + last) : 1f;
+        float a = first * k, c = last * k;
+        return new Slice(
+            new[] { 0, first, srcLength - last },
+            new[] { first, srcLength - first - last, last },
+            new[] { 0f, a, Math.Max(a, dstLength - c), dstLength });
+    }
+
+    /// <summary>Repeats the sprite at its own size over the area from the top-left; the last row and column are cut.</summary>
+    void DrawTiled(Texture2D tex, XRect src, float pixelsPerUnit, Vector2 size, Vector2 p, Vector2 u, Vector2 v,
+        EColor color, bool additive)
+    {
+        float ppu = pixelsPerUnit > 0 ? pixelsPerUnit : 1f;
+        float tileW = src.Width / ppu, tileH = src.Height / ppu;
+        if (tileW <= 0 || tileH <= 0 || size.X <= 0 || size.Y <= 0) return;
+        int cols = Math.Min(256, (int)MathF.Ceiling(size.X / tileW)), rows = Math.Min(256, (int)MathF.Ceiling(size.Y / tileH));
+        for (int r = 0; r < rows; r++)
+        {
+            float y0 = r * tileH, h = Math.Min(tileH, size.Y - y0);
+            for (int c = 0; c < cols; c++)
+            {
+                float x0 = c * tileW, w = Math.Min(tileW, size.X - x0);
+                var piece = new XRect(src.X, src.Y, Math.Max(1, (int)MathF.Round(w * ppu)), Math.Max(1, (int)MathF.Round(h * ppu)));
+                _painter.Quad(tex, piece, p + u * (x0 / size.X) + v * (y0 / size.Y), u * (w / size.X), v * (h / size.Y), color, additive);
+            }
+        }
+    }
+
+    void DrawWorldText(TextRenderer tr, View view)
+    {
+        var t = tr.Transform;
+        float scale = Math.Abs(t.LossyScale.Y);
+        float ppu = view.PixelsPerUnit;
+        float px = tr.FontSize * scale * ppu;
+        if (px < 1f) return;
+        var anchor = view.Point(t.Position);
+        float maxWidth = tr.MaxWidth > 0 ? tr.MaxWidth * scale * ppu : 0f;
+        var layout = LayoutText(tr, tr.Text, tr.RichText, tr.Font, px, maxWidth, tr.Runs);
+        var box = layout.Size;
+        float h = tr.Alignment.Horizontal(), vAlign = tr.Alignment.Vertical();
+        var origin = new Vector2(anchor.X - box.X * h, anchor.Y - box.Y * vAlign);
+        DrawLayout(layout, tr.Runs, tr.Font, px, origin, box.X, h, tr.Color, tr.OutlineWidth * scale * ppu, tr.OutlineColor);
+        ItemsDrawn++;
+    }
+
+    TextLayoutResult LayoutText(object owner, string text, bool rich, string font, float px, float maxWidth, IReadOnlyList<TextRun> runs)
+    {
+        var cache = _textCache.GetValue(owner, static _ => new TextCache());
+        if (cache.Text != text || cache.Font != font || cache.Size != px || cache.MaxWidth != maxWidth || cache.Rich != rich
+            || !ReferenceEquals(cache.Runs, runs))
+        {
+            TextLayout.Layout(runs, font, px, maxWidth, _measurer ??= new FontTextMeasurer(_fonts), cache.Layout);
+            cache.Text = text; cache.Font = font; cache.Size = px; cache.MaxWidth = maxWidth; cache.Rich = rich; cache.Runs = runs;
+        }
+        return cache.Layout;
+    }
+
+    FontTextMeasurer? _measurer;
+
+    /// <summary>Draws laid-out text with its top-left at <paramref name="origin"/> (design pixels).</summary>
+    void DrawLayout(TextLayoutResult layout, IReadOnlyList<TextRun> runs, string font, float px, Vector2 origin,
+        float boxWidth, float hAlign, EColor color, float outline, EColor outlineColor)
+    {
+        float lineH = layout.LineHeight;
+        var batch = _painter.Begin();
+        for (int pass = outline >= 0.5f ? 0 : 1; pass < 2; pass++)
+        {
+            foreach (var piece in layout.Pieces)
+            {
+                var run = runs[piece.RunIndex];
+                var f = _fonts.Get(run.Bold ? Fonts.Bold : font, px, out float k);
+                if (f == null) return;
+                float x = origin.X + layout.LineStart(piece.Line, boxWidth, hAlign) + piece.X;
+                float y = origin.Y + piece.Line * lineH;
+                var c = run.ColorFor(color);
+                var scale = new Microsoft.Xna.Framework.Vector2(k, k);
+                if (pass == 0)
+                {
+                    var oc = Painter.ToXna(outlineColor.WithAlpha(outlineColor.A * c.A), false);
+                    float d = outline;
+                    for (int n = 0; n < 8; n++)
+                    {
+                        float ang = n * MathF.PI / 4f;
+                        f.DrawText(batch, piece.Text, new Microsoft.Xna.Framework.Vector2(x + MathF.Cos(ang) * d, y + MathF.Sin(ang) * d), oc, 0f, default, scale);
+                    }
+                }
+                else
+                {
+                    f.DrawText(batch, piece.Text, new Microsoft.Xna.Framework.Vector2(x, y), Painter.ToXna(c, false), 0f, default, scale);
+                }
+            }
+        }
+    }
+
+    void WarnOnce(string key, string message)
+    {
+        if (_warnedMissing.Add(key)) _log.Warning(message);
+    }
+}

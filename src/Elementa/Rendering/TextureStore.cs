@@ -1,0 +1,87 @@
+using Elementa.Engine;
+using Microsoft.Xna.Framework.Graphics;
+
+namespace Elementa.Desktop;
+
+/// <summary>
+/// GPU textures: the atlas pages named by the sprite atlas, and whole pictures ("Pictures/&lt;name&gt;.png")
+/// loaded on first use. Textures are premultiplied on load. A file that is missing or unreadable is logged
+/// once and answered with null, so the caller draws a stand-in.
+/// </summary>
+public sealed class TextureStore : IDisposable
+{
+    readonly GraphicsDevice _gd;
+    readonly string _generatedFolder;
+    readonly ILog? _log;
+    readonly Dictionary<int, Texture2D?> _pages = new();
+    readonly Dictionary<string, Texture2D?> _pictures = new(StringComparer.Ordinal);
+    IReadOnlyList<string> _pageNames = Array.Empty<string>();
+
+    public TextureStore(GraphicsDevice gd, string contentFolder, ILog? log)
+    {
+        _gd = gd;
+        _generatedFolder = Path.Combine(contentFolder, "Generated");
+        _log = log;
+    }
+
+    /// <summary>Names the atlas page files (from atlas.json); pages already loaded are dropped.</summary>
+    public void SetPages(IReadOnlyList<string> pageNames)
+    {
+        foreach (var t in _pages.Values) t?.Dispose();
+        _pages.Clear();
+        _pageNames = pageNames;
+    }
+
+    public Texture2D? Page(int index)
+    {
+        if (_pages.TryGetValue(index, out var t)) return t;
+        t = null;
+        if (index < 0 || index >= _pageNames.Count) _log?.Warning("Atlas page " + index + " is not listed");
+        else t = Load(Path.Combine(_generatedFolder, _pageNames[index]));
+        _pages[index] = t;
+        return t;
+    }
+
+    /// <summary>A picture by name ("bk1", "map", "Pictures/logo", "logo.png"); null when there is none.</summary>
+    public Texture2D? Picture(string name)
+    {
+        if (_pictures.TryGetValue(name, out var t)) return t;
+        t = null;
+        var rel = name.Replace('\\', '/');
+        if (rel.StartsWith("Pictures/", StringComparison.OrdinalIgnoreCase)) rel = rel.Substring(9);
+        // Names stay inside the pictures folder.
+        if (rel.Contains("..") || Path.IsPathRooted(rel)) _log?.Warning("Picture name refused: " + name);
+        else
+        {
+            var basePath = Path.Combine(_generatedFolder, "Pictures", rel);
+            var file = File.Exists(basePath) ? basePath
+                : new[] { ".png", ".jpg" }.Select(e => basePath + e).FirstOrDefault(File.Exists);
+            if (file != null) t = Load(file);
+            else _log?.Warning("Picture \"" + name + "\" not found");
+        }
+        _pictures[name] = t;
+        return t;
+    }
+
+    Texture2D? Load(string file)
+    {
+        try
+        {
+            using var s = File.OpenRead(file);
+            return Texture2D.FromStream(_gd, s, DefaultColorProcessors.PremultiplyAlpha);
+        }
+        catch (Exception e)
+        {
+            _log?.Warning("Texture " + file + " could not be read: " + e.Message);
+            return null;
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var t in _pages.Values) t?.Dispose();
+        foreach (var t in _pictures.Values) t?.Dispose();
+        _pages.Clear();
+        _pictures.Clear();
+    }
+}

@@ -1,0 +1,160 @@
+using System.Text;
+using Elementa.Game;
+
+namespace Elementa.Game.Tests.Board;
+
+public class LevelDocumentTests
+{
+    private const string OneCell =
+        "{\"BoardTabs\":[{\"Coluna\":1,\"EmptyAtStart\":false,\"Linha\":2,\"NoSpawn\":true,\"PresoPattern\":3,\"TipoToken\":2,\"Token\":\"\",\"TokenSpecial\":1,\"TokenSpecial2\":1}]," +
+        "\"Configuration\":{\"FadeOutSpeed\":5,\"QuedaSpeed\":400}," +
+        "\"Info\":{\"AvailableTokens\":[\"token01\",\"token02\"],\"Background\":3,\"Level\":7,\"Offsetx\":0,\"Offsety\":0,\"TabHeight\":44,\"TabWidth\":44," +
+        "\"TotalColunas\":3,\"TotalLinhas\":4,\"TotalMovimentos\":0,\"MovementsLimit\":25,\"LevelGold\":250,\"Spiders\":0,\"SpidersMovements\":5," +
+        "\"TotalGold\":1,\"TotalMetal\":1,\"TotalForceField1\":0,\"TotalForceField2\":0,\"TotalChain\":1,\"TotalGate\":0,\"TotalRock\":1,\"TimeLimit\":90}," +
+        "\"Objetives\":{\"SpecialToken\":{\"Qtde\":1,\"QtdeCompleted\":0,\"spriteId\":\"gold\"}," +
+        "\"Token1\":{\"Qtde\":0,\"QtdeCompleted\":0,\"spriteId\":\"\"},\"Token2\":{\"Qtde\":12,\"QtdeCompleted\":0,\"spriteId\":\"token02\"}," +
+        "\"Token3\":{\"Qtde\":0,\"QtdeCompleted\":0,\"spriteId\":\"\"},\"Token4\":{\"Qtde\":0,\"QtdeCompleted\":0,\"spriteId\":\"\"}," +
+        "\"Token5\":{\"Qtde\":0,\"QtdeCompleted\":0,\"spriteId\":\"\"},\"Gate\":{\"Qtde\":0,\"QtdeCompleted\":0,\"spriteId\":\"\"}," +
+        "\"ForceField1\":{\"Qtde\":0,\"QtdeCompleted\":0,\"spriteId\":\"\"},\"Rock\":{\"Qtde\":1,\"QtdeCompleted\":0,\"spriteId\":\"stone1\"}," +
+        "\"Metal\":{\"Qtde\":0,\"QtdeCompleted\":0,\"spriteId\":\"\"}}}";
+
+    [Fact]
+    public void A_document_is_written_compact_with_every_key_in_field_order()
+    {
+        var doc = BoardSaveLoad.Parse(OneCell, out var error);
+        Assert.True(doc != null, error);
+        Assert.Equal(OneCell, doc!.ToJson());
+        var bytes = doc.ToJsonBytes();
+        Assert.NotEqual(0xEF, bytes[0]); // no byte-order mark
+    }
+
+    [Fact]
+    public void Keys_are_read_by_name_and_missing_ones_keep_their_defaults()
+    {
+        // keys out of order, an unknown key, most keys missing
+        const string json = "{\"Extra\":1,\"Info\":{\"TotalLinhas\":5,\"Unknown\":[1,2],\"AvailableTokens\":[\"token03\"],\"TotalColunas\":4}," +
+                            "\"Objetives\":{\"Token1\":{\"spriteId\":\"token03\",\"Qtde\":9}}}";
+        var doc = BoardSaveLoad.Parse(json, out var error);
+        Assert.True(doc != null, error);
+        Assert.Equal(4, doc!.Info.TotalColunas);
+        Assert.Equal(5, doc.Info.TotalLinhas);
+        Assert.Equal(new[] { "token03" }, doc.Info.AvailableTokens);
+        Assert.Equal(1, doc.Info.Background);
+        Assert.Equal(-1, doc.Info.Level);
+        Assert.Equal(100, doc.Info.MovementsLimit);
+        Assert.Equal(250, doc.Info.LevelGold);
+        Assert.Equal(5, doc.Info.SpidersMovements);
+        Assert.Equal(5, doc.Configuration.FadeOutSpeed);
+        Assert.Equal(400, doc.Configuration.QuedaSpeed);
+        Assert.Empty(doc.BoardTabs);
+        Assert.Equal(9, doc.Objetives.Token1.Qtde);
+        Assert.Equal("token03", doc.Objetives.Token1.spriteId);
+        // a missing objective needs nothing and so counts as complete
+        Assert.Equal(0, doc.Objetives.Gate.Qtde);
+        Assert.True(doc.Objetives.Gate.Completed());
+    }
+
+    [Fact]
+    public void A_cell_record_missing_keys_is_a_plain_playable_cell()
+    {
+        var doc = BoardSaveLoad.Parse("{\"Info\":{\"AvailableTokens\":[\"token01\"],\"TotalColunas\":3,\"TotalLinhas\":3},\"BoardTabs\":[{\"Coluna\":1,\"Linha\":1}]}", out var error);
+        Assert.True(doc != null, error);
+        var t = Assert.Single(doc!.BoardTabs);
+        Assert.Equal((1, 1, false, false, TabObstacle.None, TipoToken.NoToken, "", 0, 0),
+            (t.Coluna, t.Linha, t.EmptyAtStart, t.NoSpawn, t.PresoPattern, t.TipoToken, t.Token, t.TokenSpecial, t.TokenSpecial2));
+    }
+
+    public static TheoryData<string, string, string> BrokenDocuments => new()
+    {
+        { "not JSON", "{\"Info\":{", "malformed JSON" },
+        { "a list, not an object", "[1,2]", "not a JSON object" },
+        { "no colours key", "{\"Info\":{\"TotalColunas\":3,\"TotalLinhas\":3}}", "AvailableTokens is empty" },
+        { "empty colours", Doc("[]"), "AvailableTokens is empty" },
+        { "colours not a list", Doc("\"token01\""), "AvailableTokens should be an array" },
+        { "a colour that is a number", Doc("[\"token01\",5]"), "not a string" },
+        { "a colour without a number", Doc("[\"token\"]"), "\"token\"" },
+        { "a colour with letters", Doc("[\"token0x\"]"), "\"token0x\"" },
+        { "an obstacle as colour", Doc("[\"stone1\"]"), "\"stone1\"" },
+        { "a signed colour number", Doc("[\"token-1\"]"), "\"token-1\"" },
+        { "trap above range", Doc("[\"token01\"]", "{\"Coluna\":1,\"Linha\":1,\"PresoPattern\":5}"), "trap value 5" },
+        { "trap below range", Doc("[\"token01\"]", "{\"Coluna\":1,\"Linha\":1,\"PresoPattern\":-1}"), "trap value -1" },
+        { "cell right of the grid", Doc("[\"token01\"]", "{\"Coluna\":3,\"Linha\":1}"), "outside the 3 x 3 grid" },
+        { "cell above the grid", Doc("[\"token01\"]", "{\"Coluna\":1,\"Linha\":-1}"), "outside the 3 x 3 grid" },
+        { "negative grid", "{\"Info\":{\"AvailableTokens\":[\"token01\"],\"TotalColunas\":-2,\"TotalLinhas\":3}}", "out of range" },
+        { "huge grid", "{\"Info\":{\"AvailableTokens\":[\"token01\"],\"TotalColunas\":5000,\"TotalLinhas\":5000}}", "out of range" },
+        { "text where a number belongs", "{\"Info\":{\"AvailableTokens\":[\"token01\"],\"Background\":\"bk2\"}}", "Info.Background should be a whole number" },
+        { "fraction where a whole number belongs", Doc("[\"token01\"]", "{\"Coluna\":1.5,\"Linha\":1}"), "Coluna should be a whole number" },
+        { "text where a flag belongs", Doc("[\"token01\"]", "{\"Coluna\":1,\"Linha\":1,\"NoSpawn\":\"yes\"}"), "NoSpawn should be true or false" },
+        { "a cell that is not an object", Doc("[\"token01\"]", "7"), "BoardTabs[0] is not an object" },
+    };
+
+    private static string Doc(string colours, string? cell = null)
+        => "{\"BoardTabs\":[" + cell + "],\"Info\":{\"AvailableTokens\":" + colours + ",\"TotalColunas\":3,\"TotalLinhas\":3}}";
+
+    [Theory]
+    [MemberData(nameof(BrokenDocuments))]
+    public void A_broken_document_is_refused_with_its_reason(string what, string json, string reason)
+    {
+        var doc = BoardSaveLoad.Parse(json, out var error);
+        Assert.True(doc == null, what);
+        Assert.Contains(reason, error);
+    }
+
+    [Fact]
+    public void A_byte_order_mark_is_tolerated()
+    {
+        var bytes = Encoding.UTF8.GetPreamble().Concat(Encoding.UTF8.GetBytes(Doc("[\"token01\"]"))).ToArray();
+        Assert.NotNull(BoardSaveLoad.Parse(bytes, out _));
+    }
+
+    [Theory]
+    [InlineData(7, "007", "Levels/007", "levels/007.txt")]
+    [InlineData(9, "009", "Levels/009", "levels/009.txt")]
+    [InlineData(42, "042", "Levels/042", "levels/042.txt")]
+    [InlineData(100, "100", "Levels/100", "levels/100.txt")]
+    [InlineData(120, "120", "Levels/120", "levels/120.txt")]
+    public void Level_numbers_are_padded_to_three_digits(int level, string name, string resource, string editorFile)
+    {
+        Assert.Equal(name, BoardSaveLoad.LevelName(level));
+        Assert.Equal(resource, BoardSaveLoad.ResourceName(level));
+        Assert.Equal(editorFile, BoardSaveLoad.EditorFileName(level));
+    }
+
+    [Theory]
+    [InlineData("token01", 1)]
+    [InlineData("token08", 8)]
+    [InlineData("token12", 12)]
+    [InlineData("token", -1)]
+    [InlineData("token1a", -1)]
+    [InlineData("Token01", -1)]
+    [InlineData("PowerUp01", -1)]
+    [InlineData("", -1)]
+    public void The_colour_number_is_the_decimal_after_token(string id, int expected)
+        => Assert.Equal(expected, Token.ParseTokenId(id));
+
+    /// <summary>
+    /// The shipped levels are the output of <see cref="LevelDesigns"/>. Run with ELEMENTA_WRITE_LEVELS=1 to
+    /// write them after changing a design.
+    /// </summary>
+    [Fact]
+    public void The_shipped_levels_are_the_designs()
+    {
+        bool write = Environment.GetEnvironmentVariable("ELEMENTA_WRITE_LEVELS") == "1";
+        foreach (var design in LevelDesigns.All)
+        {
+            var json = LevelDesigns.Build(design).ToJson();
+            var path = LevelDesigns.ShippedPath(design.Level);
+            if (write)
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                File.WriteAllText(path, json, new UTF8Encoding(false));
+            }
+            Assert.True(File.Exists(path), path);
+            Assert.Equal(json, File.ReadAllText(path));
+            var parsed = BoardSaveLoad.Parse(File.ReadAllBytes(path), out var error);
+            Assert.True(parsed != null, $"level {design.Level}: {error}");
+            Assert.InRange(parsed!.Info.AvailableTokens.Count, 4, 6);
+            Assert.True(parsed.Objetives.SpecialToken.Qtde > 0, $"level {design.Level} has no gold to find");
+        }
+    }
+}

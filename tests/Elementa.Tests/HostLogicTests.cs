@@ -1,0 +1,137 @@
+using System.Numerics;
+using Elementa.Desktop;
+
+namespace Elementa.Tests;
+
+public class LetterboxTests
+{
+    [Theory]
+    // window, expected covered area: wide windows get bars left and right, tall ones top and bottom
+    [InlineData(1920, 1080, 0, 0, 1920, 1080)]
+    [InlineData(1280, 720, 0, 0, 1280, 720)]
+    [InlineData(2560, 1080, 320, 0, 1920, 1080)]
+    [InlineData(1000, 1000, 0, 219, 1000, 562)]
+    [InlineData(800, 600, 0, 75, 800, 450)]
+    public void Fits_the_design_canvas_centred(int ww, int wh, int x, int y, int w, int h)
+    {
+        var box = new Letterbox(1920, 1080, ww, wh);
+        Assert.Equal((x, y, w, h), (box.X, box.Y, box.Width, box.Height));
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(2560, 1080)]
+    [InlineData(1000, 1000)]
+    public void Pointer_maps_back_to_design_pixels(int ww, int wh)
+    {
+        var box = new Letterbox(1920, 1080, ww, wh);
+        foreach (var design in new[] { new Vector2(0, 0), new Vector2(960, 540), new Vector2(1919, 1079), new Vector2(37, 801) })
+        {
+            var window = box.DesignToWindow(design.X, design.Y);
+            var back = box.WindowToDesign(window.X, window.Y);
+            Assert.InRange(Vector2.Distance(design, back), 0, 0.01f);
+        }
+        // The window's centre is the canvas centre; a point on a bar lies outside the canvas.
+        Assert.InRange(Vector2.Distance(box.WindowToDesign(ww / 2f, wh / 2f), new Vector2(960, 540)), 0, 2f);
+        if (box.X > 0) Assert.True(box.WindowToDesign(0, wh / 2f).X < 0);
+        if (box.Y > 0) Assert.True(box.WindowToDesign(ww / 2f, 0).Y < 0);
+    }
+
+    [Fact]
+    public void A_minimised_window_does_not_divide_by_zero()
+    {
+        var box = new Letterbox(1920, 1080, 0, 0);
+        var p = box.WindowToDesign(0, 0);
+        Assert.False(float.IsNaN(p.X) || float.IsInfinity(p.X) || float.IsNaN(p.Y) || float.IsInfinity(p.Y));
+    }
+}
+
+public class CommandLineTests
+{
+    [Fact]
+    public void Reads_every_option()
+    {
+        Assert.True(CommandLineOptions.TryParse(new[]
+        {
+            "--scene", "level", "--level", "12", "--screenshot", "out/shot.png", "--frames", "45",
+            "--data", "/tmp/x", "--seed", "-7", "--windowed", "1024x600",
+        }, out var o, out var error), error);
+        Assert.Equal("level", o.Scene);
+        Assert.Equal(12, o.Level);
+        Assert.Equal("out/shot.png", o.ScreenshotFile);
+        Assert.Equal(45, o.ScreenshotFrame);
+        Assert.Equal("/tmp/x", o.DataDir);
+        Assert.Equal(-7, o.Seed);
+        Assert.Equal((1024, 600), (o.WindowWidth, o.WindowHeight));
+        Assert.False(o.Help);
+    }
+
+    [Fact]
+    public void Defaults_without_arguments()
+    {
+        Assert.True(CommandLineOptions.TryParse(Array.Empty<string>(), out var o, out _));
+        Assert.Null(o.Scene);
+        Assert.Null(o.ScreenshotFile);
+        Assert.Equal((1280, 720), (o.WindowWidth, o.WindowHeight));
+        Assert.Equal(30, o.ScreenshotFrame);
+    }
+
+    [Theory]
+    [InlineData("--bogus")]
+    [InlineData("--scene")]
+    [InlineData("--scene", "--frames", "3")]   // a missing value is not taken from the next option
+    [InlineData("--frames", "0")]
+    [InlineData("--frames", "ten")]
+    [InlineData("--level", "-1")]
+    [InlineData("--windowed", "1024")]
+    [InlineData("--windowed", "10x10")]
+    [InlineData("--windowed", "axb")]
+    [InlineData("--seed", "1.5")]
+    [InlineData("--screenshot")]
+    public void Refuses_bad_input_with_a_reason(params string[] args)
+    {
+        Assert.False(CommandLineOptions.TryParse(args, out _, out var error));
+        Assert.False(string.IsNullOrWhiteSpace(error));
+    }
+}
+
+public class NineSliceTests
+{
+    [Fact]
+    public void Corners_keep_their_size_and_the_middle_stretches()
+    {
+        var s = SceneRenderer.SliceAxis(10, 20, 64, 200);
+        Assert.Equal(new[] { 0, 10, 44 }, s.Src);
+        Assert.Equal(new[] { 10, 34, 20 }, s.SrcLen);
+        Assert.Equal(new[] { 0f, 10f, 180f, 200f }, s.Dst);
+    }
+
+    [Fact]
+    public void Borders_shrink_in_proportion_when_the_area_is_smaller_than_both()
+    {
+        var s = SceneRenderer.SliceAxis(10, 30, 64, 20);
+        Assert.Equal(new[] { 0f, 5f, 5f, 20f }, s.Dst);
+    }
+
+    [Fact]
+    public void Borders_wider_than_the_picture_are_clamped()
+    {
+        var s = SceneRenderer.SliceAxis(50, 50, 64, 100);
+        Assert.Equal(64, s.SrcLen.Sum());
+        Assert.All(s.SrcLen, l => Assert.True(l >= 0));
+    }
+}
+
+public class KeyMapTests
+{
+    [Fact]
+    public void Every_engine_key_has_a_window_key_and_no_two_share_one()
+    {
+        var map = InputFeeder.BuildMap();
+        var mapped = map.Select(m => m.Item2).ToHashSet();
+        var missing = Enum.GetValues<Elementa.Engine.Key>()
+            .Where(k => k != Elementa.Engine.Key.None && k != Elementa.Engine.Key.Count && !mapped.Contains(k)).ToList();
+        Assert.Empty(missing);
+        Assert.Equal(map.Length, map.Select(m => m.Item1).Distinct().Count());
+    }
+}
