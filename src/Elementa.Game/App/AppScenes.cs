@@ -1,7 +1,6 @@
 using System.Numerics;
 using Elementa.Engine;
 using Elementa.Engine.Rendering;
-using Elementa.Engine.Tweening;
 using Elementa.Engine.UI;
 
 namespace Elementa.Game;
@@ -183,7 +182,7 @@ public class MainMenu : Behaviour
         }
         if (root.player == null) data.ActivePlayerIndex = 0;
         root.Save();
-        GameApp.OnPlay?.Invoke(root.player!);
+        GameApp.PrepareLevel(root.player!);
         AppScenes.Go("level");
     }
 

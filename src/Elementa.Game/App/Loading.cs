@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Numerics;
 using Elementa.Engine;
-using Elementa.Engine.Tweening;
 using Elementa.Engine.UI;
 
 namespace Elementa.Game;
@@ -115,6 +114,12 @@ public class Loading : Behaviour
         }
         SetBar(8f);
         yield return Wait.RealSeconds(0.1f);
+        // A dialog opened in that first moment is closed too before the load begins.
+        while (Dialogs.Modals.Count > 0)
+        {
+            Dialogs.CloseModals();
+            yield return Wait.RealSeconds(0.1f);
+        }
 
         async = Runtime.Scenes.LoadAsync(name);
         async.AllowActivation = false;

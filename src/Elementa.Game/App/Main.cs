@@ -1,6 +1,5 @@
 using System.Numerics;
 using Elementa.Engine;
-using Elementa.Engine.Tweening;
 using Elementa.Engine.UI;
 
 namespace Elementa.Game;
