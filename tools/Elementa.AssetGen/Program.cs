@@ -5,17 +5,20 @@ using Elementa.AssetGen.Sound;
 // Usage: Elementa.AssetGen --out DIR [--only art|sound]
 //        Elementa.AssetGen --contact-sheet FILE      (every atlas sprite with its name, for review)
 //        Elementa.AssetGen --preview-board FILE      (an odd-shaped board with its frame and tokens)
+//        Elementa.AssetGen --picture-sheet FILE [--only PREFIX]  (the large pictures, scaled down)
 string outDir = Path.Combine("src", "Elementa.Game", "Content", "Generated");
-string? only = null, contactSheet = null, previewBoard = null;
+string? only = null, contactSheet = null, previewBoard = null, pictureSheet = null;
 for (int i = 0; i < args.Length; i++)
 {
     if (args[i] == "--out" && i + 1 < args.Length) outDir = args[++i];
     else if (args[i] == "--only" && i + 1 < args.Length) only = args[++i];
     else if (args[i] == "--contact-sheet" && i + 1 < args.Length) contactSheet = args[++i];
     else if (args[i] == "--preview-board" && i + 1 < args.Length) previewBoard = args[++i];
+    else if (args[i] == "--picture-sheet" && i + 1 < args.Length) pictureSheet = args[++i];
 }
-if (contactSheet != null || previewBoard != null)
+if (contactSheet != null || previewBoard != null || pictureSheet != null)
 {
+    if (pictureSheet != null) Review.PictureSheet(pictureSheet, only);
     if (contactSheet != null) Review.ContactSheet(contactSheet);
     if (previewBoard != null) Review.PreviewBoard(previewBoard);
     return;

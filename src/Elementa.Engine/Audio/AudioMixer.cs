@@ -75,6 +75,12 @@ public sealed class AudioMixer
         }
     }
 
+    /// <summary>
+    /// At most this many voices of one group sound at once; a new one ends the oldest (a cascade of matches
+    /// must not pile up dozens of copies of one sound or run the device out of voices).
+    /// </summary>
+    public int MaxVoicesPerGroup { get; set; } = 6;
+
     /// <summary>The music track playing now, or null.</summary>
     public string? CurrentTrack => _musicOn && _trackIndex >= 0 ? _playlist[_order[_trackIndex]] : null;
 
@@ -224,6 +230,21 @@ public sealed class AudioMixer
         var clips = Variations(group);
         if (clips.Count == 0) return;
         string clip = clips.Count == 1 ? clips[0] : clips[Math.Clamp(_pick(clips.Count), 0, clips.Count - 1)];
+        if (MaxVoicesPerGroup > 0)
+        {
+            int same = 0, oldest = -1;
+            for (int i = 0; i < _voices.Count; i++)
+            {
+                if (_voices[i].Group != group) continue;
+                if (oldest < 0) oldest = i;
+                same++;
+            }
+            if (same >= MaxVoicesPerGroup)
+            {
+                SafeStop(_voices[oldest].Handle);
+                _voices.RemoveAt(oldest);
+            }
+        }
         int handle;
         try { handle = _backend.PlayEffect(clip, Clamp01(volume) * _sfxVolume); }
         catch (Exception ex) { _log?.Warning($"Audio: \"{clip}\" failed: {ex.Message}"); return; }

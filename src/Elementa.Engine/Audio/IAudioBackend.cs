@@ -69,8 +69,12 @@ public sealed class NullAudioBackend : IAudioBackend
 
     public bool HasClip(string clip) => _clips.Count == 0 ? !clip.Contains('.') : _clips.Contains(clip);
 
+    /// <summary>The record keeps the latest plays only (long headless runs play many thousands).</summary>
+    public int MaxRecorded { get; set; } = 10_000;
+
     public int PlayEffect(string clip, float volume)
     {
+        if (Played.Count >= MaxRecorded && MaxRecorded > 0) Played.RemoveRange(0, Played.Count - MaxRecorded / 2);
         Played.Add(new PlayedSound(clip, volume, Clock));
         int id = _nextVoice++;
         _voices[id] = (clip, Clock + ClipLength);
@@ -79,7 +83,16 @@ public sealed class NullAudioBackend : IAudioBackend
 
     public void StopVoice(int voice) => _voices.Remove(voice);
 
-    public bool IsVoicePlaying(int voice) => _voices.TryGetValue(voice, out var v) && v.Ends > Clock;
+    /// <summary>Voices started and neither stopped nor ended.</summary>
+    public int PlayingVoices => _voices.Count(v => v.Value.Ends > Clock);
+
+    public bool IsVoicePlaying(int voice)
+    {
+        if (!_voices.TryGetValue(voice, out var v)) return false;
+        if (v.Ends > Clock) return true;
+        _voices.Remove(voice); // ended: forget it so long headless runs do not pile up voices
+        return false;
+    }
 
     public bool PlayMusic(string track, float volume)
     {

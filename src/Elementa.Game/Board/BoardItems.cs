@@ -23,6 +23,7 @@ public static class BoardItems
         var pool = rt.Pools.Get(Board.PoolName);
         if (!pool.HasPrefab(Tab)) pool.AddPrefab(Tab, () => CreateTab(rt));
         if (!pool.HasPrefab(TokenItem)) pool.AddPrefab(TokenItem, () => CreateToken(rt));
+        BoardEffects.EnsureRegistered(pool);
     }
 
     private static readonly HashSet<string> WarnedEffects = new();

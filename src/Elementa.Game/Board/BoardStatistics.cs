@@ -37,9 +37,6 @@ public sealed class BoardStatistics
     /// <summary>Seconds without a match after which the multiplier falls back to 1.</summary>
     public const float BonusMultiplierResetSeconds = 3f;
 
-    /// <summary>Whether the current player plays the challenge mode; the application root points this at its profile.</summary>
-    public static Func<bool>? ChallengeModeSource;
-
     /// <summary>Whether the developer keys are on; the application root points this at its build configuration.</summary>
     public static Func<bool>? CheatModeSource;
 
@@ -47,21 +44,17 @@ public sealed class BoardStatistics
     public void AddBonusMultiplier()
     {
         BonusMultiplier += 1;
+        var board = Board.board;
+        if (board != null) board.BonusMultiplierTickCount = 0;
     }
 
-    /// <summary>
-    /// Advances the multiplier timer by one frame: after more than 3 s since the last increase the multiplier
-    /// goes back to 1. Returns the new timer value.
-    /// </summary>
-    public float TickBonusMultiplier(float tickCount, float deltaTime)
+    /// <summary>One line of the results log for the live board's level and the current player's mode.</summary>
+    public string ToExcel()
     {
-        tickCount += deltaTime;
-        if (tickCount > BonusMultiplierResetSeconds)
-        {
-            BonusMultiplier = 1;
-            tickCount = 0;
-        }
-        return tickCount;
+        bool challenge;
+        try { challenge = Board.ChallengeModeSource?.Invoke() ?? false; }
+        catch (Exception) { challenge = false; }
+        return ToExcel(Board.board?.Info?.Level ?? -1, challenge);
     }
 
     /// <summary>One line of the results log: level, whole seconds, moves, moves left, score, stars, coins, challenge.</summary>

@@ -34,6 +34,7 @@ public static class LevelScene
         var board = boardGo.AddComponent<Board>();
         board.BoardCamera = camera;
         board.CameraBackground = camera;
+        board.AttachPlayControls();
 
         var levelGo = new GameObject("Level");
         var level = levelGo.AddComponent<Level>();

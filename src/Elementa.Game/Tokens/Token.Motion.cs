@@ -119,6 +119,7 @@ public partial class Token
             }
             TempoParado = 0;
             EmMovimento = 1;
+            board.LastMovementTickCount = 0;
             moved = true;
         }
 

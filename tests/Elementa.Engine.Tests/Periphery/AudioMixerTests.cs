@@ -75,6 +75,19 @@ public class AudioMixerTests
     }
 
     [Fact]
+    public void A_burst_of_one_sound_keeps_only_the_newest_voices()
+    {
+        var (mixer, backend, _) = Make("match", "other");
+        backend.ClipLength = 10f;
+        mixer.MaxVoicesPerGroup = 3;
+        mixer.Play("other");
+        for (int i = 0; i < 5; i++) mixer.Play("match");
+        Assert.Equal(6, backend.Played.Count);           // every play was heard…
+        Assert.Equal(4, backend.PlayingVoices);          // …but only three of "match" still sound, plus "other"
+        Assert.True(mixer.IsPlaying("other"));
+    }
+
+    [Fact]
     public void An_unknown_group_is_silent_and_logged_once()
     {
         var (mixer, backend, log) = Make("a");

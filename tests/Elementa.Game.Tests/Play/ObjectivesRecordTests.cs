@@ -103,20 +103,4 @@ public class StatisticsRecordTests
         Assert.Equal("7,83,12,18,4530,0,0,False", s.ToExcel(7, false));
         Assert.Equal("7,83,12,18,4530,0,0,True", s.ToExcel(7, true));
     }
-
-    [Fact]
-    public void Multiplier_grows_per_match_and_falls_back_after_three_quiet_seconds()
-    {
-        var s = new BoardStatistics();
-        Assert.Equal(1f, s.BonusMultiplier);
-        s.AddBonusMultiplier();
-        s.AddBonusMultiplier();
-        Assert.Equal(3f, s.BonusMultiplier);
-
-        float t = s.TickBonusMultiplier(0, 2.9f);
-        Assert.Equal(3f, s.BonusMultiplier);
-        t = s.TickBonusMultiplier(t, 0.2f);
-        Assert.Equal(1f, s.BonusMultiplier);
-        Assert.Equal(0f, t);
-    }
 }

@@ -1,5 +1,4 @@
 using SkiaSharp;
-using static Elementa.AssetGen.Art.Paint;
 
 namespace Elementa.AssetGen.Art;
 
@@ -9,5 +8,6 @@ public sealed record PictureDef(string Name, int W, int H, Action<SKCanvas> Draw
 /// <summary>Backdrops, the map tiles, story pictures, splash pictures and the logo.</summary>
 public static class Pictures
 {
-    public static List<PictureDef> All() => new();
+    public static List<PictureDef> All() =>
+        Backdrops.All().Concat(MapArt.All()).Concat(Story.All()).ToList();
 }

@@ -38,6 +38,31 @@ public static class Review
         Save(sheet, file, maxWidth);
     }
 
+    /// <summary>Every large picture scaled down into one sheet.</summary>
+    public static void PictureSheet(string file, string? only = null)
+    {
+        var pics = Pictures.All().Where(p => only == null || p.Name.StartsWith(only)).ToList();
+        const int tw = 640, cols = 3;
+        int rows = (pics.Count + cols - 1) / cols;
+        var heights = pics.Select(p => (int)(tw * (float)p.H / p.W)).ToList();
+        int th = Math.Min(heights.Max(), 900);
+        using var sheet = new SKBitmap(cols * tw, rows * (th + 24));
+        using var c = new SKCanvas(sheet);
+        c.Clear(Hex(0x202430));
+        using var font = new SKFont(SKTypeface.Default, 16);
+        using var text = Fill(Hex(0xF0F0F0));
+        for (int i = 0; i < pics.Count; i++)
+        {
+            using var bmp = new SKBitmap(pics[i].W, pics[i].H);
+            using (var pc = new SKCanvas(bmp)) { pc.Clear(Hex(0x505566)); pics[i].Draw(pc); }
+            float s = MathF.Min((float)tw / bmp.Width, (float)th / bmp.Height);
+            int x = i % cols * tw, y = i / cols * (th + 24);
+            c.DrawBitmap(bmp, new SKRect(x, y, x + bmp.Width * s, y + bmp.Height * s));
+            c.DrawText(pics[i].Name, x + 6, y + th + 18, font, text);
+        }
+        ArtGenerator.WritePng(sheet, file);
+    }
+
     static void Save(SKBitmap bmp, string file, int maxWidth)
     {
         if (maxWidth > 0 && bmp.Width > maxWidth)
@@ -122,6 +147,8 @@ public static class Review
             }
         }
         ArtGenerator.WritePng(bmp, file);
+        // the same board at half size, about how it looks in a 1280 × 720 window
+        Save(bmp, Path.ChangeExtension(file, null) + "_50.png", bmp.Width / 2);
         foreach (var b in cache.Values) b.Dispose();
     }
 }

@@ -21,5 +21,33 @@ public static class SpriteNames
         "SpriteGold", "SpriteMetal", "SpriteGoldGlow",
     };
 
-    public static IEnumerable<string> All => Tokens.Concat(Board);
+    public static readonly string[] Effects =
+    {
+        "TokenMatchEffect", "particle_soft", "particle_star", "fire_particle",
+        "rock_break", "MetalFound", "prefab_woodbreak", "BlueForceField", "PinkForceField", "chain_break",
+        "score_back", "map_particle",
+        "FillGreen", "FillRed", "FillYellow", "FillBlue", "PowerGreen", "PowerRed", "PowerYellow", "PowerBlue", "wand",
+        "greenpower", "redpower", "yellowpower", "bluepower", "power_slot", "power_ring", "power_glow", "power_lock",
+    };
+
+    public static readonly string[] Interface =
+    {
+        "ui_panel", "ui_panel_dark", "ui_ribbon", "ui_slot",
+        "ui_button", "ui_button_hover", "ui_button_pressed", "ui_button_disabled", "ui_button_blue", "ui_button_red",
+        "ui_button_round", "ui_button_round_hover", "ui_button_round_pressed", "ui_button_round_disabled",
+        "ui_toggle_off", "ui_toggle_on", "ui_radio_off", "ui_radio_on",
+        "ui_slider_track", "ui_slider_fill", "ui_slider_knob", "ui_textfield",
+        "ui_loading_back", "ui_loading_fill", "ui_timebar_back", "ui_timebar_fill", "ui_timebar_fill_ending",
+        "hint_arrow", "help_balloon", "help_balloon_tail", "ui_heart", "ui_coin", "ui_star", "ui_star_empty",
+        "ui_white", "ui_glow", "cursor",
+        "flag_english", "flag_german", "flag_portuguese", "flag_japanese", "flag_dutch",
+        "Achievement1", "Achievement2", "Achievement3", "Achievement4", "Achievement5",
+        "Achievement6", "Achievement7", "Achievement8", "Achievement9", "ui_achievement_locked",
+        "icon_close", "icon_check", "icon_plus", "icon_minus", "icon_menu", "icon_play", "icon_pause", "icon_back",
+        "icon_restart", "icon_settings", "icon_music", "icon_sound", "icon_map", "icon_trophy", "icon_lock",
+        "icon_fullscreen", "icon_help", "icon_user",
+        "map_marker", "map_marker_done", "map_head",
+    };
+
+    public static IEnumerable<string> All => Tokens.Concat(Board).Concat(Effects).Concat(Interface);
 }

@@ -1,0 +1,97 @@
+using System.Numerics;
+using Elementa.Engine;
+using Elementa.Engine.Rendering;
+
+namespace Elementa.Game;
+
+/// <summary>
+/// Whether the interface blocks play input (a dialog opening, a scene loading …). The application root
+/// points <see cref="Source"/> at its own block; with no source nothing is blocked.
+/// </summary>
+public static class InputBlock
+{
+    public static Func<bool>? Source;
+
+    public static bool IsBlocked
+    {
+        get
+        {
+            var source = Source;
+            if (source == null) return false;
+            try { return source(); }
+            catch (Exception) { return false; }
+        }
+    }
+}
+
+/// <summary>The board's side of playing by hand: the focus marker and the keyboard cursor.</summary>
+public partial class Board
+{
+    /// <summary>Sprite of the focus marker shown on the token under the pointer (also the keyboard cursor's).</summary>
+    public const string FocoSprite = "foco";
+
+    /// <summary>Moves the focus marker onto <paramref name="token"/> and shows it.</summary>
+    public void ShowFoco(Token token)
+    {
+        var foco = EnsureFoco();
+        var p = token.Transform.Position;
+        foco.Transform.Position = new Vector3(p.X, p.Y, p.Z + 1f);
+        var r = foco.GetComponent<SpriteRenderer>();
+        if (r != null) r.Enabled = true;
+    }
+
+    /// <summary>Hides the focus marker.</summary>
+    public void HideFoco()
+    {
+        var r = Foco?.GetComponent<SpriteRenderer>();
+        if (r != null) r.Enabled = false;
+    }
+
+    GameObject EnsureFoco()
+    {
+        if (Foco != null) return Foco;
+        var go = new GameObject("Foco", Transform);
+        var r = go.AddComponent<SpriteRenderer>();
+        r.Sprite = FocoSprite;
+        r.SortingLayer = "Board";
+        r.SortingOrder = 50;
+        r.Enabled = false;
+        Foco = go;
+        return go;
+    }
+
+    /// <summary>Adds the keyboard play and the small progress readout to a board of the level scene.</summary>
+    public void AttachPlayControls()
+    {
+        if (GameObject.GetComponent<BoardKeyboard>() == null) GameObject.AddComponent<BoardKeyboard>();
+        if (GameObject.GetComponent<LevelReadout>() == null) GameObject.AddComponent<LevelReadout>();
+    }
+}
+
+public partial class Board
+{
+    /// <summary>Developer keys (developer mode only): Z, X, C, V remove the token under the pointer at once.</summary>
+    static readonly (Key Key, string Id)[] DeveloperPieces =
+    {
+        (Key.Z, "PowerUp01"), (Key.X, "PowerUp03A"), (Key.C, "PowerUp03B"), (Key.V, "PowerUp04"),
+    };
+
+    partial void DeveloperKeys()
+    {
+        bool cheat;
+        try { cheat = BoardStatistics.CheatModeSource?.Invoke() ?? false; }
+        catch (Exception) { cheat = false; }
+        if (!cheat) return;
+        var token = TokenEmFoco;
+        if (token == null) return;
+        foreach (var (key, id) in DeveloperPieces)
+        {
+            if (!Runtime.Input.GetKey(key)) continue;
+            // These ids name no piece: only a real colour id may be left behind, anything else leaves the cell
+            // to be refilled (a piece without a colour number could never match again).
+            token.SpawnAoMorrer = Token.ParseTokenId(id) > 0 ? id : "";
+            token.Mata(1, true);
+            return;
+        }
+    }
+}
