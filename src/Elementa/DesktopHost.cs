@@ -127,6 +127,11 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         _stepTicks += Stopwatch.GetTimestamp() - t0;
         ApplyFullScreen();
         if (_platform.QuitRequested) Exit();
+        if (_options.QuitAfterSeconds > 0 && _clock.Elapsed.TotalSeconds >= _options.QuitAfterSeconds)
+        {
+            _log.Info($"Quitting after {_options.QuitAfterSeconds:0.#} s ({_frames} frames, {_frames / _clock.Elapsed.TotalSeconds:0.0} fps)");
+            Exit();
+        }
         base.Update(gameTime);
     }
 
