@@ -203,6 +203,17 @@ public sealed partial class SceneRenderer
         var atlas = _atlas!;
         var m = sr.Transform.LocalToWorld;
         bool found = atlas.TryGet(sr.Sprite, out var info);
+        if (!found && !string.IsNullOrEmpty(sr.Sprite) && _textures.Picture(sr.Sprite) is { } picture)
+        {
+            // A whole picture (a backdrop) named like a sprite: one world unit per pixel, pivot in the centre.
+            var half = new Vector3(picture.Width / 2f, picture.Height / 2f, 0);
+            var pp = view.Point(Vector3.Transform(new Vector3(-half.X, half.Y, 0), m));
+            var pu = view.Dir(Vector3.TransformNormal(new Vector3(picture.Width, 0, 0), m));
+            var pv = view.Dir(Vector3.TransformNormal(new Vector3(0, -picture.Height, 0), m));
+            ItemsDrawn++;
+            _painter.Quad(picture, new XRect(0, 0, picture.Width, picture.Height), pp, pu, pv, sr.Color, sr.Additive, sr.FlipX, sr.FlipY);
+            return;
+        }
         Texture2D? tex = found ? _textures.Page(info.Page) : null;
         if (!found) WarnOnce(sr.Sprite ?? "", "Sprite \"" + sr.Sprite + "\" is not in the atlas: drawn as a stand-in");
 
