@@ -35,6 +35,7 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
     readonly Stopwatch _clock = new();
     double _fpsWindowStart;
     int _fpsFrames;
+    long _stepTicks, _drawTicks;
 
     /// <summary>Process exit code: 0, or 3 when the screenshot could not be written.</summary>
     public int ExitCode { get; private set; }
@@ -121,34 +122,42 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
 
         var box = CurrentLetterbox();
         _input.Feed(_runtime.Input, keyboard, IsActive, box);
+        long t0 = Stopwatch.GetTimestamp();
         _runtime.Step(dt);
+        _stepTicks += Stopwatch.GetTimestamp() - t0;
         ApplyFullScreen();
         if (_platform.QuitRequested) Exit();
+        if (_options.QuitAfterSeconds > 0 && _clock.Elapsed.TotalSeconds >= _options.QuitAfterSeconds)
+        {
+            _log.Info($"Quitting after {_options.QuitAfterSeconds:0.#} s ({_frames} frames, {_frames / _clock.Elapsed.TotalSeconds:0.0} fps)");
+            Exit();
+        }
         base.Update(gameTime);
     }
 
     protected override void Draw(Microsoft.Xna.Framework.GameTime gameTime)
     {
         _frames++;
-        _painter.BeginFrame();
-        GraphicsDevice.SetRenderTarget(_design);
-        GraphicsDevice.Clear(Microsoft.Xna.Framework.Color.Black);
-        _renderer.Draw(_runtime, 1920, 1080);
-        _painter.End();
-        GraphicsDevice.SetRenderTarget(null);
-
-        if (_options.ScreenshotFile != null && _frames == _options.ScreenshotFrame)
+        long t0 = Stopwatch.GetTimestamp();
+        bool screenshot = _options.ScreenshotFile != null && _frames == _options.ScreenshotFrame;
+        if (screenshot)
         {
-            SaveScreenshot(_options.ScreenshotFile);
+            // The picture is the whole design canvas at full size, whatever the window.
+            GraphicsDevice.SetRenderTarget(_design);
+            GraphicsDevice.Clear(Microsoft.Xna.Framework.Color.Black);
+            _painter.BeginFrame(new Rectangle(0, 0, 1920, 1080), 1f);
+            _renderer.Draw(_runtime);
+            GraphicsDevice.SetRenderTarget(null);
+            SaveScreenshot(_options.ScreenshotFile!);
             Exit();
         }
 
+        // The window: the canvas drawn straight into the back buffer, scaled into the letterbox.
         var box = CurrentLetterbox();
         GraphicsDevice.Clear(Microsoft.Xna.Framework.Color.Black);
-        var batch = _painter.Batch;
-        batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.LinearClamp);
-        batch.Draw(_design, new Rectangle(box.X, box.Y, box.Width, box.Height), Microsoft.Xna.Framework.Color.White);
-        batch.End();
+        _painter.BeginFrame(new Rectangle(box.X, box.Y, box.Width, box.Height), box.Scale);
+        _renderer.Draw(_runtime);
+        _drawTicks += Stopwatch.GetTimestamp() - t0;
         CountFrame();
         base.Draw(gameTime);
     }
@@ -161,11 +170,14 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         {
             Fps = _fpsFrames / (now - _fpsWindowStart);
             if (Environment.GetEnvironmentVariable("ELEMENTA_FPS") == "1")
-                _log.Info($"fps {Fps:0.0} draws {_painter.DrawCalls} frame {_frames}");
+                _log.Info($"fps {Fps:0.0} | step {Ms(_stepTicks):0.00} ms, draw {Ms(_drawTicks):0.00} ms a frame | {_painter.DrawCalls} batches, {_renderer.ItemsDrawn} items | frame {_frames}");
+            _stepTicks = _drawTicks = 0;
             _fpsFrames = 0;
             _fpsWindowStart = now;
         }
     }
+
+    double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency / Math.Max(1, _fpsFrames);
 
     Letterbox CurrentLetterbox()
     {

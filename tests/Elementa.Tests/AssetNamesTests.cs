@@ -10,7 +10,8 @@ namespace Elementa.Tests;
 ///
 /// The names are collected from string literals in src/**/*.cs:
 /// - sounds: <c>Play("name")</c>, <c>PlaySound("name")</c>, <c>PlaySfx("name")</c>, <c>PlayOneShot("name")</c>,
-///   <c>IsPlaying("name")</c>, <c>Stop("name")</c>, <c>ClickSound = "name"</c>; music: every literal inside
+///   <c>IsPlaying("name")</c>, <c>Stop("name")</c>, <c>ClickSound = "name"</c> (also a <c>clickSound = "name"</c>
+///   parameter default); music: every literal inside
 ///   <c>PlayMusic(...)</c>;
 /// - sprites: <c>Sprite = "name"</c> (also both literal branches of <c>Sprite = cond ? "a" : "b"</c>),
 ///   <c>SpriteName = "name"</c>, <c>SetSprite("name")</c>.
@@ -30,12 +31,15 @@ public class AssetNamesTests
 
     const string Lit = "\"((?:[^\"\\\\]|\\\\.)*)\"";
 
+    // A literal only counts when it is the whole argument or value ("token0" + id is not a name).
+    const string End = @"(?=\s*[;,)}\]])";
+
     static readonly (Kind kind, Regex rx)[] Single =
     {
-        (Kind.Sound, new Regex(@"\b(?:Play|PlaySound|PlaySfx|PlayOneShot|IsPlaying|Stop)\s*\(\s*" + Lit)),
-        (Kind.Sound, new Regex(@"\bClickSound\s*=\s*" + Lit)),
-        (Kind.Sprite, new Regex(@"\b(?:Sprite|SpriteName)\s*=\s*" + Lit)),
-        (Kind.Sprite, new Regex(@"\bSetSprite\s*\(\s*" + Lit)),
+        (Kind.Sound, new Regex(@"\b(?:Play|PlaySound|PlaySfx|PlayOneShot|IsPlaying|Stop)\s*\(\s*" + Lit + End)),
+        (Kind.Sound, new Regex(@"\b[Cc]lickSound\s*=\s*" + Lit + End)),
+        (Kind.Sprite, new Regex(@"\b(?:Sprite|SpriteName)\s*=\s*" + Lit + End)),
+        (Kind.Sprite, new Regex(@"\bSetSprite\s*\(\s*" + Lit + End)),
     };
 
     static readonly Regex Ternary = new(@"\bSprite\s*=\s*[^;""=]+\?\s*" + Lit + @"\s*:\s*" + Lit);
@@ -107,6 +111,8 @@ public class AssetNamesTests
         new object[] { "img.Sprite = on ? \"chain2\" : \"chain1\";", "Sprite:chain2 Sprite:chain1" },
         new object[] { "if (sr.Sprite == \"tile1\") return;", "" },
         new object[] { "sr.Sprite = $\"token0{id}\";", "" },
+        new object[] { "sr.Sprite = \"token0\" + id;", "" },
+        new object[] { "public static Button Button(string? clickSound = \"sfx-click\") { }", "Sound:sfx-click" },
         new object[] { "sr.Sprite = \"\"; // nothing drawn: Sprite = \"ghost\"", "" },
         new object[] { "// Audio.Play(\"sfx-old\");", "" },
         new object[] { "Log(\"see http://x\"); Audio.Play(\"sfx_gold\");", "Sound:sfx_gold" },

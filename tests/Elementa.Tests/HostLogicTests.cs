@@ -54,7 +54,7 @@ public class CommandLineTests
         Assert.True(CommandLineOptions.TryParse(new[]
         {
             "--scene", "level", "--level", "12", "--screenshot", "out/shot.png", "--frames", "45",
-            "--data", "/tmp/x", "--seed", "-7", "--windowed", "1024x600",
+            "--data", "/tmp/x", "--seed", "-7", "--windowed", "1024x600", "--quit-after", "2.5",
         }, out var o, out var error), error);
         Assert.Equal("level", o.Scene);
         Assert.Equal(12, o.Level);
@@ -63,6 +63,7 @@ public class CommandLineTests
         Assert.Equal("/tmp/x", o.DataDir);
         Assert.Equal(-7, o.Seed);
         Assert.Equal((1024, 600), (o.WindowWidth, o.WindowHeight));
+        Assert.Equal(2.5f, o.QuitAfterSeconds);
         Assert.False(o.Help);
     }
 
@@ -88,6 +89,7 @@ public class CommandLineTests
     [InlineData("--windowed", "axb")]
     [InlineData("--seed", "1.5")]
     [InlineData("--screenshot")]
+    [InlineData("--quit-after", "0")]
     public void Refuses_bad_input_with_a_reason(params string[] args)
     {
         Assert.False(CommandLineOptions.TryParse(args, out _, out var error));

@@ -29,7 +29,9 @@ public class WindowTests : IDisposable
     }
 
     /// <summary>Runs the built game with the arguments; returns its exit code and everything it printed.</summary>
-    (int Code, string Output) RunGame(params string[] args)
+    (int Code, string Output) RunGame(params string[] args) => RunGame(null, args);
+
+    (int Code, string Output) RunGame(Action<Process>? whileRunning, string[] args, Dictionary<string, string?>? env = null)
     {
         var exe = Path.Combine(AppContext.BaseDirectory, "Elementa.dll");
         Assert.True(File.Exists(exe), "the game is not built beside the tests: " + exe);
@@ -40,9 +42,13 @@ public class WindowTests : IDisposable
         psi.ArgumentList.Add(Path.Combine(_dir, "data"));
         psi.Environment["ALSOFT_DRIVERS"] = "null";
         psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
+        if (env != null)
+            foreach (var (k, v) in env)
+                if (v == null) psi.Environment.Remove(k); else psi.Environment[k] = v;
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
+        whileRunning?.Invoke(p);
         if (!p.WaitForExit(120_000))
         {
             p.Kill(true);
@@ -86,5 +92,64 @@ public class WindowTests : IDisposable
         Assert.True(code == 0, "exit code " + code + "\n" + output);
         Assert.True(File.Exists(shot), output);
         Assert.Contains("no-such-scene", output);
+    }
+
+    static string Xdotool(params string[] args)
+    {
+        var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit(20_000);
+        return output.Trim();
+    }
+
+    /// <summary>
+    /// A real click through the window: the pointer is read from SDL, mapped through the letterbox, dispatched to
+    /// the demo's button, which plays "sfx-click" through OpenAL — recorded by OpenAL's wave-file driver.
+    /// </summary>
+    [WindowFact]
+    public void A_click_on_the_demo_button_plays_its_sound()
+    {
+        var wav = Path.Combine(_dir, "mix.wav");
+        var conf = Path.Combine(_dir, "alsoft.conf");
+        File.WriteAllText(conf, "[general]\ndrivers=wave\n[wave]\nfile=" + wav + "\n");
+        string window = "";
+        var (code, output) = RunGame(p =>
+        {
+            var deadline = DateTime.UtcNow.AddSeconds(40);
+            while (window.Length == 0 && DateTime.UtcNow < deadline && !p.HasExited)
+            {
+                Thread.Sleep(300);
+                window = Xdotool("search", "--onlyvisible", "--pid", p.Id.ToString()).Split('\n')[0];
+            }
+            if (window.Length == 0) return;
+            Thread.Sleep(1500); // the first frames are drawn and the scene is built
+            // The button's centre is at (1690, 730) on the 1920 × 1080 canvas: half that in a 960 × 540 window.
+            Xdotool("mousemove", "--window", window, "845", "365");
+            Thread.Sleep(200);
+            Xdotool("mousedown", "1");
+            Thread.Sleep(80);
+            Xdotool("mouseup", "1");
+        }, new[] { "--scene", "demo", "--windowed", "960x540", "--quit-after", "6" },
+        new Dictionary<string, string?> { ["ALSOFT_DRIVERS"] = null, ["ALSOFT_CONF"] = conf });
+
+        Assert.True(window.Length > 0, "no window appeared\n" + output);
+        Assert.True(code == 0, "exit code " + code + "\n" + output);
+        Assert.True(File.Exists(wav), "OpenAL wrote no wave file\n" + output);
+        Assert.True(PeakOfWave(File.ReadAllBytes(wav)) > 1000, "the mix stayed silent: the click did not play a sound\n" + output);
+    }
+
+    /// <summary>The largest absolute 16-bit sample after the "data" chunk header (the size field may be unwritten).</summary>
+    static int PeakOfWave(byte[] bytes)
+    {
+        int at = -1;
+        for (int i = 12; i + 8 <= bytes.Length; i++)
+            if (bytes[i] == 'd' && bytes[i + 1] == 'a' && bytes[i + 2] == 't' && bytes[i + 3] == 'a') { at = i + 8; break; }
+        if (at < 0) return 0;
+        int peak = 0;
+        for (int i = at; i + 1 < bytes.Length; i += 2)
+            peak = Math.Max(peak, Math.Abs((int)(short)(bytes[i] | bytes[i + 1] << 8)));
+        return peak;
     }
 }

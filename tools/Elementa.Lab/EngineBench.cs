@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using Elementa.Engine;
 using Elementa.Engine.Rendering;
+using Elementa.Engine.UI;
 
 namespace Elementa.Lab;
 
@@ -26,7 +27,50 @@ internal static class EngineBench
         var r = Measure(sprites, frames);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"bench-engine: {r.Sprites} sprites, {r.Frames} frames: {r.MeanMicroseconds:0.0} µs/frame, {r.BytesPerFrame:0.##} bytes allocated/frame, {r.Gen0Collections} gen0 collections"));
+        MeasurePointer(120);
+        var p = MeasurePointer(frames);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"bench-engine pointer: 81 cells + 81 tokens with colliders, 100 interface images, pointer moving every frame: {p.MeanMicroseconds:0.0} µs/frame, {p.BytesPerFrame:0.##} bytes allocated/frame"));
         return 0;
+    }
+
+    /// <summary>Pointer hit testing on a board-like scene: a 9 × 9 grid of cells and tokens and a busy interface.</summary>
+    internal static Result MeasurePointer(int frames)
+    {
+        var host = new HeadlessHost(seed: 3, frameTime: 1f / 60f);
+        var cam = new GameObject("camera") { Tag = "MainCamera" }.AddComponent<Camera>();
+        cam.OrthographicSize = 330f;
+        var board = new GameObject("board");
+        for (int row = 0; row < 9; row++)
+            for (int col = 0; col < 9; col++)
+            {
+                var cell = new GameObject("cell", board.Transform);
+                cell.Transform.LocalPosition = new Vector3((col - 4) * 44f, (4 - row) * 44f, 1f);
+                cell.AddComponent<SpriteRenderer>().SortingLayer = "Board";
+                cell.AddComponent<BoxCollider2D>().Size = new Vector2(44, 44);
+                var token = new GameObject("token", board.Transform);
+                token.Transform.LocalPosition = new Vector3((col - 4) * 44f, (4 - row) * 44f, 0.5f);
+                token.AddComponent<SpriteRenderer>().SortingLayer = "Tokens";
+                token.AddComponent<CircleCollider2D>().Radius = 20f;
+            }
+        var canvas = Ui.Canvas("hud");
+        for (int i = 0; i < 100; i++)
+            Ui.Image(canvas.Transform, "img" + i, null, AnchorPreset.TopLeft, new Vector2(20 + (i % 10) * 60, -20 - (i / 10) * 60), new Vector2(50, 50));
+        var input = host.Runtime.Input;
+        void Frame(int f)
+        {
+            float a = f * 0.05f;
+            input.SetMousePosition(new Vector2(960 + MathF.Cos(a) * 400, 540 + MathF.Sin(a) * 300));
+            input.SetMouseButton(0, f % 20 < 10);
+            host.Step();
+        }
+        for (int f = 0; f < 20; f++) Frame(f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        long start = Stopwatch.GetTimestamp();
+        for (int f = 0; f < frames; f++) Frame(f);
+        long end = Stopwatch.GetTimestamp();
+        long after = GC.GetAllocatedBytesForCurrentThread();
+        return new Result(162, frames, (end - start) * 1_000_000.0 / Stopwatch.Frequency / frames, (after - before) / (double)frames, 0);
     }
 
     internal static Result Measure(int sprites, int frames)

@@ -39,6 +39,7 @@ public sealed class Runtime
         Log = log ?? new MemoryLog();
         Time = new GameTime(realClock);
         Random = new Rng(seed);
+        EffectsRandom = new Rng(unchecked(seed * 31 + 0x5EED));
         Scenes = new SceneManager(this);
         Routines = new RoutineRunner(this);
         Tweens = new TweenRunner(this);
@@ -47,7 +48,7 @@ public sealed class Runtime
         Pointer = new PointerSystem(this);
         // The services log through the runtime's current log, whatever it is replaced with later.
         var serviceLog = new RuntimeLog(this);
-        Audio = new AudioMixer(null, n => Random.Range(0, n), serviceLog);
+        Audio = new AudioMixer(null, n => EffectsRandom.Range(0, n), serviceLog);
         Localization = new LocalizationTable(serviceLog);
         Resources = new ResourceStore(null, serviceLog);
         Atlas = new SpriteAtlas(serviceLog);
@@ -71,6 +72,12 @@ public sealed class Runtime
     public InputState Input { get; }
     public PointerSystem Pointer { get; }
     public Rng Random { get; }
+
+    /// <summary>
+    /// A second seeded stream for looks and sounds only (particle scatter, sound variations). Effects draw from
+    /// it so that how many sounds or sparks there are never shifts the game's <see cref="Random"/> sequence.
+    /// </summary>
+    public Rng EffectsRandom { get; }
     public ILog Log { get; set; }
     public AudioMixer Audio { get; set; }
     public LocalizationTable Localization { get; set; }

@@ -30,7 +30,7 @@ public sealed class PointerEventData
     /// <summary>The topmost object under the pointer.</summary>
     public GameObject? PointerEnter { get; internal set; }
     /// <summary>The topmost object under the pointer and its ancestors (innermost first).</summary>
-    public List<GameObject> Hovered { get; internal set; } = new();
+    public List<GameObject> Hovered { get; internal set; } = new(16);
     public bool Dragging { get; internal set; }
     public bool IsOverInterface { get; internal set; }
     /// <summary>The camera the world position was taken through.</summary>
@@ -55,12 +55,12 @@ public sealed class PointerSystem
     private const int Buttons = 3;
     private readonly Runtime _runtime;
     private readonly PointerEventData[] _data = new PointerEventData[Buttons];
-    private readonly List<GameObject> _hits = new();
-    private readonly List<GameObject> _uiTemp = new();
-    private readonly List<Canvas> _canvasTemp = new();
-    private readonly List<Camera> _cameraTemp = new();
-    private readonly List<(Collider2D col, long key)> _worldTemp = new();
-    private readonly List<GameObject> _newChain = new();
+    private readonly List<GameObject> _hits = new(32);
+    private readonly List<GameObject> _uiTemp = new(32);
+    private readonly List<Canvas> _canvasTemp = new(8);
+    private readonly List<Camera> _cameraTemp = new(4);
+    private readonly List<(Collider2D col, long key)> _worldTemp = new(32);
+    private readonly List<GameObject> _newChain = new(16); // sized so steady play never grows it
     private Vector2 _lastPosition;
     private bool _hasLast;
     private Camera? _hitCamera;
@@ -233,7 +233,7 @@ public sealed class PointerSystem
         for (int i = 0; i < _canvasTemp.Count; i++)
         {
             _uiTemp.Clear();
-            WalkInterface(_canvasTemp[i].Transform, canvasPoint);
+            WalkInterface(_canvasTemp[i].Transform, canvasPoint, Canvas.DesignRect, Matrix3x2.Identity, true);
             for (int k = _uiTemp.Count - 1; k >= 0; k--) results.Add(_uiTemp[k]);
         }
         int ui = results.Count;
@@ -260,7 +260,8 @@ public sealed class PointerSystem
         return ui;
     }
 
-    private void WalkInterface(Transform t, Vector2 canvasPoint)
+    /// <summary>Walks an interface subtree in draw order, laying rectangles out from the parent's as it goes.</summary>
+    private void WalkInterface(Transform t, Vector2 canvasPoint, Rect parentRect, Matrix3x2 parentMatrix, bool isCanvasRoot)
     {
         var go = t.GameObject;
         if (!go.ActiveInHierarchy) return;
@@ -275,8 +276,21 @@ public sealed class PointerSystem
             if (c is RectTransform r) rect = r;
             if (c is IRaycastTarget rt && rt.RaycastTarget && (c is not Behaviour b || b.Enabled)) target = true;
         }
-        if (target && rect != null && rect.ContainsCanvasPoint(canvasPoint)) _uiTemp.Add(go);
-        for (int i = 0; i < t.ChildCount; i++) WalkInterface(t.GetChild(i), canvasPoint);
+        var myRect = parentRect;
+        var myMatrix = parentMatrix;
+        if (rect != null)
+        {
+            myRect = isCanvasRoot ? Canvas.DesignRect : rect.RectIn(parentRect);
+            myMatrix = rect.MatrixIn(myRect, parentMatrix);
+            if (target)
+            {
+                bool inside = myMatrix.IsIdentity
+                    ? myRect.Contains(canvasPoint)
+                    : Matrix3x2.Invert(myMatrix, out var inv) && myRect.Contains(Vector2.Transform(canvasPoint, inv));
+                if (inside) _uiTemp.Add(go);
+            }
+        }
+        for (int i = 0; i < t.ChildCount; i++) WalkInterface(t.GetChild(i), canvasPoint, myRect, myMatrix, false);
     }
 
     private static long SortKey(Collider2D col)

@@ -193,7 +193,7 @@ public class ParticleEmitter : Behaviour, IColorTarget, IAlphaTarget, ISortingIn
 
     private void Emit()
     {
-        var rng = Runtime.Random;
+        var rng = Runtime.EffectsRandom;
         float angle = (Direction + (rng.Value - 0.5f) * Spread) * (MathF.PI / 180f);
         float speed = rng.Range(SpeedMin, SpeedMax);
         var dir = new Vector2(MathF.Cos(angle), MathF.Sin(angle));

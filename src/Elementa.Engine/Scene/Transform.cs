@@ -93,12 +93,29 @@ public sealed class Transform : Component
             {
                 _world = _parent == null ? LocalMatrix : LocalMatrix * _parent.LocalToWorld;
                 _dirty = false;
+                _inverseValid = false;
             }
             return _world;
         }
     }
 
-    public Matrix4x4 WorldToLocal => Matrix4x4.Invert(LocalToWorld, out var inv) ? inv : Matrix4x4.Identity;
+    private Matrix4x4 _inverse;
+    private bool _inverseValid;
+
+    /// <summary>World-to-local matrix (kept until the transform or a parent changes).</summary>
+    public Matrix4x4 WorldToLocal
+    {
+        get
+        {
+            var m = LocalToWorld;
+            if (!_inverseValid)
+            {
+                _inverse = Matrix4x4.Invert(m, out var inv) ? inv : Matrix4x4.Identity;
+                _inverseValid = true;
+            }
+            return _inverse;
+        }
+    }
 
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
     public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, WorldToLocal);

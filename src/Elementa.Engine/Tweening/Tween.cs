@@ -79,7 +79,7 @@ public abstract class Tween : IWait
     internal bool GotoTime(float position)
     {
         Position = position;
-        if (position < Delay && !(Delay <= 0)) return false;
+        if (position < Delay) return false;
         EnsureStarted();
         float local = position - Delay;
         if (Duration <= 0f)
@@ -108,7 +108,7 @@ public abstract class Tween : IWait
             LoopBase += 64;
         }
         bool done = GotoTime(pos);
-        if (!Started) return;
+        if (!Started || !IsActive) return; // still waiting, or killed by its own start or a sequence callback
         if (UpdateAction != null) Runner!.Invoke(UpdateAction, this);
         if (done && IsActive) Finish();
     }

@@ -48,14 +48,19 @@ public sealed class RectTransform : Component
         get
         {
             if (IsCanvasRoot) return Canvas.DesignRect;
-            var parent = ParentRect?.Rect ?? Canvas.DesignRect;
-            var aMin = parent.Min + AnchorMin * parent.Size;
-            var aMax = parent.Min + AnchorMax * parent.Size;
-            var size = aMax - aMin + SizeDelta;
-            var pivotPos = aMin + (aMax - aMin) * Pivot + AnchoredPosition;
-            var min = pivotPos - size * Pivot;
-            return new Rect(min.X, min.Y, size.X, size.Y);
+            return RectIn(ParentRect?.Rect ?? Canvas.DesignRect);
         }
+    }
+
+    /// <summary>The layout rectangle inside a given parent rectangle.</summary>
+    internal Rect RectIn(Rect parent)
+    {
+        var aMin = parent.Min + AnchorMin * parent.Size;
+        var aMax = parent.Min + AnchorMax * parent.Size;
+        var size = aMax - aMin + SizeDelta;
+        var pivotPos = aMin + (aMax - aMin) * Pivot + AnchoredPosition;
+        var min = pivotPos - size * Pivot;
+        return new Rect(min.X, min.Y, size.X, size.Y);
     }
 
     /// <summary>The pivot point in canvas space (before this object's own scale).</summary>
@@ -66,15 +71,23 @@ public sealed class RectTransform : Component
     {
         get
         {
-            var tr = Transform;
-            var p = PivotPosition;
-            var s = tr.LocalScale;
-            var m = Matrix3x2.CreateTranslation(-p) * Matrix3x2.CreateScale(s.X, s.Y);
-            if (tr.LocalEulerAngles.Z != 0f) m *= Matrix3x2.CreateRotation(tr.LocalEulerAngles.Z * MathF.PI / 180f);
-            m *= Matrix3x2.CreateTranslation(p);
             var parent = ParentRect;
-            return parent != null ? m * parent.CanvasMatrix : m;
+            return MatrixIn(Rect, parent != null ? parent.CanvasMatrix : Matrix3x2.Identity);
         }
+    }
+
+    /// <summary>This object's canvas matrix given its layout rectangle and its parent's matrix.</summary>
+    internal Matrix3x2 MatrixIn(Rect rect, Matrix3x2 parentMatrix)
+    {
+        var tr = Transform;
+        var s = tr.LocalScale;
+        float rot = tr.LocalEulerAngles.Z;
+        if (s.X == 1f && s.Y == 1f && rot == 0f) return parentMatrix;
+        var p = rect.Min + rect.Size * Pivot;
+        var m = Matrix3x2.CreateTranslation(-p) * Matrix3x2.CreateScale(s.X, s.Y);
+        if (rot != 0f) m *= Matrix3x2.CreateRotation(rot * MathF.PI / 180f);
+        m *= Matrix3x2.CreateTranslation(p);
+        return m * parentMatrix;
     }
 
     /// <summary>True when a canvas point (y up) falls inside the rectangle as drawn.</summary>

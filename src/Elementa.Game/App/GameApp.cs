@@ -10,12 +10,14 @@ public static class GameApp
     public static void Register(Runtime rt)
     {
         rt.Scenes.Register(DemoScene.Name, DemoScene.Build);
+        LevelScene.Register(rt);
     }
 
     /// <summary>The scene named by --scene when it is registered, else the default one (the reason is logged).</summary>
     public static string StartScene(string[] args)
     {
         var rt = Runtime.Current;
+        LevelScene.ApplyArguments(args);
         for (int i = 0; i + 1 < args.Length; i++)
         {
             if (args[i] != "--scene") continue;

@@ -30,7 +30,8 @@ public static class Backdrop
         if (camera != null) camera.BackgroundColor = StandIns[(n - 1) % StandIns.Length];
 
         var rt = board.Runtime;
-        if (!rt.Atlas.Has(picture))
+        var file = rt.Resources.ResolvePicture("Generated/Pictures/" + picture);
+        if (file == null && !rt.Atlas.Has(picture))
         {
             rt.Log.Warning("Backdrop \"" + picture + "\" is missing; a plain colour stands in");
             return;
@@ -42,11 +43,30 @@ public static class Backdrop
         r.SortingLayer = "Background";
         if (camera != null)
         {
-            // cover the whole view whatever the picture's own size
-            var size = rt.Atlas.WorldSize(picture, new Vector2(1920, 1080));
+            // cover the whole view whatever the picture's own size (a picture is one world unit per pixel)
+            var size = file != null ? PictureSize(file) : rt.Atlas.WorldSize(picture, new Vector2(1920, 1080));
             float viewH = camera.OrthographicSize * 2f, viewW = viewH * rt.Screen.DesignWidth / rt.Screen.DesignHeight;
             float k = Math.Max(viewW / Math.Max(1, size.X), viewH / Math.Max(1, size.Y));
             go.Transform.LocalScale = new Vector3(k, k, 1);
         }
+    }
+
+    /// <summary>Width and height of a PNG from its header; 1920 × 1080 for anything else.</summary>
+    internal static Vector2 PictureSize(string file)
+    {
+        try
+        {
+            using var f = File.OpenRead(file);
+            var head = new byte[24];
+            if (f.Read(head, 0, 24) == 24 && head[1] == 'P' && head[2] == 'N' && head[3] == 'G')
+            {
+                int w = (head[16] << 24) | (head[17] << 16) | (head[18] << 8) | head[19];
+                int h = (head[20] << 24) | (head[21] << 16) | (head[22] << 8) | head[23];
+                if (w > 0 && h > 0) return new Vector2(w, h);
+            }
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+        return new Vector2(1920, 1080);
     }
 }

@@ -13,6 +13,8 @@ public sealed class CommandLineOptions
     public string? DataDir;
     public int? Seed;
     public int WindowWidth = 1280, WindowHeight = 720;
+    /// <summary>Quit after this many seconds of real time (0 = run until closed).</summary>
+    public float QuitAfterSeconds;
     public bool FullScreen;
     public bool Help;
 
@@ -28,6 +30,7 @@ Usage: Elementa [options]
   --seed S              seed of the random numbers
   --windowed WxH        window size in pixels (default 1280x720)
   --fullscreen          start in full screen
+  --quit-after S        quit after S seconds (measuring, tests)
   --help                show this text
 Keys: F11 or Alt+Enter toggle full screen.";
 
@@ -84,6 +87,13 @@ Keys: F11 or Alt+Enter toggle full screen.";
                     if (v == null || !int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int s))
                     { error = "--seed needs a whole number"; return false; }
                     options.Seed = s; break;
+                }
+                case "--quit-after":
+                {
+                    var v = Value();
+                    if (v == null || !float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float q) || !(q > 0) || q > 86400)
+                    { error = "--quit-after needs a number of seconds"; return false; }
+                    options.QuitAfterSeconds = q; break;
                 }
                 case "--windowed":
                 {

@@ -44,7 +44,31 @@ public sealed class Painter : IDisposable
         Missing.SetData(px);
     }
 
-    public void BeginFrame() => DrawCalls = 0;
+    /// <summary>Design pixels → target pixels: a uniform scale then an offset (identity for the design target).</summary>
+    public float Scale { get; private set; } = 1f;
+    public SVector2 Offset { get; private set; }
+    /// <summary>The part of the target the design canvas covers; nothing is drawn outside it.</summary>
+    Rectangle _canvasArea = new(0, 0, 1920, 1080);
+    Matrix _matrix = Matrix.Identity;
+
+    /// <summary>Starts a frame drawn into a target with the design canvas at <paramref name="area"/>.</summary>
+    public void BeginFrame(Rectangle area, float scale)
+    {
+        DrawCalls = 0;
+        _canvasArea = area;
+        Scale = scale;
+        Offset = new SVector2(area.X, area.Y);
+        _matrix = Matrix.CreateScale(scale, scale, 1f) * Matrix.CreateTranslation(area.X, area.Y, 0f);
+        _scissor = null;
+    }
+
+    Rectangle ScissorInTarget()
+    {
+        if (_scissor is not { } c) return _canvasArea;
+        var r = new Rectangle((int)MathF.Floor(Offset.X + c.X * Scale), (int)MathF.Floor(Offset.Y + c.Y * Scale),
+            (int)MathF.Ceiling(c.Width * Scale), (int)MathF.Ceiling(c.Height * Scale));
+        return Rectangle.Intersect(r, _canvasArea);
+    }
 
     void EnsureBegun(bool additive)
     {
@@ -52,8 +76,8 @@ public sealed class Painter : IDisposable
         if (_begun) End();
         _additive = additive;
         Batch.Begin(SpriteSortMode.Deferred, additive ? AddPremultiplied : BlendState.AlphaBlend,
-            SamplerState.LinearClamp, DepthStencilState.None, _scissor.HasValue ? ScissorState : RasterizerState.CullNone);
-        if (_scissor.HasValue) _gd.ScissorRectangle = _scissor.Value;
+            SamplerState.LinearClamp, DepthStencilState.None, ScissorState, null, _matrix);
+        _gd.ScissorRectangle = ScissorInTarget();
         _begun = true;
     }
 
@@ -69,7 +93,7 @@ public sealed class Painter : IDisposable
         DrawCalls++;
     }
 
-    /// <summary>Limits drawing to a rectangle of the render target (null = everything).</summary>
+    /// <summary>Limits drawing to a rectangle of the design canvas (null = the whole canvas).</summary>
     public void SetClip(Rectangle? clip)
     {
         if (clip == _scissor) return;
@@ -112,13 +136,13 @@ public sealed class Painter : IDisposable
     /// then the boundary points, in 0..1 picture coordinates with y up (radial fills).
     /// </summary>
     public void Fan(Texture2D tex, Rectangle src, SVector2 p, SVector2 u, SVector2 v, Engine.Color color,
-        IReadOnlyList<SVector2> fan, int targetWidth, int targetHeight)
+        IReadOnlyList<SVector2> fan)
     {
         if (fan.Count < 3 || color.A <= 0.001f) return;
         End();
         _effect ??= new BasicEffect(_gd) { TextureEnabled = true, VertexColorEnabled = true, LightingEnabled = false };
-        _effect.Projection = Matrix.CreateOrthographicOffCenter(0, targetWidth, targetHeight, 0, 0, 1);
-        _effect.View = Matrix.Identity;
+        _effect.Projection = Matrix.CreateOrthographicOffCenter(0, _gd.Viewport.Width, _gd.Viewport.Height, 0, 0, 1);
+        _effect.View = _matrix;
         _effect.World = Matrix.Identity;
         _effect.Texture = tex;
         var c = ToXna(color, false);
@@ -139,7 +163,8 @@ public sealed class Painter : IDisposable
             _fan[i * 3 + 2] = Vert(fan[i + 2]);
         }
         _gd.BlendState = BlendState.AlphaBlend;
-        _gd.RasterizerState = RasterizerState.CullNone;
+        _gd.RasterizerState = ScissorState;
+        _gd.ScissorRectangle = ScissorInTarget();
         _gd.SamplerStates[0] = SamplerState.LinearClamp;
         _gd.DepthStencilState = DepthStencilState.None;
         foreach (var pass in _effect.CurrentTechnique.Passes)

@@ -12,7 +12,6 @@ public sealed partial class SceneRenderer
 {
     readonly List<Vector2> _fanPoints = new();
     readonly Vector2[] _corners = new Vector2[4];
-    int _targetWidth = 1920, _targetHeight = 1080;
 
     /// <summary>Canvas space (y up, origin bottom-left) to design pixels (y down).</summary>
     static Vector2 ToScreen(Vector2 canvas) => new(canvas.X, 1080f - canvas.Y);
@@ -110,7 +109,7 @@ public sealed partial class SceneRenderer
         if (image.FillMethod == FillMethod.Radial360 && image.FillAmount < 1f)
         {
             image.RadialFan(_fanPoints);
-            _painter.Fan(tex, src, p, u, v, color, _fanPoints, _targetWidth, _targetHeight);
+            _painter.Fan(tex, src, p, u, v, color, _fanPoints);
             return;
         }
         if (image.FillAmount < 1f)
@@ -159,11 +158,14 @@ public sealed partial class SceneRenderer
             foreach (var piece in layout.Pieces)
             {
                 var run = runs[piece.RunIndex];
-                var f = _fonts.Get(run.Bold ? Fonts.Bold : text.Font, px, out float k);
+                // Glyphs are rasterised at the size they finally cover on the target, for crisp text.
+                var f = _fonts.Get(run.Bold ? Fonts.Bold : text.Font, px * _painter.Scale, out float k);
                 if (f == null) return;
+                k /= _painter.Scale;
                 var local = new Vector2(left + layout.LineStart(piece.Line, boxW, h) + piece.X, top - piece.Line * layout.LineHeight);
                 var at = ToScreen(Vector2.Transform(local, m));
-                var scale = new Microsoft.Xna.Framework.Vector2(k * sx / Math.Max(sx, sy), k * sy / Math.Max(sx, sy));
+                float fit = FitWidth(f, piece, k / Math.Max(sx, sy));
+                var scale = new Microsoft.Xna.Framework.Vector2(k * fit * sx / Math.Max(sx, sy), k * sy / Math.Max(sx, sy));
                 var c = run.ColorFor(color);
                 if (pass == 0)
                 {

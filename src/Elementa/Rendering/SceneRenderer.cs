@@ -59,11 +59,9 @@ public sealed partial class SceneRenderer
     /// <summary>How many sprites and texts the last frame drew (for the frame statistics).</summary>
     public int ItemsDrawn { get; private set; }
 
-    public void Draw(Runtime runtime, int targetWidth, int targetHeight)
+    public void Draw(Runtime runtime)
     {
         ItemsDrawn = 0;
-        _targetWidth = targetWidth;
-        _targetHeight = targetHeight;
         SyncAtlas(runtime.Atlas);
         Collect(runtime);
 
@@ -77,7 +75,7 @@ public sealed partial class SceneRenderer
             c = b.Z.CompareTo(a.Z); // higher z is further back: drawn first
             return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
         });
-        foreach (var cam in _cameras) DrawCamera(cam, runtime, targetWidth, targetHeight);
+        foreach (var cam in _cameras) DrawCamera(cam, runtime, 1920, 1080);
 
         _canvases.Sort(static (a, b) => a.SortOrder.CompareTo(b.SortOrder));
         foreach (var canvas in _canvases) DrawCanvas(canvas, runtime);
@@ -205,6 +203,17 @@ public sealed partial class SceneRenderer
         var atlas = _atlas!;
         var m = sr.Transform.LocalToWorld;
         bool found = atlas.TryGet(sr.Sprite, out var info);
+        if (!found && !string.IsNullOrEmpty(sr.Sprite) && _textures.Picture(sr.Sprite) is { } picture)
+        {
+            // A whole picture (a backdrop) named like a sprite: one world unit per pixel, pivot in the centre.
+            var half = new Vector3(picture.Width / 2f, picture.Height / 2f, 0);
+            var pp = view.Point(Vector3.Transform(new Vector3(-half.X, half.Y, 0), m));
+            var pu = view.Dir(Vector3.TransformNormal(new Vector3(picture.Width, 0, 0), m));
+            var pv = view.Dir(Vector3.TransformNormal(new Vector3(0, -picture.Height, 0), m));
+            ItemsDrawn++;
+            _painter.Quad(picture, new XRect(0, 0, picture.Width, picture.Height), pp, pu, pv, sr.Color, sr.Additive, sr.FlipX, sr.FlipY);
+            return;
+        }
         Texture2D? tex = found ? _textures.Page(info.Page) : null;
         if (!found) WarnOnce(sr.Sprite ?? "", "Sprite \"" + sr.Sprite + "\" is not in the atlas: drawn as a stand-in");
 
@@ -344,12 +353,13 @@ public sealed partial class SceneRenderer
             foreach (var piece in layout.Pieces)
             {
                 var run = runs[piece.RunIndex];
-                var f = _fonts.Get(run.Bold ? Fonts.Bold : font, px, out float k);
+                var f = _fonts.Get(run.Bold ? Fonts.Bold : font, px * _painter.Scale, out float k);
                 if (f == null) return;
+                k /= _painter.Scale;
                 float x = origin.X + layout.LineStart(piece.Line, boxWidth, hAlign) + piece.X;
                 float y = origin.Y + piece.Line * lineH;
                 var c = run.ColorFor(color);
-                var scale = new Microsoft.Xna.Framework.Vector2(k, k);
+                var scale = new Microsoft.Xna.Framework.Vector2(k * FitWidth(f, piece, k), k);
                 if (pass == 0)
                 {
                     var oc = Painter.ToXna(outlineColor.WithAlpha(outlineColor.A * c.A), false);
@@ -366,6 +376,17 @@ public sealed partial class SceneRenderer
                 }
             }
         }
+    }
+
+    /// <summary>
+    /// Glyph advances at the raster size differ a little from the layout's measure; stretching each piece to the
+    /// width the layout gave it keeps runs from overlapping or drifting apart.
+    /// </summary>
+    static float FitWidth(FontStashSharp.DynamicSpriteFont f, in PlacedRun piece, float k)
+    {
+        if (piece.Width <= 0f) return 1f;
+        float drawn = f.MeasureString(piece.Text).X * k;
+        return drawn > 0f ? Math.Clamp(piece.Width / drawn, 0.75f, 1.33f) : 1f;
     }
 
     void WarnOnce(string key, string message)

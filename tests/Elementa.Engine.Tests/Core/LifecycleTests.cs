@@ -8,11 +8,11 @@ namespace Elementa.Engine.Tests.Core;
 internal class Recorder : Behaviour
 {
     public List<string> Journal = null!;
-    public Action<Recorder>? OnAwakeDo, OnUpdateDo, OnStartDo;
+    public Action<Recorder>? OnUpdateDo;
     private void Note(string what) => Journal?.Add(Name + "." + what);
-    public override void Awake() { Journal ??= SharedJournal; Note("Awake"); OnAwakeDo?.Invoke(this); }
+    public override void Awake() { Journal ??= SharedJournal; Note("Awake"); }
     public override void OnEnable() => Note("OnEnable");
-    public override void Start() { Note("Start"); OnStartDo?.Invoke(this); }
+    public override void Start() => Note("Start");
     public override void Update() { Note("Update"); OnUpdateDo?.Invoke(this); }
     public override void LateUpdate() => Note("LateUpdate");
     public override void OnDisable() => Note("OnDisable");

@@ -196,4 +196,23 @@ public class AudioMixerTests
         public bool IsMusicPlaying => _inner.IsMusicPlaying;
         public void Update(float realDeltaSeconds) => _inner.Update(realDeltaSeconds);
     }
+
+    [Fact]
+    public void Sounds_and_sparks_never_shift_the_game_random_sequence()
+    {
+        int Next(bool effects)
+        {
+            var host = new HeadlessHost(seed: 5);
+            var rt = host.Runtime;
+            rt.Audio.Backend = new NullAudioBackend().AddClips("hit", "hit.2", "hit.3");
+            if (effects)
+            {
+                for (int i = 0; i < 10; i++) rt.Audio.Play("hit");
+                var fx = new GameObject("fx").AddComponent<Elementa.Engine.Rendering.ParticleEmitter>();
+                fx.Burst(20);
+            }
+            return rt.Random.Range(0, 1_000_000);
+        }
+        Assert.Equal(Next(false), Next(true));
+    }
 }

@@ -97,6 +97,24 @@ public class EffectsTests
     }
 
     [Fact]
+    public void World_space_particles_stay_behind_a_moving_emitter_and_local_ones_follow_it()
+    {
+        var (host, fx) = Emitter();
+        fx.SpeedMin = fx.SpeedMax = 0f;
+        fx.Burst(1);
+        var local = new GameObject("Trail").AddComponent<ParticleEmitter>();
+        local.WorldSpace = false;
+        local.SpeedMin = local.SpeedMax = 0f;
+        local.Burst(1);
+
+        fx.Transform.Position = new Vector3(500, 0, 0);
+        local.Transform.Position = new Vector3(500, 0, 0);
+        host.Step();
+        Assert.Equal(new Vector2(100, 200), fx.WorldPositionOf(fx.Particles[0]));
+        Assert.Equal(new Vector2(500, 0), local.WorldPositionOf(local.Particles[0]));
+    }
+
+    [Fact]
     public void Gravity_pulls_particles_and_a_running_effect_allocates_nothing()
     {
         var (_, fx) = Emitter(capacity: 256);

@@ -50,7 +50,7 @@ public static class LevelDesigns
         }),
         new(4, 4, 32, 200, new[] { "token01", "token03", "token04", "token05", "token07" }, new[]
         {
-            "ooonnnooo",
+            "nooooooon",
             "ooooooooo",
             "ooo$o$ooo",
             "ooeeeeeoo",
