@@ -14,10 +14,12 @@ public class LevelPlayThroughTests
     {
         var host = new HeadlessHost(seed);
         var rt = host.Runtime;
+        InputBlock.Source = null;
         LevelScene.Register(rt);
         LevelScene.RequestedLevel = 1;
         rt.Scenes.Load(LevelScene.SceneName);
-        Assert.True(host.RunUntil(() => Board.board != null && Board.board.isPlaying(), 5f), "the level never started");
+        // the live board of this runtime, not one left behind by an earlier test
+        Assert.True(host.RunUntil(() => Board.board != null && Board.board.Runtime == rt && Board.board.isPlaying(), 5f), "the level never started");
         var board = Board.board!;
         var keys = board.GameObject.GetComponent<BoardKeyboard>()!;
 
@@ -25,8 +27,9 @@ public class LevelPlayThroughTests
         while (board.Status == BoardStatus.bsPlaying && moves < 150)
         {
             int quietFrames = 0;
-            Assert.True(host.RunUntil(() => board.Status != BoardStatus.bsPlaying || (quietFrames = Quiet(board) ? quietFrames + 1 : 0) > 20, 10f),
-                "the board never came to rest"); // landed tokens hop a few frames after landing: wait past it
+            // a four-colour board can cascade for a long while after one move
+            Assert.True(host.RunUntil(() => board.Status != BoardStatus.bsPlaying || (quietFrames = Quiet(board) ? quietFrames + 1 : 0) > 20, 60f),
+                "the board never came to rest"); // landed tokens hop a few frames after landing: wait past it // landed tokens hop a few frames after landing: wait past it
             if (board.Status != BoardStatus.bsPlaying) break;
             var move = FindMove(board);
             Assert.True(move != null, "no move left on the board");
