@@ -3,11 +3,12 @@ using Elementa.AssetGen.Sound;
 
 // Draws every picture and synthesises every sound the game uses into one output folder.
 // Usage: Elementa.AssetGen --out DIR [--only art|sound]
-//        Elementa.AssetGen --contact-sheet FILE      (every atlas sprite with its name, for review)
+//        Elementa.AssetGen --contact-sheet FILE [--max-width PX] [--only PREFIX]  (atlas sprites with names)
 //        Elementa.AssetGen --preview-board FILE      (an odd-shaped board with its frame and tokens)
 //        Elementa.AssetGen --picture-sheet FILE [--only PREFIX]  (the large pictures, scaled down)
 string outDir = Path.Combine("src", "Elementa.Game", "Content", "Generated");
 string? only = null, contactSheet = null, previewBoard = null, pictureSheet = null;
+int maxWidth = 0;
 for (int i = 0; i < args.Length; i++)
 {
     if (args[i] == "--out" && i + 1 < args.Length) outDir = args[++i];
@@ -15,11 +16,12 @@ for (int i = 0; i < args.Length; i++)
     else if (args[i] == "--contact-sheet" && i + 1 < args.Length) contactSheet = args[++i];
     else if (args[i] == "--preview-board" && i + 1 < args.Length) previewBoard = args[++i];
     else if (args[i] == "--picture-sheet" && i + 1 < args.Length) pictureSheet = args[++i];
+    else if (args[i] == "--max-width" && i + 1 < args.Length) maxWidth = int.Parse(args[++i]);
 }
 if (contactSheet != null || previewBoard != null || pictureSheet != null)
 {
     if (pictureSheet != null) Review.PictureSheet(pictureSheet, only);
-    if (contactSheet != null) Review.ContactSheet(contactSheet);
+    if (contactSheet != null) Review.ContactSheet(contactSheet, maxWidth, only);
     if (previewBoard != null) Review.PreviewBoard(previewBoard);
     return;
 }

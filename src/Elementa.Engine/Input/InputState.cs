@@ -53,8 +53,9 @@ public sealed class InputState
         }
     }
 
-    /// <summary>Drops a pending press: GetKey/GetKeyDown answer false until the key is released and pressed again.</summary>
-    public void ConsumeKey(Key k) { if (Valid(k)) _consumed[(int)k] = true; }
+    /// <summary>Drops a pending press: GetKey/GetKeyDown answer false until the key is released and pressed again.
+    /// A key that is not down has nothing pending and is left alone (marking it would swallow its next press).</summary>
+    public void ConsumeKey(Key k) { if (Valid(k) && (_held[(int)k] || _down[(int)k])) _consumed[(int)k] = true; }
 
     public bool GetMouseButton(int button) => ValidB(button) && (_mHeld[button] || _mDown[button]);
     public bool GetMouseButtonDown(int button) => ValidB(button) && _mDown[button];

@@ -5,27 +5,51 @@ namespace Elementa.Game;
 /// <summary>Registers the game's scenes and services with a runtime, and picks the first scene.</summary>
 public static class GameApp
 {
-    public const string DefaultScene = "demo";
+    /// <summary>The scene a normal start opens (logo, then the main menu).</summary>
+    public const string DefaultScene = "splash";
 
     public static void Register(Runtime rt)
     {
-        rt.Scenes.Register(DemoScene.Name, DemoScene.Build);
+        LoadLanguageTable(rt);
+        AppScenes.Register(rt);
         LevelScene.Register(rt);
+        rt.Scenes.Register(DemoScene.Name, DemoScene.Build);
     }
 
-    /// <summary>The scene named by --scene when it is registered, else the default one (the reason is logged).</summary>
+    /// <summary>The shipped language table "Lang/lang.csv"; a missing or refused table leaves the terms showing.</summary>
+    static void LoadLanguageTable(Runtime rt)
+    {
+        var text = rt.Resources.LoadText("Lang/lang.csv");
+        if (text == null)
+        {
+            rt.Log.Warning("No language table (Content/Lang/lang.csv): texts show their terms");
+            return;
+        }
+        if (!rt.Localization.ImportCsv(text, out var error))
+            rt.Log.Warning("The language table was refused: " + error);
+    }
+
+    /// <summary>
+    /// Makes the application root and returns the first scene: the one named by --scene when it is
+    /// registered, else the default one (the reason is logged). "--level N" picks the level a directly
+    /// opened level scene plays.
+    /// </summary>
     public static string StartScene(string[] args)
     {
         var rt = Runtime.Current;
         LevelScene.ApplyArguments(args);
+        AppRoot.Ensure();
         for (int i = 0; i + 1 < args.Length; i++)
         {
             if (args[i] != "--scene") continue;
             var name = args[i + 1];
-            if (rt.Scenes.IsRegistered(name)) return name;
+            if (rt.Scenes.IsRegistered(name) && name != MusicSfx.SceneName) return name;
             rt.Log.Warning("Unknown scene \"" + name + "\": starting \"" + DefaultScene + "\"");
             break;
         }
         return DefaultScene;
     }
+
+    /// <summary>Run when the main menu's Play starts the active profile's level.</summary>
+    internal static void PrepareLevel(Player player) => LevelScene.RequestedLevel = player.SaveData.Level;
 }

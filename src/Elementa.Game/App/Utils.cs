@@ -6,6 +6,22 @@ namespace Elementa.Game;
 /// <summary>Small helpers around the dialog stack, times and lists.</summary>
 public static class Utils
 {
+    /// <summary>True when no dialog is open and no scene change is running.</summary>
+    public static bool CanShowDialog() =>
+        Dialogs.Modals.Count == 0 && !(Loading.instance != null && Loading.instance.LoadingNow);
+
+    /// <summary>How many dialogs of the stack have their object active.</summary>
+    public static int VisibleDialogs()
+    {
+        int n = 0;
+        foreach (var d in Dialogs.Modals)
+            if (d != null && d.GameObject.ActiveSelf) n++;
+        return n;
+    }
+
+    /// <summary>Closes every open dialog, the top one first.</summary>
+    public static void CloseModals() => Dialogs.CloseModals();
+
     /// <summary>The position moved by the given whole amounts.</summary>
     public static Vector3 Translate(Vector3 _position, int _x, int _y, int _z) =>
         new(_position.X + _x, _position.Y + _y, _position.Z + _z);

@@ -28,6 +28,7 @@ public static class Effects
         yield return new SpriteDef("PinkForceField", 32, 32, 2f, c => Bubble(c, Hex(0xFF8AB0)));
         yield return new SpriteDef("chain_break", 36, 36, 2f, BrokenLink);
         yield return new SpriteDef("score_back", 128, 56, 1f, ScoreBack, Slice: new[] { 28, 0, 28, 0 });
+        yield return new SpriteDef("gold", 88, 88, 2f, GoldNugget);
         yield return new SpriteDef("map_particle", 32, 32, 1f, c => Sparkle(c, 16, 16, 15, Hex(0xFFE58A)));
         for (int i = 0; i < 4; i++)
         {
@@ -72,6 +73,17 @@ public static class Effects
         }
         using var p = RoundPoly(2, xy);
         Body(c, p, col, 1.6f, shadow: 0.25f, outlineColor: edge);
+    }
+
+    /// <summary>The hidden-gold objective icon: a nugget with a sparkle.</summary>
+    static void GoldNugget(SKCanvas c)
+    {
+        using var nugget = RoundPoly(10, 14, 56, 24, 28, 48, 18, 72, 30, 78, 58, 60, 76, 30, 74);
+        Body(c, nugget, Hex(0xF7C23A), 3f, outlineColor: Hex(0x7A4A08), lightBias: 0.6f);
+        using var facet = Fill(Hex(0xFFF3B0, 170));
+        using var f = Poly(26, 32, 46, 22, 54, 34, 34, 42);
+        c.DrawPath(f, facet);
+        Sparkle(c, 66, 26, 12);
     }
 
     static void Bubble(SKCanvas c, SKColor col)

@@ -6,10 +6,11 @@ namespace Elementa.AssetGen.Art;
 /// <summary>Review pictures for people: the contact sheet of the atlas and a board preview.</summary>
 public static class Review
 {
-    public static void ContactSheet(string file, int maxWidth = 0)
+    public static void ContactSheet(string file, int maxWidth = 0, string? only = null)
     {
-        var defs = ArtGenerator.Sprites();
-        const int cell = 150, cols = 12;
+        var defs = ArtGenerator.Sprites().Where(d => only == null || d.Name.StartsWith(only)).ToList();
+        const int cell = 150;
+        int cols = Math.Min(12, defs.Count);
         int rows = (defs.Count + cols - 1) / cols;
         using var sheet = new SKBitmap(cols * cell, rows * cell + 40);
         using (var c = new SKCanvas(sheet))
@@ -41,7 +42,7 @@ public static class Review
     /// <summary>Every large picture scaled down into one sheet.</summary>
     public static void PictureSheet(string file, string? only = null)
     {
-        var pics = Pictures.All().Where(p => only == null || p.Name.StartsWith(only)).ToList();
+        var pics = Pictures.All().Where(p => only == null || only.Split(',').Any(o => p.Name.StartsWith(o))).ToList();
         const int tw = 640, cols = 3;
         int rows = (pics.Count + cols - 1) / cols;
         var heights = pics.Select(p => (int)(tw * (float)p.H / p.W)).ToList();

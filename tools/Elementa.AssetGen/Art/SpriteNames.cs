@@ -25,7 +25,7 @@ public static class SpriteNames
     {
         "TokenMatchEffect", "particle_soft", "particle_star", "fire_particle",
         "rock_break", "MetalFound", "prefab_woodbreak", "BlueForceField", "PinkForceField", "chain_break",
-        "score_back", "map_particle",
+        "score_back", "gold", "map_particle",
         "FillGreen", "FillRed", "FillYellow", "FillBlue", "PowerGreen", "PowerRed", "PowerYellow", "PowerBlue", "wand",
         "greenpower", "redpower", "yellowpower", "bluepower", "power_slot", "power_ring", "power_glow", "power_lock",
     };

@@ -127,7 +127,7 @@ public static class Story
         for (int i = 0; i < 4; i++)
         {
             c.Save();
-            using var strip = Poly(i * 480 - 40, 0, (i + 1) * 480 + 40, 0, (i + 1) * 480 - 40, H, i * 480 - 120, H);
+            using var strip = Poly(i * 480 + 40, 0, (i + 1) * 480 + 40, 0, (i + 1) * 480 - 40, H, i * 480 - 40, H);
             c.ClipPath(strip, antialias: true);
             c.Translate(i * 480 - 720, 0);
             themes[i](c);

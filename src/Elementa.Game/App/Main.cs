@@ -1,0 +1,262 @@
+using System.Numerics;
+using Elementa.Engine;
+using Elementa.Engine.UI;
+
+namespace Elementa.Game;
+
+/// <summary>
+/// The application root: one persistent object from the first scene to the end of the process. It owns the
+/// live save record, the shared dialogs and the black cover, counts down the input block, applies the
+/// settings, runs the active profile's per-frame check and hands Escape and Return to the dialogs.
+/// </summary>
+public class Main : Behaviour
+{
+    /// <summary>The root of this process.</summary>
+    public static Main? main;
+
+    /// <summary>Seconds for which interface input stays blocked; counts down every fixed step.</summary>
+    public float BlockedUITickCount;
+    /// <summary>The save file has been loaded in this process.</summary>
+    public static bool GameStarted;
+    /// <summary>The shared dialogs have been created.</summary>
+    public bool LoadingFinished;
+    /// <summary>The window size is to be brought in line on the next frame.</summary>
+    public bool NeedChangeResolution;
+    /// <summary>The target screen size in pixels.</summary>
+    public Vector2 RunningResolution = new(1920, 1080);
+    /// <summary>Fixed-step time since the root was created.</summary>
+    public float RunningTime;
+    /// <summary>The live save record.</summary>
+    public SaveData SaveData = new();
+    public Dialog? formOptions;
+    public Dialog? formAchievements;
+    public Dialog? AchievementUnlocked;
+    public Dialog? formQuitGame;
+    public Dialog? formExtras;
+    public Dialog? formGameMode;
+    public MainConfig MainConfig = null!;
+    /// <summary>Score per token.</summary>
+    public const int ScorePorToken = 10;
+    /// <summary>Full-screen black cover used by the fades.</summary>
+    public UiImage BlackFront = null!;
+    /// <summary>The active scene is "editor".</summary>
+    public bool IsEditor;
+
+    /// <summary>A line of text shown to the player for a few seconds above everything (save problems).</summary>
+    public UiText? Notice;
+
+    bool _duplicate;
+    bool _fullScreenApplied;
+
+    /// <summary>True while interface input is blocked (dialogs animating, a scene change running).</summary>
+    public static bool IsInputBlocked => main != null && main.BlockedUITickCount > 0f;
+
+    /// <summary>The active profile, or null when none is active.</summary>
+    public Player? player => SaveData.ActivePlayer;
+
+    public override void Awake()
+    {
+        if (main != null && main != this && !main.IsDestroyed && main.Runtime == Runtime)
+        {
+            // Only the first root of a process survives; its record, dialogs and cover stay in use.
+            _duplicate = true;
+            Enabled = false;
+            GameObject.Destroy(GameObject);
+            return;
+        }
+        if (main != null && main.Runtime != Runtime) ResetProcessState();
+
+        Runtime.Scenes.SceneLoaded += OnSceneLoaded;
+        Runtime.Events.FocusChanged += OnFocusChanged;
+        Runtime.Events.Quitting += OnQuitting;
+        Runtime.Log.Info("Starting Main...");
+        main = this;
+        MainConfig = GameObject.GetOrAddComponent<MainConfig>();
+        MainConfig.StartConfig();
+        GameObject.MarkPersistent();
+        _fullScreenApplied = Runtime.Screen.IsFullScreen;
+
+        Runtime.Log.Info("Starting Audio Mixer...");
+        if (MusicSfx.instance == null && Runtime.Scenes.IsRegistered(MusicSfx.SceneName))
+            Runtime.Scenes.LoadAdditive(MusicSfx.SceneName);
+        Runtime.Log.Info("Audio Mixer Started");
+    }
+
+    /// <summary>Statics of an earlier runtime in this process (tests build many) are forgotten.</summary>
+    static void ResetProcessState()
+    {
+        main = null;
+        GameStarted = false;
+        Dialogs.Modals.Clear();
+        ReturnEscapeEvent.ReturnEscapeEventList.Clear();
+        ReturnEscapeEvent.DropPending();
+        UIDisableInput.Reset();
+        Loading.instance = null;
+        Loading.LevelToLoad = "";
+        MusicSfx.instance = null;
+    }
+
+    public override void Start()
+    {
+        if (_duplicate) return;
+        Runtime.Log.Info("Start Game...");
+        StartGame();
+        FinishLoading();
+    }
+
+    public override void OnDestroy()
+    {
+        if (_duplicate || main != this) return;
+        Runtime.Scenes.SceneLoaded -= OnSceneLoaded;
+        Runtime.Events.FocusChanged -= OnFocusChanged;
+        Runtime.Events.Quitting -= OnQuitting;
+    }
+
+    /// <summary>Reads the save file once per process.</summary>
+    public void StartGame()
+    {
+        if (GameStarted) return;
+        GameStarted = true;
+        Load();
+    }
+
+    public void Load() => MainConfig.Load();
+
+    public void FinishLoading()
+    {
+        Runtime.Log.Info("Finishing Loading...");
+        LoadingFinished = true;
+        MainConfig.LoadPrefabs();
+    }
+
+    /// <summary>Writes the save file; a failure is also shown to the player.</summary>
+    public bool Save()
+    {
+        if (MainConfig.SaveGame()) return true;
+        ShowNotice(Runtime.Localization.Translate("savefailed", MainConfig.LastSaveError ?? ""));
+        return false;
+    }
+
+    /// <summary>Raises the input block to <paramref name="f"/> seconds; never shortens a longer block.</summary>
+    public void SetBlockedUITickCount(float f)
+    {
+        if (f > BlockedUITickCount) BlockedUITickCount = f;
+    }
+
+    public void SetMusicVolume(float value) => SaveData.MusicVolume = value;
+
+    public void SetSFXVolume(float value) => SaveData.SfxVolume = value;
+
+    /// <summary>The game draws no cursor of its own: the system cursor stays visible.</summary>
+    public void SetCustomCursor(bool customCursor) { }
+
+    public void ChangeFirstCursor() { }
+
+    /// <summary>Stores and applies the full-screen setting.</summary>
+    public void SetFullScreen(bool _fullScreen)
+    {
+        SaveData.FullScreen = _fullScreen;
+        Runtime.Screen.IsFullScreen = _fullScreen;
+        _fullScreenApplied = _fullScreen;
+        NeedChangeResolution = true;
+    }
+
+    /// <summary>The desktop host sizes the window for the mode it is in; nothing more to do here.</summary>
+    public void ChangeGameRosolution() { }
+
+    /// <summary>The cover comes in front and goes to opaque black in 0.5 s; it stays up afterwards.</summary>
+    public void FadeInBlack()
+    {
+        BlackFront.Transform.SetAsLastSibling();
+        BlackFront.Color = new Color(0, 0, 0, 0);
+        BlackFront.GameObject.SetActive(true);
+        BlackFront.TweenAlpha(1f, 0.5f).SetEase(Ease.Linear).SetUnscaled();
+    }
+
+    /// <summary>The cover starts opaque and clears in <paramref name="FadeTime"/> seconds, then hides itself.</summary>
+    public void FadeOutBlack(float FadeTime)
+    {
+        BlackFront.GameObject.SetActive(true);
+        BlackFront.Transform.SetAsLastSibling();
+        BlackFront.Color = new Color(0, 0, 0, 1);
+        var cover = BlackFront.GameObject;
+        BlackFront.TweenAlpha(0f, FadeTime).SetEase(Ease.Linear).SetUnscaled().OnComplete(() => cover.SetActive(false));
+    }
+
+    /// <summary>Shows a short message above everything for a few seconds.</summary>
+    public void ShowNotice(string text, float seconds = 6f)
+    {
+        Runtime.Log.Info("Notice: " + text);
+        if (Notice == null || Notice.IsDestroyed) return;
+        Notice.Text = text;
+        var box = Notice.Transform.Parent!.GameObject;
+        box.SetActive(true);
+        box.Transform.SetAsLastSibling();
+        var group = box.GetOrAddComponent<CanvasGroup>();
+        Runtime.Tweens.Kill(group);
+        group.Alpha = 1f;
+        group.TweenAlpha(0f, 0.5f).SetDelay(seconds).SetUnscaled().OnComplete(() => box.SetActive(false));
+    }
+
+    public override void FixedUpdate()
+    {
+        if (_duplicate) return;
+        float step = Runtime.Time.FixedDeltaTime;
+        RunningTime += step;
+        BlockedUITickCount -= step;
+        UIDisableInput.Enabled = BlockedUITickCount <= 0f;
+
+        if (RunningTime > 2f) KeepFullScreenInLine();
+
+        var audio = Runtime.Audio;
+        audio.SfxVolume = SaveData.SfxVolume;
+        audio.MusicVolume = SaveData.MusicVolume;
+    }
+
+    /// <summary>
+    /// A changed setting is applied to the window; a window mode changed from outside (the window manager,
+    /// F11) is taken into the setting instead of being forced back on every step.
+    /// </summary>
+    void KeepFullScreenInLine()
+    {
+        bool platform = Runtime.Screen.IsFullScreen;
+        if (SaveData.FullScreen != _fullScreenApplied)
+            SetFullScreen(SaveData.FullScreen);
+        else if (platform != _fullScreenApplied)
+        {
+            SaveData.FullScreen = platform;
+            _fullScreenApplied = platform;
+        }
+    }
+
+    public override void Update()
+    {
+        if (_duplicate) return;
+        if (NeedChangeResolution)
+        {
+            NeedChangeResolution = false;
+            ChangeGameRosolution();
+        }
+        if (player is { } p && p.CheckExtraLife())
+            Runtime.Audio.Play("sfx_extralife");
+        Dialogs.DispatchKeys(Runtime.Input);
+    }
+
+    void OnSceneLoaded(Scene scene)
+    {
+        IsEditor = Runtime.Scenes.ActiveScene.Name == "editor";
+        if (scene != Runtime.Scenes.ActiveScene) return; // an added scene (the audio) changes nothing here
+        // The old scene's dialogs went with it; a Return or Escape meant for it must not reach the new one.
+        Dialogs.Modals.Clear();
+        ReturnEscapeEvent.DropPending();
+        Runtime.Input.ConsumeKey(Key.Enter);
+        Runtime.Input.ConsumeKey(Key.Escape);
+    }
+
+    void OnFocusChanged(bool focused)
+    {
+        if (!focused) Save();
+    }
+
+    void OnQuitting() => Save();
+}
