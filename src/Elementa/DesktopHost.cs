@@ -35,7 +35,7 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
     readonly Stopwatch _clock = new();
     double _fpsWindowStart;
     int _fpsFrames;
-    long _stepTicks, _drawTicks;
+    long _stepTicks, _drawTicks, _stepBytes, _drawBytes;
 
     /// <summary>Process exit code: 0, or 3 when the screenshot could not be written.</summary>
     public int ExitCode { get; private set; }
@@ -65,6 +65,7 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         Window.AllowUserResizing = true;
         Window.Title = "Elementa";
         Window.TextInput += (_, e) => _input.OnText(e.Character);
+        Window.ClientSizeChanged += (_, _) => OnResized();
         Activated += (_, _) => _events?.RaiseFocusChanged(true);
         Deactivated += (_, _) => _events?.RaiseFocusChanged(false);
         Exiting += (_, _) => _events?.RaiseQuitting();
@@ -123,7 +124,9 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         var box = CurrentLetterbox();
         _input.Feed(_runtime.Input, keyboard, IsActive, box);
         long t0 = Stopwatch.GetTimestamp();
+        long a0 = GC.GetAllocatedBytesForCurrentThread();
         _runtime.Step(dt);
+        _stepBytes += GC.GetAllocatedBytesForCurrentThread() - a0;
         _stepTicks += Stopwatch.GetTimestamp() - t0;
         ApplyFullScreen();
         if (_platform.QuitRequested) Exit();
@@ -139,6 +142,7 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
     {
         _frames++;
         long t0 = Stopwatch.GetTimestamp();
+        long a0 = GC.GetAllocatedBytesForCurrentThread();
         bool screenshot = _options.ScreenshotFile != null && _frames == _options.ScreenshotFrame;
         if (screenshot)
         {
@@ -158,6 +162,7 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         _painter.BeginFrame(new Rectangle(box.X, box.Y, box.Width, box.Height), box.Scale);
         _renderer.Draw(_runtime);
         _drawTicks += Stopwatch.GetTimestamp() - t0;
+        _drawBytes += GC.GetAllocatedBytesForCurrentThread() - a0;
         CountFrame();
         base.Draw(gameTime);
     }
@@ -170,8 +175,8 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         {
             Fps = _fpsFrames / (now - _fpsWindowStart);
             if (Environment.GetEnvironmentVariable("ELEMENTA_FPS") == "1")
-                _log.Info($"fps {Fps:0.0} | step {Ms(_stepTicks):0.00} ms, draw {Ms(_drawTicks):0.00} ms a frame | {_painter.DrawCalls} batches, {_renderer.ItemsDrawn} items | frame {_frames}");
-            _stepTicks = _drawTicks = 0;
+                _log.Info($"fps {Fps:0.0} | step {Ms(_stepTicks):0.00} ms, draw {Ms(_drawTicks):0.00} ms a frame | {_painter.DrawCalls} batches, {_renderer.ItemsDrawn} items | allocated {_stepBytes / Math.Max(1, _fpsFrames)} B step, {_drawBytes / Math.Max(1, _fpsFrames)} B draw a frame | frame {_frames}");
+            _stepTicks = _drawTicks = _stepBytes = _drawBytes = 0;
             _fpsFrames = 0;
             _fpsWindowStart = now;
         }
@@ -202,6 +207,25 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
             _log.Error("Screenshot failed: " + e.Message, e);
             ExitCode = 3;
         }
+    }
+
+    bool _resizing;
+
+    /// <summary>The back buffer follows the window's size (the letterbox is recomputed every frame).</summary>
+    void OnResized()
+    {
+        if (_resizing || _graphics.IsFullScreen) return;
+        var b = Window.ClientBounds;
+        if (b.Width <= 0 || b.Height <= 0) return; // minimised
+        if (b.Width == _graphics.PreferredBackBufferWidth && b.Height == _graphics.PreferredBackBufferHeight) return;
+        _resizing = true;
+        try
+        {
+            _graphics.PreferredBackBufferWidth = b.Width;
+            _graphics.PreferredBackBufferHeight = b.Height;
+            _graphics.ApplyChanges();
+        }
+        finally { _resizing = false; }
     }
 
     internal void RequestFullScreen(bool on)

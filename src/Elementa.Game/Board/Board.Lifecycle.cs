@@ -22,8 +22,6 @@ public partial class Board
     public static Func<bool>? LogLevelsInfoSource;
     /// <summary>Whether the current player plays the challenge mode (the application root points this).</summary>
     public static Func<bool>? ChallengeModeSource;
-    /// <summary>Receives analytics events: name and values (the application root points this).</summary>
-    public static Action<string, IReadOnlyDictionary<string, object>>? AnalyticsSink;
     /// <summary>The current player's level number (the application root points this).</summary>
     public static Func<int>? PlayerLevelSource;
 
@@ -235,12 +233,8 @@ public partial class Board
             AppendResultsLog(Path.Combine(Runtime.Paths.DataFolder, ResultsLogName));
 
         int level = PlayerLevelSource?.Invoke() ?? Info.Level;
-        AnalyticsSink?.Invoke("LevelCompleted - " + level, new Dictionary<string, object>
-        {
-            ["Movements"] = Statistics.MovementsOnLevelCompleted,
-            ["Score"] = Statistics.Score,
-            ["Stars"] = Statistics.Stars,
-        });
+        Analytics.Event("LevelCompleted - " + level, ("Movements", Statistics.MovementsOnLevelCompleted),
+            ("Score", Statistics.Score), ("Stars", Statistics.Stars));
     }
 
     /// <summary>

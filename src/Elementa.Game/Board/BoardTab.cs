@@ -8,7 +8,7 @@ namespace Elementa.Game;
 /// One cell of the board: part of the playable area or not, maybe a spawn cell, maybe hiding gold under a metal
 /// cover, holding at most one piece. Cells on the outer ring of the grid are frame and never playable.
 /// </summary>
-public partial class BoardTab : Behaviour, IPoolable
+public partial class BoardTab : Behaviour, IPoolable, IPointerEnterHandler, IPointerExitHandler
 {
     /// <summary>The cell under the pointer.</summary>
     public static BoardTab? TabFocused;
@@ -403,6 +403,21 @@ public partial class BoardTab : Behaviour, IPoolable
         SpecialToken = 0;
         Board.Objectives.SpecialToken.QtdeCompleted++;
         BoardItems.SpawnEffect(Runtime.Pools.Get(Board.PoolName), "prefab_woodbreak", Transform.Position, 3f);
+    }
+
+    // ------------------------------------------------------------------ pointer focus (the editor's cells)
+
+    public void OnPointerEnter(PointerEventData eventData)
+    {
+        if (Board == null || !(Board.Status == BoardStatus.bsPlaying || Board.EditorMode)) return;
+        TabFocused = this;
+        spriteFocused?.GameObject.SetActive(true);
+    }
+
+    public void OnPointerExit(PointerEventData eventData)
+    {
+        if (TabFocused == this) TabFocused = null;
+        spriteFocused?.GameObject.SetActive(false);
     }
 
     // ------------------------------------------------------------------ pool

@@ -367,7 +367,8 @@ public sealed partial class BoardSaveLoad
         SetPlayerLevel?.Invoke(level);
         byte[]? bytes;
         string source;
-        if (LevelEditorSource?.Invoke() == true)
+        // the editor's own board always works on the editor files
+        if (LevelEditorSource?.Invoke() == true || board.EditorMode)
         {
             source = EditorFilePath(rt, level);
             if (!File.Exists(source))

@@ -167,9 +167,10 @@ public sealed class Painter : IDisposable
         _gd.ScissorRectangle = ScissorInTarget();
         _gd.SamplerStates[0] = SamplerState.LinearClamp;
         _gd.DepthStencilState = DepthStencilState.None;
-        foreach (var pass in _effect.CurrentTechnique.Passes)
+        var passes = _effect.CurrentTechnique.Passes;
+        for (int i = 0; i < passes.Count; i++)
         {
-            pass.Apply();
+            passes[i].Apply();
             _gd.DrawUserPrimitives(PrimitiveType.TriangleList, _fan, 0, tris);
         }
         DrawCalls++;
