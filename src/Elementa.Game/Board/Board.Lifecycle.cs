@@ -26,6 +26,8 @@ public partial class Board
     public static Func<int>? PlayerLevelSource;
 
     private Routine? _periodicCheck;
+    private int _shownGold;
+    private string? _goldText;
 
     /// <summary>Gravity, matching and the play clocks run only while this is true.</summary>
     public bool isPlaying()
@@ -141,8 +143,16 @@ public partial class Board
             }
         }
 
-        Hud?.SetObjectivesText(string.Format(CultureInfo.InvariantCulture, "{0}",
-            Objectives.SpecialToken.Qtde - Objectives.SpecialToken.QtdeCompleted));
+        if (Hud != null)
+        {
+            int gold = Objectives.SpecialToken.Qtde - Objectives.SpecialToken.QtdeCompleted;
+            if (gold != _shownGold || _goldText == null)
+            {
+                _shownGold = gold;
+                _goldText = string.Format(CultureInfo.InvariantCulture, "{0}", gold);
+            }
+            Hud.SetObjectivesText(_goldText);
+        }
 
         if (Status == BoardStatus.bsCompletedWaitFinish && LastMovementTickCount >= CompletionQuietSeconds)
             LevelCompleted();

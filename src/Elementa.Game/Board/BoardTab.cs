@@ -44,6 +44,8 @@ public partial class BoardTab : Behaviour, IPoolable, IPointerEnterHandler, IPoi
     /// <summary>Seconds to the next glow of hidden gold.</summary>
     public float GlowTickCount = 20;
 
+    private SpriteRenderer? _dotsChild;
+
     /// <summary>The pointer hit area, used only by the editor.</summary>
     public BoxCollider2D? Collider;
 
@@ -323,12 +325,17 @@ public partial class BoardTab : Behaviour, IPoolable, IPointerEnterHandler, IPoi
         var c = TabSprite.Color;
         if (ColorDistance(c, oldColor) < 1e-10f) return;
         oldColor = c;
-        foreach (var layer in new[] { SpriteTokenGold, SpriteTokenGoldCover, border1Sprite, border2Sprite, border2DotsLeftSprite, border2DotsLeftSprite2, spriteFocused })
-            if (layer != null) layer.Color = c;
+        Token.Tint(SpriteTokenGold, c);
+        Token.Tint(SpriteTokenGoldCover, c);
+        Token.Tint(border1Sprite, c);
+        Token.Tint(border2Sprite, c);
+        Token.Tint(border2DotsLeftSprite, c);
+        Token.Tint(border2DotsLeftSprite2, c);
+        Token.Tint(spriteFocused, c);
         if (border2DotsLeftSprite != null && border2DotsLeftSprite.Transform.ChildCount > 0)
         {
-            var child = border2DotsLeftSprite.Transform.GetChild(0).GameObject.GetComponent<SpriteRenderer>();
-            if (child != null) child.Color = c;
+            _dotsChild ??= border2DotsLeftSprite.Transform.GetChild(0).GameObject.GetComponent<SpriteRenderer>();
+            Token.Tint(_dotsChild, c);
         }
     }
 

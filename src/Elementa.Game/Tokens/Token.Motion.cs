@@ -168,9 +168,18 @@ public partial class Token
         if (BoardTab.ColorDistance(tokenSprite.Color, OldColor) >= 1e-10f || force)
         {
             OldColor = tokenSprite.Color;
-            foreach (var layer in new[] { Eyes, ForceField1, ForceField2, ForceField1_Add, ForceField2_Add, Preso })
-                if (layer != null) layer.Color = OldColor;
+            Tint(Eyes, OldColor);
+            Tint(ForceField1, OldColor);
+            Tint(ForceField2, OldColor);
+            Tint(ForceField1_Add, OldColor);
+            Tint(ForceField2_Add, OldColor);
+            Tint(Preso, OldColor);
         }
+    }
+
+    internal static void Tint(SpriteRenderer? layer, Color c)
+    {
+        if (layer != null) layer.Color = c;
     }
 
     /// <summary>True when the token stands exactly on its cell (it has finished moving).</summary>

@@ -1,0 +1,155 @@
+using Elementa.Engine;
+using Elementa.Game;
+
+namespace Elementa.Lab;
+
+internal enum BotKind { Random, Greedy, Goal }
+
+/// <summary>An exchange of two neighbouring cells that makes at least one run.</summary>
+internal readonly record struct Move(int C1, int R1, int C2, int R2, int Removed, float Value);
+
+/// <summary>
+/// Finds the exchanges that make a run on a settled board and picks one. It reads the board only (colours,
+/// which tokens can be selected, gold, covers, rocks and objectives); the move itself is played through the
+/// pointer like a player's.
+/// </summary>
+internal sealed class MoveFinder
+{
+    int _cols, _rows;
+    int[] _id = Array.Empty<int>();        // colour number of a matchable token, 0 for none
+    bool[] _free = Array.Empty<bool>();    // the token can be selected and exchanged
+    bool[] _mark = Array.Empty<bool>();
+    readonly List<int> _marked = new();
+    public readonly List<Move> Moves = new();
+
+    int Ix(int c, int r) => c * _rows + r;
+
+    /// <summary>Reads the board and lists every valid exchange with its value for the bot.</summary>
+    public void Scan(Board board, BotKind kind)
+    {
+        var tabs = board.Tabs;
+        _cols = tabs.GetLength(0);
+        _rows = tabs.GetLength(1);
+        int n = _cols * _rows;
+        if (_id.Length < n)
+        {
+            _id = new int[n];
+            _free = new bool[n];
+            _mark = new bool[n];
+        }
+        for (int c = 0; c < _cols; c++)
+            for (int r = 0; r < _rows; r++)
+            {
+                var t = tabs[c, r].Token;
+                int i = Ix(c, r);
+                bool matchable = t != null && t.Info.TipoToken == TipoToken.Token && t.TokenID > 0 && t.PodeCombinar();
+                _id[i] = matchable ? t!.TokenID : 0;
+                _free[i] = matchable && t!.PodeFocar(true) && t.FazendoSwapCom == null;
+            }
+        Moves.Clear();
+        for (int c = 1; c < _cols - 1; c++)
+            for (int r = 1; r < _rows - 1; r++)
+            {
+                Try(board, kind, c, r, c + 1, r);
+                Try(board, kind, c, r, c, r + 1);
+            }
+    }
+
+    void Try(Board board, BotKind kind, int c1, int r1, int c2, int r2)
+    {
+        if (c2 >= _cols - 1 || r2 >= _rows - 1) return;
+        int a = Ix(c1, r1), b = Ix(c2, r2);
+        if (!_free[a] || !_free[b] || _id[a] == _id[b]) return;
+        (_id[a], _id[b]) = (_id[b], _id[a]);
+        _marked.Clear();
+        MarkRuns(c1, r1);
+        MarkRuns(c2, r2);
+        (_id[a], _id[b]) = (_id[b], _id[a]);
+        int removed = _marked.Count;
+        float value = removed == 0 ? 0 : Value(board, kind, removed);
+        foreach (var i in _marked) _mark[i] = false;
+        if (removed > 0) Moves.Add(new Move(c1, r1, c2, r2, removed, value));
+    }
+
+    void MarkRuns(int c, int r)
+    {
+        int id = _id[Ix(c, r)];
+        if (id == 0) return;
+        int left = c, right = c, up = r, down = r;
+        while (left - 1 >= 1 && _id[Ix(left - 1, r)] == id) left--;
+        while (right + 1 <= _cols - 2 && _id[Ix(right + 1, r)] == id) right++;
+        while (up - 1 >= 1 && _id[Ix(c, up - 1)] == id) up--;
+        while (down + 1 <= _rows - 2 && _id[Ix(c, down + 1)] == id) down++;
+        if (right - left >= 2)
+            for (int x = left; x <= right; x++) Mark(Ix(x, r));
+        if (down - up >= 2)
+            for (int y = up; y <= down; y++) Mark(Ix(c, y));
+    }
+
+    void Mark(int i)
+    {
+        if (_mark[i]) return;
+        _mark[i] = true;
+        _marked.Add(i);
+    }
+
+    float Value(Board board, BotKind kind, int removed)
+    {
+        if (kind != BotKind.Goal) return removed;
+        var o = board.Objectives;
+        var tabs = board.Tabs;
+        bool wantGold = !o.SpecialToken.Completed() || !o.Metal.Completed();
+        bool wantRock = !o.Rock.Completed();
+        float v = removed;
+        float lowest = 0;
+        foreach (var i in _marked)
+        {
+            int c = i / _rows, r = i % _rows;
+            var cell = tabs[c, r];
+            if (wantGold && (cell.SpecialToken > 0 || cell.MetalTile > 0)) v += 12;
+            var t = cell.Token;
+            if (t != null)
+            {
+                if (t.PresoPattern != TabObstacle.None) v += 4;
+                foreach (var col in o.Colours())
+                    if (col != null && col.Qtde > 0 && !col.Completed() && col.spriteId == t.tokenname) v += 5;
+            }
+            if (wantRock)
+            {
+                v += RockAt(board, c - 1, r) + RockAt(board, c + 1, r) + RockAt(board, c, r - 1) + RockAt(board, c, r + 1);
+            }
+            if (r > lowest) lowest = r;
+        }
+        // lower moves shake more of the board and bring cascades
+        return v + 0.3f * lowest / Math.Max(1, _rows);
+    }
+
+    static float RockAt(Board board, int c, int r)
+        => board.CheckTipoTokenInColunaLinha(c, r, TipoToken.Rock) ? 8f : 0f;
+
+    /// <summary>The bot's choice among <see cref="Moves"/> (none when the list is empty).</summary>
+    public Move? Pick(BotKind kind, Rng rng)
+    {
+        if (Moves.Count == 0) return null;
+        if (kind == BotKind.Random) return Moves[rng.Range(0, Moves.Count)];
+        float best = float.MinValue;
+        int count = 0;
+        Move chosen = Moves[0];
+        foreach (var m in Moves)
+        {
+            if (m.Value > best + 1e-4f)
+            {
+                best = m.Value;
+                chosen = m;
+                count = 1;
+            }
+            else if (Math.Abs(m.Value - best) <= 1e-4f)
+            {
+                // an even choice among equals (reservoir sampling keeps it one pass)
+                count++;
+                if (rng.Range(0, count) == 0) chosen = m;
+            }
+        }
+        return chosen;
+    }
+}

@@ -1,0 +1,90 @@
+using System.Numerics;
+using Elementa.Engine;
+using Elementa.Engine.Audio;
+using Elementa.Game;
+
+namespace Elementa.Lab;
+
+/// <summary>
+/// One headless runtime with one level on a real board, set up the way the level scene does it (camera fitted
+/// to the grid, spawn cells marked, board filled, play started), but without the start banner so play begins at
+/// once. The game's singletons are per process, so a process holds one session at a time.
+/// </summary>
+internal sealed class LabSession
+{
+    /// <summary>Frame length of the fast-forward host: long enough to be quick, short enough for the board's timers.</summary>
+    public const float DefaultFrameTime = 1f / 30f;
+
+    public HeadlessHost Host { get; }
+    public Runtime Runtime => Host.Runtime;
+    public Board Board { get; }
+    public Camera Camera { get; }
+    /// <summary>Error lines logged by the runtime (exceptions caught in game code, refused documents).</summary>
+    public List<string> Errors { get; } = new();
+    public bool Loaded { get; }
+    public string LoadError { get; } = "";
+
+    public LabSession(byte[] document, int seed, float frameTime = DefaultFrameTime, bool start = true)
+    {
+        Host = new HeadlessHost(seed, frameTime);
+        InputBlock.Source = null;
+        ScoreEffect.AddToPlayer = null;
+        Runtime.Paths.DataFolderOverride = Path.Combine(Path.GetTempPath(), "elementa-lab-" + Environment.ProcessId);
+        if (Host.Log != null)
+        {
+            Host.Log.Capacity = 200;
+            Host.Log.Logged += e =>
+            {
+                if (e.Level == LogLevel.Error && Errors.Count < 50)
+                    Errors.Add(e.Message + (e.Exception != null ? " (" + e.Exception.GetType().Name + ": " + e.Exception.Message + ")" : ""));
+            };
+        }
+
+        var camGo = new GameObject("BoardCamera") { Tag = "MainCamera" };
+        Camera = camGo.AddComponent<Camera>();
+        var boardGo = new GameObject("Board");
+        Board = boardGo.AddComponent<Board>();
+        Board.BoardCamera = Camera;
+        Board.AttachPlayControls();
+        Host.Step(); // the board starts before the level is put on it, as in the level scene
+
+        Loaded = BoardSaveLoad.LoadInto(Board, document, "lab");
+        if (!Loaded)
+        {
+            LoadError = Errors.Count > 0 ? Errors[^1] : "the document was refused";
+            Errors.Clear();
+            return;
+        }
+        LevelScene.FitCamera(Camera, Board);
+        if (!start) return;
+        Board.StartBoard();
+        Board.StartGame();
+    }
+
+    /// <summary>One frame; the silent audio backend's record of played sounds is emptied so it never grows.</summary>
+    public void Step()
+    {
+        Host.Step();
+        if (Runtime.Audio.Backend is NullAudioBackend nb && nb.Played.Count > 64) nb.Played.Clear();
+    }
+
+    public Vector2 Screen(Token t) => Host.WorldToScreen(t.Transform.Position);
+
+    /// <summary>Every token stands on its cell, done appearing, not dying, not swapping or moving.</summary>
+    public bool AllAtRest()
+    {
+        var list = Board.TokenList;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var t = list[i];
+            if (t.Info.TipoToken != TipoToken.Token) continue;
+            if (t.FazendoSwapCom != null || t.FazendoShuffleCom != null || t.Morrendo || t.Aparecendo || t.EmMovimento != 0) return false;
+            if (t.Anexasdoem == null || !t.NaPosicaoAnexado()) return false;
+            if (Runtime.Tweens.IsTweening(t.Transform)) return false;
+        }
+        return true;
+    }
+
+    public bool Won => Board.Status is BoardStatus.bsCompletedWaitFinish or BoardStatus.bsCompleted
+                       || (Board.Status == BoardStatus.bsNotCompleted && Board.Objectives.Completed());
+}
