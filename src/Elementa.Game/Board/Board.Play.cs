@@ -28,7 +28,9 @@ public static class InputBlock
 public partial class Board
 {
     /// <summary>Sprite of the focus marker shown on the token under the pointer (also the keyboard cursor's).</summary>
-    public const string FocoSprite = "foco";
+    public const string FocoSprite = "focus";
+    /// <summary>Sprite of the keyboard cursor: corner brackets that read apart from the pointer's marker.</summary>
+    public const string CursorSprite = "focus_key";
 
     /// <summary>Moves the focus marker onto <paramref name="token"/> and shows it.</summary>
     public void ShowFoco(Token token)

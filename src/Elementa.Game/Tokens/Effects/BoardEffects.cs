@@ -113,7 +113,7 @@ public static class BoardEffects
         var go = new GameObject("prefab_woodbreak");
         var sparkGo = new GameObject("sparkle", go.Transform);
         var p = sparkGo.AddComponent<ParticleEmitter>();
-        p.Sprite = "TokenMatchEffect";
+        p.Sprite = "particle_star";
         p.StartColor = new Color(1f, 0.85f, 0.25f, 1f);
         p.EndColor = new Color(1f, 0.95f, 0.6f, 0f);
         p.StartSize = 10f;
