@@ -230,3 +230,27 @@ public class SwapTests
         Assert.False(pulse.Enabled);
     }
 }
+
+public class RootWiringTests
+{
+    [Fact]
+    public void The_roots_input_block_refuses_presses_and_points_go_to_the_active_profile()
+    {
+        using var p = new PlayBoard(SwapTests.OneRun);
+        var root = new GameObject("Main").AddComponent<Main>();
+        root.SaveData.playerList.Add(new Player("Ann"));
+        root.SaveData.ActivePlayerIndex = 0;
+        var t = p.At(2, 2);
+
+        root.BlockedUITickCount = 5f;
+        p.Click(t);
+        Assert.Null(p.Board.TokenSelecionado);
+
+        root.BlockedUITickCount = 0f;
+        p.Click(t);
+        Assert.Same(t, p.Board.TokenSelecionado);
+
+        ScoreEffect.Spawn(60, t.Transform.Position, 2);
+        Assert.Equal(120f, root.player!.SaveData.Score);
+    }
+}
