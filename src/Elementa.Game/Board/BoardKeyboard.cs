@@ -29,6 +29,7 @@ public sealed class BoardKeyboard : Behaviour
         var board = Board.board;
         if (board == null || board.Tabs == null) return;
         var input = Runtime.Input;
+        if (InputBlock.DialogOpen) return; // the keys belong to the dialog on top
 
         if (_mouseKnown && Vector2.DistanceSquared(input.MousePosition, _lastMouse) > 16f) CursorVisible = false;
         _lastMouse = input.MousePosition;
