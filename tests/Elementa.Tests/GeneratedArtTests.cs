@@ -45,6 +45,8 @@ public class GeneratedArtTests
         for (int j = i + 1; j < rects.Count; j++)
         {
             if (rects[i].Page != rects[j].Page) continue;
+            bool alias = SpriteNames.Aliases.ContainsKey(rects[i].Name) || SpriteNames.Aliases.ContainsKey(rects[j].Name);
+            if (alias && rects[i].R == rects[j].R) continue;
             var a = rects[i].R; a.Inflate(AtlasPacker.Padding, AtlasPacker.Padding);
             Assert.False(a.IntersectsWith(rects[j].R), $"{rects[i].Name} and {rects[j].Name} overlap or share padding");
         }

@@ -11,7 +11,19 @@ public static class AtomicFile
 
     public static bool WriteAllBytes(string path, byte[] bytes, out string? error)
     {
-        error = null;
+        bool ok = WriteAllBytes(path, bytes, null, out var failure);
+        error = failure?.Message;
+        return ok;
+    }
+
+    /// <summary>
+    /// Writes the bytes through a flushed temporary file moved over <paramref name="path"/> in one step. When
+    /// <paramref name="backupPath"/> is given and the file already exists, the previous file is kept there.
+    /// Returns false and the failure on error; the old file is then untouched.
+    /// </summary>
+    public static bool WriteAllBytes(string path, byte[] bytes, string? backupPath, out Exception? failure)
+    {
+        failure = null;
         string temp = path + ".tmp";
         try
         {
@@ -22,12 +34,15 @@ public static class AtomicFile
                 stream.Write(bytes, 0, bytes.Length);
                 stream.Flush(flushToDisk: true);
             }
-            File.Move(temp, path, overwrite: true);
+            if (backupPath != null && File.Exists(path))
+                File.Replace(temp, path, backupPath, ignoreMetadataErrors: true);
+            else
+                File.Move(temp, path, overwrite: true);
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
-            error = ex.Message;
+            failure = ex;
             try { if (File.Exists(temp)) File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
             return false;
         }

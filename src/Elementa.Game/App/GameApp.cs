@@ -11,6 +11,8 @@ public static class GameApp
     public static void Register(Runtime rt)
     {
         LoadLanguageTable(rt);
+        // Play input (token selection, swaps, keyboard play) waits while the root blocks the interface.
+        InputBlock.Source = () => Main.IsInputBlocked;
         AppScenes.Register(rt);
         LevelScene.Register(rt);
         rt.Scenes.Register(DemoScene.Name, DemoScene.Build);

@@ -164,9 +164,9 @@ public class Loading : Behaviour
             new Color(0.04f, 0.06f, 0.12f, 0.96f));
         var go = backdrop.GameObject;
         var group = go.AddComponent<CanvasGroup>();
-        var text = Ui.Text(go.Transform, "Label", "", 48f, AnchorPreset.Center, new Vector2(0, 60), new Vector2(800, 80),
+        // Left-aligned over the bar's left end, so the word stays still while the dots come and go.
+        var text = Ui.Text(go.Transform, "Label", "", 48f, AnchorPreset.Center, new Vector2(0, 50), new Vector2(430, 80),
             Elementa.Engine.Rendering.TextAlign.MiddleLeft);
-        text.RectTransform.AnchoredPosition = new Vector2(80, 60);
         var track = Ui.Image(go.Transform, "Bar", null, AnchorPreset.Center, new Vector2(0, -20), new Vector2(430, BarHeight + 12),
             new Color(0.15f, 0.18f, 0.28f, 1f));
         var fill = Ui.Image(track.Transform, "FillBarr", null, AnchorPreset.MiddleLeft, new Vector2(6, 0), new Vector2(8, BarHeight),

@@ -4,6 +4,7 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Elementa.Engine;
+using Elementa.Engine.Platform;
 using MongoDB.Bson;
 using MongoDB.Bson.IO;
 using MongoDB.Bson.Serialization;
@@ -193,8 +194,8 @@ public sealed class SaveFile
     }
 
     /// <summary>
-    /// Writes <paramref name="data"/> to "save.sav": into a temporary file, flushed to the disk, then moved
-    /// over the old file in one step, the old one kept as "save.sav.bak". Nothing is written while there
+    /// Writes <paramref name="data"/> to "save.sav" through the engine's atomic write: a temporary file,
+    /// flushed to the disk, moved over the old file in one step, the old one kept as "save.sav.bak". Nothing is written while there
     /// are no profiles. Returns false (and the reason) when writing failed; the record is unchanged.
     /// </summary>
     public bool Save(SaveData data, out string? error)
@@ -203,24 +204,20 @@ public sealed class SaveFile
         if (data.playerList.Count == 0) return true;
 
         var watch = Stopwatch.StartNew();
+        Exception? failure;
         try
         {
             var bytes = RecordJson.WriteUtf8(data);
-            Directory.CreateDirectory(Folder);
-            using (var fs = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                fs.Write(bytes, 0, bytes.Length);
-                fs.Flush(flushToDisk: true);
-            }
-            if (File.Exists(FilePath))
-                File.Replace(TempPath, FilePath, BackupPath, ignoreMetadataErrors: true);
-            else
-                File.Move(TempPath, FilePath);
+            AtomicFile.WriteAllBytes(FilePath, bytes, BackupPath, out failure);
         }
         catch (Exception e)
         {
-            error = e.Message;
-            _log.Error("Error Saving Game : " + e.Message, e);
+            failure = e; // a record that cannot be written as JSON (a number that is not finite, …)
+        }
+        if (failure != null)
+        {
+            error = failure.Message;
+            _log.Error("Error Saving Game : " + failure.Message, failure);
         }
         watch.Stop();
         _log.Info("Time taken Save Dat: " + watch.Elapsed.ToString(@"hh\:mm\:ss\.fffffff", CultureInfo.InvariantCulture));

@@ -5,8 +5,8 @@ using Elementa.Engine.Rendering;
 namespace Elementa.Game;
 
 /// <summary>
-/// Whether the interface blocks play input (a dialog opening, a scene loading …). The application root
-/// points <see cref="Source"/> at its own block; with no source nothing is blocked.
+/// Whether the interface blocks play input (a dialog opening, a scene loading …): the application root's
+/// <c>BlockedUITickCount</c> is positive. <see cref="Source"/> replaces that test when set (tools, tests).
 /// </summary>
 public static class InputBlock
 {
@@ -17,10 +17,20 @@ public static class InputBlock
         get
         {
             var source = Source;
-            if (source == null) return false;
+            if (source == null) return Root() is { } main && main.BlockedUITickCount > 0f;
             try { return source(); }
             catch (Exception) { return false; }
         }
+    }
+
+    /// <summary>A modal dialog is open (keys then belong to the dialog, not to the board).</summary>
+    public static bool DialogOpen => Root() != null && Dialogs.Modals.Count > 0;
+
+    /// <summary>The application root of the running game; a root left over from another runtime is ignored.</summary>
+    internal static Main? Root()
+    {
+        var main = Main.main;
+        return main != null && !main.IsDestroyed && main.Runtime == Runtime.Current ? main : null;
     }
 }
 
@@ -28,7 +38,9 @@ public static class InputBlock
 public partial class Board
 {
     /// <summary>Sprite of the focus marker shown on the token under the pointer (also the keyboard cursor's).</summary>
-    public const string FocoSprite = "foco";
+    public const string FocoSprite = "focus";
+    /// <summary>Sprite of the keyboard cursor: corner brackets that read apart from the pointer's marker.</summary>
+    public const string CursorSprite = "focus_key";
 
     /// <summary>Moves the focus marker onto <paramref name="token"/> and shows it.</summary>
     public void ShowFoco(Token token)
@@ -79,7 +91,7 @@ public partial class Board
     partial void DeveloperKeys()
     {
         bool cheat;
-        try { cheat = BoardStatistics.CheatModeSource?.Invoke() ?? false; }
+        try { cheat = BoardStatistics.CheatModeSource?.Invoke() ?? InputBlock.Root()?.MainConfig?.CheatMode ?? false; }
         catch (Exception) { cheat = false; }
         if (!cheat) return;
         var token = TokenEmFoco;

@@ -12,8 +12,8 @@ namespace Elementa.Game;
 /// </summary>
 public sealed class BoardKeyboard : Behaviour
 {
-    /// <summary>Tint of the keyboard cursor, so it reads apart from the pointer's focus marker.</summary>
-    public static readonly Color CursorColor = new(0.35f, 0.85f, 1f, 1f);
+    /// <summary>Tint of the keyboard cursor (its own picture already reads apart from the pointer's marker).</summary>
+    public static readonly Color CursorColor = new(0.8f, 0.97f, 1f, 1f);
 
     public int Coluna = -1;
     public int Linha = -1;
@@ -29,6 +29,7 @@ public sealed class BoardKeyboard : Behaviour
         var board = Board.board;
         if (board == null || board.Tabs == null) return;
         var input = Runtime.Input;
+        if (InputBlock.DialogOpen) return; // the keys belong to the dialog on top
 
         if (_mouseKnown && Vector2.DistanceSquared(input.MousePosition, _lastMouse) > 16f) CursorVisible = false;
         _lastMouse = input.MousePosition;
@@ -152,7 +153,7 @@ public sealed class BoardKeyboard : Behaviour
         {
             Cursor = new GameObject("KeyboardCursor", Transform);
             var sr = Cursor.AddComponent<SpriteRenderer>();
-            sr.Sprite = Board.FocoSprite;
+            sr.Sprite = Board.CursorSprite;
             sr.Color = CursorColor;
             sr.SortingLayer = "Effects";
             sr.SortingOrder = 60;

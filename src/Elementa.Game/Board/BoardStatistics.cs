@@ -37,7 +37,7 @@ public sealed class BoardStatistics
     /// <summary>Seconds without a match after which the multiplier falls back to 1.</summary>
     public const float BonusMultiplierResetSeconds = 3f;
 
-    /// <summary>Whether the developer keys are on; the application root points this at its build configuration.</summary>
+    /// <summary>Whether the developer keys are on, instead of the build configuration's flag (tools, tests).</summary>
     public static Func<bool>? CheatModeSource;
 
     /// <summary>Raises the multiplier after a match scored and restarts the board's multiplier timer.</summary>

@@ -19,7 +19,7 @@ public sealed class ScoreEffect : Behaviour, IPoolable
     /// <summary>Kept for the prefab's layout; not written.</summary>
     public TextRenderer? labelMultiplier;
 
-    /// <summary>Adds points to the current player's total; the application root points this at its profile.</summary>
+    /// <summary>Adds points to the player's total instead of the active profile (tools, tests).</summary>
     public static Action<int>? AddToPlayer;
 
     /// <summary>
@@ -31,7 +31,11 @@ public sealed class ScoreEffect : Behaviour, IPoolable
         int points = Points(_score, Multiplier);
         var board = Board.board;
         if (board?.Statistics != null) board.Statistics.Score += points;
-        try { AddToPlayer?.Invoke(points); }
+        try
+        {
+            if (AddToPlayer != null) AddToPlayer(points);
+            else if (InputBlock.Root()?.player is { } player) player.SaveData.Score += points;
+        }
         catch (Exception e) { Runtime.Current?.Log.Error("ScoreEffect: " + e.Message); }
 
         var rt = Runtime.Current;

@@ -256,7 +256,8 @@ public partial class Token
     /// <summary>Exchanges the cells of this token and <paramref name="_token"/> without animation.</summary>
     public void TrocaPosicaoCom(Token _token)
     {
-        if (_token == null) return;
+        // exchanging with itself changes nothing (and must not remove the token)
+        if (_token == null || _token == this) return;
         var a = _anexasdoem;
         var b = _token._anexasdoem;
         Desanexa();

@@ -110,9 +110,11 @@ public class DialogStackTests
         Assert.Equal(expected, app.Main.BlockedUITickCount, 3);
         app.Host.StepSeconds(expected - 0.1f);
         Assert.True(Main.IsInputBlocked);
+        Assert.True(InputBlock.IsBlocked);          // what play input reads
         Assert.False(app.Runtime.Pointer.Enabled);
         app.Host.StepSeconds(0.2f);
         Assert.False(Main.IsInputBlocked);
+        Assert.False(InputBlock.IsBlocked);
         Assert.True(app.Runtime.Pointer.Enabled);
     }
 

@@ -106,6 +106,18 @@ public class TokenLifeTests
     }
 
     [Fact]
+    public void A_token_shuffled_with_itself_stays_on_its_cell()
+    {
+        using var h = Still("oo");
+        var t = h.TokenAt(0, 0)!;
+        t.FazShuffleCom(t);
+        h.Host.StepSeconds(3.2f);
+        Assert.Same(t, h.TokenAt(0, 0));
+        Assert.Contains(t, h.Board.TokenList);
+        Assert.Null(t.FazendoShuffleCom);
+    }
+
+    [Fact]
     public void Obstacles_count_for_the_objectives_only_when_removed_in_play()
     {
         using var h = new BoardHarness(new[] { "RG", "oo" });

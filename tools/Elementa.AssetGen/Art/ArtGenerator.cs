@@ -25,7 +25,7 @@ public static class ArtGenerator
             WritePng(atlas[p], Path.Combine(outDir, $"atlas_{p}.png"));
             atlas[p].Dispose();
         }
-        File.WriteAllText(Path.Combine(outDir, "atlas.json"), AtlasPacker.Json(defs, rects, atlas.Count));
+        File.WriteAllText(Path.Combine(outDir, "atlas.json"), AtlasPacker.Json(defs, rects, atlas.Count, SpriteNames.Aliases));
         Console.WriteLine($"art: {defs.Count} sprites on {atlas.Count} page(s) of {PageSize}px in {sw.ElapsedMilliseconds} ms");
 
         var pictures = Path.Combine(outDir, "Pictures");

@@ -61,8 +61,18 @@ public static class AtlasPacker
     }
 
     /// <summary>The atlas.json text for the packed sprites, names sorted so the file is stable.</summary>
-    public static string Json(IReadOnlyList<SpriteDef> defs, IReadOnlyList<PackedRect> rects, int pageCount)
+    public static string Json(IReadOnlyList<SpriteDef> defs, IReadOnlyList<PackedRect> rects, int pageCount,
+        IReadOnlyDictionary<string, string>? aliases = null)
     {
+        // an alias is a second name for a drawn sprite: same page, rectangle, pivot and slice
+        var entries = Enumerable.Range(0, defs.Count).Select(i => (Name: defs[i].Name, Index: i)).ToList();
+        if (aliases != null)
+            foreach (var (alias, target) in aliases)
+            {
+                int i = entries.FindIndex(e => e.Name == target);
+                if (i < 0) throw new InvalidOperationException($"alias {alias} names a sprite that is not drawn: {target}");
+                entries.Add((alias, entries[i].Index));
+            }
         using var ms = new MemoryStream();
         using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
         {
@@ -71,10 +81,10 @@ public static class AtlasPacker
             for (int p = 0; p < pageCount; p++) w.WriteStringValue($"atlas_{p}.png");
             w.WriteEndArray();
             w.WriteStartObject("sprites");
-            foreach (int i in Enumerable.Range(0, defs.Count).OrderBy(i => defs[i].Name, StringComparer.Ordinal))
+            foreach (var (name, i) in entries.OrderBy(e => e.Name, StringComparer.Ordinal))
             {
                 var d = defs[i]; var r = rects[i];
-                w.WriteStartObject(d.Name);
+                w.WriteStartObject(name);
                 w.WriteNumber("page", r.Page);
                 w.WriteNumber("x", r.X); w.WriteNumber("y", r.Y);
                 w.WriteNumber("w", r.W); w.WriteNumber("h", r.H);

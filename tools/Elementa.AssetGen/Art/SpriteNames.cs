@@ -49,5 +49,11 @@ public static class SpriteNames
         "map_marker", "map_marker_done", "map_head",
     };
 
-    public static IEnumerable<string> All => Tokens.Concat(Board).Concat(Effects).Concat(Interface);
+    /// <summary>Second names that game code uses for a drawn sprite (alias → sprite).</summary>
+    public static readonly IReadOnlyDictionary<string, string> Aliases = new Dictionary<string, string>
+    {
+        ["foco"] = "focus",
+    };
+
+    public static IEnumerable<string> All => Tokens.Concat(Board).Concat(Effects).Concat(Interface).Concat(Aliases.Keys);
 }

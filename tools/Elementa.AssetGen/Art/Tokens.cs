@@ -281,7 +281,7 @@ public static class Tokens
                 continue;
             }
             c.Save();
-            if (state == 1) c.ClipRect(new SKRect(oval.Left - 3, y - 1.5f * s, oval.Right + 3, oval.Bottom + 3));
+            if (state == 1) c.ClipRect(new SKRect(oval.Left - 3, y - 4.5f * s, oval.Right + 3, oval.Bottom + 3));
             using (var white = Fill(SKColors.White)) c.DrawOval(oval, white);
             using (var pupil = Fill(ink)) c.DrawOval(new SKRect(x - 3.6f * s, y - 3.2f * s, x + 4.2f * s, y + 6.4f * s), pupil);
             using (var spark = Fill(SKColors.White)) c.DrawCircle(x + 1.6f * s, y - 0.2f * s, 1.6f * s, spark);
@@ -290,7 +290,7 @@ public static class Tokens
             if (state == 1)
             {
                 using var lid = Stroke(ink, 2.4f * s);
-                c.DrawLine(x - 6.8f * s, y - 1.5f * s, x + 6.8f * s, y - 1.5f * s, lid);
+                c.DrawLine(x - 6.2f * s, y - 4.5f * s, x + 6.2f * s, y - 4.5f * s, lid);
             }
         }
     }

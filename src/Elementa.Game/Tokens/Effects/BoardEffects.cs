@@ -70,8 +70,8 @@ public static class BoardEffects
         p.Sprite = sprite;
         p.StartColor = color;
         p.EndColor = new Color(color.R, color.G, color.B, 0f);
-        p.StartSize = 12f;
-        p.EndSize = 4f;
+        p.StartSize = 18f;
+        p.EndSize = 5f;
         p.SpeedMin = 60f;
         p.SpeedMax = 160f;
         p.LifetimeMin = 0.35f;
@@ -113,7 +113,7 @@ public static class BoardEffects
         var go = new GameObject("prefab_woodbreak");
         var sparkGo = new GameObject("sparkle", go.Transform);
         var p = sparkGo.AddComponent<ParticleEmitter>();
-        p.Sprite = "TokenMatchEffect";
+        p.Sprite = "particle_star";
         p.StartColor = new Color(1f, 0.85f, 0.25f, 1f);
         p.EndColor = new Color(1f, 0.95f, 0.6f, 0f);
         p.StartSize = 10f;
