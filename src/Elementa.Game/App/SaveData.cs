@@ -64,11 +64,14 @@ public partial class SaveData
         FullScreen = _FullScreen;
         MusicVolume = _MusicVolume;
         SfxVolume = _SfxVolume;
-        RestoreApplied?.Invoke(this);
+        if (Main.main is { } root && !root.IsDestroyed)
+        {
+            root.SetFullScreen(FullScreen);
+            root.SetMusicVolume(MusicVolume);
+            root.SetSFXVolume(SfxVolume);
+            root.ChangeFirstCursor();
+        }
     }
-
-    /// <summary>Set by the root: applies a restored full-screen flag and volumes and shows the cursor.</summary>
-    [JsonIgnore] internal static Action<SaveData>? RestoreApplied;
 
     /// <summary>True when a profile is named exactly <paramref name="text"/> (case-sensitive).</summary>
     public bool TemPlayer(string text)

@@ -243,4 +243,26 @@ public class AppFlowTests
         Assert.Equal(5f, time.TimeScale);
         time.TimeScale = 1f;
     }
+
+    [Fact]
+    public void Cancelling_the_settings_puts_the_window_mode_and_volumes_back()
+    {
+        using var app = new AppHarness(beforeStart: rt => rt.Screen.IsFullScreen = true);
+        app.Host.StepSeconds(2.2f);
+        var data = app.Main.SaveData;
+        data.Backup();
+        app.Main.SetFullScreen(false);
+        app.Main.SetMusicVolume(0.1f);
+        app.Main.SetSFXVolume(0.2f);
+        app.Host.Step(3);
+        Assert.Equal(0.1f, app.Runtime.Audio.MusicVolume);
+        Assert.False(app.Runtime.Screen.IsFullScreen);
+
+        data.Restore();
+        app.Host.Step(3);
+
+        Assert.True(app.Runtime.Screen.IsFullScreen);
+        Assert.Equal(0.7f, app.Runtime.Audio.MusicVolume);
+        Assert.Equal(0.7f, app.Runtime.Audio.SfxVolume);
+    }
 }

@@ -9,11 +9,17 @@ public sealed class AppHarness : IDisposable
 {
     readonly TempFolder? _ownFolder;
 
-    public AppHarness(string? scene = "mainmenu", string? dataFolder = null, Action<Runtime>? beforeStart = null)
+    public AppHarness(string? scene = "mainmenu", string? dataFolder = null, Action<Runtime>? beforeStart = null,
+        string? settingsJson = null)
     {
         if (dataFolder == null) { _ownFolder = new TempFolder(); dataFolder = _ownFolder.Path; }
         DataFolder = dataFolder;
-        MainConfig.SettingsFolder = Path.Combine(dataFolder, "no-settings-here");
+        MainConfig.SettingsFolder = Path.Combine(dataFolder, "settings");
+        if (settingsJson != null)
+        {
+            Directory.CreateDirectory(MainConfig.SettingsFolder);
+            File.WriteAllText(Path.Combine(MainConfig.SettingsFolder, BuildSettings.FileName), settingsJson);
+        }
         Host = new HeadlessHost();
         Runtime.Paths.DataFolderOverride = dataFolder;
         GameApp.Register(Runtime);

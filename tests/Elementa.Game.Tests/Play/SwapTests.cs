@@ -141,7 +141,7 @@ public class SwapTests
         Assert.Null(p.Board.TokenSelecionado);
     }
 
-    public static TheoryData<string> RefusedPresses => new() { "blocked", "not playing", "two fingers", "trapped", "busy" };
+    public static TheoryData<string> RefusedPresses => new() { "blocked", "not playing", "two fingers", "trapped", "fixed piece", "busy" };
 
     [Theory]
     [MemberData(nameof(RefusedPresses))]
@@ -155,6 +155,7 @@ public class SwapTests
             case "not playing": p.Board.Status = BoardStatus.bsShowing; break;
             case "two fingers": p.Runtime.Input.SetTouchCount(2); break;
             case "trapped": t.PresoPattern = TabObstacle.Chain1; break;
+            case "fixed piece": t.Info.PodeCair = false; break; // what rocks, gates and ice are
             case "busy": t.SetBlocked("test"); break;
         }
         p.Host.PointerMove(p.Screen(t));
@@ -163,6 +164,21 @@ public class SwapTests
         Assert.Null(p.Board.TokenSelecionado);
         p.Host.PointerUp();
         Assert.Null(p.Board.TokenSelecionado);
+    }
+
+    [Fact]
+    public void A_trapped_token_can_be_the_partner_that_makes_a_swap_valid()
+    {
+        using var p = new PlayBoard(OneRun);
+        var chained = p.At(0, 2);
+        chained.PresoPattern = TabObstacle.Chain2;
+        p.Click(p.At(2, 2));
+        p.Click(p.At(3, 2));
+        p.Settle();
+
+        Assert.Equal(1, p.Board.Statistics.Movements);
+        Assert.Same(chained, p.TokenOrNull(0, 2));
+        Assert.Equal(TabObstacle.Chain1, chained.PresoPattern);
     }
 
     [Fact]

@@ -70,8 +70,8 @@ public static class BoardEffects
         p.Sprite = sprite;
         p.StartColor = color;
         p.EndColor = new Color(color.R, color.G, color.B, 0f);
-        p.StartSize = 12f;
-        p.EndSize = 4f;
+        p.StartSize = 18f;
+        p.EndSize = 5f;
         p.SpeedMin = 60f;
         p.SpeedMax = 160f;
         p.LifetimeMin = 0.35f;
