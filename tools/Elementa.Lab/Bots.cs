@@ -21,6 +21,7 @@ internal sealed class MoveFinder
     bool[] _mark = Array.Empty<bool>();
     readonly List<int> _marked = new();
     public readonly List<Move> Moves = new();
+    readonly string?[] _wantedColours = new string?[5];
 
     int Ix(int c, int r) => c * _rows + r;
 
@@ -46,6 +47,8 @@ internal sealed class MoveFinder
                 _id[i] = matchable ? t!.TokenID : 0;
                 _free[i] = matchable && t!.PodeFocar(true) && t.FazendoSwapCom == null;
             }
+        var o = board.Objectives;
+        Want(0, o.Token1); Want(1, o.Token2); Want(2, o.Token3); Want(3, o.Token4); Want(4, o.Token5);
         Moves.Clear();
         for (int c = 1; c < _cols - 1; c++)
             for (int r = 1; r < _rows - 1; r++)
@@ -54,6 +57,9 @@ internal sealed class MoveFinder
                 Try(board, kind, c, r, c, r + 1);
             }
     }
+
+    void Want(int i, BoardObjective? o)
+        => _wantedColours[i] = o != null && o.Qtde > 0 && !o.Completed() ? o.spriteId : null;
 
     void Try(Board board, BotKind kind, int c1, int r1, int c2, int r2)
     {
@@ -111,8 +117,8 @@ internal sealed class MoveFinder
             if (t != null)
             {
                 if (t.PresoPattern != TabObstacle.None) v += 4;
-                foreach (var col in o.Colours())
-                    if (col != null && col.Qtde > 0 && !col.Completed() && col.spriteId == t.tokenname) v += 5;
+                foreach (var wanted in _wantedColours)
+                    if (wanted != null && wanted == t.tokenname) v += 5;
             }
             if (wantRock)
             {

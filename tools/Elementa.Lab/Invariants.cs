@@ -114,7 +114,7 @@ internal sealed class Invariants
         var board = _s.Board;
         if (board.Statistics.Movements > board.Info.MovementsLimit)
             Fail($"{board.Statistics.Movements} moves counted on a limit of {board.Info.MovementsLimit}");
-        if (!board.SpawnActive || !board.isPlaying()) return;
+        if (!board.isPlaying()) return;
         var tabs = board.Tabs;
         int cols = tabs.GetLength(0), rows = tabs.GetLength(1);
         for (int c = 1; c < cols - 1; c++)
@@ -122,7 +122,7 @@ internal sealed class Invariants
             {
                 var cell = tabs[c, r];
                 if (!cell.Visible || cell.Token != null) continue;
-                if (cell.Spawn) { Fail($"spawn cell {At(cell)} is empty on a settled board"); return; }
+                if (cell.Spawn && board.SpawnActive) { Fail($"spawn cell {At(cell)} is empty on a settled board"); return; }
                 if (!cell.PodeCairAqui()) continue;
                 if (board.TemObjetoPodeCair(c, r - 1)) { Fail($"cell {At(cell)} is empty under a token that can fall"); return; }
                 if (cell.PodeReceberEscorrendoLaterais()

@@ -6,7 +6,13 @@ using Elementa.Game;
 namespace Elementa.Lab;
 
 internal sealed record PlayOptions(BotKind Bot = BotKind.Goal, int Seed = 1, int? MovesLimit = null,
-    float FrameTime = LabSession.DefaultFrameTime, float TimeCapSeconds = 900f);
+    float FrameTime = LabSession.DefaultFrameTime, float TimeCapSeconds = 900f)
+{
+    /// <summary>Called on the settled board before each move with the number of moves played so far (bench hooks).</summary>
+    public Action<LabSession, int>? BeforeMove { get; init; }
+    /// <summary>Called once the session is set up, before play (bench and tests adjust the level here).</summary>
+    public Action<LabSession>? Prepare { get; init; }
+}
 
 /// <summary>The outcome of one play.</summary>
 internal sealed record PlayResult
@@ -64,6 +70,7 @@ internal static class Player
     public static PlayResult Play(LabSession s, string name, PlayOptions o)
     {
         var board = s.Board;
+        o.Prepare?.Invoke(s);
         if (o.MovesLimit is int m) board.Info.MovementsLimit = m;
         int limit = board.Info.MovementsLimit;
         var inv = new Invariants(s);
@@ -110,6 +117,7 @@ internal static class Player
             if (Broken()) break;
             if (board.Statistics.Movements >= limit) { end = "moves"; break; }
 
+            o.BeforeMove?.Invoke(s, board.Statistics.Movements);
             finder.Scan(board, o.Bot);
             var move = finder.Pick(o.Bot, botRng);
             if (move == null)

@@ -33,28 +33,13 @@ internal static class Sweep
         var levels = range is { } r2 ? shipped.Where(n => n >= r2.From && n <= r2.To).ToList() : shipped;
         if (levels.Count == 0) { Console.Error.WriteLine("sweep: no shipped level in the range"); return 1; }
 
-        var jobs = new ConcurrentQueue<(int Level, int Seed)>();
-        // seed-major order spreads every level over the whole sweep, so workers finish together
-        for (int i = 0; i < runs; i++)
-            foreach (var l in levels) jobs.Enqueue((l, seed0 + i));
-        int total = jobs.Count;
-        workers = Math.Min(workers, total);
-        var results = new ConcurrentBag<PlayResult>();
         var sw = Stopwatch.StartNew();
-        int done = 0;
-        var threads = new List<Thread>();
-        string botName = Player.Name(bot);
-        for (int i = 0; i < workers; i++)
-        {
-            var t = new Thread(() => Drive(jobs, results, botName, frame, cap, ref done, total)) { IsBackground = true };
-            threads.Add(t);
-            t.Start();
-        }
-        foreach (var t in threads) t.Join();
+        var results = RunPlays(levels, runs, seed0, bot, workers, frame, cap, progress: true);
         sw.Stop();
-        if (Console.IsErrorRedirected == false) Console.Error.WriteLine();
+        workers = Math.Min(workers, levels.Count * runs);
+        string botName = Player.Name(bot);
 
-        var rows = Aggregate(results.ToList(), levels);
+        var rows = Aggregate(results, levels);
         var md = Markdown(rows, botName, runs, sw.Elapsed, workers);
         var outDir = Path.GetDirectoryName(Path.GetFullPath(outFile));
         if (!string.IsNullOrEmpty(outDir)) Directory.CreateDirectory(outDir);
@@ -69,6 +54,33 @@ internal static class Sweep
         w.Write(md);
         w.WriteLine($"wrote {outFile} and {png}");
         return rows.Any(r => r.Failures.Count > 0) ? 2 : 0;
+    }
+
+    /// <summary>Plays every level <paramref name="runs"/> times (seeds seed0, seed0+1, …) on worker processes.</summary>
+    internal static List<PlayResult> RunPlays(List<int> levels, int runs, int seed0, BotKind bot, int workers,
+        string? frame = null, string? cap = null, bool progress = false)
+    {
+        frame ??= LabSession.DefaultFrameTime.ToString(CultureInfo.InvariantCulture);
+        cap ??= "900";
+        var jobs = new ConcurrentQueue<(int Level, int Seed)>();
+        // seed-major order spreads every level over the whole sweep, so workers finish together
+        for (int i = 0; i < runs; i++)
+            foreach (var l in levels) jobs.Enqueue((l, seed0 + i));
+        int total = jobs.Count;
+        workers = Math.Max(1, Math.Min(workers, total));
+        var results = new ConcurrentBag<PlayResult>();
+        int done = 0;
+        var threads = new List<Thread>();
+        string botName = Player.Name(bot);
+        for (int i = 0; i < workers; i++)
+        {
+            var t = new Thread(() => Drive(jobs, results, botName, frame, cap, ref done, progress ? total : -1)) { IsBackground = true };
+            threads.Add(t);
+            t.Start();
+        }
+        foreach (var t in threads) t.Join();
+        if (progress) Console.Error.WriteLine();
+        return results.ToList();
     }
 
     static void Drive(ConcurrentQueue<(int Level, int Seed)> jobs, ConcurrentBag<PlayResult> results, string bot,
@@ -99,7 +111,7 @@ internal static class Sweep
                 }
                 results.Add(r);
                 int n = Interlocked.Increment(ref done);
-                if (n % 50 == 0 || n == total) Console.Error.Write($"\rsweep: {n}/{total} plays");
+                if (total > 0 && (n % 50 == 0 || n == total)) Console.Error.Write($"\rsweep: {n}/{total} plays");
             }
         }
         finally

@@ -50,6 +50,7 @@ public partial class Board
     /// <summary>Every 0.1 s: let tokens fall, resolve runs, drop a selection that can no longer be used.</summary>
     private IEnumerator CheckQuedasCombinacoes()
     {
+        var interval = Wait.Seconds(CheckInterval); // one wait object for the routine's whole life
         while (true)
         {
             if (isPlaying())
@@ -60,7 +61,7 @@ public partial class Board
                 if (selected != null && !selected.PodeFocar(true)) TokenSelecionado = null;
             }
             StatisticsDeveloperStep();
-            yield return Wait.Seconds(CheckInterval);
+            yield return interval;
         }
     }
 

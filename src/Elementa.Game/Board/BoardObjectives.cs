@@ -64,11 +64,11 @@ public sealed class BoardObjectives
 
     /// <summary>True when all ten counters are complete.</summary>
     public bool Completed()
-    {
-        foreach (var o in All())
-            if (o != null && !o.Completed()) return false;
-        return true;
-    }
+        => Done(SpecialToken) && Done(Token1) && Done(Token2) && Done(Token3) && Done(Token4) && Done(Token5)
+           && Done(Gate) && Done(ForceField1) && Done(Rock) && Done(Metal);
+
+    // asked every frame: fields read directly, so the check allocates nothing
+    static bool Done(BoardObjective? o) => o == null || o.Completed();
 
     /// <summary>Kept for the level scene's start sequence; the record has nothing to reset.</summary>
     public void Clear() { }

@@ -54,11 +54,15 @@ public sealed class LevelReadout : Behaviour
             labelProgress.Text = string.Format(CultureInfo.InvariantCulture, "{0} {1}/{2}    {3} {4}",
                 Term("moves", "Moves"), _moves, _limit, Term("score", "Score"), _score);
         }
-        var text = ObjectivesText(board.Objectives);
-        if (text != _objectives && labelObjectives != null)
+        // the text is rebuilt only when a counter changed, so a quiet frame allocates nothing
+        if (ObjectivesChanged(board.Objectives))
         {
-            _objectives = text;
-            labelObjectives.Text = text;
+            var text = ObjectivesText(board.Objectives);
+            if (text != _objectives && labelObjectives != null)
+            {
+                _objectives = text;
+                labelObjectives.Text = text;
+            }
         }
         bool done = board.Status == BoardStatus.bsCompleted;
         if (labelCompleted != null && labelCompleted.GameObject.ActiveSelf != done) labelCompleted.GameObject.SetActive(done);
@@ -67,6 +71,32 @@ public sealed class LevelReadout : Behaviour
     public override void OnDestroy()
     {
         if (canvas != null && !canvas.GameObject.IsDestroyed) GameObject.Destroy(canvas.GameObject);
+    }
+
+    readonly int[] _seenCounts = new int[20];
+    readonly string?[] _seenSprites = new string?[10];
+    BoardObjectives? _seenObjectives;
+
+    /// <summary>Whether any counter or picture of the objectives differs from the last call (the first call: yes).</summary>
+    bool ObjectivesChanged(BoardObjectives? o)
+    {
+        bool changed = !ReferenceEquals(o, _seenObjectives);
+        _seenObjectives = o;
+        if (o == null) return changed;
+        Seen(0, o.SpecialToken); Seen(1, o.Token1); Seen(2, o.Token2); Seen(3, o.Token3); Seen(4, o.Token4);
+        Seen(5, o.Token5); Seen(6, o.Gate); Seen(7, o.ForceField1); Seen(8, o.Rock); Seen(9, o.Metal);
+        return changed;
+
+        void Seen(int i, BoardObjective? c)
+        {
+            int q = c?.Qtde ?? 0, done = c?.QtdeCompleted ?? 0;
+            var sprite = c?.spriteId;
+            if (_seenCounts[2 * i] == q && _seenCounts[2 * i + 1] == done && ReferenceEquals(_seenSprites[i], sprite)) return;
+            _seenCounts[2 * i] = q;
+            _seenCounts[2 * i + 1] = done;
+            _seenSprites[i] = sprite;
+            changed = true;
+        }
     }
 
     /// <summary>The open objectives as "name done/needed" pairs; "" when the level has none.</summary>

@@ -1,0 +1,148 @@
+using Elementa.Game;
+
+namespace Elementa.Lab.Tests;
+
+public class PlayTests
+{
+    static LevelSource Shipped(int n) => LevelSource.Resolve(n.ToString(), out var e) ?? throw new InvalidOperationException(e);
+
+    [Theory]
+    [InlineData(3, "goal", 4)]
+    [InlineData(8, "random", 11)]
+    [InlineData(10, "greedy", 2)]
+    public void The_same_seed_plays_the_same_game(int level, string botName, int seed)
+    {
+        var bot = Enum.Parse<BotKind>(botName, ignoreCase: true);
+        var a = Player.Play(Shipped(level), new PlayOptions(bot, seed));
+        var b = Player.Play(Shipped(level), new PlayOptions(bot, seed));
+        Assert.Null(a.Failure);
+        Assert.True(a.Moves > 0);
+        Assert.Equal(a.ToJson(), b.ToJson());
+    }
+
+    [Fact]
+    public void A_play_stops_when_the_moves_are_spent_and_counts_every_move_through_the_pointer()
+    {
+        var level = new LevelSource("fixture", Fixture.Bytes(Fixture.Level(9)), -1);
+        var o = new PlayOptions(BotKind.Greedy, 3, MovesLimit: 4) { Prepare = s => s.Board.Objectives.SpecialToken.Qtde = 99 };
+        var r = Player.Play(level, o);
+        Assert.Null(r.Failure);
+        Assert.False(r.Won);
+        Assert.Equal("moves", r.End);
+        Assert.Equal(4, r.Moves);
+        Assert.Equal(0, r.WrongMoves);
+        Assert.True(r.Score > 0);
+    }
+
+    [Fact]
+    public void The_goal_bot_wins_a_small_gold_level()
+    {
+        var level = new LevelSource("fixture", Fixture.Bytes(Fixture.Level(9)), -1);
+        var r = Player.Play(level, new PlayOptions(BotKind.Goal, 5));
+        Assert.Null(r.Failure);
+        Assert.True(r.Won, r.ToText());
+        Assert.Equal("won", r.End);
+    }
+
+    [Fact]
+    public void A_refused_level_is_a_failure_not_an_exception()
+    {
+        var d = Fixture.Level();
+        d.Info.AvailableTokens.Clear();
+        var r = Player.Play(new LevelSource("empty colours", Fixture.Bytes(d), -1), new PlayOptions());
+        Assert.Equal("refused", r.End);
+        Assert.Contains("no colours", r.Failure);
+    }
+}
+
+public class InvariantTests
+{
+    /// <summary>Ways to corrupt a settled board, and a fragment of the break the checks must report.</summary>
+    public static TheoryData<string, string> Sabotage => new()
+    {
+        { "cell-forgets-token", "which holds nothing" },
+        { "token-points-elsewhere", "holds a piece attached to" },
+        { "listed-twice", "listed twice" },
+        { "missing-from-list", "missing from TokenList" },
+        { "score-down", "score went down" },
+        { "moves-down", "move count went down" },
+        { "on-the-frame", "is not playable but holds a piece" },
+        { "detached-too-long", "waited detached" },
+        { "gap-under-token", "is empty under a token that can fall" },
+        { "empty-spawn", "spawn cell (2,1) is empty" },
+        { "over-the-limit", "moves counted on a limit of" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Sabotage))]
+    public void A_corrupted_board_is_caught(string how, string expected)
+    {
+        var s = new LabSession(Fixture.Bytes(Fixture.Level(7)), 2);
+        s.Board.Objectives.SpecialToken.Qtde = 99;
+        for (int i = 0; i < 120; i++) s.Step();
+        var inv = new Invariants(s);
+        inv.CheckFrame(s.Host.FrameTime);
+        inv.CheckSettled();
+        Assert.Null(inv.Failure);
+
+        var board = s.Board;
+        var mid = board.Tabs[2, 3];
+        var t = mid.Token!;
+        bool settled = false;
+        switch (how)
+        {
+            case "cell-forgets-token": mid.Token = null; break;
+            case "token-points-elsewhere": t._anexasdoem = board.Tabs[4, 4]; break;
+            case "listed-twice": board.TokenList.Add(t); break;
+            case "missing-from-list": board.TokenList.Remove(t); break;
+            case "score-down": board.Statistics.Score -= 1; break;
+            case "moves-down": inv = new Invariants(s); board.Statistics.Movements = -1; break;
+            case "on-the-frame": t.Desanexa(); board.Tabs[0, 0].Token = t; t._anexasdoem = board.Tabs[0, 0]; break;
+            case "detached-too-long": t.Desanexa(); inv.CheckFrame(3f); break;
+            case "gap-under-token": board.SpawnActive = false; mid.Token = null; t._anexasdoem = null; board.TokenList.Remove(t); t.GameObject.SetActive(false); settled = true; break;
+            case "empty-spawn": var top = board.Tabs[2, 1].Token!; board.Tabs[2, 1].Token = null; top._anexasdoem = null; board.TokenList.Remove(top); top.GameObject.SetActive(false); settled = true; break;
+            case "over-the-limit": board.Statistics.Movements = board.Info.MovementsLimit + 1; settled = true; break;
+        }
+        if (settled) inv.CheckSettled();
+        else inv.CheckFrame(3f);
+        Assert.NotNull(inv.Failure);
+        Assert.Contains(expected, inv.Failure);
+    }
+}
+
+public class SweepTests
+{
+    [Fact]
+    public void A_short_sweep_over_the_shipped_levels_has_no_failure()
+    {
+        var levels = LevelSource.ShippedNumbers();
+        Assert.NotEmpty(levels);
+        var results = Sweep.RunPlays(levels, runs: 2, seed0: 1, BotKind.Goal, workers: 4);
+        Assert.Equal(levels.Count * 2, results.Count);
+        Assert.All(results, r => Assert.True(r.Failure == null, r.ToText()));
+
+        var rows = Sweep.Aggregate(results, levels);
+        Assert.Equal(levels, rows.Select(r => r.Level));
+        var md = Sweep.Markdown(rows, "goal", 2, TimeSpan.FromSeconds(1), 4);
+        Assert.Contains("| Level | Plays | Pass rate |", md);
+    }
+
+    [Fact]
+    public void Pass_rate_medians_and_the_best_five_percent_come_from_won_plays_only()
+    {
+        var results = new List<PlayResult>();
+        for (int i = 1; i <= 40; i++)
+            results.Add(new PlayResult { Level = "level 3", Seed = i, Won = i <= 20, Moves = i <= 20 ? i : 30, MovesLimit = 30, Score = i * 10, Shuffles = i % 2 });
+        results.Add(new PlayResult { Level = "level 4", Seed = 1, Won = false, End = "failure", Failure = "boom", MovesLimit = 30 });
+        var rows = Sweep.Aggregate(results, new List<int> { 3, 4 });
+        var r3 = rows[0];
+        Assert.Equal((40, 20), (r3.Runs, r3.Won));
+        Assert.Equal(10.5, r3.MedianMoves);
+        Assert.Equal(1, r3.Best5Moves);
+        Assert.Equal(205, r3.MedianScore);
+        Assert.Equal(0.5, r3.ShufflesPerPlay);
+        Assert.Null(rows[1].MedianMoves);
+        Assert.Single(rows[1].Failures);
+        Assert.Contains("level 4, seed 1, bot : boom", Sweep.Markdown(rows, "goal", 40, TimeSpan.Zero, 1));
+    }
+}
