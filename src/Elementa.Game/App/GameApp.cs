@@ -40,6 +40,8 @@ public static class GameApp
     {
         var rt = Runtime.Current;
         LevelScene.ApplyArguments(args);
+        // A window mode asked for on the command line wins over the saved full-screen setting for this run.
+        Main.WindowedFromCommandLine = Array.IndexOf(args, "--windowed") >= 0 || Array.IndexOf(args, "--fullscreen") >= 0;
         AppRoot.Ensure();
         for (int i = 0; i + 1 < args.Length; i++)
         {

@@ -45,6 +45,9 @@ public class Main : Behaviour
     /// <summary>A line of text shown to the player for a few seconds above everything (save problems).</summary>
     public UiText? Notice;
 
+    /// <summary>The host was started with "--windowed" or "--fullscreen": the saved setting takes the window's mode.</summary>
+    public static bool WindowedFromCommandLine;
+
     bool _duplicate;
     bool _fullScreenApplied;
 
@@ -118,6 +121,11 @@ public class Main : Behaviour
         if (GameStarted) return;
         GameStarted = true;
         Load();
+        if (WindowedFromCommandLine)
+        {
+            SaveData.FullScreen = Runtime.Screen.IsFullScreen;
+            _fullScreenApplied = SaveData.FullScreen;
+        }
     }
 
     public void Load() => MainConfig.Load();

@@ -211,6 +211,27 @@ public class AppFlowTests
     }
 
     [Fact]
+    public void A_window_asked_for_on_the_command_line_is_not_switched_to_full_screen()
+    {
+        var data = new SaveData();                 // full screen by default
+        data.playerList.Add(new Player("Ann"));
+        using var dir = new TempFolder();
+        new SaveFile(dir.Path, new MemoryLog()).Save(data, out _);
+        try
+        {
+            MainConfig.SettingsFolder = dir.File("none");
+            var host = new HeadlessHost();
+            host.Runtime.Paths.DataFolderOverride = dir.Path;
+            GameApp.Register(host.Runtime);
+            host.Runtime.Scenes.Load(GameApp.StartScene(new[] { "--scene", "credits", "--windowed", "1280x720" }));
+            host.StepSeconds(3f);
+            Assert.False(host.Runtime.Screen.IsFullScreen);
+            Assert.False(Main.main!.SaveData.FullScreen);
+        }
+        finally { Main.WindowedFromCommandLine = false; }
+    }
+
+    [Fact]
     public void Developer_keys_work_only_in_cheat_mode_but_the_version_label_always_toggles()
     {
         using var app = new AppHarness();
@@ -242,6 +263,12 @@ public class AppFlowTests
         app.Press(Key.F5);
         Assert.Equal(5f, time.TimeScale);
         time.TimeScale = 1f;
+
+        // The developer screenshots go under the data folder, one folder per window size.
+        var folders = config.TakeScreenshots();
+        Assert.Equal(4, folders.Count);
+        Assert.All(folders, f => Assert.StartsWith(Path.Combine(app.DataFolder, "Screenshots"), f));
+        Assert.All(folders, f => Assert.True(Directory.Exists(f)));
     }
 
     [Fact]
