@@ -4,19 +4,30 @@ namespace Elementa.Game.Tests.Play;
 
 using Board = Elementa.Game.Board;
 
-/// <summary>The first shipped level played to its end in the level scene, only through pointer or key input.</summary>
+/// <summary>
+/// The shipped levels played to their end in the level scene, only through pointer or key input. (Level 9,
+/// with six colours, often runs out of moves, and a board without moves is not reshuffled yet.)
+/// </summary>
 public class LevelPlayThroughTests
 {
     [Theory]
-    [InlineData("mouse", 3)]
-    [InlineData("keyboard", 5)]
-    public void Level_one_can_be_played_to_its_end(string input, int seed)
+    [InlineData(1, "mouse", 3)]
+    [InlineData(1, "keyboard", 5)]
+    [InlineData(2, "mouse", 1)]
+    [InlineData(3, "mouse", 1)]
+    [InlineData(4, "keyboard", 1)]
+    [InlineData(5, "mouse", 1)]
+    [InlineData(6, "mouse", 1)]
+    [InlineData(7, "mouse", 1)]
+    [InlineData(8, "mouse", 1)]
+    [InlineData(10, "keyboard", 1)]
+    public void A_shipped_level_can_be_played_to_its_end(int level, string input, int seed)
     {
         var host = new HeadlessHost(seed);
         var rt = host.Runtime;
         InputBlock.Source = null;
         LevelScene.Register(rt);
-        LevelScene.RequestedLevel = 1;
+        LevelScene.RequestedLevel = level;
         rt.Scenes.Load(LevelScene.SceneName);
         // the live board of this runtime, not one left behind by an earlier test
         Assert.True(host.RunUntil(() => Board.board != null && Board.board.Runtime == rt && Board.board.isPlaying(), 5f), "the level never started");
@@ -51,7 +62,7 @@ public class LevelPlayThroughTests
             host.StepSeconds(0.5f);
         }
 
-        Assert.True(host.RunUntil(() => board.Status == BoardStatus.bsCompleted, 5f), $"not completed after {moves} moves");
+        Assert.True(host.RunUntil(() => board.Status == BoardStatus.bsCompleted, 5f), $"not completed after {moves} moves: " + string.Join(", ", new[] { ("gold", board.Objectives.SpecialToken), ("metal", board.Objectives.Metal), ("rock", board.Objectives.Rock) }.Select(o => $"{o.Item1} {o.Item2.QtdeCompleted}/{o.Item2.Qtde}")) + " left: " + string.Join(" ", board.Tabs.Cast<BoardTab>().Where(t => t.SpecialToken > 0 || t.MetalTile > 0).Select(t => $"{t.Coluna},{t.Linha} g{t.SpecialToken} m{t.MetalTile} tok {t.Token?.TokenID} rest {t.Token?.PodeFocar(true)} blk {t.Token?.Blocked}{t.Token?.BlockedReason} die {t.Token?.Morrendo}")));
         Assert.True(board.Objectives.Completed());
         Assert.Equal(board.Statistics.Movements, board.Statistics.MovementsOnLevelCompleted);
         Assert.Equal(moves, board.Statistics.Movements); // every swap that makes a run counts
@@ -79,11 +90,12 @@ public class LevelPlayThroughTests
         Assert.Equal((col, row), (keys.Coluna, keys.Linha));
     }
 
-    /// <summary>A swap of two neighbours that makes a run, preferring one whose run lies over hidden gold.</summary>
+    /// <summary>A swap of two neighbours that makes a run, preferring one whose run works on the objectives.</summary>
     static (Token, Token)? FindMove(Board board)
     {
         int cols = board.Info.TotalColunas, rows = board.Info.TotalLinhas;
-        (Token, Token)? any = null;
+        (Token, Token)? any = null, best = null;
+        int bestGain = 0, anyRow = -1;
         for (int c = 0; c < cols; c++)
             for (int r = 0; r < rows; r++)
                 foreach (var (dc, dr) in new[] { (1, 0), (0, 1) })
@@ -91,15 +103,19 @@ public class LevelPlayThroughTests
                     var a = board.BoardTokenInColunaLinha(c, r);
                     var b = board.BoardTokenInColunaLinha(c + dc, r + dr);
                     if (a == null || b == null || !a.PodeFocar(true) || !b.PodeFocar(true)) continue;
-                    int gold = RunAfterSwap(board, c, r, c + dc, r + dr);
-                    if (gold < 0) continue;
-                    if (gold > 0) return (a, b);
-                    any ??= (a, b);
+                    int gain = RunAfterSwap(board, c, r, c + dc, r + dr);
+                    if (gain < 0) continue;
+                    if (gain > bestGain) { bestGain = gain; best = (a, b); }
+                    // otherwise the lowest move: it stirs the most of the board above it
+                    if (any == null || r + dr > anyRow) { any = (a, b); anyRow = r + dr; }
                 }
-        return any;
+        return best ?? any;
     }
 
-    /// <summary>-1 when swapping the two cells makes no run; else how many cells of the runs hide gold or a cover.</summary>
+    /// <summary>
+    /// -1 when swapping the two cells makes no run; else how much the runs do for the objectives: cells hiding
+    /// gold or a cover, trapped members and rocks beside the runs.
+    /// </summary>
     static int RunAfterSwap(Board board, int c1, int r1, int c2, int r2)
     {
         int Id(int c, int r)
@@ -124,8 +140,12 @@ public class LevelPlayThroughTests
                 found = true;
                 for (int k = -lo; k <= hi; k++)
                 {
-                    var cell = board.BoardTabinColunaLinha(c + k * dc, r + k * dr)!;
+                    int x = c + k * dc, y = r + k * dr;
+                    var cell = board.BoardTabinColunaLinha(x, y)!;
                     if (cell.SpecialToken > 0 || cell.MetalTile > 0) gold++;
+                    if (cell.Token is { } member && member.PresoPattern != TabObstacle.None) gold++;
+                    foreach (var (nx, ny) in new[] { (x - 1, y), (x + 1, y), (x, y - 1), (x, y + 1) })
+                        if (board.CheckTipoTokenInColunaLinha(nx, ny, TipoToken.Rock)) gold++;
                 }
             }
         }
