@@ -32,7 +32,7 @@ public sealed class LevelReadout : Behaviour
             TextAlign.MiddleLeft);
         labelObjectives = Ui.Text(panel.Transform, "Objectives", "", 28f, AnchorPreset.TopLeft, new Vector2(18f, -54f), new Vector2(530f, 42f),
             TextAlign.MiddleLeft, new Color(1f, 0.92f, 0.6f, 1f));
-        labelCompleted = Ui.Text(root, "LevelCompleted", Term("levelcompleted", "Level completed!"), 96f, AnchorPreset.Center,
+        labelCompleted = Ui.Text(root, "LevelCompleted", "", 96f, AnchorPreset.Center,
             Vector2.Zero, new Vector2(1400f, 180f), TextAlign.MiddleCenter, new Color(1f, 0.95f, 0.55f, 1f));
         labelCompleted.Font = "Bold";
         labelCompleted.OutlineColor = new Color(0.15f, 0.05f, 0.25f, 1f);
@@ -65,7 +65,12 @@ public sealed class LevelReadout : Behaviour
             }
         }
         bool done = board.Status == BoardStatus.bsCompleted;
-        if (labelCompleted != null && labelCompleted.GameObject.ActiveSelf != done) labelCompleted.GameObject.SetActive(done);
+        if (labelCompleted != null && labelCompleted.GameObject.ActiveSelf != done)
+        {
+            // the term carries the level number: "Level {0} completed"
+            if (done) labelCompleted.Text = Term("levelcompleted", "Level completed!", board.Info?.Level ?? 0);
+            labelCompleted.GameObject.SetActive(done);
+        }
     }
 
     public override void OnDestroy()
@@ -135,9 +140,9 @@ public sealed class LevelReadout : Behaviour
         return id;
     }
 
-    string Term(string term, string fallback)
+    string Term(string term, string fallback, params object[] args)
     {
         var table = Runtime.Localization;
-        return table != null && table.HasTerm(term) ? table.Translate(term) : fallback;
+        return table != null && table.HasTerm(term) ? table.Translate(term, args) : fallback;
     }
 }

@@ -244,6 +244,7 @@ public class SwapTests
         p.PressKey(Key.Escape);
         p.Host.Step();
         Assert.False(pulse.Enabled);
+        Assert.Equal(1f, pulse.Transform.LocalScale.X); // back to its own size, not stuck mid-pulse
     }
 }
 

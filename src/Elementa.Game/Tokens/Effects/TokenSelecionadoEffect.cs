@@ -21,6 +21,18 @@ public sealed class TokenSelecionadoEffect : Behaviour
         scale = Transform.LocalScale.X;
     }
 
+    public override void OnEnable()
+    {
+        scale = Transform.LocalScale.X;
+    }
+
+    /// <summary>A token that is no longer selected goes back to its own size instead of keeping the pulse's.</summary>
+    public override void OnDisable()
+    {
+        scale = 1f;
+        Transform.LocalScale = Vector3.One;
+    }
+
     public override void Update()
     {
         float dt = Runtime.Time.DeltaTime;
