@@ -76,6 +76,20 @@ public class ScoreAndObjectiveTests
     }
 
     [Fact]
+    public void A_force_field_broken_in_a_match_counts_so_a_level_asking_for_it_can_be_won()
+    {
+        using var p = new PlayBoard(SwapTests.OneRun, "\"ForceField1\":{\"Qtde\":1,\"spriteId\":\"ForceField1\"}");
+        p.At(0, 2).PresoPattern = TabObstacle.ForceField1;
+        p.Click(p.At(2, 2));
+        p.Click(p.At(3, 2));
+
+        Assert.True(p.Host.RunUntil(() => p.Board.Status == BoardStatus.bsCompleted, 5f));
+        Assert.Equal(1, p.Board.Objectives.ForceField1.QtdeCompleted);
+        Assert.Equal(TabObstacle.None, p.At(0, 2).PresoPattern);
+        Assert.Equal(30 + 150, p.Board.Statistics.Score); // the group, and the layer broken
+    }
+
+    [Fact]
     public void A_met_level_ends_only_after_half_a_second_without_movement()
     {
         using var p = new PlayBoard(SwapTests.OneRun, "\"Token1\":{\"Qtde\":3,\"spriteId\":\"token05\"}");
