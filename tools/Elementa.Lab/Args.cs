@@ -23,6 +23,8 @@ internal sealed class Args
         }
     }
 
+    public void Fail(string error) => Error ??= error;
+
     public bool Flag(string name) => _flags.Contains(name);
     public string? Get(string name) => _values.TryGetValue(name, out var v) ? v : null;
 

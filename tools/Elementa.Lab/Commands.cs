@@ -21,9 +21,10 @@ commands:
        [--json]            print the result as one JSON object
   sweep [--levels A-B]     many seeded plays per level on all cores (child processes, one runtime each):
         [--runs R]         pass rate, median and best-5 % moves, median score, shuffles per play and every
-        [--bot ...]        failure with the seed that reproduces it. Writes a Markdown table (--out, default
+        [--bot B[,B...]]   failure with the seed that reproduces it (one sweep per bot). Writes a Markdown table (--out, default
         [--out FILE.md]    sweep.md) and a PNG plot of pass rate by level beside it.
-        [--seed S]         first seed (plays use S, S+1, ...); [--workers W] number of processes
+        [--seed S]         first seed (plays use S, S+1, ...); [--workers W] number of processes;
+        [--plays FILE]     also write every play's result, one JSON object per line
   dump --level N|FILE      step the board with no input for T seconds of game time (default 3) and print the
        [--seed S]          grid, one character per cell, then the objectives and statistics.
        [--seconds T]

@@ -23,7 +23,7 @@ internal static class Sweep
         var range = a.Range("--levels");
         int runs = a.Int("--runs", 20);
         int seed0 = a.Int("--seed", 1);
-        var bot = a.Bot(BotKind.Goal);
+        var bots = Bots(a);
         int workers = a.Int("--workers", Environment.ProcessorCount);
         string outFile = a.Get("--out") ?? "sweep.md";
         string frame = a.Get("--frame") ?? LabSession.DefaultFrameTime.ToString(CultureInfo.InvariantCulture);
@@ -33,27 +33,51 @@ internal static class Sweep
         var levels = range is { } r2 ? shipped.Where(n => n >= r2.From && n <= r2.To).ToList() : shipped;
         if (levels.Count == 0) { Console.Error.WriteLine("sweep: no shipped level in the range"); return 1; }
 
-        var sw = Stopwatch.StartNew();
-        var results = RunPlays(levels, runs, seed0, bot, workers, frame, cap, progress: true);
-        sw.Stop();
-        workers = Math.Min(workers, levels.Count * runs);
-        string botName = Player.Name(bot);
-
-        var rows = Aggregate(results, levels);
-        var md = Markdown(rows, botName, runs, sw.Elapsed, workers);
+        var byBot = new List<(string Bot, List<LevelRow> Rows)>();
+        var md = new StringBuilder();
+        var allResults = new List<PlayResult>();
+        foreach (var bot in bots)
+        {
+            var sw = Stopwatch.StartNew();
+            var results = RunPlays(levels, runs, seed0, bot, workers, frame, cap, progress: true);
+            sw.Stop();
+            allResults.AddRange(results);
+            var rows = Aggregate(results, levels);
+            byBot.Add((Player.Name(bot), rows));
+            if (md.Length > 0) md.Append('\n');
+            md.Append(Markdown(rows, Player.Name(bot), runs, sw.Elapsed, Math.Min(workers, levels.Count * runs)));
+        }
+        if (a.Get("--plays") is { } playsFile)
+            File.WriteAllLines(playsFile, allResults.OrderBy(r => r.Bot).ThenBy(r => LevelOf(r)).ThenBy(r => r.Seed).Select(r => r.ToJson()));
         var outDir = Path.GetDirectoryName(Path.GetFullPath(outFile));
         if (!string.IsNullOrEmpty(outDir)) Directory.CreateDirectory(outDir);
-        File.WriteAllText(outFile, md);
+        File.WriteAllText(outFile, md.ToString());
         var png = Path.ChangeExtension(outFile, ".png");
-        try { Plot.PassRate(rows, png, $"Pass rate by level ({botName} bot, {runs} plays per level)"); }
+        try { Plot.PassRate(byBot, png, $"Pass rate by level ({runs} seeded plays per level and bot)"); }
         catch (Exception e) when (e is IOException || e is UnauthorizedAccessException || e is DllNotFoundException || e is TypeInitializationException)
         {
             Console.Error.WriteLine("sweep: no plot: " + e.Message);
             png = "(none)";
         }
-        w.Write(md);
+        w.Write(md.ToString());
         w.WriteLine($"wrote {outFile} and {png}");
-        return rows.Any(r => r.Failures.Count > 0) ? 2 : 0;
+        return byBot.Any(b => b.Rows.Any(r => r.Failures.Count > 0)) ? 2 : 0;
+    }
+
+    /// <summary>"--bot goal,random": one sweep per bot, in the order given (default: the goal bot).</summary>
+    static List<BotKind> Bots(Args a)
+    {
+        var list = new List<BotKind>();
+        var spec = a.Get("--bot") ?? "goal";
+        foreach (var name in spec.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            var one = new Args(new[] { "--bot", name });
+            var bot = one.Bot(BotKind.Goal);
+            if (one.Error != null) { a.Fail(one.Error); continue; }
+            if (!list.Contains(bot)) list.Add(bot);
+        }
+        if (list.Count == 0) list.Add(BotKind.Goal);
+        return list;
     }
 
     /// <summary>Plays every level <paramref name="runs"/> times (seeds seed0, seed0+1, …) on worker processes.</summary>
