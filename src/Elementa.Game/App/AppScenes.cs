@@ -13,10 +13,10 @@ public static class AppScenes
     static readonly Color DialogColor = new(0.12f, 0.16f, 0.26f, 1f);
 
     /// <summary>Screens that exist as titled placeholders until they are built, with their title term.</summary>
-    public static readonly (string Scene, string Title)[] Placeholders =
+    public static readonly (string Scene, string Title, string Picture)[] Placeholders =
     {
-        ("intro", "sceneintro"), ("map", "scenemap"), ("editor", "sceneeditor"), ("credits", "credits"),
-        ("ending", "sceneending"), ("gameover", "scenegameover"),
+        ("intro", "sceneintro", "intro1"), ("map", "scenemap", "bk2"), ("editor", "sceneeditor", "bk3"), ("credits", "credits", "credits"),
+        ("ending", "sceneending", "ending"), ("gameover", "scenegameover", "gameover"),
     };
 
     public static void Register(Runtime rt)
@@ -24,26 +24,64 @@ public static class AppScenes
         rt.Scenes.Register("splash", BuildSplash);
         rt.Scenes.Register("mainmenu", BuildMainMenu);
         rt.Scenes.Register(MusicSfx.SceneName, MusicSfx.Build);
-        foreach (var (scene, title) in Placeholders)
+        foreach (var (scene, title, picture) in Placeholders)
             if (!rt.Scenes.IsRegistered(scene))
-                rt.Scenes.Register(scene, s => BuildPlaceholder(title));
+                rt.Scenes.Register(scene, s => BuildPlaceholder(title, picture));
         Prefabs.Register("Prefabs/prefab_loading", Loading.Build);
         if (!Prefabs.Has("Prefabs/formQuitGame")) Prefabs.Register("Prefabs/formQuitGame", BuildQuitDialog);
     }
 
-    /// <summary>A canvas filled with the backdrop colour.</summary>
-    static Canvas Screen(string name)
+    /// <summary>A canvas filled with the backdrop colour, or with a picture dimmed by <paramref name="dim"/>.</summary>
+    static Canvas Screen(string name, string? picture = null, float dim = 0.45f)
     {
         var canvas = Ui.Canvas(name);
         var bg = Ui.Image(canvas.Transform, "Backdrop", null, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero, Backdrop);
         bg.RaycastTarget = false;
+        if (picture != null && HasPicture(picture))
+        {
+            bg.Sprite = picture;
+            bg.Color = Color.White;
+            var shade = Ui.Image(canvas.Transform, "Dim", null, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero, new Color(0, 0, 0, dim));
+            shade.RaycastTarget = false;
+        }
         return canvas;
+    }
+
+    /// <summary>Dresses an image in a nine-sliced sprite of the atlas, or leaves the plain colour when it is missing.</summary>
+    internal static void Skin(UiImage image, string sprite, Color fallback)
+    {
+        if (Runtime.Current.Atlas.Has(sprite))
+        {
+            image.Sprite = sprite;
+            image.Sliced = true;
+            image.Color = Color.White;
+        }
+        else image.Color = fallback;
+    }
+
+    /// <summary>True when the generated picture exists (a missing one would show as a stand-in block).</summary>
+    static bool HasPicture(string name) => Runtime.Current.Resources.ResolvePicture("Generated/Pictures/" + name) != null;
+
+    /// <summary>The game's logo picture, or its name in large letters when the picture is missing.</summary>
+    static UiGraphic Logo(Transform parent, Vector2 offset, float width, AnchorPreset anchor)
+    {
+        var size = new Vector2(width, width * 520f / 1600f);
+        if (HasPicture("logo"))
+        {
+            var image = Ui.Image(parent, "Logo", "logo", anchor, offset, size);
+            image.RaycastTarget = false;
+            image.PreserveAspect = true;
+            return image;
+        }
+        var text = Ui.Text(parent, "Logo", "Elementa", width / 9f, anchor, offset, size, color: new Color(1f, 0.92f, 0.6f, 1f));
+        text.Font = "Bold";
+        return text;
     }
 
     static Button MenuButton(Transform parent, string name, string term, Vector2 offset, Action onClick)
     {
-        var button = Ui.Button(parent, name, null, AnchorPreset.Center, offset, new Vector2(460, 96), onClick: onClick);
-        button.GetComponent<UiImage>()!.Color = ButtonColor;
+        var button = Ui.Button(parent, name, null, AnchorPreset.Center, offset, new Vector2(460, 104), onClick: onClick);
+        Skin(button.GetComponent<UiImage>()!, "ui_button_blue", ButtonColor);
         var label = button.GameObject.GetComponentInChildren<UiText>()
                     ?? Ui.Text(button.Transform, "Label", "", 44f, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero);
         label.FontSize = 44f;
@@ -63,16 +101,15 @@ public static class AppScenes
     static void BuildSplash(Scene scene)
     {
         var canvas = Screen("SplashCanvas");
-        var logo = Ui.Text(canvas.Transform, "Logo", "Elementa", 160f, AnchorPreset.Center, Vector2.Zero, new Vector2(1400, 260),
-            color: new Color(1f, 0.92f, 0.6f, 0f));
-        logo.Font = "Bold";
+        var logo = Logo(canvas.Transform, Vector2.Zero, 1200f, AnchorPreset.Center);
+        logo.Alpha = 0f;
         canvas.GameObject.AddComponent<SplashFlow>().Logo = logo;
     }
 
     /// <summary>Shows the logo for a moment, then opens the main menu.</summary>
     sealed class SplashFlow : Behaviour
     {
-        public UiText? Logo;
+        public UiGraphic? Logo;
 
         public override void Start()
         {
@@ -95,13 +132,11 @@ public static class AppScenes
 
     static void BuildMainMenu(Scene scene)
     {
-        var canvas = Screen("MainMenuCanvas");
-        var title = Ui.Text(canvas.Transform, "Title", "Elementa", 150f, AnchorPreset.TopCenter, new Vector2(0, -220), new Vector2(1400, 220),
-            color: new Color(1f, 0.92f, 0.6f, 1f));
-        title.Font = "Bold";
+        var canvas = Screen("MainMenuCanvas", "bk1", 0.25f);
+        Logo(canvas.Transform, new Vector2(0, -230), 1000f, AnchorPreset.TopCenter);
         var menu = canvas.GameObject.AddComponent<MainMenu>();
-        menu.PlayButton = MenuButton(canvas.Transform, "btPlay", "play", new Vector2(0, -20), menu.Play);
-        menu.QuitButton = MenuButton(canvas.Transform, "btQuit", "quit", new Vector2(0, -150), menu.Quit);
+        menu.PlayButton = MenuButton(canvas.Transform, "btPlay", "play", new Vector2(0, -90), menu.Play);
+        menu.QuitButton = MenuButton(canvas.Transform, "btQuit", "quit", new Vector2(0, -230), menu.Quit);
         var keys = canvas.GameObject.AddComponent<ReturnEscapeEvent>();
         keys.ReturnEvent = menu.Play;
         keys.EscapeEvent = menu.Quit;
@@ -109,9 +144,9 @@ public static class AppScenes
 
     // ---- placeholders -----------------------------------------------------------------------------
 
-    static void BuildPlaceholder(string titleTerm)
+    static void BuildPlaceholder(string titleTerm, string picture)
     {
-        var canvas = Screen("PlaceholderCanvas");
+        var canvas = Screen("PlaceholderCanvas", picture, 0.55f);
         Ui.Term(canvas.Transform, "Title", titleTerm, 110f, AnchorPreset.TopCenter, new Vector2(0, -260), new Vector2(1600, 180));
         Ui.Term(canvas.Transform, "Text", "comingsoon", 44f, AnchorPreset.Center, new Vector2(0, 40), new Vector2(1400, 120),
             color: new Color(1f, 1f, 1f, 0.8f));
@@ -129,12 +164,13 @@ public static class AppScenes
         var dialog = go.AddComponent<Dialog>();
         dialog.Black = shade;
         var panel = Ui.Image(go.Transform, "Panel", null, AnchorPreset.Center, Vector2.Zero, new Vector2(900, 440), DialogColor);
+        Skin(panel, "ui_panel_dark", DialogColor);
         Ui.Term(panel.Transform, "Question", "quitgame", 56f, AnchorPreset.TopCenter, new Vector2(0, -110), new Vector2(820, 120));
         var yes = Ui.Button(panel.Transform, "btYes", null, AnchorPreset.BottomCenter, new Vector2(-200, 90), new Vector2(320, 96));
-        yes.GetComponent<UiImage>()!.Color = new Color(0.7f, 0.3f, 0.25f, 1f);
+        Skin(yes.GetComponent<UiImage>()!, "ui_button_red", new Color(0.7f, 0.3f, 0.25f, 1f));
         Ui.Term(yes.Transform, "Label", "yes", 42f, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero);
         var no = Ui.Button(panel.Transform, "btNo", null, AnchorPreset.BottomCenter, new Vector2(200, 90), new Vector2(320, 96));
-        no.GetComponent<UiImage>()!.Color = ButtonColor;
+        Skin(no.GetComponent<UiImage>()!, "ui_button_blue", ButtonColor);
         Ui.Term(no.Transform, "Label", "no", 42f, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero);
         yes.OnClick += () =>
         {
