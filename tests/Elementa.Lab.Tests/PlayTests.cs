@@ -146,3 +146,28 @@ public class SweepTests
         Assert.Contains("level 4, seed 1, bot : boom", Sweep.Markdown(rows, "goal", 40, TimeSpan.Zero, 1));
     }
 }
+
+public class DumpTests
+{
+    [Fact]
+    public void The_dump_draws_fixed_pieces_traps_holes_and_colours_with_their_own_characters()
+    {
+        var d = Fixture.Level(7);
+        d.BoardTabs.RemoveAll(t => t.Coluna == 5 && t.Linha == 5);     // a hole
+        Fixture.Cell(d, 1, 5).TipoToken = TipoToken.Rock;
+        Fixture.Cell(d, 2, 5).TipoToken = TipoToken.Gate;
+        Fixture.Cell(d, 3, 5).TipoToken = TipoToken.Ice;
+        Fixture.Cell(d, 4, 5).PresoPattern = TabObstacle.Chain2;
+        Fixture.Cell(d, 4, 4).PresoPattern = TabObstacle.ForceField1;
+        d.Info.AvailableTokens = new() { "token06", "token07", "token08" };  // F, H, J: never G, I or R
+        var s = new LabSession(Fixture.Bytes(d), 1);
+        for (int i = 0; i < 30; i++) s.Step();
+        var lines = Commands.DumpText(s, "fixture", 1, 1f).Split('\n');
+        var row5 = lines.First(l => l.StartsWith(" 5 ", StringComparison.Ordinal));
+        Assert.Equal(" 5  RGI4  ", row5[..10]);
+        var row4 = lines.First(l => l.StartsWith(" 4 ", StringComparison.Ordinal))[3..10];
+        Assert.Equal('1', row4[4]);
+        Assert.All(row4.Where((_, i) => i >= 1 && i <= 5 && i != 4), ch => Assert.Contains(ch, "FHJ"));
+        Assert.Contains("SpecialToken 0/1", string.Join('\n', lines));
+    }
+}

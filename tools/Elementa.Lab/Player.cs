@@ -76,6 +76,7 @@ internal static class Player
         var inv = new Invariants(s);
         var finder = new MoveFinder();
         var botRng = new Rng(o.Seed * 7919 + 17);
+        int shuffleStat0 = board.Statistics.Shuffle;
         float dt = s.Host.FrameTime;
         float time = 0;
         int shuffles = 0, longestCascade = 0, wrong = 0;
@@ -159,7 +160,8 @@ internal static class Player
             MovesLimit = limit,
             Score = board.Statistics.Score,
             PlaySeconds = Math.Round(board.Statistics.TimePlaying, 2),
-            Shuffles = shuffles,
+            // a reshuffle that does not raise the board's flag still counts in its statistics
+            Shuffles = Math.Max(shuffles, board.Statistics.Shuffle - shuffleStat0),
             LongestCascade = longestCascade,
             End = failure != null ? "failure" : end,
             WrongMoves = wrong,
