@@ -202,8 +202,11 @@ public sealed partial class SceneRenderer
     {
         var atlas = _atlas!;
         var m = sr.Transform.LocalToWorld;
-        bool found = atlas.TryGet(sr.Sprite, out var info);
-        if (!found && !string.IsNullOrEmpty(sr.Sprite) && _textures.Picture(sr.Sprite) is { } picture)
+        // Atlas sprites first; then whole pictures named like sprites; a name that is neither is logged once
+        // by the atlas and drawn as a stand-in.
+        SpriteInfo info = default;
+        bool found = atlas.Has(sr.Sprite) && atlas.TryGet(sr.Sprite, out info);
+        if (!found && !string.IsNullOrEmpty(sr.Sprite) && _textures.Picture(sr.Sprite, warn: false) is { } picture)
         {
             // A whole picture (a backdrop) named like a sprite: one world unit per pixel, pivot in the centre.
             var half = new Vector3(picture.Width / 2f, picture.Height / 2f, 0);
@@ -214,8 +217,8 @@ public sealed partial class SceneRenderer
             _painter.Quad(picture, new XRect(0, 0, picture.Width, picture.Height), pp, pu, pv, sr.Color, sr.Additive, sr.FlipX, sr.FlipY);
             return;
         }
+        if (!found) atlas.TryGet(sr.Sprite, out _);
         Texture2D? tex = found ? _textures.Page(info.Page) : null;
-        if (!found) WarnOnce(sr.Sprite ?? "", "Sprite \"" + sr.Sprite + "\" is not in the atlas: drawn as a stand-in");
 
         var size = sr.LocalSize(atlas);
         var pivot = sr.Pivot(atlas);
