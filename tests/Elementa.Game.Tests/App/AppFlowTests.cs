@@ -90,6 +90,34 @@ public class AppFlowTests
     }
 
     [Fact]
+    public void An_instant_load_still_climbs_the_bar_for_ninety_frames_before_the_cover_comes()
+    {
+        using var app = new AppHarness();
+        var overlay = Loading.instance!;
+        var cover = app.Main.BlackFront.GameObject;
+        var labels = new HashSet<string>();
+        var widths = new List<float>();
+
+        overlay.LoadLevel("credits");
+        int frames = 0;
+        while (!cover.ActiveSelf && frames < 600)
+        {
+            app.Host.Step();
+            frames++;
+            labels.Add(overlay.label!.Text);
+            widths.Add(overlay.FillBarr!.SizeDelta.X);
+        }
+
+        Assert.InRange(frames, 90 + 6, 200);                  // 90 bar steps after the first 0.1 s wait
+        Assert.Equal(widths.OrderBy(w => w), widths);          // the bar only grows
+        Assert.Equal(418f, widths[^1], 1);
+        Assert.Equal(new HashSet<string> { "Loading", "Loading.", "Loading..", "Loading..." }, labels);
+        Assert.Equal("mainmenu", app.Runtime.Scenes.ActiveScene.Name);   // activation waits for the cover
+        Assert.True(app.WaitForLoad());
+        Assert.Equal("credits", app.Runtime.Scenes.ActiveScene.Name);
+    }
+
+    [Fact]
     public void A_second_load_request_while_one_runs_is_ignored()
     {
         using var app = new AppHarness();
