@@ -260,6 +260,24 @@ public class AppFlowTests
     }
 
     [Fact]
+    public void An_old_binary_save_is_read_at_start_up_and_its_window_mode_applied_at_once()
+    {
+        using var dir = new TempFolder();
+        var profile = new MongoDB.Bson.BsonDocument { { "Name", "Lia" }, { "Level", 4 } };
+        File.WriteAllBytes(dir.File("save.dat"), MongoDB.Bson.BsonExtensionMethods.ToBson(new MongoDB.Bson.BsonDocument
+        {
+            { "FullScreen", false }, { "ActivePlayerIndex", 0 },
+            { "playerList", new MongoDB.Bson.BsonArray { new MongoDB.Bson.BsonDocument { { "SaveData", profile } } } },
+        }));
+        using var app = new AppHarness(dataFolder: dir.Path, beforeStart: rt => rt.Screen.IsFullScreen = true);
+
+        Assert.Equal("Lia", app.Main.player!.SaveData.Name);
+        Assert.Equal(4, app.Main.player.SaveData.Level);
+        Assert.False(app.Runtime.Screen.IsFullScreen);      // well before the 2 s check
+        Assert.False(File.Exists(app.SavePath));            // nothing written until a save trigger
+    }
+
+    [Fact]
     public void Developer_keys_work_only_in_cheat_mode_but_the_version_label_always_toggles()
     {
         using var app = new AppHarness();
