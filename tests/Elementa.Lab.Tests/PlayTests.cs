@@ -173,3 +173,17 @@ public class DumpTests
         Assert.Contains("SpecialToken 0/1", string.Join('\n', lines));
     }
 }
+
+public class FramePathTests
+{
+    [Fact]
+    public void A_settled_board_steps_without_allocating()
+    {
+        // the busiest shipped level, left to run with no input; the bound leaves room for a rare effect tween
+        // (the gold glow) but not for work redone every frame
+        var level = LevelSource.Resolve("10", out var e) ?? throw new InvalidOperationException(e);
+        var figures = Bench.Idle(level, 600, LabSession.DefaultFrameTime, out var top, out _);
+        Assert.True(figures.BytesPerFrame < 64,
+            $"{figures.BytesPerFrame:0} bytes allocated per frame; sampled: {string.Join(", ", top.Select(t => t.Type))}");
+    }
+}
