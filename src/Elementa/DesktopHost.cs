@@ -129,6 +129,7 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         _stepBytes += GC.GetAllocatedBytesForCurrentThread() - a0;
         _stepTicks += Stopwatch.GetTimestamp() - t0;
         ApplyFullScreen();
+        OnResized(); // also catches a mode change the window system did not carry out (no window manager)
         if (_platform.QuitRequested) Exit();
         if (_options.QuitAfterSeconds > 0 && _clock.Elapsed.TotalSeconds >= _options.QuitAfterSeconds)
         {
@@ -214,7 +215,7 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
     /// <summary>The back buffer follows the window's size (the letterbox is recomputed every frame).</summary>
     void OnResized()
     {
-        if (_resizing || _graphics.IsFullScreen) return;
+        if (_resizing) return;
         var b = Window.ClientBounds;
         if (b.Width <= 0 || b.Height <= 0) return; // minimised
         if (b.Width == _graphics.PreferredBackBufferWidth && b.Height == _graphics.PreferredBackBufferHeight) return;

@@ -131,6 +131,69 @@ public class GeneratedArtTests
         foreach (var b in cache.Values) b.Dispose();
     }
 
+    /// <summary>Sprites that do not fit one page spill onto further pages, still without overlaps.</summary>
+    [Theory]
+    [InlineData(64, new[] { 28, 28, 28, 28, 28, 28, 28, 28, 28 }, 3)]
+    [InlineData(64, new[] { 60, 10, 10, 10 }, 2)]
+    [InlineData(64, new[] { 20 }, 1)]
+    public void Packer_spills_onto_new_pages_without_overlaps(int pageSize, int[] squares, int expectedPages)
+    {
+        var sizes = squares.Select(n => (n, n)).ToList();
+        var rects = AtlasPacker.Pack(sizes, pageSize, out int pages);
+        Assert.Equal(expectedPages, pages);
+        for (int i = 0; i < rects.Count; i++)
+        {
+            var r = rects[i];
+            Assert.Equal((squares[i], squares[i]), (r.W, r.H));
+            Assert.True(r.X >= AtlasPacker.Padding && r.Y >= AtlasPacker.Padding
+                && r.X + r.W + AtlasPacker.Padding <= pageSize && r.Y + r.H + AtlasPacker.Padding <= pageSize, $"sprite {i} {r} leaves its page");
+            for (int j = 0; j < i; j++)
+            {
+                var o = rects[j];
+                if (o.Page != r.Page) continue;
+                bool apart = r.X >= o.X + o.W + 2 * AtlasPacker.Padding || o.X >= r.X + r.W + 2 * AtlasPacker.Padding
+                    || r.Y >= o.Y + o.H + 2 * AtlasPacker.Padding || o.Y >= r.Y + r.H + 2 * AtlasPacker.Padding;
+                Assert.True(apart, $"sprites {j} {o} and {i} {r} overlap or share padding");
+            }
+        }
+        Assert.Throws<InvalidOperationException>(() => AtlasPacker.Pack(new List<(int, int)> { (pageSize, 8) }, pageSize, out _));
+    }
+
+    [Fact]
+    public void Map_lists_every_level_on_the_picture_with_room_for_its_marker()
+    {
+        var path = Path.Combine(Generated, "Pictures", "map.json");
+        Assert.True(File.Exists(path), $"the build did not generate {path}");
+        var map = JsonDocument.Parse(File.ReadAllText(path)).RootElement;
+        int w = map.GetProperty("width").GetInt32(), h = map.GetProperty("height").GetInt32();
+        int tileSum = 0;
+        foreach (var t in map.GetProperty("tiles").EnumerateArray())
+        {
+            Assert.Equal(tileSum, t.GetProperty("y").GetInt32());
+            tileSum += t.GetProperty("h").GetInt32();
+            Assert.True(File.Exists(Path.Combine(Generated, "Pictures", t.GetProperty("picture").GetString() + ".png")));
+        }
+        Assert.Equal(h, tileSum);
+        var levels = map.GetProperty("levels").EnumerateArray()
+            .Select(l => (N: l.GetProperty("level").GetInt32(), X: l.GetProperty("x").GetInt32(), Y: l.GetProperty("y").GetInt32())).ToList();
+        Assert.Equal(Enumerable.Range(1, 110), levels.Select(l => l.N));
+        const int marker = 72;
+        foreach (var l in levels)
+            Assert.True(l.X >= marker / 2 && l.X <= w - marker / 2 && l.Y >= marker / 2 && l.Y <= h - marker / 2, $"level {l.N} at ({l.X},{l.Y}) is off the map");
+        for (int i = 0; i < levels.Count; i++)
+        for (int j = i + 1; j < levels.Count; j++)
+        {
+            double d = Math.Sqrt(Math.Pow(levels[i].X - levels[j].X, 2) + Math.Pow(levels[i].Y - levels[j].Y, 2));
+            Assert.True(d >= marker, $"markers of levels {levels[i].N} and {levels[j].N} overlap ({d:0} px apart)");
+        }
+        Assert.True(levels[0].Y > levels[^1].Y, "the road should climb from level 1 at the bottom");
+        var regions = map.GetProperty("regions").EnumerateArray()
+            .Select(r => (First: r.GetProperty("first").GetInt32(), Last: r.GetProperty("last").GetInt32())).ToList();
+        Assert.Equal(1, regions[0].First);
+        Assert.Equal(110, regions[^1].Last);
+        for (int i = 1; i < regions.Count; i++) Assert.Equal(regions[i - 1].Last + 1, regions[i].First);
+    }
+
     [Fact]
     public void Regenerating_the_art_gives_byte_identical_files()
     {

@@ -137,3 +137,29 @@ public class KeyMapTests
         Assert.Equal(map.Length, map.Select(m => m.Item1).Distinct().Count());
     }
 }
+
+public class DrawOrderTests
+{
+    static SceneRenderer.WorldItem Item(int seq, string layer, int order, float z) => new()
+    {
+        Sequence = seq, Layer = Elementa.Engine.SortingLayers.IndexOf(layer), Order = order, Z = z,
+    };
+
+    [Fact]
+    public void World_items_are_drawn_by_layer_then_order_then_far_z_first_then_scene_order()
+    {
+        var items = new List<SceneRenderer.WorldItem>
+        {
+            Item(0, "Front", 0, 0),
+            Item(1, "Tokens", 0, 0.5f),     // a token slightly in front of …
+            Item(2, "Tokens", 0, 1f),       // … one further back
+            Item(3, "Background", 5, 0),
+            Item(4, "Tokens", -1, -3f),     // a lower order wins over z
+            Item(5, "Board", 0, 1f),
+            Item(6, "Tokens", 0, 0.5f),     // same as item 1: scene order decides
+            Item(7, "NoSuchLayer", 0, 0),   // unknown layers count as "Default"
+        };
+        items.Sort(SceneRenderer.BackToFront);
+        Assert.Equal(new[] { 3, 7, 5, 4, 2, 1, 6, 0 }, items.Select(i => i.Sequence).ToArray());
+    }
+}

@@ -31,9 +31,10 @@ public class WindowTests : IDisposable
     /// <summary>Runs the built game with the arguments; returns its exit code and everything it printed.</summary>
     (int Code, string Output) RunGame(params string[] args) => RunGame(null, args);
 
-    (int Code, string Output) RunGame(Action<Process>? whileRunning, string[] args, Dictionary<string, string?>? env = null)
+    (int Code, string Output) RunGame(Action<Process>? whileRunning, string[] args, Dictionary<string, string?>? env = null,
+        string? appFolder = null)
     {
-        var exe = Path.Combine(AppContext.BaseDirectory, "Elementa.dll");
+        var exe = Path.Combine(appFolder ?? AppContext.BaseDirectory, "Elementa.dll");
         Assert.True(File.Exists(exe), "the game is not built beside the tests: " + exe);
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(exe);
@@ -84,14 +85,41 @@ public class WindowTests : IDisposable
         Assert.DoesNotContain("[Error]", output);
     }
 
-    [WindowFact]
-    public void An_unknown_scene_is_reported_and_the_game_still_runs()
+    /// <summary>
+    /// The built game copied into a folder of its own (large native folders linked), without the generated art
+    /// and sound. Files are copied, not linked: the runtime finds its base folder through the real path.
+    /// </summary>
+    string GameWithoutGeneratedContent()
     {
-        var shot = Path.Combine(_dir, "unknown.png");
-        var (code, output) = RunGame("--scene", "no-such-scene", "--screenshot", shot, "--frames", "5");
+        var app = Path.Combine(_dir, "app");
+        Directory.CreateDirectory(app);
+        var from = AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar);
+        foreach (var entry in Directory.EnumerateFileSystemEntries(from))
+        {
+            var name = Path.GetFileName(entry);
+            if (name == "Content") continue;
+            if (Directory.Exists(entry)) Directory.CreateSymbolicLink(Path.Combine(app, name), entry);
+            else File.Copy(entry, Path.Combine(app, name));
+        }
+        var content = Path.Combine(app, "Content");
+        Directory.CreateDirectory(content);
+        foreach (var entry in Directory.EnumerateFileSystemEntries(Path.Combine(from, "Content")))
+            if (Path.GetFileName(entry) != "Generated")
+                Directory.CreateSymbolicLink(Path.Combine(content, Path.GetFileName(entry)), entry);
+        return app;
+    }
+
+    [WindowFact]
+    public void Without_generated_art_and_with_an_unknown_scene_the_game_still_runs_and_says_why()
+    {
+        var shot = Path.Combine(_dir, "bare.png");
+        var (code, output) = RunGame(null, new[] { "--scene", "no-such-scene", "--screenshot", shot, "--frames", "10" },
+            appFolder: GameWithoutGeneratedContent());
         Assert.True(code == 0, "exit code " + code + "\n" + output);
         Assert.True(File.Exists(shot), output);
         Assert.Contains("no-such-scene", output);
+        Assert.Contains("atlas", output, StringComparison.OrdinalIgnoreCase);
+        Assert.DoesNotContain("Unhandled exception", output);
     }
 
     static string Xdotool(params string[] args)

@@ -134,6 +134,24 @@ public static class DemoScene
         label.Text = "Click";
         label.FontSize = 32f;
         label.Font = "Bold";
+        // A scrolling list, cut to its box.
+        var listRect = Box("List", root, new Vector2(0f, 0.5f), new Vector2(200, 60), new Vector2(300, 260));
+        listRect.GameObject.AddComponent<UiImage>().Color = new Color(0.12f, 0.16f, 0.3f, 0.9f);
+        var content = Box("Content", listRect.Transform, new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(300, 12 * 44));
+        content.Pivot = new Vector2(0.5f, 1f);
+        var scroll = listRect.GameObject.AddComponent<ScrollArea>();
+        scroll.Content = content;
+        for (int i = 0; i < 12; i++)
+        {
+            var row = Box("Row " + i, content.Transform, new Vector2(0.5f, 1f), new Vector2(0, -22 - i * 44), new Vector2(280, 40)).GameObject;
+            row.AddComponent<UiImage>().Color = i % 2 == 0 ? new Color(0.25f, 0.3f, 0.5f) : new Color(0.2f, 0.24f, 0.42f);
+            var rowText = Box("Text", row.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(260, 40)).GameObject.AddComponent<UiText>();
+            rowText.Text = "Level " + (i + 1);
+            rowText.FontSize = 24f;
+            rowText.Alignment = TextAlign.MiddleLeft;
+        }
+        content.AnchoredPosition = new Vector2(0, 60);
+
         int clicks = 0;
         button.OnClick += () => { clicks++; label.Text = "Clicked " + clicks; buttonRect.Transform.TweenScale(1.1f, 0.1f).SetLoops(2, LoopType.Yoyo); };
     }

@@ -127,6 +127,25 @@ public sealed class Painter : IDisposable
             new Vector2(ul / src.Width, vl / src.Height), effects, 0f);
     }
 
+    /// <summary>
+    /// Paints a rectangle of the design canvas (null = all of it) with an opaque colour: a camera's background.
+    /// When that is the whole target (no letterbox bars) a device clear does it, which costs far less than a
+    /// covering quad on software GL; otherwise a quad (a device clear would also paint the bars).
+    /// </summary>
+    public void Clear(Rectangle? designArea, Engine.Color color)
+    {
+        var vp = _gd.Viewport;
+        if (designArea == null && _canvasArea.X <= 0 && _canvasArea.Y <= 0
+            && _canvasArea.Right >= vp.Width && _canvasArea.Bottom >= vp.Height)
+        {
+            End();
+            _gd.Clear(ToXna(color.WithAlpha(1f), false));
+            return;
+        }
+        var a = designArea ?? new Rectangle(0, 0, 1920, 1080);
+        Fill(a.X, a.Y, a.Width, a.Height, color.WithAlpha(1f));
+    }
+
     /// <summary>An axis-aligned filled rectangle in design pixels.</summary>
     public void Fill(float x, float y, float w, float h, Engine.Color color)
         => Quad(White, new Rectangle(0, 0, 1, 1), new SVector2(x, y), new SVector2(w, 0), new SVector2(0, h), color);

@@ -19,7 +19,9 @@ public sealed partial class SceneRenderer
     void DrawCanvas(Canvas canvas, Runtime runtime)
     {
         if (!canvas.Visible) return;
+        _clip = null;
         DrawInterfaceObject(canvas.GameObject);
+        _painter.SetClip(null);
     }
 
     void DrawInterfaceObject(GameObject go)
@@ -30,10 +32,12 @@ public sealed partial class SceneRenderer
         // Copy out what this object draws: the list is reused by the children.
         UiImage? image = null;
         UiText? text = null;
+        ScrollArea? scroll = null;
         foreach (var c in _components)
         {
             if (c is UiImage im && image == null) image = im;
             else if (c is UiText tx && text == null) text = tx;
+            else if (c is ScrollArea sa && sa.IsActiveAndEnabled && sa.ClipContent) scroll = sa;
         }
         try
         {
@@ -45,8 +49,30 @@ public sealed partial class SceneRenderer
             WarnOnce("ui:" + go.Name, "Drawing " + go.Name + " failed: " + e.Message);
         }
         var t = go.Transform;
+        var outer = _clip;
+        if (scroll != null)
+        {
+            // The scroll area's children are cut to its rectangle (inside any clip around it).
+            scroll.RectTransform.GetCanvasCorners(_corners);
+            float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+            foreach (var corner in _corners)
+            {
+                var q = ToScreen(corner);
+                x0 = MathF.Min(x0, q.X); y0 = MathF.Min(y0, q.Y); x1 = MathF.Max(x1, q.X); y1 = MathF.Max(y1, q.Y);
+            }
+            var r = new XRect((int)MathF.Floor(x0), (int)MathF.Floor(y0), (int)MathF.Ceiling(x1 - MathF.Floor(x0)), (int)MathF.Ceiling(y1 - MathF.Floor(y0)));
+            _clip = outer is { } o ? XRect.Intersect(o, r) : r;
+            _painter.SetClip(_clip);
+        }
         for (int i = 0; i < t.ChildCount; i++) DrawInterfaceObject(t.GetChild(i).GameObject);
+        if (scroll != null)
+        {
+            _clip = outer;
+            _painter.SetClip(outer);
+        }
     }
+
+    XRect? _clip;
 
     void DrawImage(UiImage image)
     {
@@ -68,14 +94,14 @@ public sealed partial class SceneRenderer
             tex = _painter.White;
             src = new XRect(0, 0, 1, 1);
         }
-        else if (_atlas!.TryGet(image.Sprite, out var info) && _textures.Page(info.Page) is { } page)
+        else if (_atlas!.Has(image.Sprite) && _atlas.TryGet(image.Sprite, out var info) && _textures.Page(info.Page) is { } page)
         {
             tex = page;
             src = new XRect(info.X, info.Y, info.W, info.H);
             slice = info.Slice;
             ppu = info.PixelsPerUnit;
         }
-        else if (_textures.Picture(image.Sprite) is { } picture)
+        else if (_textures.Picture(image.Sprite, warn: false) is { } picture)
         {
             // Whole pictures (backdrops, the map) are named like sprites.
             tex = picture;
@@ -83,7 +109,7 @@ public sealed partial class SceneRenderer
         }
         else
         {
-            WarnOnce(image.Sprite, "Sprite \"" + image.Sprite + "\" is not in the atlas nor a picture: drawn as a stand-in");
+            _atlas.TryGet(image.Sprite, out _); // logs the missing name once
             tex = _painter.Missing;
             src = new XRect(0, 0, 8, 8);
         }
@@ -198,7 +224,6 @@ public sealed partial class SceneRenderer
                 tex = page;
                 src = new XRect(info.X, info.Y, info.W, info.H);
             }
-            else WarnOnce(pe.Sprite, "Particle sprite \"" + pe.Sprite + "\" is not in the atlas: drawn as squares");
         }
         var particles = pe.Particles;
         float ppu = view.PixelsPerUnit;

@@ -32,12 +32,28 @@ public sealed partial class SceneRenderer
     readonly ConditionalWeakTable<object, TextCache> _textCache = new();
     int _sequence;
 
-    struct WorldItem
+    internal struct WorldItem
     {
         public Behaviour Component;
         public int Layer, Order, Sequence, ObjectLayer;
         public float Z;
     }
+
+    /// <summary>
+    /// Back to front: sorting layer, then sorting order, then world z (higher z is further back, so drawn
+    /// first), then the order the objects were met in the scene graph.
+    /// </summary>
+    internal static int BackToFront(WorldItem a, WorldItem b)
+    {
+        int c = a.Layer.CompareTo(b.Layer);
+        if (c != 0) return c;
+        c = a.Order.CompareTo(b.Order);
+        if (c != 0) return c;
+        c = b.Z.CompareTo(a.Z);
+        return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
+    }
+
+    static readonly Comparison<WorldItem> BackToFrontComparison = BackToFront;
 
     sealed class TextCache
     {
@@ -66,15 +82,7 @@ public sealed partial class SceneRenderer
         Collect(runtime);
 
         _cameras.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
-        _world.Sort(static (a, b) =>
-        {
-            int c = a.Layer.CompareTo(b.Layer);
-            if (c != 0) return c;
-            c = a.Order.CompareTo(b.Order);
-            if (c != 0) return c;
-            c = b.Z.CompareTo(a.Z); // higher z is further back: drawn first
-            return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
-        });
+        _world.Sort(BackToFrontComparison);
         foreach (var cam in _cameras) DrawCamera(cam, runtime, 1920, 1080);
 
         _canvases.Sort(static (a, b) => a.SortOrder.CompareTo(b.SortOrder));
@@ -172,7 +180,7 @@ public sealed partial class SceneRenderer
         bool full = clip.X <= 0 && clip.Y <= 0 && clip.Right >= tw && clip.Bottom >= th;
         _painter.SetClip(full ? null : clip);
         if (cam.ClearFlags == CameraClearFlags.SolidColor)
-            _painter.Fill(clip.X, clip.Y, clip.Width, clip.Height, cam.BackgroundColor.WithAlpha(1f));
+            _painter.Clear(full ? null : clip, cam.BackgroundColor);
 
         var o = cam.WorldToScreen(Vector3.Zero);
         var view = new View(o, cam.WorldToScreen(Vector3.UnitX) - o, cam.WorldToScreen(Vector3.UnitY) - o);
@@ -202,8 +210,11 @@ public sealed partial class SceneRenderer
     {
         var atlas = _atlas!;
         var m = sr.Transform.LocalToWorld;
-        bool found = atlas.TryGet(sr.Sprite, out var info);
-        if (!found && !string.IsNullOrEmpty(sr.Sprite) && _textures.Picture(sr.Sprite) is { } picture)
+        // Atlas sprites first; then whole pictures named like sprites; a name that is neither is logged once
+        // by the atlas and drawn as a stand-in.
+        SpriteInfo info = default;
+        bool found = atlas.Has(sr.Sprite) && atlas.TryGet(sr.Sprite, out info);
+        if (!found && !string.IsNullOrEmpty(sr.Sprite) && _textures.Picture(sr.Sprite, warn: false) is { } picture)
         {
             // A whole picture (a backdrop) named like a sprite: one world unit per pixel, pivot in the centre.
             var half = new Vector3(picture.Width / 2f, picture.Height / 2f, 0);
@@ -214,8 +225,8 @@ public sealed partial class SceneRenderer
             _painter.Quad(picture, new XRect(0, 0, picture.Width, picture.Height), pp, pu, pv, sr.Color, sr.Additive, sr.FlipX, sr.FlipY);
             return;
         }
+        if (!found) atlas.TryGet(sr.Sprite, out _);
         Texture2D? tex = found ? _textures.Page(info.Page) : null;
-        if (!found) WarnOnce(sr.Sprite ?? "", "Sprite \"" + sr.Sprite + "\" is not in the atlas: drawn as a stand-in");
 
         var size = sr.LocalSize(atlas);
         var pivot = sr.Pivot(atlas);

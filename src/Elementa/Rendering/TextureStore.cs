@@ -43,7 +43,7 @@ public sealed class TextureStore : IDisposable
     }
 
     /// <summary>A picture by name ("bk1", "map", "Pictures/logo", "logo.png"); null when there is none.</summary>
-    public Texture2D? Picture(string name)
+    public Texture2D? Picture(string name, bool warn = true)
     {
         if (_pictures.TryGetValue(name, out var t)) return t;
         t = null;
@@ -57,7 +57,7 @@ public sealed class TextureStore : IDisposable
             var file = File.Exists(basePath) ? basePath
                 : new[] { ".png", ".jpg" }.Select(e => basePath + e).FirstOrDefault(File.Exists);
             if (file != null) t = Load(file);
-            else _log?.Warning("Picture \"" + name + "\" not found");
+            else if (warn) _log?.Warning("Picture \"" + name + "\" not found");
         }
         _pictures[name] = t;
         return t;

@@ -90,6 +90,34 @@ public class AppFlowTests
     }
 
     [Fact]
+    public void An_instant_load_still_climbs_the_bar_for_ninety_frames_before_the_cover_comes()
+    {
+        using var app = new AppHarness();
+        var overlay = Loading.instance!;
+        var cover = app.Main.BlackFront.GameObject;
+        var labels = new HashSet<string>();
+        var widths = new List<float>();
+
+        overlay.LoadLevel("credits");
+        int frames = 0;
+        while (!cover.ActiveSelf && frames < 600)
+        {
+            app.Host.Step();
+            frames++;
+            labels.Add(overlay.label!.Text);
+            widths.Add(overlay.FillBarr!.SizeDelta.X);
+        }
+
+        Assert.InRange(frames, 90 + 6, 200);                  // 90 bar steps after the first 0.1 s wait
+        Assert.Equal(widths.OrderBy(w => w), widths);          // the bar only grows
+        Assert.Equal(418f, widths[^1], 1);
+        Assert.Equal(new HashSet<string> { "Loading", "Loading.", "Loading..", "Loading..." }, labels);
+        Assert.Equal("mainmenu", app.Runtime.Scenes.ActiveScene.Name);   // activation waits for the cover
+        Assert.True(app.WaitForLoad());
+        Assert.Equal("credits", app.Runtime.Scenes.ActiveScene.Name);
+    }
+
+    [Fact]
     public void A_second_load_request_while_one_runs_is_ignored()
     {
         using var app = new AppHarness();
@@ -229,6 +257,24 @@ public class AppFlowTests
             Assert.False(Main.main!.SaveData.FullScreen);
         }
         finally { Main.WindowedFromCommandLine = false; }
+    }
+
+    [Fact]
+    public void An_old_binary_save_is_read_at_start_up_and_its_window_mode_applied_at_once()
+    {
+        using var dir = new TempFolder();
+        var profile = new MongoDB.Bson.BsonDocument { { "Name", "Lia" }, { "Level", 4 } };
+        File.WriteAllBytes(dir.File("save.dat"), MongoDB.Bson.BsonExtensionMethods.ToBson(new MongoDB.Bson.BsonDocument
+        {
+            { "FullScreen", false }, { "ActivePlayerIndex", 0 },
+            { "playerList", new MongoDB.Bson.BsonArray { new MongoDB.Bson.BsonDocument { { "SaveData", profile } } } },
+        }));
+        using var app = new AppHarness(dataFolder: dir.Path, beforeStart: rt => rt.Screen.IsFullScreen = true);
+
+        Assert.Equal("Lia", app.Main.player!.SaveData.Name);
+        Assert.Equal(4, app.Main.player.SaveData.Level);
+        Assert.False(app.Runtime.Screen.IsFullScreen);      // well before the 2 s check
+        Assert.False(File.Exists(app.SavePath));            // nothing written until a save trigger
     }
 
     [Fact]

@@ -89,8 +89,8 @@ public static class Backdrops
         Sky(c, W, H, Hex(0x4A9AE8), Hex(0x9ED0F8), Hex(0xF0F8FF));
         Sun(c, 340, 170, 60, Hex(0xFFF0A0));
         Cloud(c, 1400, 220, 1.1f, Hex(0xFFFFFF), 31);
-        Layer(c, W, H, 640, 470, 380, 33, Hex(0xB0C4E6), Hex(0xD4E0F2), 5, 0.9f);
-        SnowCaps(c, 640, 470, 380, 33, 0.9f, 330);
+        Layer(c, W, H, 640, 400, 520, 33, Hex(0x98AEDA), Hex(0xC8D6F0), 4, 0.5f);
+        SnowCaps(c, 640, 400, 520, 33, 0.5f, 330);
         Haze(c, W, 620, 90, Hex(0xFFFFFF, 110));
         Layer(c, W, H, 760, 300, 300, 34, Hex(0xC9725A), Hex(0x9A4A3A), 5, 0.7f);
         Layer(c, W, H, 900, 120, 800, 35, Hex(0x7CC24A), Hex(0x4A8A2E), 3);
@@ -99,16 +99,16 @@ public static class Backdrops
         FillGradient(c, river, Hex(0x9EE0FF), Hex(0x4AA8E0));
     }
 
-    static void SnowCaps(SKCanvas c, float baseY, float amp, float wl, uint seed, float sharp, float snowLine)
+    static void SnowCaps(SKCanvas c, float baseY, float amp, float wl, uint seed, float sharp, float snowLine, int octaves = 4)
     {
-        using var ridge = Ridge(W, H, baseY, amp, wl, seed, 5, sharp);
+        using var ridge = Ridge(W, H, baseY, amp, wl, seed, octaves, sharp);
         c.Save();
         c.ClipPath(ridge, antialias: true);
         using var snow = new SKPath();
         snow.MoveTo(0, 0);
         for (float x = 0; x <= W + 8; x += 8)
         {
-            float y = RidgeY(x, baseY, amp, wl, seed, 5, sharp);
+            float y = RidgeY(x, baseY, amp, wl, seed, octaves, sharp);
             snow.LineTo(x, MathF.Min(y + 60 + 25 * Fbm(x / 40f, seed + 5, 2), baseY - amp + snowLine * 0.55f + 20 * Fbm(x / 60f, seed + 9, 2)));
         }
         snow.LineTo(W, 0); snow.Close();
@@ -121,7 +121,7 @@ public static class Backdrops
     {
         Sky(c, W, H, Hex(0xF28A4A), Hex(0xFFC27A), Hex(0xFFE8B0));
         Sun(c, 960, 520, 110, Hex(0xFFD070), 3.5f);
-        var reds = new[] { Hex(0xE29A78), Hex(0xC8684A), Hex(0xA8452E), Hex(0x7A2E1E) };
+        var reds = new[] { Hex(0xEDB08A), Hex(0xD0704E), Hex(0xA8452E), Hex(0x6A2418) };
         for (int i = 0; i < 4; i++)
         {
             float baseY = 560 + i * 140;
@@ -145,7 +145,7 @@ public static class Backdrops
             c.Save(); c.ClipPath(mesa, antialias: true);
             for (float sy = baseY - 150; sy < H; sy += 48) c.DrawLine(0, sy, W, sy + 10, strata);
             c.Restore();
-            Haze(c, W, baseY, 60, Hex(0xFFE0B0, 60));
+            if (i == 0) Haze(c, W, baseY, 60, Hex(0xFFE0B0, 60));
         }
     }
 
@@ -153,7 +153,8 @@ public static class Backdrops
     {
         Sky(c, W, H, Hex(0x8A7AD8), Hex(0xF0A8C8), Hex(0xFFE0D0));
         Sun(c, 1480, 430, 80, Hex(0xFFD8C0), 3f);
-        Layer(c, W, H, 560, 380, 560, 61, Hex(0xE6E0F8), Hex(0xB8B8E8), 4, 0.45f);
+        Layer(c, W, H, 560, 380, 560, 61, Hex(0x9A92CC), Hex(0xC4BCE8), 4, 0.45f);
+        SnowCaps(c, 560, 380, 560, 61, 0.45f, 300);
         Haze(c, W, 560, 80, Hex(0xFFE8F0, 120));
         Layer(c, W, H, 760, 280, 620, 62, Hex(0xFFFFFF), Hex(0xC8D4F0), 4, 0.4f);
         Layer(c, W, H, 940, 140, 600, 63, Hex(0xF4F8FF), Hex(0xD0DCF4), 3);

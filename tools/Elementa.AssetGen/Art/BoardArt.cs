@@ -302,9 +302,9 @@ public static class BoardArt
 
     static void DrawChains(SKCanvas c, int layers)
     {
-        ChainLine(c, new SKPoint(6, 10), new SKPoint(82, 78), 11, 13);
+        ChainLine(c, new SKPoint(8, 10), new SKPoint(80, 78), 12, 16);
         if (layers < 2) return;
-        ChainLine(c, new SKPoint(82, 10), new SKPoint(6, 78), 11, 13);
+        ChainLine(c, new SKPoint(80, 10), new SKPoint(8, 78), 12, 16);
         // padlock where the chains cross
         using var shackle = Stroke(Hex(0x6B6F7A), 4f);
         c.DrawArc(new SKRect(36, 34, 52, 54), 180, 180, false, shackle);

@@ -104,7 +104,7 @@ public static class Interface
         foreach (int side in new[] { -1, 1 })
         {
             float x0 = side < 0 ? 0 : 192, x1 = side < 0 ? 40 : 152;
-            using var tailP = Poly(x0, 24, x1, 24, x1, 78, x0, 78, x0 - side * -16, 51);
+            using var tailP = Poly(x0, 24, x1, 24, x1, 78, x0, 78, side < 0 ? 18 : 174, 51);
             Body(c, tailP, Dark(red, 0.25f), 2.5f, shadow: 0.3f, gloss: 0, outlineColor: Hex(0x5A1A12));
         }
         using var band = RoundRect(22, 10, 170, 70, 8);

@@ -134,10 +134,10 @@ public static class MapArt
         c.DrawRect(0, top, W, bottom - top, p);
         var r = new Rand(401);
         var peaks = new List<(float X, float Y, float S, int I)>();
-        for (int i = 0; i < 60; i++)
+        for (int i = 0; i < 220 && peaks.Count < 70; i++)
         {
-            float px = r.Range(-50, W + 50), py = r.Range(top + 150, bottom - 40);
-            if (!NearRoad(px, py, 190)) peaks.Add((px, py, r.Range(0.6f, 1.3f), i));
+            float px = r.Range(-50, W + 50), py = r.Range(top + 150, bottom - 40), ps = r.Range(0.5f, 1.2f);
+            if (!NearRoad(px, py - 90 * ps, 150 * ps + 60)) peaks.Add((px, py, ps, i));
         }
         foreach (var (x, y, s, i) in peaks.OrderBy(q => q.Y))
         {
@@ -147,10 +147,11 @@ public static class MapArt
             using var snow = Fill(Hex(0xFFFFFF, 235));
             c.Save(); c.ClipPath(peak, antialias: true); c.DrawPath(cap, snow); c.Restore();
         }
-        for (int i = 0; i < 80; i++)
+        for (int i = 0; i < 160; i++)
         {
             float x = r.Range(0, W), y = r.Range(top, bottom);
-            if (NearRoad(x, y, 120)) continue;
+            if (NearRoad(x, y, 70)) continue;
+            if (i % 3 == 0) { Pine(c, x, y, r.Range(0.45f, 0.7f), Hex(0x3A6A50)); continue; }
             using var rock = RoundPoly(4, x - 16, y, x - 10, y - 14, x + 8, y - 18, x + 18, y);
             Body(c, rock, Hex(0x9DA3AD), 2f, shadow: 0.3f, outlineColor: Hex(0x3F434C));
         }
@@ -163,14 +164,23 @@ public static class MapArt
         using var p = new SKPaint { Shader = g };
         c.DrawRect(0, top, W, bottom - top, p);
         var r = new Rand(501);
-        foreach (var (x, y, s) in new[] { (300f, top + 700, 1.2f), (1600f, top + 1300, 1f), (1500f, top + 500, 0.8f) })
+        for (int i = 0; i < 50; i++)
         {
-            if (NearRoad(x, y, 200)) continue;
-            using var cone = RoundPoly(12, x - 260 * s, y, x - 60 * s, y - 320 * s, x + 60 * s, y - 320 * s, x + 260 * s, y);
-            Body(c, cone, Hex(0x5A2A3A), 4f, outlineColor: Hex(0x1E0A10), lightBias: 0.25f);
-            Glow(c, x, y - 320 * s, 160 * s, Hex(0xFF7A2A), 0.7f);
-            using var lava = Poly(x - 40 * s, y - 318 * s, x + 40 * s, y - 318 * s, x + 10 * s, y - 120 * s, x - 10 * s, y - 160 * s);
-            FillGradient(c, lava, Hex(0xFFE070), Hex(0xFF5A1A));
+            float sx = r.Range(0, W), sy = r.Range(top, bottom);
+            if (NearRoad(sx, sy, 110)) continue;
+            using var spire = RoundPoly(5, sx - 26, sy, sx - 8, sy - 70, sx + 6, sy - 60, sx + 24, sy);
+            Body(c, spire, Hex(0x4A2430), 3f, shadow: 0.35f, outlineColor: Hex(0x1E0A10), lightBias: 0.3f);
+        }
+        using var crack = Stroke(Hex(0xFF8A2A, 200), 5);
+        crack.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 1.5f);
+        for (int i = 0; i < 30; i++)
+        {
+            float x = r.Range(0, W), y = r.Range(top, bottom);
+            if (NearRoad(x, y, 140)) continue;
+            using var cp = new SKPath();
+            cp.MoveTo(x, y);
+            for (int k = 0; k < 4; k++) { x += r.Range(20, 50); y += r.Range(-25, 25); cp.LineTo(x, y); }
+            c.DrawPath(cp, crack);
         }
         for (int i = 0; i < 26; i++)
         {
@@ -180,6 +190,15 @@ public static class MapArt
             pool.AddOval(OvalAt(new SKRect(0, 0, r.Range(70, 160), r.Range(30, 60)), x, y));
             Glow(c, x, y, 90, Hex(0xFF6A1A), 0.4f);
             Body(c, pool, Hex(0xFFA03A), 3f, shadow: 0, outlineColor: Hex(0x3A1410), lightBias: 0.7f);
+        }
+        foreach (var (x, y, s) in new[] { (300f, top + 700, 1.2f), (1600f, top + 1300, 1f), (1500f, top + 500, 0.8f) })
+        {
+            if (NearRoad(x, y, 200)) continue;
+            using var cone = RoundPoly(12, x - 260 * s, y, x - 60 * s, y - 320 * s, x + 60 * s, y - 320 * s, x + 260 * s, y);
+            Body(c, cone, Hex(0x5A2A3A), 4f, outlineColor: Hex(0x1E0A10), lightBias: 0.25f);
+            Glow(c, x, y - 320 * s, 160 * s, Hex(0xFF7A2A), 0.7f);
+            using var lava = Poly(x - 40 * s, y - 318 * s, x + 40 * s, y - 318 * s, x + 10 * s, y - 120 * s, x - 10 * s, y - 160 * s);
+            FillGradient(c, lava, Hex(0xFFE070), Hex(0xFF5A1A));
         }
         for (int i = 0; i < 90; i++) Glow(c, r.Range(0, W), r.Range(top, bottom), r.Range(3, 8), Hex(0xFFB04A), 0.9f);
     }

@@ -6,37 +6,58 @@ namespace Elementa.AssetGen.Art;
 /// <summary>Review pictures for people: the contact sheet of the atlas and a board preview.</summary>
 public static class Review
 {
+    /// <summary>Every sprite with its name. With <paramref name="maxWidth"/> the sheet is laid out to that width
+    /// (sprites scaled down, names kept legible) instead of being drawn at full size.</summary>
     public static void ContactSheet(string file, int maxWidth = 0, string? only = null)
     {
         var defs = ArtGenerator.Sprites().Where(d => only == null || d.Name.StartsWith(only)).ToList();
-        const int cell = 150;
-        int cols = Math.Min(12, defs.Count);
+        int cols = Math.Min(maxWidth > 0 ? 14 : 12, defs.Count);
+        int cell = maxWidth > 0 ? maxWidth / cols : 150;
+        int box = cell - 12, label = Math.Max(11, cell / 9), rowH = box + label + 14;
         int rows = (defs.Count + cols - 1) / cols;
-        using var sheet = new SKBitmap(cols * cell, rows * cell + 40);
+        using var sheet = new SKBitmap(cols * cell, rows * rowH + 40);
         using (var c = new SKCanvas(sheet))
         {
             c.Clear(Hex(0x2A2E3A));
-            using var font = new SKFont(SKTypeface.Default, 13);
+            using var font = new SKFont(SKTypeface.Default, label);
             using var text = Fill(Hex(0xF0F0F0));
             using var title = new SKFont(SKTypeface.Default, 22);
             c.DrawText($"Elementa atlas: {defs.Count} sprites", 12, 28, title, text);
+            using var back = Fill(Hex(0x4A4F60));
             for (int i = 0; i < defs.Count; i++)
             {
-                int x = i % cols * cell, y = i / cols * cell + 40;
-                for (int cy = 0; cy < 120; cy += 10)
-                for (int cx = 0; cx < cell - 10; cx += 10)
-                {
-                    using var chk = Fill((cx / 10 + cy / 10) % 2 == 0 ? Hex(0x505566) : Hex(0x444858));
-                    c.DrawRect(x + 5 + cx, y + 5 + cy, 10, 10, chk);
-                }
+                int x = i % cols * cell, y = i / cols * rowH + 40;
+                c.DrawRoundRect(new SKRect(x + 4, y + 4, x + cell - 4, y + box + 8), 6, 6, back);
                 using var bmp = defs[i].Render();
-                float s = MathF.Min(1f, MathF.Min((cell - 14f) / bmp.Width, 114f / bmp.Height));
+                float s = MathF.Min(1f, MathF.Min((float)(box - 4) / bmp.Width, (float)(box - 4) / bmp.Height));
                 float w = bmp.Width * s, h = bmp.Height * s;
-                c.DrawBitmap(bmp, new SKRect(x + (cell - w) / 2, y + 8 + (114 - h) / 2, x + (cell + w) / 2, y + 8 + (114 + h) / 2));
-                c.DrawText(defs[i].Name, x + 6, y + 140, font, text);
+                var dst = new SKRect(x + (cell - w) / 2, y + 6 + (box - h) / 2, x + (cell + w) / 2, y + 6 + (box + h) / 2);
+                using var img = SKImage.FromBitmap(bmp);
+                c.DrawImage(img, dst, new SKSamplingOptions(SKCubicResampler.Mitchell));
+                string name = defs[i].Name;
+                while (name.Length > 3 && font.MeasureText(name) > cell - 6) name = name[..^1];
+                c.DrawText(name, x + 4, y + box + 10 + label, font, text);
             }
         }
-        Save(sheet, file, maxWidth);
+        if (maxWidth > 0)
+        {
+            // fewer colour levels keep the shareable copy small; the look is unchanged at this size
+            var px = sheet.GetPixelSpan();
+            for (int i = 0; i < px.Length; i++) px[i] = (byte)Math.Min(255, (px[i] + 4) & ~7);
+        }
+        ArtGenerator.WritePng(sheet, file);
+    }
+
+    static void Save(SKBitmap bmp, string file, int maxWidth)
+    {
+        if (maxWidth > 0 && bmp.Width > maxWidth)
+        {
+            float s = (float)maxWidth / bmp.Width;
+            using var small = bmp.Resize(new SKImageInfo(maxWidth, (int)(bmp.Height * s)), new SKSamplingOptions(SKCubicResampler.Mitchell));
+            ArtGenerator.WritePng(small, file);
+            return;
+        }
+        ArtGenerator.WritePng(bmp, file);
     }
 
     /// <summary>Every large picture scaled down into one sheet.</summary>
@@ -62,18 +83,6 @@ public static class Review
             c.DrawText(pics[i].Name, x + 6, y + th + 18, font, text);
         }
         ArtGenerator.WritePng(sheet, file);
-    }
-
-    static void Save(SKBitmap bmp, string file, int maxWidth)
-    {
-        if (maxWidth > 0 && bmp.Width > maxWidth)
-        {
-            float s = (float)maxWidth / bmp.Width;
-            using var small = bmp.Resize(new SKImageInfo(maxWidth, (int)(bmp.Height * s)), new SKSamplingOptions(SKCubicResampler.Mitchell));
-            ArtGenerator.WritePng(small, file);
-            return;
-        }
-        ArtGenerator.WritePng(bmp, file);
     }
 
     // An odd board: holes, a notch, an island column and a diagonal edge.
