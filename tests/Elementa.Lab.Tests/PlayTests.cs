@@ -71,6 +71,7 @@ public class InvariantTests
         { "gap-under-token", "is empty under a token that can fall" },
         { "empty-spawn", "spawn cell (2,1) is empty" },
         { "over-the-limit", "moves counted on a limit of" },
+        { "run-left-standing", "a run of three is left at (1,2) across" },
     };
 
     [Theory]
@@ -102,6 +103,7 @@ public class InvariantTests
             case "gap-under-token": board.SpawnActive = false; mid.Token = null; t._anexasdoem = null; board.TokenList.Remove(t); t.GameObject.SetActive(false); settled = true; break;
             case "empty-spawn": var top = board.Tabs[2, 1].Token!; board.Tabs[2, 1].Token = null; top._anexasdoem = null; board.TokenList.Remove(top); top.GameObject.SetActive(false); settled = true; break;
             case "over-the-limit": board.Statistics.Movements = board.Info.MovementsLimit + 1; settled = true; break;
+            case "run-left-standing": for (int c = 1; c <= 3; c++) board.Tabs[c, 2].Token!.TrocaTipo("token02"); settled = true; break;
         }
         if (settled) inv.CheckSettled();
         else inv.CheckFrame(3f);
@@ -169,5 +171,19 @@ public class DumpTests
         Assert.Equal('1', row4[4]);
         Assert.All(row4.Where((_, i) => i >= 1 && i <= 5 && i != 4), ch => Assert.Contains(ch, "FHJ"));
         Assert.Contains("SpecialToken 0/1", string.Join('\n', lines));
+    }
+}
+
+public class FramePathTests
+{
+    [Fact]
+    public void A_settled_board_steps_without_allocating()
+    {
+        // the busiest shipped level, left to run with no input; the bound leaves room for a rare effect tween
+        // (the gold glow) but not for work redone every frame
+        var level = LevelSource.Resolve("10", out var e) ?? throw new InvalidOperationException(e);
+        var figures = Bench.Idle(level, 600, LabSession.DefaultFrameTime, out var top, out _);
+        Assert.True(figures.BytesPerFrame < 64,
+            $"{figures.BytesPerFrame:0} bytes allocated per frame; sampled: {string.Join(", ", top.Select(t => t.Type))}");
     }
 }

@@ -107,7 +107,10 @@ internal sealed class Invariants
         if (_live.Count != list.Count) Fail("TokenList holds duplicates");
     }
 
-    /// <summary>Checks the settled board: the move limit, and no visible cell left empty that gravity could feed.</summary>
+    /// <summary>
+    /// Checks the settled board: the move limit, no run left standing, and no visible cell left empty that
+    /// gravity could feed.
+    /// </summary>
     public void CheckSettled()
     {
         if (Failure != null) return;
@@ -115,6 +118,8 @@ internal sealed class Invariants
         if (board.Statistics.Movements > board.Info.MovementsLimit)
             Fail($"{board.Statistics.Movements} moves counted on a limit of {board.Info.MovementsLimit}");
         if (!board.isPlaying()) return;
+        CheckNoRun(board);
+        if (Failure != null) return;
         var tabs = board.Tabs;
         int cols = tabs.GetLength(0), rows = tabs.GetLength(1);
         for (int c = 1; c < cols - 1; c++)
@@ -129,6 +134,38 @@ internal sealed class Invariants
                     && (CanSlide(board, c - 1, r - 1) || CanSlide(board, c + 1, r - 1)))
                 { Fail($"cell {At(cell)} is empty beside a token that can slide into it"); return; }
             }
+    }
+
+    /// <summary>A board that never comes to rest is stuck in motion (tokens sent back and forth, endless fades).</summary>
+    public void CheckNeverSettles(float seconds)
+    {
+        if (seconds > MaxUnsettledSeconds) Fail($"the board has not come to rest for {seconds:0} s");
+    }
+
+    /// <summary>Longest time a board may go without a moment of rest.</summary>
+    public const float MaxUnsettledSeconds = 60f;
+
+    /// <summary>A settled board holds no run of three matchable tokens (the sweep every 0.1 s resolves them).</summary>
+    void CheckNoRun(Board board)
+    {
+        var tabs = board.Tabs;
+        int cols = tabs.GetLength(0), rows = tabs.GetLength(1);
+        for (int c = 1; c < cols - 1; c++)
+            for (int r = 1; r < rows - 1; r++)
+            {
+                int id = Matchable(tabs[c, r]);
+                if (id == 0) continue;
+                if (c + 2 < cols - 1 && Matchable(tabs[c + 1, r]) == id && Matchable(tabs[c + 2, r]) == id)
+                { Fail($"a run of three is left at ({c},{r}) across on a settled board"); return; }
+                if (r + 2 < rows - 1 && Matchable(tabs[c, r + 1]) == id && Matchable(tabs[c, r + 2]) == id)
+                { Fail($"a run of three is left at ({c},{r}) down on a settled board"); return; }
+            }
+    }
+
+    static int Matchable(BoardTab cell)
+    {
+        var t = cell.Token;
+        return t != null && t.TokenID > 0 && t.PodeCombinar() ? t.TokenID : 0;
     }
 
     static bool CanSlide(Board board, int c, int r)

@@ -99,12 +99,13 @@ internal static class Player
         // waits until the board has been at rest for a moment; false when the time cap passes first
         bool Settle()
         {
-            float quiet = 0;
+            float quiet = 0, busy = 0;
             while (time < o.TimeCapSeconds && !Broken())
             {
                 if (s.Won) return true;
                 Frame();
-                quiet = s.AllAtRest() ? quiet + dt : 0;
+                if (s.AllAtRest()) { quiet += dt; busy = 0; }
+                else { quiet = 0; busy += dt; inv.CheckNeverSettles(busy); }
                 if (quiet >= SettleSeconds) return true;
             }
             return false;
