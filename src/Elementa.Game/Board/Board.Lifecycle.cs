@@ -45,6 +45,8 @@ public partial class Board
     {
         if (_periodicCheck != null) StopRoutine(_periodicCheck);
         _periodicCheck = null;
+        // the reshuffle routine stops with the board; it must not leave the board believing one still runs
+        if (FazendoShuffle) EndShuffleRoutine();
     }
 
     /// <summary>Every 0.1 s: let tokens fall, resolve runs, drop a selection that can no longer be used.</summary>
@@ -129,12 +131,7 @@ public partial class Board
                     ParadoTickCount = 0;
                     return;
                 }
-                if (!ShowHint(true))
-                {
-                    StartNoMovesShuffle();
-                    PlaySound("sfx_power_tornado");
-                    Hud?.ShowNoValidMoves();
-                }
+                if (!ShowHint(true)) NoValidMoves();
                 CheckNoMoreMoves = 0;
             }
             if (Objectives.Completed() && Status == BoardStatus.bsPlaying)
@@ -158,18 +155,6 @@ public partial class Board
         if (Status == BoardStatus.bsCompletedWaitFinish && LastMovementTickCount >= CompletionQuietSeconds)
             LevelCompleted();
     }
-
-    /// <summary>
-    /// Looks for a valid swap and, unless <paramref name="onlyCheck"/>, points at it. Until the hint search is
-    /// installed every board counts as having a move.
-    /// </summary>
-    public virtual bool ShowHint(bool onlyCheck) => HintSearch?.Invoke(this, onlyCheck) ?? true;
-
-    /// <summary>The hint search and the reshuffle of a board without valid moves.</summary>
-    public static Func<Board, bool, bool>? HintSearch;
-    public static Action<Board>? NoMovesShuffle;
-
-    private void StartNoMovesShuffle() => NoMovesShuffle?.Invoke(this);
 
     // ------------------------------------------------------------------ start and end of play
 

@@ -131,7 +131,10 @@ public class LevelStartBanner : Behaviour, ILevelHud
     }
 
     public void Hide() { }
-    public void ShowNoValidMoves() => Runtime.Log.Info("No valid moves: the board reshuffles");
+    public void ShowNoValidMoves()
+    {
+        if (Board.board != null) NoValidMovesNotice.Show(Board.board);
+    }
     public void ShowLevelCompleted(float delay) => Runtime.Log.Info("Level completed");
     public void SetObjectivesText(string text) { }
     public void HideHint() { }

@@ -62,7 +62,7 @@ public partial class Token
     {
         var board = TheBoard;
         if (board == null) return;
-        board.Hud?.HideHint();
+        board.HideHintArrow();
         var group = new List<Token> { this };
         var anchor = this;
         void Offer(Token x)
