@@ -119,6 +119,13 @@ internal static class Player
             if (Broken()) break;
             if (board.Statistics.Movements >= limit) { end = "moves"; break; }
 
+            if (o.ThinkSeconds > 0)
+            {
+                // a player's pause before the move (the match multiplier runs out after 3 s without a match)
+                for (float waited = 0; waited < o.ThinkSeconds && !Broken(); waited += dt) Frame();
+                if (!Settle()) break;
+                if (s.Won) { end = "won"; break; }
+            }
             o.BeforeMove?.Invoke(s, board.Statistics.Movements);
             finder.Scan(board, o.Bot);
             var move = finder.Pick(o.Bot, botRng);
@@ -138,8 +145,6 @@ internal static class Player
 
             int movesBefore = board.Statistics.Movements;
             int matchesBefore = board.Statistics.Matchs;
-            // a player's pause before the move (the match multiplier runs out after 3 s without a match)
-            for (float waited = 0; waited < o.ThinkSeconds && !Broken(); waited += dt) Frame();
             // players tap one token then the other, or press and drag: the random bot does both
             bool tap = o.Bot == BotKind.Random && botRng.Chance(0.5f);
             PlayMove(s, move.Value, Frame, tap);
