@@ -118,11 +118,14 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
 
         var keyboard = Keyboard.GetState();
         bool alt = keyboard.IsKeyDown(Keys.LeftAlt) || keyboard.IsKeyDown(Keys.RightAlt);
-        if (_input.Pressed(keyboard, Keys.F11) || (alt && _input.Pressed(keyboard, Keys.Enter)))
-            _screen.IsFullScreen = !_screen.IsFullScreen;
+        bool f11 = _input.Pressed(keyboard, Keys.F11), altEnter = alt && _input.Pressed(keyboard, Keys.Enter);
+        if (f11 || altEnter) _screen.IsFullScreen = !_screen.IsFullScreen;
 
         var box = CurrentLetterbox();
         _input.Feed(_runtime.Input, keyboard, IsActive, box);
+        // The window's own keys do not also reach the game.
+        if (f11) _runtime.Input.ConsumeKey(Key.F11);
+        if (altEnter) _runtime.Input.ConsumeKey(Key.Enter);
         long t0 = Stopwatch.GetTimestamp();
         long a0 = GC.GetAllocatedBytesForCurrentThread();
         _runtime.Step(dt);

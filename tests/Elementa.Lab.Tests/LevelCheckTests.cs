@@ -70,6 +70,7 @@ public class LevelCheckTests
     [InlineData("\"TotalLinhas\":5", "\"TotalLinhas\":\"5\"", "Info.TotalLinhas should be a whole number")]
     [InlineData("\"Coluna\":1,", "", "BoardTabs[0]: key Coluna is missing")]
     [InlineData("{\"BoardTabs\"", "[\"BoardTabs\"", "the board refuses the document")]
+    [InlineData("{\"BoardTabs\"", "\uFEFF{\"BoardTabs\"", "starts with a byte-order mark")]
     public void A_broken_text_is_reported_with_its_reason(string find, string replace, string expected)
     {
         var json = Fixture.Level().ToJson();

@@ -21,6 +21,8 @@ internal sealed class MoveFinder
     bool[] _mark = Array.Empty<bool>();
     readonly List<int> _marked = new();
     public readonly List<Move> Moves = new();
+    /// <summary>Exchanges of two free neighbours that make no run (the board sends them back).</summary>
+    public readonly List<Move> Wrong = new();
     readonly string?[] _wantedColours = new string?[5];
 
     int Ix(int c, int r) => c * _rows + r;
@@ -50,6 +52,7 @@ internal sealed class MoveFinder
         var o = board.Objectives;
         Want(0, o.Token1); Want(1, o.Token2); Want(2, o.Token3); Want(3, o.Token4); Want(4, o.Token5);
         Moves.Clear();
+        Wrong.Clear();
         for (int c = 1; c < _cols - 1; c++)
             for (int r = 1; r < _rows - 1; r++)
             {
@@ -75,6 +78,7 @@ internal sealed class MoveFinder
         float value = removed == 0 ? 0 : Value(board, kind, removed);
         foreach (var i in _marked) _mark[i] = false;
         if (removed > 0) Moves.Add(new Move(c1, r1, c2, r2, removed, value));
+        else Wrong.Add(new Move(c1, r1, c2, r2, 0, 0));
     }
 
     void MarkRuns(int c, int r)
@@ -133,11 +137,19 @@ internal sealed class MoveFinder
     static float RockAt(Board board, int c, int r)
         => board.CheckTipoTokenInColunaLinha(c, r, TipoToken.Rock) ? 8f : 0f;
 
+    /// <summary>Share of the random bot's moves that are exchanges without a run.</summary>
+    public const float WrongMoveChance = 0.15f;
+
     /// <summary>The bot's choice among <see cref="Moves"/> (none when the list is empty).</summary>
     public Move? Pick(BotKind kind, Rng rng)
     {
         if (Moves.Count == 0) return null;
-        if (kind == BotKind.Random) return Moves[rng.Range(0, Moves.Count)];
+        if (kind == BotKind.Random)
+        {
+            // now and then a careless exchange that makes no run, so the swap-back path is played too
+            if (Wrong.Count > 0 && rng.Chance(WrongMoveChance)) return Wrong[rng.Range(0, Wrong.Count)];
+            return Moves[rng.Range(0, Moves.Count)];
+        }
         float best = float.MinValue;
         int count = 0;
         Move chosen = Moves[0];

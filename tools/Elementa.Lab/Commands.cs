@@ -34,6 +34,8 @@ commands:
 
 common options: --frame SECONDS  frame length of the fast-forward host (default 1/30)
                 --cap SECONDS    game-time cap of one play (default 900)
+                --think SECONDS  a pause before each move (default 0); scores and play seconds of a quick
+                                 bot run high, as the match multiplier lives on while matches follow within 3 s
 """;
 
     public static int Help(TextWriter w, int code)
@@ -44,7 +46,7 @@ common options: --frame SECONDS  frame length of the fast-forward host (default 
 
     static PlayOptions Options(Args a, int seed)
         => new(a.Bot(BotKind.Goal), seed, a.Get("--moves") != null ? a.Int("--moves", 0) : null,
-            a.Float("--frame", LabSession.DefaultFrameTime), a.Float("--cap", 900f));
+            a.Float("--frame", LabSession.DefaultFrameTime), a.Float("--cap", 900f), a.Get("--think") != null ? a.Float("--think", 0f) : 0f);
 
     public static int Play(string[] argv, TextWriter w)
     {

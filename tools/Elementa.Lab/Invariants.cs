@@ -28,6 +28,9 @@ internal sealed class Invariants
         _lastMoves = session.Board.Statistics.Movements;
     }
 
+    /// <summary>A break seen by the player loop (a move counted wrongly).</summary>
+    public void Report(string reason) => Fail(reason);
+
     void Fail(string reason)
     {
         if (Failure != null) return;

@@ -56,7 +56,9 @@ internal static class LevelCheck
 
     static void CheckKeys(byte[] bytes, List<Problem> problems)
     {
-        using var json = JsonDocument.Parse(bytes.AsMemory(bytes.Length >= 3 && bytes[0] == 0xEF ? 3 : 0),
+        bool bom = bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF;
+        if (bom) problems.Add(new Problem(-1, -1, "the text starts with a byte-order mark (documents are UTF-8 without one)"));
+        using var json = JsonDocument.Parse(bytes.AsMemory(bom ? 3 : 0),
             new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
         var root = json.RootElement;
         Keys(root, "", RootKeys, problems);

@@ -6,7 +6,7 @@ using Elementa.Game;
 namespace Elementa.Lab;
 
 internal sealed record PlayOptions(BotKind Bot = BotKind.Goal, int Seed = 1, int? MovesLimit = null,
-    float FrameTime = LabSession.DefaultFrameTime, float TimeCapSeconds = 900f)
+    float FrameTime = LabSession.DefaultFrameTime, float TimeCapSeconds = 900f, float ThinkSeconds = 0f)
 {
     /// <summary>Called on the settled board before each move with the number of moves played so far (bench hooks).</summary>
     public Action<LabSession, int>? BeforeMove { get; init; }
@@ -79,7 +79,7 @@ internal static class Player
         int shuffleStat0 = board.Statistics.Shuffle;
         float dt = s.Host.FrameTime;
         float time = 0;
-        int shuffles = 0, longestCascade = 0, wrong = 0;
+        int shuffles = 0, longestCascade = 0, wrong = 0, wrongInARow = 0;
         bool wasShuffling = false;
         string end = "time";
         string? exception = null;
@@ -119,6 +119,13 @@ internal static class Player
             if (Broken()) break;
             if (board.Statistics.Movements >= limit) { end = "moves"; break; }
 
+            if (o.ThinkSeconds > 0)
+            {
+                // a player's pause before the move (the match multiplier runs out after 3 s without a match)
+                for (float waited = 0; waited < o.ThinkSeconds && !Broken(); waited += dt) Frame();
+                if (!Settle()) break;
+                if (s.Won) { end = "won"; break; }
+            }
             o.BeforeMove?.Invoke(s, board.Statistics.Movements);
             finder.Scan(board, o.Bot);
             var move = finder.Pick(o.Bot, botRng);
@@ -138,12 +145,19 @@ internal static class Player
 
             int movesBefore = board.Statistics.Movements;
             int matchesBefore = board.Statistics.Matchs;
-            PlayMove(s, move.Value, Frame);
+            // players tap one token then the other, or press and drag: the random bot does both
+            bool tap = o.Bot == BotKind.Random && botRng.Chance(0.5f);
+            PlayMove(s, move.Value, Frame, tap);
             if (!Settle()) break;
             int cascade = board.Statistics.Matchs - matchesBefore;
             if (cascade > longestCascade) longestCascade = cascade;
-            if (board.Statistics.Movements == movesBefore) wrong++;
-            if (wrong > 50) { end = "stuck"; inv.CheckSettled(); break; }
+            if (board.Statistics.Movements == movesBefore) { wrong++; wrongInARow++; }
+            else wrongInARow = 0;
+            if (move.Value.Removed > 0 && board.Statistics.Movements == movesBefore)
+                inv.Report($"the exchange ({move.Value.C1},{move.Value.R1})-({move.Value.C2},{move.Value.R2}) makes a run but was not counted as a move");
+            if (move.Value.Removed == 0 && board.Statistics.Movements != movesBefore)
+                inv.Report($"the exchange ({move.Value.C1},{move.Value.R1})-({move.Value.C2},{move.Value.R2}) makes no run but was counted as a move");
+            if (wrongInARow > 50) { end = "stuck"; break; }
         }
         if (s.Won) end = "won";
         // let a completed level reach its end so the completion path runs under the checks too
@@ -171,8 +185,8 @@ internal static class Player
         };
     }
 
-    /// <summary>Presses on the first token and drags onto the second, as a player does.</summary>
-    static void PlayMove(LabSession s, Move m, Action frame)
+    /// <summary>Presses on the first token and drags onto the second (or taps one, then the other), as a player does.</summary>
+    static void PlayMove(LabSession s, Move m, Action frame, bool tap)
     {
         var a = s.Board.BoardTokenInColunaLinha(m.C1, m.R1);
         var b = s.Board.BoardTokenInColunaLinha(m.C2, m.R2);
@@ -184,6 +198,18 @@ internal static class Player
         frame();
         input.SetMouseButton(0, true);
         frame();
+        if (tap)
+        {
+            input.SetMouseButton(0, false);
+            frame();
+            input.SetMousePosition(pb);
+            frame();
+            input.SetMouseButton(0, true);
+            frame();
+            input.SetMouseButton(0, false);
+            frame();
+            return;
+        }
         input.SetMousePosition((pa + pb) * 0.5f);
         frame();
         input.SetMousePosition(pb);

@@ -28,6 +28,7 @@ internal static class Sweep
         string outFile = a.Get("--out") ?? "sweep.md";
         string frame = a.Get("--frame") ?? LabSession.DefaultFrameTime.ToString(CultureInfo.InvariantCulture);
         string cap = a.Get("--cap") ?? "900";
+        string think = a.Get("--think") ?? "0";
         if (a.Error != null) { Console.Error.WriteLine("sweep: " + a.Error); return 1; }
         if (runs < 1 || workers < 1) { Console.Error.WriteLine("sweep: --runs and --workers must be at least 1"); return 1; }
         var levels = range is { } r2 ? shipped.Where(n => n >= r2.From && n <= r2.To).ToList() : shipped;
@@ -39,7 +40,7 @@ internal static class Sweep
         foreach (var bot in bots)
         {
             var sw = Stopwatch.StartNew();
-            var results = RunPlays(levels, runs, seed0, bot, workers, frame, cap, progress: true);
+            var results = RunPlays(levels, runs, seed0, bot, workers, frame, cap, progress: true, think: think);
             sw.Stop();
             allResults.AddRange(results);
             var rows = Aggregate(results, levels);
@@ -82,7 +83,7 @@ internal static class Sweep
 
     /// <summary>Plays every level <paramref name="runs"/> times (seeds seed0, seed0+1, …) on worker processes.</summary>
     internal static List<PlayResult> RunPlays(List<int> levels, int runs, int seed0, BotKind bot, int workers,
-        string? frame = null, string? cap = null, bool progress = false)
+        string? frame = null, string? cap = null, bool progress = false, string think = "0")
     {
         frame ??= LabSession.DefaultFrameTime.ToString(CultureInfo.InvariantCulture);
         cap ??= "900";
@@ -98,7 +99,7 @@ internal static class Sweep
         string botName = Player.Name(bot);
         for (int i = 0; i < workers; i++)
         {
-            var t = new Thread(() => Drive(jobs, results, botName, frame, cap, ref done, progress ? total : -1)) { IsBackground = true };
+            var t = new Thread(() => Drive(jobs, results, botName, frame, cap, think, ref done, progress ? total : -1)) { IsBackground = true };
             threads.Add(t);
             t.Start();
         }
@@ -108,14 +109,14 @@ internal static class Sweep
     }
 
     static void Drive(ConcurrentQueue<(int Level, int Seed)> jobs, ConcurrentBag<PlayResult> results, string bot,
-        string frame, string cap, ref int done, int total)
+        string frame, string cap, string think, ref int done, int total)
     {
         Process? p = null;
         try
         {
             while (jobs.TryDequeue(out var job))
             {
-                p ??= StartWorker(bot, frame, cap);
+                p ??= StartWorker(bot, frame, cap, think);
                 PlayResult? r = null;
                 try
                 {
@@ -148,13 +149,13 @@ internal static class Sweep
         }
     }
 
-    static Process StartWorker(string bot, string frame, string cap)
+    static Process StartWorker(string bot, string frame, string cap, string think)
     {
         var exe = Environment.ProcessPath ?? "dotnet";
         var psi = new ProcessStartInfo { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
         psi.FileName = exe;
         if (Path.GetFileNameWithoutExtension(exe) == "dotnet") psi.ArgumentList.Add(typeof(Sweep).Assembly.Location);
-        foreach (var x in new[] { "sweep-worker", "--bot", bot, "--frame", frame, "--cap", cap }) psi.ArgumentList.Add(x);
+        foreach (var x in new[] { "sweep-worker", "--bot", bot, "--frame", frame, "--cap", cap, "--think", think }) psi.ArgumentList.Add(x);
         return Process.Start(psi) ?? throw new InvalidOperationException("cannot start a worker process");
     }
 
@@ -165,6 +166,7 @@ internal static class Sweep
         var bot = a.Bot(BotKind.Goal);
         float frame = a.Float("--frame", LabSession.DefaultFrameTime);
         float cap = a.Float("--cap", 900f);
+        float think = a.Get("--think") is { } t && t != "0" ? a.Float("--think", 0f) : 0f;
         var cache = new Dictionary<int, LevelSource?>();
         string? line;
         while ((line = Console.In.ReadLine()) != null)
@@ -177,7 +179,7 @@ internal static class Sweep
             if (src == null) r = new PlayResult { Level = "level " + level, Seed = seed, Bot = Player.Name(bot), End = "failure", Failure = "no such level" };
             else
             {
-                try { r = Player.Play(src, new PlayOptions(bot, seed, null, frame, cap)); }
+                try { r = Player.Play(src, new PlayOptions(bot, seed, null, frame, cap, think)); }
                 catch (Exception e) { r = new PlayResult { Level = src.Name, Seed = seed, Bot = Player.Name(bot), End = "failure", Failure = "exception out of the play: " + e.GetType().Name + ": " + e.Message }; }
             }
             w.WriteLine(r.ToJson());

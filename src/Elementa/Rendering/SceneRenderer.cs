@@ -106,8 +106,9 @@ public sealed partial class SceneRenderer
         _sequence = 0;
         var scenes = runtime.Scenes;
         CollectScene(scenes.Persistent);
-        foreach (var scene in scenes.LoadedScenes)
-            if (!ReferenceEquals(scene, scenes.Persistent)) CollectScene(scene);
+        var loaded = scenes.LoadedScenes;
+        for (int i = 0; i < loaded.Count; i++) // by index: no enumerator object each frame
+            if (!ReferenceEquals(loaded[i], scenes.Persistent)) CollectScene(loaded[i]);
     }
 
     void CollectScene(Scene scene)
