@@ -194,6 +194,29 @@ public class GeneratedArtTests
         for (int i = 1; i < regions.Count; i++) Assert.Equal(regions[i - 1].Last + 1, regions[i].First);
     }
 
+    /// <summary>Colour-blind players tell tokens apart by shape: no two token silhouettes may nearly coincide.</summary>
+    [Fact]
+    public void Every_token_has_its_own_silhouette()
+    {
+        var defs = ArtGenerator.Sprites().Where(d => d.Name.StartsWith("token")).OrderBy(d => d.Name).ToList();
+        Assert.Equal(8, defs.Count);
+        var masks = defs.Select(d =>
+        {
+            using var bmp = d.Render();
+            var m = new bool[bmp.Width * bmp.Height];
+            for (int y = 0; y < bmp.Height; y++) for (int x = 0; x < bmp.Width; x++) m[y * bmp.Width + x] = bmp.GetPixel(x, y).Alpha > 160;
+            return m;
+        }).ToList();
+        for (int i = 0; i < masks.Count; i++)
+        for (int j = i + 1; j < masks.Count; j++)
+        {
+            int both = 0, either = 0;
+            for (int k = 0; k < masks[i].Length; k++) { if (masks[i][k] && masks[j][k]) both++; if (masks[i][k] || masks[j][k]) either++; }
+            double overlap = (double)both / either;
+            Assert.True(overlap < 0.8, $"{defs[i].Name} and {defs[j].Name} have nearly the same outline (overlap {overlap:0.00})");
+        }
+    }
+
     [Fact]
     public void Regenerating_the_art_gives_byte_identical_files()
     {

@@ -156,10 +156,11 @@ public class WindowTests : IDisposable
             // The button's centre is at (1690, 730) on the 1920 × 1080 canvas: half that in a 960 × 540 window.
             Xdotool("mousemove", "--window", window, "845", "365");
             Thread.Sleep(200);
+            // Held well past one frame, even a slow one on a busy machine: the pointer is polled once a frame.
             Xdotool("mousedown", "1");
-            Thread.Sleep(80);
+            Thread.Sleep(300);
             Xdotool("mouseup", "1");
-        }, new[] { "--scene", "demo", "--windowed", "960x540", "--quit-after", "6" },
+        }, new[] { "--scene", "demo", "--windowed", "960x540", "--quit-after", "8" },
         new Dictionary<string, string?> { ["ALSOFT_DRIVERS"] = null, ["ALSOFT_CONF"] = conf });
 
         Assert.True(window.Length > 0, "no window appeared\n" + output);

@@ -26,6 +26,10 @@ public class HintArrow : Behaviour
     public const float ShowSeconds = 5f;
     /// <summary>Distance of one bob, in world units.</summary>
     public const float BobDistance = 50f;
+    /// <summary>The arrow starts half a cell ahead of the token, so it points from the token into its partner.</summary>
+    public const float Lead = 22f;
+    /// <summary>Drawn size relative to the picture (the picture is about two cells wide).</summary>
+    public const float Size = 0.6f;
 
     public static HintArrow? instance;
 
@@ -77,7 +81,9 @@ public class HintArrow : Behaviour
         Arrow.Enabled = true;
         Arrow.Color = new Color(1, 1, 1, 0);
         TickCount = 0;
-        _pivot.LocalPosition = Vector3.Zero;
+        var lead = Step(direction) * Lead;
+        _pivot.LocalPosition = new Vector3(lead.X, lead.Y, 0f);
+        _pivot.LocalScale = new Vector3(Size, Size, 1f);
         // the picture points up, so "right" is a quarter turn clockwise
         _pivot.LocalEulerAngles = new Vector3(0, 0, Angle(direction) - 90f);
         var step = Step(direction) * BobDistance;

@@ -128,6 +128,37 @@ public class HintTests
         Assert.True(HintArrow.instance == null || HintArrow.instance.Runtime != p.Runtime || !HintArrow.instance.Visible);
     }
 
+    sealed class LessonHud : ILevelHud
+    {
+        public readonly List<(Token Token, Token[] Partners)> Lessons = new();
+        public bool Playing => true;
+        public void Show() { }
+        public void Hide() { }
+        public void ShowNoValidMoves() { }
+        public void ShowLevelCompleted(float delay) { }
+        public void SetObjectivesText(string text) { }
+        public void HideHint() { }
+        public void ShowSwapHelp(Token token, IReadOnlyList<Token> partners) => Lessons.Add((token, partners.ToArray()));
+    }
+
+    [Fact]
+    public void The_swap_lesson_lifts_the_tokens_of_the_first_hint_once()
+    {
+        using var p = Around(new[] { "-A", "T-", "-A" }, out var t);
+        var hud = new LessonHud();
+        p.Board.Hud = hud;
+        p.Board.ShowingHelpSwapMode = true;
+        Assert.True(p.Board.ShowHint(true));
+        Assert.Empty(hud.Lessons); // a mere check shows nothing
+        Assert.True(p.Board.ShowHint(false));
+        Assert.False(p.Board.ShowingHelpSwapMode);
+        var lesson = Assert.Single(hud.Lessons);
+        Assert.Same(t, lesson.Token);
+        Assert.Equal(new[] { p.At(1, 0), p.At(1, 2) }, lesson.Partners);
+        p.Board.ShowHint(false);
+        Assert.Single(hud.Lessons);
+    }
+
     [Fact]
     public void The_hint_appears_after_ten_seconds_without_a_removal_bobs_fades_and_hides_on_the_move()
     {

@@ -82,7 +82,7 @@ public static class Tokens
                 return p;
             }
             case 1: // rock
-                return RoundPoly(9, 18, 24, 44, 8, 72, 18, 82, 52, 66, 81, 24, 81, 6, 54);
+                return RoundPoly(6, 3, 70, 6, 42, 24, 22, 52, 16, 74, 24, 86, 46, 85, 72, 66, 85, 20, 85);
             case 2: // star
                 return RoundPoly(7, StarPoints(44, 47, 42, 21, 5));
             case 3: // crystal
@@ -116,18 +116,18 @@ public static class Tokens
                 p.Close();
                 return p;
             }
-            default: // flame
+            default: // flame: a round base with three tongues
             {
                 var p = new SKPath();
                 p.MoveTo(44, 85);
-                p.CubicTo(20, 85, 10, 68, 13, 52);
-                p.CubicTo(15, 40, 22, 34, 24, 24);
-                p.CubicTo(30, 32, 30, 38, 32, 40);
-                p.CubicTo(34, 26, 42, 16, 50, 3);
-                p.CubicTo(54, 16, 60, 22, 62, 34);
-                p.CubicTo(66, 30, 68, 26, 68, 20);
-                p.CubicTo(78, 32, 78, 46, 76, 56);
-                p.CubicTo(74, 74, 64, 85, 44, 85);
+                p.CubicTo(18, 85, 6, 68, 8, 50);
+                p.CubicTo(9, 38, 12, 28, 10, 16);
+                p.CubicTo(22, 24, 28, 34, 30, 44);
+                p.CubicTo(30, 28, 38, 16, 46, 2);
+                p.CubicTo(52, 16, 60, 26, 58, 42);
+                p.CubicTo(62, 32, 70, 24, 80, 14);
+                p.CubicTo(80, 30, 82, 40, 81, 52);
+                p.CubicTo(80, 72, 66, 85, 44, 85);
                 p.Close();
                 return p;
             }
@@ -168,11 +168,11 @@ public static class Tokens
             case 1:
             {
                 using var facet = Fill(WithAlpha(Light(col, 0.5f), 0.45f));
-                using var f = Poly(20, 25, 44, 10, 70, 19, 56, 26, 34, 24);
+                using var f = Poly(8, 40, 25, 23, 52, 17, 73, 25, 56, 30, 26, 31);
                 c.DrawPath(f, facet);
                 using var crack = Stroke(WithAlpha(Dark(col, 0.45f), 0.6f), 2f);
                 using var cr = new SKPath();
-                cr.MoveTo(70, 60); cr.LineTo(62, 66); cr.LineTo(64, 74);
+                cr.MoveTo(70, 58); cr.LineTo(62, 64); cr.LineTo(65, 74);
                 c.DrawPath(cr, crack);
                 break;
             }
