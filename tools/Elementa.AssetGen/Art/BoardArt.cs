@@ -75,7 +75,7 @@ public static class BoardArt
 
     static void DrawTile(SKCanvas c)
     {
-        using var fill = Fill(Hex(0x1C2A5A, 168));
+        using var fill = Fill(Hex(0x1C2A5A, 196));
         c.DrawRect(0, 0, S, S, fill);
         using var shader = SKShader.CreateRadialGradient(new SKPoint(44, 40), 60,
             new[] { Hex(0x8FA8FF, 40), Hex(0x8FA8FF, 0) }, SKShaderTileMode.Clamp);
