@@ -29,6 +29,7 @@ public sealed class HudLevel : IDisposable
         InputBlock.Source = null;
         ScoreEffect.AddToPlayer = null;
         Dialogs.Modals.Clear();
+        Loading.instance = null; // scene changes go straight to the scene manager (an earlier test's overlay is gone)
         Assert.True(Runtime.Localization.ImportCsv(Runtime.Resources.LoadText("Lang/lang.csv")!, out var error), error);
         Runtime.Paths.DataFolderOverride = Path.Combine(Path.GetTempPath(), "elementa-hud-tests");
         Player = new Player("Tester");
