@@ -63,7 +63,7 @@ public static class LevelScene
 /// <summary>
 /// The level controller: loads the level into the board, fills it and starts play.
 /// </summary>
-public class Level : Behaviour
+public partial class Level : Behaviour
 {
     public static Level? instance;
     public int LevelNumber = 1;
@@ -99,6 +99,7 @@ public class Level : Behaviour
         board.StartBoard();
         board.StartGame();
         board.Objectives.Start();
+        MarkPlayed();
     }
 }
 
