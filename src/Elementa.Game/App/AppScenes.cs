@@ -215,6 +215,13 @@ public class MainMenu : Behaviour
             data.playerList.Add(new Player(FirstProfileName));
             data.ActivePlayerIndex = data.playerList.Count - 1;
             root.Save();   // a new profile is written at once
+            // A new profile chooses its game mode first; Play goes on from the menu afterwards.
+            if (root.formGameMode?.GetComponent<formGameMode>() is { } modes)
+            {
+                modes.CreatingPlayer = true;
+                Dialogs.ShowDialog(root.formGameMode);
+                return;
+            }
         }
         if (root.player == null) data.ActivePlayerIndex = 0;
         root.Save();

@@ -44,7 +44,11 @@ public class Map : Behaviour
     /// <summary>The marker that breaks away this visit, or null.</summary>
     public MapLevel? Previous { get; private set; }
 
-    public static void Register(Runtime rt) => rt.Scenes.Register(SceneName, Build);
+    public static void Register(Runtime rt)
+    {
+        rt.Scenes.Register(SceneName, Build);
+        if (!Prefabs.Has(formGameMode.PrefabPath)) Prefabs.Register(formGameMode.PrefabPath, formGameMode.Build);
+    }
 
     public override void Awake() => instance = this;
 

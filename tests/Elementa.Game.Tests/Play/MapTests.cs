@@ -202,6 +202,42 @@ public class MapTests
         Assert.Equal(3, Map.instance!.CurrentLevel);
     }
 
+    [Fact]
+    public void The_game_mode_dialog_comes_before_play_and_cancel_restores_the_old_mode()
+    {
+        using var app = WithProfile(1, 1);
+        Profile(app).NeedSelectGameMode = true;
+        Profile(app).GameMode = GameMode.gmChallenge;
+        var menu = app.Runtime.Scenes.ActiveScene.Roots.Select(r => r.GetComponent<MainMenu>()).First(m => m != null)!;
+        var modes = app.Main.formGameMode!.GetComponent<formGameMode>()!;
+
+        // Pick relaxed, then cancel: the mode held at opening comes back and no scene loads.
+        menu.Play();
+        app.Host.StepSeconds(1f);
+        Assert.Contains(app.Main.formGameMode, Dialogs.Modals);
+        Assert.True(modes.Group[1].IsOn);
+        Assert.False(modes.Group[0].IsOn);
+        modes.Group[0].IsOn = true;
+        Assert.Equal(GameMode.gmRelaxed, Profile(app).GameMode);
+        modes.Cancel();
+        app.Host.StepSeconds(1f);
+        Assert.Equal(GameMode.gmChallenge, Profile(app).GameMode);
+        Assert.Equal("mainmenu", app.Runtime.Scenes.ActiveScene.Name);
+        Assert.False(Loading.instance!.LoadingNow);
+
+        // Pick relaxed and confirm: the choice is saved and the map opens.
+        menu.Play();
+        app.Host.StepSeconds(1f);
+        modes.Group[0].IsOn = true;
+        modes.Ok();
+        Assert.False(Profile(app).NeedSelectGameMode);
+        var saved = SavedProfile(app);
+        Assert.Equal((int)GameMode.gmRelaxed, saved.GetProperty("GameMode").GetInt32());
+        Assert.False(saved.GetProperty("NeedSelectGameMode").GetBoolean());
+        Assert.True(app.WaitForLoad());
+        Assert.Equal("map", app.Runtime.Scenes.ActiveScene.Name);
+    }
+
     [Theory]
     [InlineData("{\"levels\":[]}", "no position for level 1")]
     [InlineData("{\"width\":1920}", "no \"levels\" list")]
