@@ -13,6 +13,8 @@ public class MapLevel : Component
     public UiImage? Image;
     /// <summary>The stamp left on the road once the level is passed (drawn under the marker).</summary>
     public UiImage? Done;
+    /// <summary>The level number written on the marker.</summary>
+    public UiText? Label;
 
     public RectTransform Rect => GameObject.GetOrAddComponent<RectTransform>();
 }
@@ -143,6 +145,7 @@ public class Map : Behaviour
             }
         }
         marker.Image?.TweenAlpha(0f, 1f);
+        marker.Label?.TweenAlpha(0f, 1f);
         if (marker.Done != null) marker.Done.GameObject.SetActive(true);
     }
 
@@ -246,6 +249,7 @@ public class Map : Behaviour
             marker.Number = i + 1;
             marker.Image = image;
             marker.Done = done;
+            marker.Label = number;
             map.Levels.Add(marker);
         }
 
