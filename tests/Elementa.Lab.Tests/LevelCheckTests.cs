@@ -11,6 +11,19 @@ public class LevelCheckTests
         Assert.Empty(LevelCheck.Check(Fixture.Bytes(Fixture.Level())));
     }
 
+    [Fact]
+    public void Every_shipped_level_passes_the_check()
+    {
+        var levels = LevelSource.ShippedNumbers();
+        Assert.NotEmpty(levels);
+        foreach (int n in levels)
+        {
+            var level = LevelSource.Resolve(n.ToString(), out var error) ?? throw new InvalidOperationException(error);
+            var problems = LevelCheck.Check(level.Bytes);
+            Assert.True(problems.Count == 0, $"level {n}: " + string.Join("; ", problems));
+        }
+    }
+
     /// <summary>Broken documents built from the fixture: what to break, and a fragment of the expected reason.</summary>
     public static TheoryData<string, string> BrokenRecords => new()
     {

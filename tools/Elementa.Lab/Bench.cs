@@ -18,11 +18,11 @@ internal static class Bench
     {
         var a = new Args(argv);
         int frames = a.Int("--frames", 1200);
-        var spec = a.Get("--level") ?? BusiestLevel();
+        var levelArg = a.Get("--level") ?? BusiestLevel();
         int plays = a.Int("--plays", 20);
         float frame = a.Float("--frame", LabSession.DefaultFrameTime);
         if (a.Error != null) { Console.Error.WriteLine("bench: " + a.Error); return 1; }
-        var level = LevelSource.Resolve(spec, out var err);
+        var level = LevelSource.Resolve(levelArg, out var err);
         if (level == null) { Console.Error.WriteLine("bench: " + err); return 1; }
         var inv = CultureInfo.InvariantCulture;
         long idleTotal;

@@ -51,11 +51,11 @@ common options: --frame SECONDS  frame length of the fast-forward host (default 
     public static int Play(string[] argv, TextWriter w)
     {
         var a = new Args(argv, "--json");
-        var spec = a.Get("--level") ?? (a.Plain.Count > 0 ? a.Plain[0] : null);
-        if (spec == null) { Console.Error.WriteLine("play: --level N|FILE is required"); return 1; }
+        var levelArg = a.Get("--level") ?? (a.Plain.Count > 0 ? a.Plain[0] : null);
+        if (levelArg == null) { Console.Error.WriteLine("play: --level N|FILE is required"); return 1; }
         var o = Options(a, a.Int("--seed", 1));
         if (a.Error != null) { Console.Error.WriteLine("play: " + a.Error); return 1; }
-        var level = LevelSource.Resolve(spec, out var err);
+        var level = LevelSource.Resolve(levelArg, out var err);
         if (level == null) { Console.Error.WriteLine("play: " + err); return 1; }
         var r = Player.Play(level, o);
         w.WriteLine(a.Flag("--json") ? r.ToJson() : r.ToText());
@@ -65,12 +65,12 @@ common options: --frame SECONDS  frame length of the fast-forward host (default 
     public static int Dump(string[] argv, TextWriter w)
     {
         var a = new Args(argv);
-        var spec = a.Get("--level") ?? (a.Plain.Count > 0 ? a.Plain[0] : null);
-        if (spec == null) { Console.Error.WriteLine("dump: --level N|FILE is required"); return 1; }
+        var levelArg = a.Get("--level") ?? (a.Plain.Count > 0 ? a.Plain[0] : null);
+        if (levelArg == null) { Console.Error.WriteLine("dump: --level N|FILE is required"); return 1; }
         int seed = a.Int("--seed", 1);
         float seconds = a.Get("--seconds") != null ? a.Float("--seconds", 3f) : 3f;
         if (a.Error != null) { Console.Error.WriteLine("dump: " + a.Error); return 1; }
-        var level = LevelSource.Resolve(spec, out var err);
+        var level = LevelSource.Resolve(levelArg, out var err);
         if (level == null) { Console.Error.WriteLine("dump: " + err); return 1; }
         var s = new LabSession(level.Bytes, seed, a.Float("--frame", LabSession.DefaultFrameTime));
         if (!s.Loaded) { Console.Error.WriteLine("dump: level refused: " + s.LoadError); return 1; }

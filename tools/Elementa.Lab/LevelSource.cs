@@ -33,10 +33,10 @@ internal sealed record LevelSource(string Name, byte[] Bytes, int Number)
     /// <summary>
     /// "7" is shipped level 7; anything else is a path. Returns null with a reason when nothing can be read.
     /// </summary>
-    public static LevelSource? Resolve(string spec, out string error)
+    public static LevelSource? Resolve(string levelArg, out string error)
     {
         error = "";
-        if (int.TryParse(spec, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && !File.Exists(spec))
+        if (int.TryParse(levelArg, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && !File.Exists(levelArg))
         {
             var folder = ShippedFolder();
             var path = folder == null ? null : Path.Combine(folder, Elementa.Game.BoardSaveLoad.LevelName(n) + ".json");
@@ -47,18 +47,18 @@ internal sealed record LevelSource(string Name, byte[] Bytes, int Number)
             }
             return new LevelSource("level " + n, File.ReadAllBytes(path), n);
         }
-        if (!File.Exists(spec))
+        if (!File.Exists(levelArg))
         {
-            error = "no such file: " + spec;
+            error = "no such file: " + levelArg;
             return null;
         }
         try
         {
-            return new LevelSource(spec, File.ReadAllBytes(spec), -1);
+            return new LevelSource(levelArg, File.ReadAllBytes(levelArg), -1);
         }
         catch (Exception e) when (e is IOException || e is UnauthorizedAccessException)
         {
-            error = "cannot read " + spec + ": " + e.Message;
+            error = "cannot read " + levelArg + ": " + e.Message;
             return null;
         }
     }

@@ -69,8 +69,8 @@ internal static class Sweep
     static List<BotKind> Bots(Args a)
     {
         var list = new List<BotKind>();
-        var spec = a.Get("--bot") ?? "goal";
-        foreach (var name in spec.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        var botList = a.Get("--bot") ?? "goal";
+        foreach (var name in botList.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
         {
             var one = new Args(new[] { "--bot", name });
             var bot = one.Bot(BotKind.Goal);

@@ -66,7 +66,7 @@ public sealed class Fonts
         scale = 1f;
         var system = System(name);
         if (system == null || !(pixelSize > 0.5f)) return null;
-        float raster = Math.Clamp(MathF.Round(pixelSize), 4f, 160f);
+        float raster = Math.Clamp(MathF.Round(pixelSize), 4f, 256f);
         scale = pixelSize / raster;
         return system.GetFont(raster);
     }

@@ -50,7 +50,7 @@ public static class LevelDesigns
         }),
         new(4, 4, 32, 200, new[] { "token01", "token03", "token04", "token05", "token07" }, new[]
         {
-            "nooooooon",
+            "ooooooooo",
             "ooooooooo",
             "ooo$o$ooo",
             "ooeeeeeoo",
@@ -109,7 +109,7 @@ public static class LevelDesigns
             "...oooo...",
             "...oooo...",
             "...o$$o...",
-            "oooooooooo",
+            "oonoooonoo",
             "oo$oooo$oo",
             "oo$oooo$oo",
             "oooooooooo",

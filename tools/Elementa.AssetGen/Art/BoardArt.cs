@@ -66,7 +66,7 @@ public static class BoardArt
         yield return new SpriteDef("focus_key", S, S, 2f, DrawKeyFocus);
         yield return new SpriteDef("tab_focus", S, S, 2f, DrawTabFocus);
         yield return new SpriteDef("selection", 104, 104, 2f, DrawSelection);
-        yield return new SpriteDef("power_target", 104, 104, 2f, c => Glow(c, 52, 52, 50, Hex(0xFFF4B0), 0.95f));
+        yield return new SpriteDef("power_target", 104, 104, 2f, DrawPowerTarget);
         yield return new SpriteDef("not_valid", 64, 64, 2f, DrawNotValid);
         yield return new SpriteDef("SpriteGold", S, S, 2f, DrawGoldTile);
         yield return new SpriteDef("SpriteMetal", S, S, 2f, DrawMetal);
@@ -75,7 +75,7 @@ public static class BoardArt
 
     static void DrawTile(SKCanvas c)
     {
-        using var fill = Fill(Hex(0x1C2A5A, 168));
+        using var fill = Fill(Hex(0x1C2A5A, 196));
         c.DrawRect(0, 0, S, S, fill);
         using var shader = SKShader.CreateRadialGradient(new SKPoint(44, 40), 60,
             new[] { Hex(0x8FA8FF, 40), Hex(0x8FA8FF, 0) }, SKShaderTileMode.Clamp);
@@ -408,6 +408,17 @@ public static class BoardArt
             using var st = Star(52 + MathF.Cos(a) * 44, 52 + MathF.Sin(a) * 44, 7, 2.2f, 4, 0);
             c.DrawPath(st, spark);
         }
+    }
+
+    /// <summary>A bright halo around a token that a dragged power-up would hit; the token stays visible inside.</summary>
+    static void DrawPowerTarget(SKCanvas c)
+    {
+        var col = Hex(0xFFF4B0);
+        using var shader = SKShader.CreateRadialGradient(new SKPoint(52, 52), 51,
+            new[] { WithAlpha(col, 0f), WithAlpha(col, 0.12f), WithAlpha(col, 0.9f), WithAlpha(col, 0f) },
+            new[] { 0f, 0.6f, 0.82f, 1f }, SKShaderTileMode.Clamp);
+        using var p = new SKPaint { Shader = shader, IsAntialias = true };
+        c.DrawCircle(52, 52, 51, p);
     }
 
     static void DrawNotValid(SKCanvas c)
