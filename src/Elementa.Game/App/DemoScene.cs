@@ -57,6 +57,15 @@ public static class DemoScene
             tr.FontSize = 24f;
             tr.OutlineWidth = i == 0 ? 1f : 0f;
         }
+        var tilted = new GameObject("Tilted");
+        tilted.Transform.LocalPosition = new Vector3(220f, -150f, 0);
+        tilted.Transform.LocalEulerAngles = new Vector3(0, 0, 20f);
+        var tiltedText = tilted.AddComponent<TextRenderer>();
+        tiltedText.Text = "+1500";
+        tiltedText.FontSize = 28f;
+        tiltedText.Font = "Bold";
+        tiltedText.Color = new Color(1f, 0.85f, 0.2f);
+        tiltedText.OutlineWidth = 1.5f;
 
         var sparks = new GameObject("Sparks");
         sparks.Transform.LocalPosition = new Vector3(-300f, -180f, 0);

@@ -336,7 +336,11 @@ public sealed partial class SceneRenderer
         var box = layout.Size;
         float h = tr.Alignment.Horizontal(), vAlign = tr.Alignment.Vertical();
         var origin = new Vector2(anchor.X - box.X * h, anchor.Y - box.Y * vAlign);
-        DrawLayout(layout, tr.Runs, tr.Font, px, origin, box.X, h, tr.Color, tr.OutlineWidth * scale * ppu, tr.OutlineColor);
+        // Turned with its transform (z rotation), about the anchor.
+        var xAxis = view.Dir(Vector3.TransformNormal(Vector3.UnitX, t.LocalToWorld));
+        float rotation = xAxis.LengthSquared() > 1e-12f ? MathF.Atan2(xAxis.Y, xAxis.X) : 0f;
+        DrawLayout(layout, tr.Runs, tr.Font, px, origin, box.X, h, tr.Color, tr.OutlineWidth * scale * ppu, tr.OutlineColor,
+            anchor, rotation);
         ItemsDrawn++;
     }
 
@@ -356,9 +360,11 @@ public sealed partial class SceneRenderer
 
     /// <summary>Draws laid-out text with its top-left at <paramref name="origin"/> (design pixels).</summary>
     void DrawLayout(TextLayoutResult layout, IReadOnlyList<TextRun> runs, string font, float px, Vector2 origin,
-        float boxWidth, float hAlign, EColor color, float outline, EColor outlineColor)
+        float boxWidth, float hAlign, EColor color, float outline, EColor outlineColor, Vector2 pivot, float rotation)
     {
         float lineH = layout.LineHeight;
+        float cos = MathF.Cos(rotation), sin = MathF.Sin(rotation);
+        bool turned = MathF.Abs(rotation) > 1e-4f;
         var batch = _painter.Begin();
         for (int pass = outline >= 0.5f ? 0 : 1; pass < 2; pass++)
         {
@@ -370,6 +376,12 @@ public sealed partial class SceneRenderer
                 k /= _painter.Scale;
                 float x = origin.X + layout.LineStart(piece.Line, boxWidth, hAlign) + piece.X;
                 float y = origin.Y + piece.Line * lineH;
+                if (turned)
+                {
+                    float dx = x - pivot.X, dy = y - pivot.Y;
+                    x = pivot.X + dx * cos - dy * sin;
+                    y = pivot.Y + dx * sin + dy * cos;
+                }
                 var c = run.ColorFor(color);
                 var scale = new Microsoft.Xna.Framework.Vector2(k * FitWidth(f, piece, k), k);
                 if (pass == 0)
@@ -379,12 +391,12 @@ public sealed partial class SceneRenderer
                     for (int n = 0; n < 8; n++)
                     {
                         float ang = n * MathF.PI / 4f;
-                        f.DrawText(batch, piece.Text, new Microsoft.Xna.Framework.Vector2(x + MathF.Cos(ang) * d, y + MathF.Sin(ang) * d), oc, 0f, default, scale);
+                        f.DrawText(batch, piece.Text, new Microsoft.Xna.Framework.Vector2(x + MathF.Cos(ang) * d, y + MathF.Sin(ang) * d), oc, rotation, default, scale);
                     }
                 }
                 else
                 {
-                    f.DrawText(batch, piece.Text, new Microsoft.Xna.Framework.Vector2(x, y), Painter.ToXna(c, false), 0f, default, scale);
+                    f.DrawText(batch, piece.Text, new Microsoft.Xna.Framework.Vector2(x, y), Painter.ToXna(c, false), rotation, default, scale);
                 }
             }
         }
