@@ -43,6 +43,17 @@ public sealed class InputState
     public bool GetKeyDown(Key k) => Valid(k) && !_consumed[(int)k] && _down[(int)k];
     public bool GetKeyUp(Key k) => Valid(k) && _up[(int)k];
 
+    /// <summary>Any key or mouse button is held this frame (pressed now or earlier and not yet released).</summary>
+    public bool AnyKey
+    {
+        get
+        {
+            for (int i = 1; i < Keys; i++) if ((_held[i] || _down[i]) && !_consumed[i]) return true;
+            for (int b = 0; b < Buttons; b++) if (_mHeld[b] || _mDown[b]) return true;
+            return false;
+        }
+    }
+
     public bool AnyKeyDown
     {
         get

@@ -72,11 +72,10 @@ public partial class Board
         return go;
     }
 
-    /// <summary>Adds the keyboard play and the small progress readout to a board of the level scene.</summary>
+    /// <summary>Adds the keyboard play to a board of the level scene.</summary>
     public void AttachPlayControls()
     {
         if (GameObject.GetComponent<BoardKeyboard>() == null) GameObject.AddComponent<BoardKeyboard>();
-        if (GameObject.GetComponent<LevelReadout>() == null) GameObject.AddComponent<LevelReadout>();
     }
 }
 

@@ -39,8 +39,7 @@ public static class LevelScene
         var levelGo = new GameObject("Level");
         var level = levelGo.AddComponent<Level>();
         level.LevelNumber = RequestedLevel;
-        var hud = levelGo.AddComponent<LevelStartBanner>();
-        board.Hud = hud;
+        board.Hud = LevelInterface.Build();
     }
 
     /// <summary>Places the camera so the whole grid fits with a margin for the interface.</summary>
@@ -101,43 +100,4 @@ public partial class Level : Behaviour
         board.Objectives.Start();
         MarkPlayed();
     }
-}
-
-/// <summary>
-/// The smallest level interface: on show it fades the board in and releases play after a short banner time.
-/// The full level interface replaces it.
-/// </summary>
-public class LevelStartBanner : Behaviour, ILevelHud
-{
-    /// <summary>Seconds from the start of the board's fade-in to the start of play.</summary>
-    public float BannerSeconds = 1f;
-    public bool Playing { get; set; }
-    private float _showing = -1f;
-
-    public void Show()
-    {
-        Board.board?.FadeIn();
-        _showing = 0;
-    }
-
-    public override void Update()
-    {
-        if (_showing < 0) return;
-        _showing += Runtime.Time.DeltaTime;
-        if (_showing >= BannerSeconds)
-        {
-            Playing = true;
-            _showing = -1;
-        }
-    }
-
-    public void Hide() { }
-    public void ShowNoValidMoves()
-    {
-        if (Board.board != null) NoValidMovesNotice.Show(Board.board);
-    }
-    public void ShowLevelCompleted(float delay) => Runtime.Log.Info("Level completed");
-    public void SetObjectivesText(string text) { }
-    public void HideHint() { }
-    public void ShowSwapHelp(Token token, IReadOnlyList<Token> partners) { }
 }

@@ -15,7 +15,7 @@ public class LevelSceneTests
         try
         {
             host.Runtime.Scenes.Load(LevelScene.SceneName);
-            host.StepSeconds(2f);
+            host.StepSeconds(LevelInterface.BannerSeconds + 0.5f); // past the level-start banner
             var first = Game.Board.board!;
             Assert.Equal(2, first.Info.Level);
             Assert.True(first.isPlaying());
@@ -24,7 +24,7 @@ public class LevelSceneTests
             Assert.True(first.BoardCamera!.Enabled);
 
             host.Runtime.Scenes.Load(LevelScene.SceneName);
-            host.StepSeconds(2f);
+            host.StepSeconds(LevelInterface.BannerSeconds + 0.5f); // past the level-start banner
             var second = Game.Board.board!;
             Assert.NotSame(first, second);
             Assert.True(second.isPlaying());

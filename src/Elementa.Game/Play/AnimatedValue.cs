@@ -1,0 +1,92 @@
+using System.Globalization;
+using Elementa.Engine;
+using Elementa.Engine.Rendering;
+using Elementa.Engine.UI;
+
+namespace Elementa.Game;
+
+/// <summary>An interface label that counts towards the value it is given.</summary>
+public class AnimatedValue : Behaviour
+{
+    public float AnimTime = 1f;
+    public Ease Easing = Ease.OutSine;
+    public UiText? label;
+    /// <summary>The value counted towards.</summary>
+    public float Value;
+    /// <summary>The value shown now.</summary>
+    public float CurrentValue;
+    public Tween? AnimationTweener;
+    public bool Started;
+
+    /// <summary>
+    /// Shows <paramref name="value"/>: at once the first time or when <paramref name="animate"/> is false, else by
+    /// counting from the value shown now. The same target again changes nothing.
+    /// </summary>
+    public void SetValue(float value, bool animate)
+    {
+        if (!Started || !animate)
+        {
+            AnimationTweener?.Kill();
+            AnimationTweener = null;
+            Value = CurrentValue = value;
+            Started = true;
+            Write();
+            return;
+        }
+        if (value == Value) return;
+        Value = value;
+        AnimationTweener?.Kill();
+        AnimationTweener = null;
+        if (CurrentValue != Value)
+        {
+            AnimationTweener = Runtime.Tweens.To(() => CurrentValue, v => CurrentValue = v, Value, AnimTime)
+                .SetEase(Easing).SetTarget(this).OnUpdate(Write);
+        }
+        Write();
+    }
+
+    void Write()
+    {
+        if (label == null) return;
+        label.Text = Math.Round(CurrentValue, MidpointRounding.ToEven).ToString("0", CultureInfo.InvariantCulture);
+    }
+}
+
+/// <summary>A world-space label that counts towards the value written to it.</summary>
+public class labelCounter : Behaviour
+{
+    public bool Started;
+    /// <summary>Format of the shown value ("" = the value rounded up, as an integer).</summary>
+    public string StringFormat = "";
+    public float _oldvalue, _value;
+    public TextRenderer? label;
+
+    public float Value
+    {
+        set
+        {
+            _oldvalue = _value;
+            _value = value;
+            if (!Started)
+            {
+                Started = true;
+                Write(value);
+                return;
+            }
+            if (value == _oldvalue) return;
+            float to = value;
+            float from = _oldvalue;
+            float shown = from;
+            Runtime.Tweens.Kill(this);
+            Runtime.Tweens.To(() => shown, v => { shown = v; _value = v; Write(v); }, to, 1f).SetTarget(this);
+        }
+    }
+
+    void Write(float v)
+    {
+        if (label == null) return;
+        label.Text = StringFormat.Length > 0
+            ? string.Format(CultureInfo.InvariantCulture, StringFormat, v)
+            : Math.Ceiling(v).ToString("0", CultureInfo.InvariantCulture);
+    }
+}

@@ -1,0 +1,256 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Elementa.Engine;
+using Elementa.Engine.Rendering;
+using Elementa.Engine.UI;
+
+namespace Elementa.Game;
+
+/// <summary>
+/// The level-completed dialog: counts the level's score and matches up, adds the end-of-level bonus (one point
+/// per match, and in the challenge mode one per whole second left) to the level's and the player's score,
+/// updates the achievement counters, then shows the continue button.
+/// </summary>
+public class formLevelCompleted : Behaviour
+{
+    /// <summary>The dialog of the current level scene; set each time it is enabled.</summary>
+    public static formLevelCompleted? instance;
+
+    public RectTransform? btContinue;
+    public UiText? labelScore;
+    public UiText? labelMatches;
+    public UiText? labelTotalBonus;
+    public UiText? labelTitle;
+    public UiText? lbTimeLeft;
+    /// <summary>Speed factor of the count-up; 5 once a key or button is held.</summary>
+    public float Turbo = 1.4f;
+    /// <summary>The part of the bonus being counted now, shown on top of the statistics' bonus.</summary>
+    public float BonusAnim;
+    /// <summary>The count-up has finished and the continue button is showing.</summary>
+    public bool Finished;
+
+    Routine? _countUp;
+
+    public override void Awake() => Turbo = 1.4f;
+
+    public override void Start() => Turbo = 1.4f;
+
+    public override void OnEnable()
+    {
+        Finished = false;
+        _countUp = StartRoutine(CountUp());
+        instance = this;
+        CheckLevelCompletedAchievements();
+        btContinue?.GameObject.SetActive(false);
+        int level = Level();
+        if (labelTitle != null) labelTitle.Text = Runtime.Localization.Translate("levelcompleted", level);
+        if (labelScore != null) labelScore.Text = "0";
+        if (labelMatches != null) labelMatches.Text = "0";
+        if (lbTimeLeft != null) lbTimeLeft.Text = TimeText(TimeLeft());
+    }
+
+    public override void OnDisable()
+    {
+        if (_countUp != null) StopRoutine(_countUp);
+        _countUp = null;
+    }
+
+    public override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    public override void Update()
+    {
+        var stats = Board.board?.Statistics;
+        if (labelTotalBonus != null)
+        {
+            int total = (int)MathF.Truncate(BonusAnim + (stats?.Bonus ?? 0));
+            if (_shownBonus != total || labelTotalBonus.Text.Length == 0)
+            {
+                _shownBonus = total;
+                labelTotalBonus.Text = total.ToString(CultureInfo.InvariantCulture);
+            }
+        }
+        if (!Finished && Runtime.Input.AnyKey) Turbo = 5f;
+    }
+
+    int _shownBonus = int.MinValue;
+
+    static int Level() => LevelInterface.CurrentPlayer()?.SaveData.Level ?? Board.board?.Info.Level ?? LevelScene.RequestedLevel;
+
+    static float TimeLeft()
+    {
+        var board = Board.board;
+        return board == null ? 0f : board.Info.TimeLimit - board.Statistics.TimePlaying;
+    }
+
+    /// <summary>"m:ss" of the whole seconds in <paramref name="seconds"/> (a negative time reads "0:00").</summary>
+    public static string TimeText(float seconds)
+    {
+        int s = Math.Max(0, (int)MathF.Truncate(seconds));
+        return string.Format(CultureInfo.InvariantCulture, "{0}:{1:D2}", s / 60, s % 60);
+    }
+
+    IEnumerator CountUp()
+    {
+        var board = Board.board;
+        var stats = board?.Statistics ?? new BoardStatistics();
+        bool challenge = LevelInterface.IsChallenge();
+        Runtime.Audio.Play("sfx-dialog-show");
+        if (lbTimeLeft?.Transform.Parent is { } row) row.GameObject.SetActive(challenge);
+        yield return Wait.Seconds(2f / Turbo);
+
+        int levelScore = stats.Score;
+        float p = 0;
+        do
+        {
+            p = Math.Min(1f, p + Runtime.Time.DeltaTime);
+            if (labelScore != null) labelScore.Text = Math.Round(p * levelScore, MidpointRounding.ToEven).ToString("0", CultureInfo.InvariantCulture);
+            Runtime.Audio.Play("sfx-results-number-increase");
+            yield return null;
+        } while (p < 1f);
+        yield return Wait.Seconds(0.3f / Turbo);
+
+        float m = 0;
+        do
+        {
+            m = Math.Min(1f, m + Runtime.Time.DeltaTime * Turbo);
+            if (labelMatches != null)
+                labelMatches.Text = (m < 1f ? Math.Round(m * stats.Matchs, MidpointRounding.ToEven) : stats.Matchs).ToString("0", CultureInfo.InvariantCulture);
+            Runtime.Audio.Play("sfx-results-number-increase");
+            BonusAnim = m * stats.Matchs;
+            yield return null;
+        } while (m < 1f);
+        stats.Bonus += (int)MathF.Truncate(BonusAnim);
+        BonusAnim = 0;
+        yield return Wait.Seconds(0.3f / Turbo);
+
+        if (!challenge)
+        {
+            stats.Score += stats.Bonus;
+            yield return Wait.Seconds(0.5f / Turbo);
+        }
+        else
+        {
+            float bonusTime = TimeLeft();
+            float t = 0;
+            do
+            {
+                t = Math.Min(1f, t + Runtime.Time.DeltaTime * Turbo);
+                if (lbTimeLeft != null) lbTimeLeft.Text = TimeText((1f - t) * bonusTime);
+                Runtime.Audio.Play("sfx-results-number-increase");
+                BonusAnim = bonusTime * t;
+                yield return null;
+            } while (t < 1f);
+            if (lbTimeLeft != null) lbTimeLeft.Text = "0:00";
+            yield return Wait.Seconds(0.3f / Turbo);
+            stats.Bonus += (int)MathF.Truncate(BonusAnim);
+            BonusAnim = 0;
+            stats.Score += stats.Bonus;
+            yield return Wait.Seconds(0.5f / Turbo);
+        }
+
+        if (btContinue != null)
+        {
+            btContinue.GameObject.SetActive(true);
+            btContinue.Transform.LocalScale = new Vector3(0, 0, 1);
+            btContinue.Transform.TweenScale(Vector3.One, 1f).SetEase(Ease.OutBack);
+        }
+        Runtime.Audio.Play("sfx_roll");
+        if (LevelInterface.CurrentPlayer() is { } player) player.SaveData.Score += BonusAnim + stats.Bonus;
+        Finished = true;
+    }
+
+    /// <summary>Counts the completed level in the player's achievement counters.</summary>
+    public void CheckLevelCompletedAchievements()
+    {
+        var player = LevelInterface.CurrentPlayer();
+        if (player == null) return;
+        var a = player.SaveData.Achievements;
+        bool usedPowerUp = Board.board?.Statistics.UsouPowerUp ?? false;
+        if (usedPowerUp) a.LevelsWithoutElemental = 0;
+        else
+        {
+            a.LevelsWithoutElemental += 1;
+            a.MaxLevelsWithoutElemental = Math.Max(a.MaxLevelsWithoutElemental, a.LevelsWithoutElemental);
+        }
+        a.LevelsCompleted += 1;
+        int level = player.SaveData.Level;
+        if (player.SaveData.GameMode == GameMode.gmChallenge) a.LastLevelOnExpert = Math.Max(a.LastLevelOnExpert, level);
+        else a.LastLevelOnCasual = Math.Max(a.LastLevelOnCasual, level);
+    }
+
+    /// <summary>Reveals one star picture: it grows in, then its parent pulses for ever.</summary>
+    public void ShowStar(RectTransform star)
+    {
+        star.GameObject.SetActive(true);
+        star.Transform.LocalScale = new Vector3(0, 0, 1);
+        star.Transform.TweenScale(Vector3.One, 0.5f).SetEase(Ease.OutBounce).OnComplete(() =>
+        {
+            if (star.Transform.Parent is not { } parent) return;
+            parent.TweenScale(new Vector3(1f, 0.9f, 1f), 0.5f).SetEase(Ease.InBack).SetLoops(-1, LoopType.Yoyo);
+            if (parent.GetComponent<RectTransform>() is { } pr)
+                pr.TweenAnchored(pr.AnchoredPosition + new Vector2(0, 3f), 0.5f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
+        });
+    }
+
+    /// <summary>The continue button's action: the level advance.</summary>
+    public void Continue()
+    {
+        if (!Finished) return;
+        LevelFlow.Continue();
+    }
+
+    // ------------------------------------------------------------------ building
+
+    static readonly Color Gold = new(1f, 0.86f, 0.42f, 1f);
+
+    static UiText Row(Transform parent, string name, string term, float y)
+    {
+        var row = Ui.Rect(parent, name, AnchorPreset.TopCenter, new Vector2(0, y), new Vector2(700, 80));
+        var caption = Ui.Term(row.Transform, "Caption", term, 44f, AnchorPreset.MiddleLeft, Vector2.Zero, new Vector2(420, 80), TextAlign.MiddleLeft,
+            new Color(0.85f, 0.9f, 1f, 1f));
+        LevelInterface.Outline(caption.GetComponent<UiText>()!, 2f);
+        var value = Ui.Text(row.Transform, "Value", "", 54f, AnchorPreset.MiddleRight, Vector2.Zero, new Vector2(300, 80), TextAlign.MiddleRight);
+        value.Font = "Bold";
+        LevelInterface.Outline(value, 3f);
+        return value;
+    }
+
+    /// <summary>Builds the dialog (inactive) under <paramref name="parent"/>.</summary>
+    public static Dialog Build(Transform parent)
+    {
+        var (go, dialog, panel) = LevelInterface.DialogShell(parent, "formLevelCompleted", new Vector2(940, 780));
+        var form = go.AddComponent<formLevelCompleted>();
+        var pt = panel.Transform;
+
+        var ribbon = Ui.Image(pt, "Ribbon", null, AnchorPreset.TopCenter, new Vector2(0, 40), new Vector2(1000, 170), new Color(0.6f, 0.2f, 0.25f, 1f));
+        AppScenes.Skin(ribbon, "ui_ribbon", ribbon.Color);
+        ribbon.RaycastTarget = false;
+        form.labelTitle = Ui.Text(ribbon.Transform, "labelTitle", "", 64f, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero, color: Gold);
+        form.labelTitle.Font = "Bold";
+        form.labelTitle.RectTransform.Stretch(60, 30, 60, 20);
+        LevelInterface.Outline(form.labelTitle, 4f);
+
+        for (int i = -1; i <= 1; i++)
+        {
+            var star = Ui.Image(pt, "Star" + (i + 2), "ui_star", AnchorPreset.TopCenter, new Vector2(i * 130, -170 - (i == 0 ? 20 : 0)),
+                new Vector2(i == 0 ? 130 : 104, i == 0 ? 130 : 104));
+            star.PreserveAspect = true;
+            star.RaycastTarget = false;
+        }
+
+        form.labelScore = Row(pt, "RowScore", "hudscore", -300);
+        form.labelMatches = Row(pt, "RowMatches", "matches", -390);
+        form.lbTimeLeft = Row(pt, "RowTime", "timeleft", -480);
+        form.labelTotalBonus = Row(pt, "RowBonus", "bonus", -570);
+        form.labelTotalBonus.Color = Gold;
+
+        var cont = LevelInterface.TextButton(pt, "btContinue", "ui_button_blue", "continue", new Vector2(0, 70), new Vector2(420, 110), form.Continue);
+        form.btContinue = cont.GetComponent<RectTransform>();
+        dialog.OkButton = cont;
+        return dialog;
+    }
+}

@@ -1,0 +1,101 @@
+using System.Text;
+using Elementa.Engine;
+using Elementa.Engine.Audio;
+
+namespace Elementa.Game.Tests.Play;
+
+using Board = Elementa.Game.Board;
+
+/// <summary>
+/// A tiny level played headless with the real level interface on it and a profile of the given mode. The board is
+/// a 5 × 5 field without spawning; <paramref name="objectives"/> empty means the level is won as soon as play is
+/// released.
+/// </summary>
+public sealed class HudLevel : IDisposable
+{
+    public HeadlessHost Host { get; }
+    public Runtime Runtime => Host.Runtime;
+    public Board Board { get; }
+    public LevelInterface Hud { get; }
+    public Player Player { get; }
+    public NullAudioBackend Audio => (NullAudioBackend)Runtime.Audio.Backend;
+    public List<string> Loaded { get; } = new();
+    public int Continued;
+
+    public HudLevel(GameMode mode, int timeLimit = 180, string objectives = "\"Token5\":{\"Qtde\":999,\"spriteId\":\"token06\"}",
+        int lives = 5, float score = 0, int level = 3)
+    {
+        Host = new HeadlessHost(5);
+        InputBlock.Source = null;
+        ScoreEffect.AddToPlayer = null;
+        Dialogs.Modals.Clear();
+        Loading.instance = null; // scene changes go straight to the scene manager (an earlier test's overlay is gone)
+        Assert.True(Runtime.Localization.ImportCsv(Runtime.Resources.LoadText("Lang/lang.csv")!, out var error), error);
+        Runtime.Paths.DataFolderOverride = Path.Combine(Path.GetTempPath(), "elementa-hud-tests");
+        Player = new Player("Tester");
+        Player.SaveData.GameMode = mode;
+        Player.SaveData.Lives = lives;
+        Player.SaveData.Score = score;
+        Player.SaveData.Level = level;
+        LevelInterface.PlayerSource = () => Player;
+        ScoreEffect.AddToPlayer = p => Player.SaveData.Score += p;
+        LevelFlow.Continue = () => Continued++;
+        foreach (var name in new[] { "gameover", "map", "mainmenu", LevelScene.SceneName })
+        {
+            var n = name;
+            Runtime.Scenes.Register(n, _ => Loaded.Add(n));
+        }
+
+        var camGo = new GameObject("BoardCamera") { Tag = "MainCamera" };
+        var camera = camGo.AddComponent<Camera>();
+        var boardGo = new GameObject("Board");
+        Board = boardGo.AddComponent<Board>();
+        Board.BoardCamera = camera;
+        Hud = LevelInterface.Build();
+        Board.Hud = Hud;
+        Host.Step();
+
+        Assert.True(BoardSaveLoad.LoadInto(Board, Document(timeLimit, level, objectives)));
+        Board.StartBoard();
+        Board.SpawnActive = false;
+        Board.StartGame();
+    }
+
+    public UiTexts Texts => new(Hud);
+
+    public void Dispose()
+    {
+        LevelInterface.PlayerSource = null;
+        ScoreEffect.AddToPlayer = null;
+        LevelFlow.Continue = () => AppScenes.Go("mainmenu");
+        Dialogs.Modals.Clear();
+        Board.board = null;
+    }
+
+    /// <summary>Steps past the level-start banner.</summary>
+    public void PastBanner() => Host.StepSeconds(LevelInterface.BannerSeconds + 0.2f);
+
+    public int Played(string sound) => Audio.Played.Count(p => p.Clip.StartsWith(sound, StringComparison.Ordinal));
+
+    static string Document(int timeLimit, int level, string objectives)
+    {
+        var cells = new StringBuilder();
+        for (int x = 1; x <= 5; x++)
+            for (int y = 1; y <= 5; y++)
+                cells.Append(cells.Length > 0 ? "," : "").Append($"{{\"Coluna\":{x},\"Linha\":{y}}}");
+        return "{\"BoardTabs\":[" + cells + "]," +
+               "\"Info\":{\"AvailableTokens\":[\"token01\",\"token02\",\"token03\",\"token04\",\"token05\"]," +
+               $"\"Level\":{level},\"TabHeight\":44,\"TabWidth\":44,\"TotalColunas\":7,\"TotalLinhas\":7,\"MovementsLimit\":20,\"TimeLimit\":{timeLimit}}}," +
+               "\"Objetives\":{" + objectives + "}}";
+    }
+
+    /// <summary>The texts the interface shows now.</summary>
+    public readonly record struct UiTexts(LevelInterface Hud)
+    {
+        public string Level => Hud.labelLevel!.Text;
+        public string Score => Hud.labelScore!.label!.Text;
+        public string Moves => Hud.labelMoves!.Text;
+        public string Lives => Hud.labelLives!.Text;
+        public string Time => Hud.labelTimeValue!.Text;
+    }
+}
