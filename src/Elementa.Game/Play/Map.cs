@@ -50,6 +50,8 @@ public class Map : Behaviour
     {
         rt.Scenes.Register(SceneName, Build);
         if (!Prefabs.Has(formGameMode.PrefabPath)) Prefabs.Register(formGameMode.PrefabPath, formGameMode.Build);
+        // the completed dialog's continue button runs the level advance
+        LevelFlow.Continue = () => Level.LevelAdvance();
     }
 
     public override void Awake() => instance = this;

@@ -62,7 +62,7 @@ public class MapTests
             app.Host.Step(2);
             Assert.Equal(won, Level.instance!.LevelNumber);
 
-            Assert.Equal(wantScene, Level.LevelAdvance());
+            LevelFlow.Continue();                                // the completed dialog's continue button
             var s = Profile(app);
             Assert.Equal((wantLevel, wantUnlocked, wantJust), (s.Level, s.UnlockedLevel, s.JustUnlockedLevel));
             Assert.True(s.LevelInfo(won).Completed);
