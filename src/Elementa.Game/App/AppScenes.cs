@@ -15,7 +15,7 @@ public static class AppScenes
     /// <summary>Screens that exist as titled placeholders until they are built, with their title term.</summary>
     public static readonly (string Scene, string Title, string Picture)[] Placeholders =
     {
-        ("intro", "sceneintro", "intro1"), ("map", "scenemap", "bk2"), ("editor", "sceneeditor", "bk3"), ("credits", "credits", "credits"),
+        ("intro", "sceneintro", "intro1"), ("editor", "sceneeditor", "bk3"), ("credits", "credits", "credits"),
         ("ending", "sceneending", "ending"), ("gameover", "scenegameover", "gameover"),
     };
 
@@ -215,11 +215,30 @@ public class MainMenu : Behaviour
             data.playerList.Add(new Player(FirstProfileName));
             data.ActivePlayerIndex = data.playerList.Count - 1;
             root.Save();   // a new profile is written at once
+            // A new profile chooses its game mode first; Play goes on from the menu afterwards.
+            if (root.formGameMode?.GetComponent<formGameMode>() is { } modes)
+            {
+                modes.CreatingPlayer = true;
+                Dialogs.ShowDialog(root.formGameMode);
+                return;
+            }
         }
         if (root.player == null) data.ActivePlayerIndex = 0;
         root.Save();
+        var profile = root.player!.SaveData;
+        // A profile that has not chosen its mode answers the game-mode dialog first; its Ok opens the map.
+        if (profile.NeedSelectGameMode && root.formGameMode != null)
+        {
+            Dialogs.ShowDialog(root.formGameMode);
+            return;
+        }
         GameApp.PrepareLevel(root.player!);
-        AppScenes.Go("level");
+        if (!profile.NeedShowIntro) AppScenes.Go(Map.SceneName);
+        else
+        {
+            AppScenes.Go("intro");
+            profile.NeedShowIntro = false;   // reaches the file with the next save
+        }
     }
 
     public void Quit()

@@ -13,6 +13,7 @@ public static class GameApp
         LoadLanguageTable(rt);
         // Play input (token selection, swaps, keyboard play) waits while the root blocks the interface.
         InputBlock.Source = () => Main.IsInputBlocked;
+        Map.Register(rt);
         AppScenes.Register(rt);
         LevelScene.Register(rt);
         rt.Scenes.Register(DemoScene.Name, DemoScene.Build);

@@ -62,7 +62,7 @@ public static class LevelScene
 /// <summary>
 /// The level controller: loads the level into the board, fills it and starts play.
 /// </summary>
-public class Level : Behaviour
+public partial class Level : Behaviour
 {
     public static Level? instance;
     public int LevelNumber = 1;
@@ -98,5 +98,6 @@ public class Level : Behaviour
         board.StartBoard();
         board.StartGame();
         board.Objectives.Start();
+        MarkPlayed();
     }
 }

@@ -50,7 +50,7 @@ public class AppFlowTests
     }
 
     [Fact]
-    public void Play_makes_a_profile_saves_it_and_reaches_the_level_through_the_overlay()
+    public void Play_makes_a_profile_saves_it_and_reaches_the_intro_through_the_overlay()
     {
         using var dir = new TempFolder();
         using (var app = new AppHarness(dataFolder: dir.Path))
@@ -58,6 +58,14 @@ public class AppFlowTests
             var menu = app.Runtime.Scenes.ActiveScene.Roots.Select(r => r.GetComponent<MainMenu>()).First(m => m != null)!;
             Assert.False(File.Exists(app.SavePath));
 
+            menu.Play();
+            app.Host.Step();
+            // the new profile answers the game-mode dialog first, then Play goes on
+            var modes = app.Main.formGameMode!.GetComponent<formGameMode>()!;
+            Assert.True(modes.CreatingPlayer);
+            Assert.False(Loading.instance!.LoadingNow);
+            modes.Ok();
+            app.Host.StepSeconds(1f);
             menu.Play();
             app.Host.Step();
 
@@ -72,7 +80,7 @@ public class AppFlowTests
             Assert.InRange(Loading.instance.FillBarr!.SizeDelta.X, 100f, 417f);
 
             Assert.True(app.WaitForLoad());
-            Assert.Equal("level", app.Runtime.Scenes.ActiveScene.Name);
+            Assert.Equal("intro", app.Runtime.Scenes.ActiveScene.Name);   // a new profile sees the story first
             Assert.False(Main.IsInputBlocked);
             app.Host.Step(30);
             Assert.False(app.Main.BlackFront.GameObject.ActiveSelf);   // the cover cleared and hid itself

@@ -1,0 +1,299 @@
+using System.Numerics;
+using Elementa.Engine;
+using Elementa.Engine.Rendering;
+using Elementa.Engine.UI;
+
+namespace Elementa.Game;
+
+/// <summary>A level marker placed on the map; it has no behaviour of its own.</summary>
+public class MapLevel : Component
+{
+    /// <summary>The level it stands for (1-based).</summary>
+    public int Number;
+    public UiImage? Image;
+    /// <summary>The stamp left on the road once the level is passed (drawn under the marker).</summary>
+    public UiImage? Done;
+    /// <summary>The level number written on the marker.</summary>
+    public UiText? Label;
+
+    public RectTransform Rect => GameObject.GetOrAddComponent<RectTransform>();
+}
+
+/// <summary>
+/// The map scene: the drawn map scrolled to the current level, a pulsing head on it, the unlocking step after a
+/// completed level (the head travels on and the passed marker breaks away), and any tap starts the level.
+/// </summary>
+public class Map : Behaviour
+{
+    public const string SceneName = "map";
+
+    public static Map? instance;
+
+    /// <summary>The markers in level order: entry i is the marker of level i + 1.</summary>
+    public List<MapLevel> Levels = new();
+    public RectTransform? MapHead;
+    public UiText? labelLevel;
+    public RectTransform? labelClickToStart;
+    /// <summary>The sparkles shown where a marker breaks away.</summary>
+    public RectTransform? ParticleSystem;
+    /// <summary>The pending break-away call.</summary>
+    public Tween? BreakTween;
+    /// <summary>The map picture with the markers; moved so the current level is in view.</summary>
+    public RectTransform? Content;
+
+    /// <summary>The level the head stands on this visit (1-based; clamped to the markers).</summary>
+    public int CurrentLevel { get; private set; }
+    /// <summary>The marker that breaks away this visit, or null.</summary>
+    public MapLevel? Previous { get; private set; }
+
+    public static void Register(Runtime rt)
+    {
+        rt.Scenes.Register(SceneName, Build);
+        if (!Prefabs.Has(formGameMode.PrefabPath)) Prefabs.Register(formGameMode.PrefabPath, formGameMode.Build);
+        // the completed dialog's continue button runs the level advance
+        LevelFlow.Continue = () => Level.LevelAdvance();
+    }
+
+    public override void Awake() => instance = this;
+
+    public override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    public override void Start()
+    {
+        var player = Main.main?.player;
+        int unlocked = player?.SaveData.UnlockedLevel ?? 1;
+        if (Levels.Count == 0)
+        {
+            Runtime.Log.Error("Map: no level markers");
+            return;
+        }
+        // A profile past the last marker (stopped between the last level and the ending) stands on the last one.
+        int current = Math.Clamp(unlocked, 1, Levels.Count);
+        CurrentLevel = current;
+        bool justUnlocked = player?.SaveData.JustUnlockedLevel ?? false;
+
+        if (labelLevel != null)
+        {
+            labelLevel.Text = Runtime.Localization.Translate("levelstart", unlocked);
+            labelLevel.Alpha = 0f;
+            labelLevel.TweenAlpha(1f, 0.5f);
+        }
+        if (labelClickToStart != null) labelClickToStart.Transform.LocalScale = new Vector3(0, 0, 1);
+
+        var here = Levels[current - 1];
+        var previous = current > 1 && unlocked <= Levels.Count ? Levels[current - 2] : null;
+        ScrollTo(here);
+        if (MapHead != null) MapHead.AnchoredPosition = here.Rect.AnchoredPosition;
+
+        int hideBelow = justUnlocked && previous != null ? current - 2 : current - 1;
+        for (int i = 0; i < Levels.Count; i++)
+        {
+            var marker = Levels[i];
+            bool passed = i < current - 1;
+            marker.GameObject.SetActive(i >= hideBelow);
+            if (marker.Done != null) marker.Done.GameObject.SetActive(passed);
+            if (marker.Image != null)
+                marker.Image.Color = i == current - 1 ? Color.White : new Color(0.72f, 0.72f, 0.78f, 0.9f);
+        }
+
+        if (justUnlocked && previous != null)
+        {
+            player!.SaveData.JustUnlockedLevel = false;   // reaches the file with the next save
+            Previous = previous;
+            if (MapHead != null)
+            {
+                MapHead.AnchoredPosition = previous.Rect.AnchoredPosition;
+                MapHead.TweenAnchored(here.Rect.AnchoredPosition, 3f).SetEase(Ease.InOutSine).SetDelay(1f);
+            }
+            PulseClickToStart(3f, 4f);
+            BreakTween = Runtime.Tweens.DelayedCall(4f, () => BreakAway(previous)).SetUnscaled();
+        }
+        else PulseClickToStart(0f, 1f);
+
+        MapHead?.Transform.TweenScale(1.1f, 0.5f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
+    }
+
+    void PulseClickToStart(float growDelay, float pulseDelay)
+    {
+        if (labelClickToStart == null) return;
+        var tr = labelClickToStart.Transform;
+        tr.TweenScale(1f, 1f).SetEase(Ease.OutBack).SetDelay(growDelay);
+        tr.TweenScale(1.1f, 1f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetDelay(pulseDelay);
+    }
+
+    /// <summary>The passed marker breaks away: a sound, a burst of sparkles where it stood, and it fades out.</summary>
+    void BreakAway(MapLevel marker)
+    {
+        BreakTween = null;
+        if (marker.IsDestroyed) return;
+        Runtime.Audio.Play("sfx_break_map");
+        if (ParticleSystem != null)
+        {
+            ParticleSystem.AnchoredPosition = marker.Rect.AnchoredPosition;
+            ParticleSystem.GameObject.SetActive(true);
+            for (int i = 0; i < ParticleSystem.Transform.ChildCount; i++)
+            {
+                var spark = ParticleSystem.Transform.GetChild(i).GetComponent<RectTransform>();
+                var image = spark?.GetComponent<UiImage>();
+                if (spark == null || image == null) continue;
+                float a = i * MathF.Tau / ParticleSystem.Transform.ChildCount;
+                spark.AnchoredPosition = Vector2.Zero;
+                image.Alpha = 1f;
+                spark.TweenAnchored(new Vector2(MathF.Cos(a), MathF.Sin(a)) * 90f, 0.9f).SetEase(Ease.OutQuad);
+                image.TweenAlpha(0f, 0.9f).SetEase(Ease.InQuad);
+            }
+        }
+        marker.Image?.TweenAlpha(0f, 1f);
+        marker.Label?.TweenAlpha(0f, 1f);
+        if (marker.Done != null) marker.Done.GameObject.SetActive(true);
+    }
+
+    /// <summary>Moves the map so <paramref name="marker"/> sits in the middle of the screen, within the map's edges.</summary>
+    void ScrollTo(MapLevel marker)
+    {
+        if (Content == null) return;
+        float mapHeight = Content.SizeDelta.Y;
+        float y = 540f - marker.Rect.AnchoredPosition.Y;
+        Content.AnchoredPosition = new Vector2(Content.AnchoredPosition.X, Math.Clamp(y, Math.Min(0f, 1080f - mapHeight), 0f));
+    }
+
+    public override void Update()
+    {
+        var input = Runtime.Input;
+        if (!input.GetMouseButtonDown(0) && !(input.TouchCount > 0 && input.AnyKeyDown)) return;
+        if (Loading.instance?.LoadingNow ?? false) return;
+        // A tap meant for an open dialog (quit, options) does not start the level behind it.
+        if (Dialogs.Modals.Count > 0 || Main.IsInputBlocked) return;
+        StartLevel();
+    }
+
+    /// <summary>Starts the profile's current level; a level without a file keeps the player here with a notice.</summary>
+    public bool StartLevel()
+    {
+        var player = Main.main?.player;
+        int level = player?.SaveData.Level ?? CurrentLevel;
+        if (!Level.LevelAvailable(Runtime, level))
+        {
+            Runtime.Log.Warning("Map: level " + level + " has no level file; staying on the map");
+            var notice = Runtime.Localization.Translate("levelmissing", level);
+            if (Main.main != null) Main.main.ShowNotice(notice, 3f);
+            return false;
+        }
+        if (BreakTween != null)
+        {
+            BreakTween.Kill();
+            BreakTween = null;
+        }
+        LevelScene.RequestedLevel = level;
+        AppScenes.Go(LevelScene.SceneName);
+        return true;
+    }
+
+    public override void OnDisable()
+    {
+        BreakTween?.Kill();
+        BreakTween = null;
+        int n = Runtime.Tweens.KillTree(GameObject, true);
+        Runtime.Log.Info("Kiling " + n + " active tweens.");
+    }
+
+    // ---- scene --------------------------------------------------------------------------------------
+
+    static readonly Color Ground = new(0.16f, 0.3f, 0.18f, 1f);
+
+    /// <summary>Builds the map: the picture tiles, the done stamps, the markers, the head and the captions.</summary>
+    public static void Build(Scene scene)
+    {
+        var rt = Runtime.Current;
+        var layout = MapLayout.Load(rt);
+        var canvas = Ui.Canvas("MapCanvas");
+        var backdrop = Ui.Image(canvas.Transform, "Backdrop", null, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero, Ground);
+        backdrop.RaycastTarget = false;
+
+        var content = Ui.Rect(canvas.Transform, "MapContent", AnchorPreset.BottomCenter, Vector2.Zero, new Vector2(layout.Width, layout.Height));
+        foreach (var (picture, y, h) in layout.Tiles)
+        {
+            if (rt.Resources.ResolvePicture("Generated/Pictures/" + picture) == null)
+            {
+                rt.Log.Warning("Map: picture \"" + picture + "\" is missing");
+                continue;
+            }
+            var tile = Ui.Image(content.Transform, picture, picture, AnchorPreset.BottomLeft,
+                new Vector2(0, layout.Height - y - h), new Vector2(layout.Width, h));
+            tile.RaycastTarget = false;
+        }
+
+        var stamps = Ui.Rect(content.Transform, "Passed", AnchorPreset.BottomLeft, Vector2.Zero, new Vector2(layout.Width, layout.Height));
+        var markers = Ui.Rect(content.Transform, "Levels", AnchorPreset.BottomLeft, Vector2.Zero, new Vector2(layout.Width, layout.Height));
+        var map = canvas.GameObject.AddComponent<Map>();
+        map.Content = content;
+        bool hasMarker = rt.Atlas.Has(layout.Marker);
+        for (int i = 0; i < layout.Markers.Count; i++)
+        {
+            var at = layout.ContentPosition(i);
+            var done = Ui.Image(stamps.Transform, "Done" + (i + 1), rt.Atlas.Has(layout.MarkerDone) ? layout.MarkerDone : null,
+                AnchorPreset.BottomLeft, at, new Vector2(56, 56), new Color(0.95f, 0.85f, 0.45f, 1f));
+            done.RectTransform.Pivot = new Vector2(0.5f, 0.5f);
+            done.RaycastTarget = false;
+            done.GameObject.SetActive(false);
+
+            var image = Ui.Image(markers.Transform, "Level" + (i + 1), hasMarker ? layout.Marker : null,
+                AnchorPreset.BottomLeft, at, new Vector2(72, 72), hasMarker ? Color.White : new Color(0.85f, 0.75f, 0.4f, 1f));
+            image.RectTransform.Pivot = new Vector2(0.5f, 0.5f);
+            image.RaycastTarget = false;
+            var number = Ui.Text(image.Transform, "Number", (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 26f,
+                AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero, TextAlign.MiddleCenter, new Color(0.22f, 0.14f, 0.06f, 1f));
+            number.Font = "Bold";
+            var marker = image.GameObject.AddComponent<MapLevel>();
+            marker.Number = i + 1;
+            marker.Image = image;
+            marker.Done = done;
+            marker.Label = number;
+            map.Levels.Add(marker);
+        }
+
+        var sparks = Ui.Rect(content.Transform, "ParticleSystem", AnchorPreset.BottomLeft, Vector2.Zero, new Vector2(10, 10));
+        sparks.Pivot = new Vector2(0.5f, 0.5f);
+        for (int i = 0; i < 10; i++)
+        {
+            var spark = Ui.Image(sparks.Transform, "Spark" + i, rt.Atlas.Has(layout.Particle) ? layout.Particle : null,
+                AnchorPreset.Center, Vector2.Zero, new Vector2(32, 32), new Color(1f, 0.92f, 0.55f, 0f));
+            spark.RaycastTarget = false;
+        }
+        sparks.GameObject.SetActive(false);
+        map.ParticleSystem = sparks;
+
+        var head = Ui.Image(content.Transform, "MapHead", rt.Atlas.Has(layout.Head) ? layout.Head : null,
+            AnchorPreset.BottomLeft, Vector2.Zero, new Vector2(96, 120), rt.Atlas.Has(layout.Head) ? Color.White : new Color(0.9f, 0.2f, 0.2f, 1f));
+        // the head's pin point stands on the marker's centre
+        head.RectTransform.Pivot = new Vector2(0.5f, 0.05f);
+        head.RaycastTarget = false;
+        map.MapHead = head.RectTransform;
+
+        var top = Ui.Image(canvas.Transform, "TopRibbon", null, AnchorPreset.TopCenter, new Vector2(0, -24), new Vector2(760, 130),
+            new Color(0.08f, 0.1f, 0.16f, 0.78f));
+        AppScenes.Skin(top, "ui_ribbon", top.Color);
+        top.RaycastTarget = false;
+        top.RectTransform.Pivot = new Vector2(0.5f, 1f);
+        var label = Ui.Text(top.Transform, "labelLevel", "", 72f, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero,
+            TextAlign.MiddleCenter, new Color(1f, 0.95f, 0.75f, 1f));
+        label.Font = "Bold";
+        map.labelLevel = label;
+
+        var bottom = Ui.Image(canvas.Transform, "labelClickToStart", null, AnchorPreset.BottomCenter, new Vector2(0, 70), new Vector2(900, 96),
+            new Color(0.05f, 0.07f, 0.12f, 0.72f));
+        AppScenes.Skin(bottom, "ui_panel_dark", bottom.Color);
+        bottom.RaycastTarget = false;
+        bottom.RectTransform.Pivot = new Vector2(0.5f, 0.5f);
+        bottom.RectTransform.AnchoredPosition = new Vector2(0, 110);
+        Ui.Term(bottom.Transform, "Text", "clicktostart", 44f, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero);
+        map.labelClickToStart = bottom.RectTransform;
+
+        var keys = canvas.GameObject.AddComponent<ReturnEscapeEvent>();
+        keys.ReturnEvent = () => map.StartLevel();
+        keys.EscapeEvent = () => AppScenes.Go("mainmenu");
+    }
+}

@@ -1,0 +1,250 @@
+using System.Numerics;
+using System.Text.Json;
+using Elementa.Engine;
+using Elementa.Game;
+using Elementa.Game.Tests.App;
+
+namespace Elementa.Game.Tests.Play;
+
+public class MapTests
+{
+    /// <summary>A started game with one active profile at the given progress.</summary>
+    static AppHarness WithProfile(int level, int unlocked, bool justUnlocked = false, bool needShowIntro = false)
+    {
+        var app = new AppHarness();
+        var p = new Player("Ann");
+        p.SaveData.Level = level;
+        p.SaveData.UnlockedLevel = unlocked;
+        p.SaveData.JustUnlockedLevel = justUnlocked;
+        p.SaveData.NeedShowIntro = needShowIntro;
+        app.Main.SaveData.playerList.Add(p);
+        app.Main.SaveData.ActivePlayerIndex = 0;
+        return app;
+    }
+
+    static PlayerSaveData Profile(AppHarness app) => app.Main.player!.SaveData;
+
+    static Map OpenMap(AppHarness app)
+    {
+        app.Runtime.Scenes.Load(Map.SceneName);
+        app.Host.Step(2);
+        return Map.instance!;
+    }
+
+    static void Tap(AppHarness app) => app.Host.Click(new Vector2(700, 500));
+
+    static JsonElement SavedProfile(AppHarness app)
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllText(app.SavePath));
+        return doc.RootElement.GetProperty("playerList")[0].GetProperty("SaveData").Clone();
+    }
+
+    public static TheoryData<int, int, int, int, int, bool, string> Advances => new()
+    {
+        // profile level, unlocked, level won → level, unlocked, just unlocked, next scene
+        { 5, 5, 5, 6, 6, true, "map" },
+        { 109, 109, 109, 110, 110, true, "map" },
+        { 110, 110, 110, 111, 111, true, "ending" },
+        // winning an earlier level again moves nothing back (and nothing forward)
+        { 7, 7, 3, 7, 7, false, "map" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Advances))]
+    public void The_advance_records_the_level_saves_and_opens_the_next_scene(int level, int unlocked, int won,
+        int wantLevel, int wantUnlocked, bool wantJust, string wantScene)
+    {
+        using var app = WithProfile(level, unlocked);
+        LevelScene.RequestedLevel = won;
+        try
+        {
+            app.Runtime.Scenes.Load(LevelScene.SceneName);
+            app.Host.Step(2);
+            Assert.Equal(won, Level.instance!.LevelNumber);
+
+            LevelFlow.Continue();                                // the completed dialog's continue button
+            var s = Profile(app);
+            Assert.Equal((wantLevel, wantUnlocked, wantJust), (s.Level, s.UnlockedLevel, s.JustUnlockedLevel));
+            Assert.True(s.LevelInfo(won).Completed);
+            Assert.Equal(0, s.LevelInfo(won).Stars);
+
+            var saved = SavedProfile(app);
+            Assert.Equal(wantLevel, saved.GetProperty("Level").GetInt32());
+            Assert.Equal(wantUnlocked, saved.GetProperty("UnlockedLevel").GetInt32());
+            Assert.Equal(wantJust, saved.GetProperty("JustUnlockedLevel").GetBoolean());
+            Assert.Contains(saved.GetProperty("Levels").EnumerateArray(),
+                l => l.GetProperty("Level").GetInt32() == won && l.GetProperty("Completed").GetBoolean());
+
+            Assert.True(app.WaitForLoad());
+            Assert.Equal(wantScene, app.Runtime.Scenes.ActiveScene.Name);
+        }
+        finally { LevelScene.RequestedLevel = 1; Game.Board.board = null; }
+    }
+
+    [Fact]
+    public void While_the_editor_runs_the_advance_returns_to_it_and_leaves_the_profile_alone()
+    {
+        using var app = WithProfile(4, 4);
+        app.Runtime.Scenes.Register("editor", _ => { });
+        Level.EditorRunning = () => true;
+        try
+        {
+            Assert.Equal("editor", Level.LevelAdvance());
+            app.Host.Step();
+            Assert.Equal("editor", app.Runtime.Scenes.ActiveScene.Name);
+            Assert.Equal((4, 4, false), (Profile(app).Level, Profile(app).UnlockedLevel, Profile(app).JustUnlockedLevel));
+            Assert.Empty(Profile(app).Levels);
+            Assert.False(File.Exists(app.SavePath));
+        }
+        finally { Level.EditorRunning = null; }
+    }
+
+    [Fact]
+    public void After_an_advance_the_head_travels_on_and_the_passed_marker_breaks_away()
+    {
+        using var app = WithProfile(5, 5, justUnlocked: true);
+        var map = OpenMap(app);
+
+        Assert.Equal(5, map.CurrentLevel);
+        Assert.False(Profile(app).JustUnlockedLevel);
+        for (int i = 0; i < 3; i++) Assert.False(map.Levels[i].GameObject.ActiveSelf);
+        Assert.All(map.Levels.Skip(3), m => Assert.True(m.GameObject.ActiveSelf));
+        var from = map.Levels[3].Rect.AnchoredPosition;
+        var to = map.Levels[4].Rect.AnchoredPosition;
+        Assert.Equal(from, map.MapHead!.AnchoredPosition);
+
+        app.Host.StepSeconds(0.8f);
+        Assert.Equal(from, map.MapHead.AnchoredPosition);       // the travel waits a second
+        Assert.Equal(0, app.Played("sfx_break_map"));
+
+        app.Host.StepSeconds(3.5f);
+        Assert.True(Vector2.Distance(to, map.MapHead.AnchoredPosition) < 0.5f);
+        Assert.Equal(1, app.Played("sfx_break_map"));
+        app.Host.StepSeconds(1.2f);
+        Assert.True(map.Levels[3].Image!.Alpha < 0.01f);
+        Assert.Equal("map", app.Runtime.Scenes.ActiveScene.Name);
+    }
+
+    [Fact]
+    public void On_level_one_there_is_no_unlocking_step_and_the_flag_stays_set()
+    {
+        using var app = WithProfile(1, 1, justUnlocked: true);
+        var map = OpenMap(app);
+        Assert.Null(map.Previous);
+        Assert.Null(map.BreakTween);
+        Assert.True(Profile(app).JustUnlockedLevel);
+        Assert.All(map.Levels, m => Assert.True(m.GameObject.ActiveSelf));
+        Assert.Equal(map.Levels[0].Rect.AnchoredPosition, map.MapHead!.AnchoredPosition);
+    }
+
+    [Fact]
+    public void A_tap_starts_the_current_level_and_cancels_a_pending_break_away()
+    {
+        using var app = WithProfile(2, 2, justUnlocked: true);
+        try
+        {
+            var map = OpenMap(app);
+            app.Host.StepSeconds(1f);
+            Assert.NotNull(map.BreakTween);
+            Tap(app);
+            Assert.True(Loading.instance!.LoadingNow);
+            Tap(app);                                            // a second tap while loading changes nothing
+            Assert.True(app.WaitForLoad());
+            app.Host.StepSeconds(4f);
+
+            Assert.Equal(0, app.Played("sfx_break_map"));
+            Assert.Equal(LevelScene.SceneName, app.Runtime.Scenes.ActiveScene.Name);
+            Assert.Equal(2, Game.Board.board!.Info.Level);
+            Assert.True(Profile(app).LevelInfo(2).Played);
+            Assert.False(Profile(app).LevelInfo(2).Completed);
+        }
+        finally { LevelScene.RequestedLevel = 1; Game.Board.board = null; }
+    }
+
+    [Fact]
+    public void A_level_without_a_file_keeps_the_player_on_the_map()
+    {
+        using var app = WithProfile(11, 11);
+        OpenMap(app);
+        Tap(app);
+        app.Host.StepSeconds(2f);
+        Assert.Equal("map", app.Runtime.Scenes.ActiveScene.Name);
+        Assert.False(Loading.instance!.LoadingNow);
+        Assert.Contains(app.Log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("level 11 has no level file"));
+        Assert.Contains(app.Log.Entries, e => e.Message.StartsWith("Notice: ", StringComparison.Ordinal) && e.Message.Contains("11"));
+    }
+
+    [Fact]
+    public void A_profile_past_the_last_marker_stands_on_the_last_one()
+    {
+        using var app = WithProfile(111, 111, justUnlocked: true);
+        var map = OpenMap(app);
+        Assert.Equal(110, map.CurrentLevel);
+        Assert.Equal(map.Levels[109].Rect.AnchoredPosition, map.MapHead!.AnchoredPosition);
+    }
+
+    [Fact]
+    public void Play_shows_the_intro_once_then_the_map()
+    {
+        using var app = WithProfile(3, 3, needShowIntro: true);
+        var menu = app.Runtime.Scenes.ActiveScene.Roots.Select(r => r.GetComponent<MainMenu>()).First(m => m != null)!;
+        menu.Play();
+        Assert.True(app.WaitForLoad());
+        Assert.Equal("intro", app.Runtime.Scenes.ActiveScene.Name);
+        Assert.False(Profile(app).NeedShowIntro);
+
+        app.Runtime.Scenes.Load("mainmenu");
+        app.Host.Step(2);
+        menu = app.Runtime.Scenes.ActiveScene.Roots.Select(r => r.GetComponent<MainMenu>()).First(m => m != null)!;
+        menu.Play();
+        Assert.True(app.WaitForLoad());
+        Assert.Equal("map", app.Runtime.Scenes.ActiveScene.Name);
+        Assert.Equal(3, Map.instance!.CurrentLevel);
+    }
+
+    [Fact]
+    public void The_game_mode_dialog_comes_before_play_and_cancel_restores_the_old_mode()
+    {
+        using var app = WithProfile(1, 1);
+        Profile(app).NeedSelectGameMode = true;
+        Profile(app).GameMode = GameMode.gmChallenge;
+        var menu = app.Runtime.Scenes.ActiveScene.Roots.Select(r => r.GetComponent<MainMenu>()).First(m => m != null)!;
+        var modes = app.Main.formGameMode!.GetComponent<formGameMode>()!;
+
+        // Pick relaxed, then cancel: the mode held at opening comes back and no scene loads.
+        menu.Play();
+        app.Host.StepSeconds(1f);
+        Assert.Contains(app.Main.formGameMode, Dialogs.Modals);
+        Assert.True(modes.Group[1].IsOn);
+        Assert.False(modes.Group[0].IsOn);
+        modes.Group[0].IsOn = true;
+        Assert.Equal(GameMode.gmRelaxed, Profile(app).GameMode);
+        modes.Cancel();
+        app.Host.StepSeconds(1f);
+        Assert.Equal(GameMode.gmChallenge, Profile(app).GameMode);
+        Assert.Equal("mainmenu", app.Runtime.Scenes.ActiveScene.Name);
+        Assert.False(Loading.instance!.LoadingNow);
+
+        // Pick relaxed and confirm: the choice is saved and the map opens.
+        menu.Play();
+        app.Host.StepSeconds(1f);
+        modes.Group[0].IsOn = true;
+        modes.Ok();
+        Assert.False(Profile(app).NeedSelectGameMode);
+        var saved = SavedProfile(app);
+        Assert.Equal((int)GameMode.gmRelaxed, saved.GetProperty("GameMode").GetInt32());
+        Assert.False(saved.GetProperty("NeedSelectGameMode").GetBoolean());
+        Assert.True(app.WaitForLoad());
+        Assert.Equal("map", app.Runtime.Scenes.ActiveScene.Name);
+    }
+
+    [Theory]
+    [InlineData("{\"levels\":[]}", "no position for level 1")]
+    [InlineData("{\"width\":1920}", "no \"levels\" list")]
+    [InlineData("[1,2]", "not an object")]
+    public void A_broken_layout_is_refused_with_its_reason(string json, string reason)
+    {
+        Assert.Null(MapLayout.Parse(json, out var error));
+        Assert.Contains(reason, error);
+    }
+}
