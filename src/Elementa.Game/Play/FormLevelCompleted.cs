@@ -78,7 +78,7 @@ public class formLevelCompleted : Behaviour
 
     int _shownBonus = int.MinValue;
 
-    static int Level() => LevelInterface.CurrentPlayer()?.SaveData.Level ?? Board.board?.Info.Level ?? LevelScene.RequestedLevel;
+    static int Level() => LevelInterface.LevelNumber();
 
     static float TimeLeft()
     {
@@ -207,22 +207,22 @@ public class formLevelCompleted : Behaviour
 
     static readonly Color Gold = new(1f, 0.86f, 0.42f, 1f);
 
+    static readonly Color Ink = new(0.2f, 0.15f, 0.32f, 1f);
+    static readonly Color SoftInk = new(0.38f, 0.32f, 0.48f, 1f);
+
     static UiText Row(Transform parent, string name, string term, float y)
     {
-        var row = Ui.Rect(parent, name, AnchorPreset.TopCenter, new Vector2(0, y), new Vector2(700, 80));
-        var caption = Ui.Term(row.Transform, "Caption", term, 44f, AnchorPreset.MiddleLeft, Vector2.Zero, new Vector2(420, 80), TextAlign.MiddleLeft,
-            new Color(0.85f, 0.9f, 1f, 1f));
-        LevelInterface.Outline(caption.GetComponent<UiText>()!, 2f);
-        var value = Ui.Text(row.Transform, "Value", "", 54f, AnchorPreset.MiddleRight, Vector2.Zero, new Vector2(300, 80), TextAlign.MiddleRight);
+        var row = Ui.Rect(parent, name, AnchorPreset.TopCenter, new Vector2(0, y), new Vector2(700, 76));
+        Ui.Term(row.Transform, "Caption", term, 44f, AnchorPreset.MiddleLeft, Vector2.Zero, new Vector2(420, 76), TextAlign.MiddleLeft, SoftInk);
+        var value = Ui.Text(row.Transform, "Value", "", 56f, AnchorPreset.MiddleRight, Vector2.Zero, new Vector2(300, 76), TextAlign.MiddleRight, Ink);
         value.Font = "Bold";
-        LevelInterface.Outline(value, 3f);
         return value;
     }
 
     /// <summary>Builds the dialog (inactive) under <paramref name="parent"/>.</summary>
     public static Dialog Build(Transform parent)
     {
-        var (go, dialog, panel) = LevelInterface.DialogShell(parent, "formLevelCompleted", new Vector2(940, 780));
+        var (go, dialog, panel) = LevelInterface.DialogShell(parent, "formLevelCompleted", new Vector2(940, 860));
         var form = go.AddComponent<formLevelCompleted>();
         var pt = panel.Transform;
 
@@ -242,11 +242,11 @@ public class formLevelCompleted : Behaviour
             star.RaycastTarget = false;
         }
 
-        form.labelScore = Row(pt, "RowScore", "hudscore", -300);
-        form.labelMatches = Row(pt, "RowMatches", "matches", -390);
-        form.lbTimeLeft = Row(pt, "RowTime", "timeleft", -480);
-        form.labelTotalBonus = Row(pt, "RowBonus", "bonus", -570);
-        form.labelTotalBonus.Color = Gold;
+        form.labelScore = Row(pt, "RowScore", "hudscore", -290);
+        form.labelMatches = Row(pt, "RowMatches", "matches", -375);
+        form.lbTimeLeft = Row(pt, "RowTime", "timeleft", -460);
+        form.labelTotalBonus = Row(pt, "RowBonus", "bonus", -545);
+        form.labelTotalBonus.Color = new Color(0.85f, 0.42f, 0.08f, 1f);
 
         var cont = LevelInterface.TextButton(pt, "btContinue", "ui_button_blue", "continue", new Vector2(0, 70), new Vector2(420, 110), form.Continue);
         form.btContinue = cont.GetComponent<RectTransform>();

@@ -115,6 +115,16 @@ public class LevelInterface : Behaviour, ILevelHud
     /// <summary>The player's total score; without a profile, the level's own score.</summary>
     static float PlayerScore() => CurrentPlayer()?.SaveData.Score ?? Board.board?.Statistics.Score ?? 0;
 
+    /// <summary>
+    /// The number of the level being played: the loaded level's own number (a level opened from the command line
+    /// may differ from the profile's current level), else the profile's.
+    /// </summary>
+    public static int LevelNumber()
+    {
+        int n = Board.board?.Info.Level ?? 0;
+        return n > 0 ? n : CurrentPlayer()?.SaveData.Level ?? LevelScene.RequestedLevel;
+    }
+
     static bool DialogOpen => Dialogs.Modals.Count > 0;
 
     // ------------------------------------------------------------------ per frame
@@ -328,7 +338,7 @@ public class LevelInterface : Behaviour, ILevelHud
     public void ShowLevelStart()
     {
         Board.board?.FadeIn();
-        int level = CurrentPlayer()?.SaveData.Level ?? Board.board?.Info.Level ?? LevelScene.RequestedLevel;
+        int level = LevelNumber();
         if (labelLevel != null) labelLevel.Text = level.ToString(CultureInfo.InvariantCulture);
         if (LevelStartText != null) LevelStartText.Text = Runtime.Localization.Translate("levelstart", level);
         Runtime.Audio.Play("sfx-dialog-show");

@@ -21,6 +21,7 @@ public sealed class HudLevel : IDisposable
     public NullAudioBackend Audio => (NullAudioBackend)Runtime.Audio.Backend;
     public List<string> Loaded { get; } = new();
     public int Continued;
+    readonly Action _continue;
 
     public HudLevel(GameMode mode, int timeLimit = 180, string objectives = "\"Token5\":{\"Qtde\":999,\"spriteId\":\"token06\"}",
         int lives = 5, float score = 0, int level = 3)
@@ -39,6 +40,7 @@ public sealed class HudLevel : IDisposable
         Player.SaveData.Level = level;
         LevelInterface.PlayerSource = () => Player;
         ScoreEffect.AddToPlayer = p => Player.SaveData.Score += p;
+        _continue = LevelFlow.Continue;
         LevelFlow.Continue = () => Continued++;
         foreach (var name in new[] { "gameover", "map", "mainmenu", LevelScene.SceneName })
         {
@@ -67,7 +69,7 @@ public sealed class HudLevel : IDisposable
     {
         LevelInterface.PlayerSource = null;
         ScoreEffect.AddToPlayer = null;
-        LevelFlow.Continue = () => AppScenes.Go("mainmenu");
+        LevelFlow.Continue = _continue;
         Dialogs.Modals.Clear();
         Board.board = null;
     }
