@@ -268,8 +268,8 @@ public class Map : Behaviour
 
         var head = Ui.Image(content.Transform, "MapHead", rt.Atlas.Has(layout.Head) ? layout.Head : null,
             AnchorPreset.BottomLeft, Vector2.Zero, new Vector2(96, 120), rt.Atlas.Has(layout.Head) ? Color.White : new Color(0.9f, 0.2f, 0.2f, 1f));
-        // the head's pin point stands on the marker's centre
-        head.RectTransform.Pivot = new Vector2(0.5f, 0.05f);
+        // the pin's point stands just above the marker's centre, so the number stays readable
+        head.RectTransform.Pivot = new Vector2(0.5f, -0.2f);
         head.RaycastTarget = false;
         map.MapHead = head.RectTransform;
 

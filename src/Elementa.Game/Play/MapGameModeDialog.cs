@@ -75,9 +75,13 @@ public class formGameMode : Behaviour
         var go = shade.GameObject;
         var dialog = go.AddComponent<Dialog>();
         dialog.Black = shade;
-        var panel = Ui.Image(go.Transform, "Panel", null, AnchorPreset.Center, Vector2.Zero, new Vector2(1280, 700), PanelColor);
+        var size = new Vector2(1280, 780);
+        // an opaque backing, so the screen behind does not show through the panel's picture
+        var back = Ui.Image(go.Transform, "PanelBack", null, AnchorPreset.Center, Vector2.Zero, size - new Vector2(36, 36), PanelColor);
+        back.RaycastTarget = false;
+        var panel = Ui.Image(go.Transform, "Panel", null, AnchorPreset.Center, Vector2.Zero, size, PanelColor);
         AppScenes.Skin(panel, "ui_panel_dark", PanelColor);
-        Ui.Term(panel.Transform, "Title", "gamemode", 60f, AnchorPreset.TopCenter, new Vector2(0, -90), new Vector2(1180, 100));
+        Ui.Term(panel.Transform, "Title", "gamemode", 60f, AnchorPreset.TopCenter, new Vector2(0, -80), new Vector2(1180, 100));
 
         var form = go.AddComponent<formGameMode>();
         var group = panel.GameObject.AddComponent<ToggleGroup>();
@@ -85,7 +89,7 @@ public class formGameMode : Behaviour
         for (int i = 0; i < cards.Length; i++)
         {
             var (title, text, x) = cards[i];
-            var toggle = Ui.Toggle(panel.Transform, "Mode" + i, null, null, AnchorPreset.Center, new Vector2(x, 10), new Vector2(540, 330), group: group);
+            var toggle = Ui.Toggle(panel.Transform, "Mode" + i, null, null, AnchorPreset.Center, new Vector2(x, 20), new Vector2(540, 330), group: group);
             var card = toggle.GetComponent<UiImage>()!;
             AppScenes.Skin(card, "ui_slot", new Color(0.2f, 0.25f, 0.38f, 1f));
             var check = (UiImage)toggle.Graphic!;
