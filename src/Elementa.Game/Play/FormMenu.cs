@@ -21,7 +21,7 @@ public class formMenu : Behaviour
     /// <summary>Builds the menu dialog (inactive) under <paramref name="parent"/>.</summary>
     public static Dialog Build(Transform parent, LevelInterface hud)
     {
-        var (go, dialog, panel) = LevelInterface.DialogShell(parent, "formMenu", new Vector2(680, 820));
+        var (go, dialog, panel) = LevelInterface.DialogShell(parent, "formMenu", new Vector2(680, 880));
         var menu = go.AddComponent<formMenu>();
         menu.Dialog = dialog;
         var title = Ui.Term(panel.Transform, "Title", "paused", 72f, AnchorPreset.TopCenter, new Vector2(0, -70), new Vector2(600, 100),

@@ -83,6 +83,10 @@ public class LevelInterface : Behaviour, ILevelHud
     public override void Awake()
     {
         instance = this;
+        // the board's results log and analytics ask for the mode, the level and the build flag through these
+        Board.ChallengeModeSource ??= IsChallenge;
+        Board.PlayerLevelSource ??= LevelNumberOfPlayer;
+        Board.LogLevelsInfoSource ??= () => InputBlock.Root()?.MainConfig?.LogLevelsInfo ?? false;
         LastHelpTickCount = 2f;
         lastSecondsUpdated = -1;
         oldLives = -1;
@@ -126,6 +130,8 @@ public class LevelInterface : Behaviour, ILevelHud
         int n = Board.board?.Info.Level ?? 0;
         return n > 0 ? n : CurrentPlayer()?.SaveData.Level ?? LevelScene.RequestedLevel;
     }
+
+    static int LevelNumberOfPlayer() => CurrentPlayer()?.SaveData.Level ?? LevelNumber();
 
     static bool DialogOpen => Dialogs.Modals.Count > 0;
 
