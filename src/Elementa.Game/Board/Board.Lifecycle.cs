@@ -34,7 +34,7 @@ public partial class Board
         => (Status == BoardStatus.bsPlaying || Status == BoardStatus.bsCompletedWaitFinish) && (Hud == null || Hud.Playing);
 
     /// <summary>Playing, and neither a modal dialog nor the input block holds the interface.</summary>
-    public bool IsPlayingAndNotBlocked() => Status == BoardStatus.bsPlaying && !InputBlock.IsBlocked;
+    public bool IsPlayingAndNotBlocked() => Status == BoardStatus.bsPlaying && !InputBlock.IsBlocked && !InputBlock.DialogOpen;
 
     public override void OnEnable()
     {

@@ -38,6 +38,8 @@ public class LevelInterface : Behaviour, ILevelHud
     public UiText? labelObjectives;
     public Dialog? formLevelCompleted;
     public Dialog? formTimeOver;
+    /// <summary>The in-level menu (Escape or the menu button).</summary>
+    public Dialog? formMenu;
     public UiText? labelTimeOverLives;
     public UiText? LevelStartText;
     public UiText? LevelStartTextStart;
@@ -395,6 +397,13 @@ public class LevelInterface : Behaviour, ILevelHud
 
     public void BackToMap() => AppScenes.Go("map");
 
+    /// <summary>Opens the in-level menu (not over another dialog, not before play or after the level ended).</summary>
+    public void Menu()
+    {
+        if (formMenu == null || DialogOpen || (Loading.instance?.LoadingNow ?? false)) return;
+        Dialogs.ShowDialog(formMenu, 0f, ShowDialogEffect.Fade);
+    }
+
     public void Map() => BackToMap();
 
     public void MainMenu() => AppScenes.Go("mainmenu");
@@ -501,6 +510,8 @@ public class LevelInterface : Behaviour, ILevelHud
         // bottom left: restart and leave
         RoundButton(root, "btRestart", "icon_restart", new Vector2(36, 36), hud.RestartLevel);
         RoundButton(root, "btMap", "icon_map", new Vector2(168, 36), hud.BackToMap);
+        RoundButton(root, "btMenu", "icon_menu", new Vector2(300, 36), hud.Menu);
+        canvas.GameObject.AddComponent<ReturnEscapeEvent>().EscapeEvent = hud.Menu;
 
         // the level-start banner
         hud.LevelStartText = Ui.Text(root, "LevelStartText", "", 150f, AnchorPreset.Center, Vector2.Zero, new Vector2(1400, 200));
@@ -514,6 +525,7 @@ public class LevelInterface : Behaviour, ILevelHud
         hud.LevelStartTextStart.GameObject.SetActive(false);
 
         hud.formTimeOver = BuildTimeOver(root, hud);
+        hud.formMenu = Game.formMenu.Build(root, hud);
         hud.formLevelCompleted = Game.formLevelCompleted.Build(root);
         return hud;
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Elementa.Engine;
+using Elementa.Engine.UI;
 
 namespace Elementa.Game.Tests.Play;
 
@@ -199,6 +200,10 @@ public class HudTests
     public void An_open_dialog_stops_the_clock_and_the_help_timers()
     {
         using var level = new HudLevel(GameMode.gmChallenge, timeLimit: 5, lives: 3);
+        var settings = Path.Combine(Path.GetTempPath(), "elementa-hud-tests", Guid.NewGuid().ToString("N"));
+        level.Runtime.Paths.DataFolderOverride = settings;
+        MainConfig.SettingsFolder = settings;
+        AppRoot.Ensure(); // the root, whose dialog stack the board consults
         level.PastBanner();
         var blocker = new GameObject("Blocker").AddComponent<Dialog>();
         Dialogs.Modals.Add(blocker);
@@ -206,11 +211,36 @@ public class HudTests
         level.Board.Statistics.TimePlaying = 10f;
         level.Host.StepSeconds(2f);
         Assert.Equal(help, level.Hud.PlayingTickCount);
+        Assert.Equal(10f, level.Board.Statistics.TimePlaying); // the board's playing time stands still too
         Assert.True(level.Hud.Playing);
         Assert.Equal(3, level.Player.SaveData.Lives);
 
         Dialogs.Modals.Remove(blocker);
         Assert.True(level.Host.RunUntil(() => !level.Hud.Playing, 2f));
         Assert.Equal(2, level.Player.SaveData.Lives);
+    }
+
+    [Theory]
+    [InlineData("btRestart", "level")]
+    [InlineData("btMap", "map")]
+    [InlineData("formMenu/Panel/btMainMenu", "mainmenu")]
+    [InlineData("formMenu/Panel/btRestart", "level")]
+    public void The_level_buttons_leave_through_the_scene_loader(string button, string scene)
+    {
+        using var level = new HudLevel(GameMode.gmRelaxed);
+        level.PastBanner();
+        if (button.StartsWith("formMenu"))
+        {
+            level.Hud.Menu();
+            level.Hud.Menu();
+            Assert.Single(Dialogs.Modals);
+            level.Host.Step();
+        }
+        var found = level.Hud.Canvas!.Transform.Find(button);
+        Assert.NotNull(found);
+        Assert.True(found!.GetComponent<Button>()!.Click());
+        if (scene == "level") Assert.Equal(BoardStatus.bsNotCompleted, level.Board.Status); // the board fades out first
+        level.Host.Step(2);
+        Assert.Equal(new[] { scene }, level.Loaded.ToArray());
     }
 }
