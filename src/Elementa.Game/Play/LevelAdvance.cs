@@ -17,6 +17,14 @@ public partial class Level
         if (Main.main?.player is { } player) player.SaveData.LevelInfo(LevelNumber).Played = true;
     }
 
+    /// <summary>Developer key (only with the build's developer mode): N completes the level at once.</summary>
+    public override void Update()
+    {
+        if (Main.main is not { } root || !root.MainConfig.CheatMode) return;
+        if (Runtime.Input.GetKeyDown(Key.N) && Board.board is { } board && board.Status == BoardStatus.bsPlaying)
+            board.Skip();
+    }
+
     /// <summary>Whether level <paramref name="level"/> has a document the level scene can open.</summary>
     public static bool LevelAvailable(Runtime rt, int level)
     {

@@ -81,6 +81,25 @@ public class MapTests
         finally { LevelScene.RequestedLevel = 1; Game.Board.board = null; }
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_developer_key_n_completes_a_level_only_in_developer_mode(bool cheat)
+    {
+        using var app = WithProfile(1, 1);
+        app.Main.MainConfig.CheatMode = cheat;
+        LevelScene.RequestedLevel = 1;
+        try
+        {
+            app.Runtime.Scenes.Load(LevelScene.SceneName);
+            Assert.True(app.Host.RunUntil(() => Game.Board.board?.Status == BoardStatus.bsPlaying, 10f));
+            app.Press(Key.N);
+            app.Host.Step();
+            Assert.Equal(cheat ? BoardStatus.bsCompletedWaitFinish : BoardStatus.bsPlaying, Game.Board.board!.Status);
+        }
+        finally { Game.Board.board = null; }
+    }
+
     [Fact]
     public void While_the_editor_runs_the_advance_returns_to_it_and_leaves_the_profile_alone()
     {
