@@ -72,6 +72,8 @@ public sealed class HudLevel : IDisposable
         LevelFlow.Continue = _continue;
         Dialogs.Modals.Clear();
         Board.board = null;
+        formLevelCompleted.instance = null;
+        LevelInterface.instance = null;
     }
 
     /// <summary>Steps past the level-start banner.</summary>

@@ -89,6 +89,7 @@ public class MapTests
         using var app = WithProfile(1, 1);
         app.Main.MainConfig.CheatMode = cheat;
         LevelScene.RequestedLevel = 1;
+        Game.Board.board = null; // a board left by an earlier test must not pass for this game's
         try
         {
             app.Runtime.Scenes.Load(LevelScene.SceneName);
