@@ -12,11 +12,16 @@ public static class AppScenes
     static readonly Color ButtonColor = new(0.2f, 0.45f, 0.7f, 1f);
     static readonly Color DialogColor = new(0.12f, 0.16f, 0.26f, 1f);
 
-    /// <summary>Screens that exist as titled placeholders until they are built, with their title term.</summary>
-    public static readonly (string Scene, string Title, string Picture)[] Placeholders =
+    /// <summary>
+    /// Screens that exist as titled placeholders until they are built: title term, picture, and the scene their
+    /// button leads on to, so the road through the campaign stays whole (the story goes on to the map, the ending
+    /// to the credits, the rest back to the menu).
+    /// </summary>
+    public static readonly (string Scene, string Title, string Picture, string Next)[] Placeholders =
     {
-        ("intro", "sceneintro", "intro1"), ("editor", "sceneeditor", "bk3"), ("credits", "credits", "credits"),
-        ("ending", "sceneending", "ending"), ("gameover", "scenegameover", "gameover"),
+        ("intro", "sceneintro", "intro1", "map"), ("editor", "sceneeditor", "bk3", "mainmenu"),
+        ("credits", "credits", "credits", "mainmenu"), ("ending", "sceneending", "ending", "credits"),
+        ("gameover", "scenegameover", "gameover", "mainmenu"),
     };
 
     public static void Register(Runtime rt)
@@ -24,9 +29,9 @@ public static class AppScenes
         rt.Scenes.Register("splash", BuildSplash);
         rt.Scenes.Register("mainmenu", BuildMainMenu);
         rt.Scenes.Register(MusicSfx.SceneName, MusicSfx.Build);
-        foreach (var (scene, title, picture) in Placeholders)
+        foreach (var (scene, title, picture, next) in Placeholders)
             if (!rt.Scenes.IsRegistered(scene))
-                rt.Scenes.Register(scene, s => BuildPlaceholder(title, picture));
+                rt.Scenes.Register(scene, s => BuildPlaceholder(title, picture, next));
         Prefabs.Register("Prefabs/prefab_loading", Loading.Build);
         if (!Prefabs.Has("Prefabs/formQuitGame")) Prefabs.Register("Prefabs/formQuitGame", BuildQuitDialog);
     }
@@ -144,15 +149,16 @@ public static class AppScenes
 
     // ---- placeholders -----------------------------------------------------------------------------
 
-    static void BuildPlaceholder(string titleTerm, string picture)
+    static void BuildPlaceholder(string titleTerm, string picture, string next)
     {
         var canvas = Screen("PlaceholderCanvas", picture, 0.55f);
         Ui.Term(canvas.Transform, "Title", titleTerm, 110f, AnchorPreset.TopCenter, new Vector2(0, -260), new Vector2(1600, 180));
         Ui.Term(canvas.Transform, "Text", "comingsoon", 44f, AnchorPreset.Center, new Vector2(0, 40), new Vector2(1400, 120),
             color: new Color(1f, 1f, 1f, 0.8f));
-        MenuButton(canvas.Transform, "btBack", "mainmenu", new Vector2(0, -160), () => Go("mainmenu"));
+        MenuButton(canvas.Transform, "btBack", next == "mainmenu" ? "mainmenu" : "continue", new Vector2(0, -160), () => Go(next));
         var keys = canvas.GameObject.AddComponent<ReturnEscapeEvent>();
-        keys.EscapeEvent = () => Go("mainmenu");
+        keys.EscapeEvent = () => Go(next);
+        keys.ReturnEvent = () => Go(next);
     }
 
     // ---- quit dialog ------------------------------------------------------------------------------

@@ -85,6 +85,11 @@ public class AppFlowTests
             app.Host.Step(30);
             Assert.False(app.Main.BlackFront.GameObject.ActiveSelf);   // the cover cleared and hid itself
             Assert.False(Loading.instance.GameObject.ActiveSelf);
+
+            // the story goes on to the map, not back to the menu
+            app.Press(Key.Enter);
+            Assert.True(app.WaitForLoad());
+            Assert.Equal("map", app.Runtime.Scenes.ActiveScene.Name);
         }
 
         // A restart finds the profile.
