@@ -74,6 +74,8 @@ public sealed class HudLevel : IDisposable
         Board.board = null;
         formLevelCompleted.instance = null;
         LevelInterface.instance = null;
+        // this game is dropped without its objects being destroyed: its Escape receiver must not outlive it
+        ReturnEscapeEvent.ReturnEscapeEventList.RemoveAll(r => r.Runtime == Runtime);
     }
 
     /// <summary>Steps past the level-start banner.</summary>
