@@ -157,8 +157,7 @@ public static class AppScenes
             color: new Color(1f, 1f, 1f, 0.8f));
         MenuButton(canvas.Transform, "btBack", next == "mainmenu" ? "mainmenu" : "continue", new Vector2(0, -160), () => Go(next));
         var keys = canvas.GameObject.AddComponent<ReturnEscapeEvent>();
-        keys.EscapeEvent = () => Go(next);
-        keys.ReturnEvent = () => Go(next);
+        keys.EscapeEvent = () => Go("mainmenu");
     }
 
     // ---- quit dialog ------------------------------------------------------------------------------

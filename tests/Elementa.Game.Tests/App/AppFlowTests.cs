@@ -87,7 +87,8 @@ public class AppFlowTests
             Assert.False(Loading.instance.GameObject.ActiveSelf);
 
             // the story goes on to the map, not back to the menu
-            app.Press(Key.Enter);
+            var next = GameObject.Find("btBack")!.GetComponent<Button>()!;
+            next.Click();
             Assert.True(app.WaitForLoad());
             Assert.Equal("map", app.Runtime.Scenes.ActiveScene.Name);
         }

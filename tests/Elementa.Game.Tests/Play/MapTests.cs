@@ -89,14 +89,17 @@ public class MapTests
         using var app = WithProfile(1, 1);
         app.Main.MainConfig.CheatMode = cheat;
         LevelScene.RequestedLevel = 1;
-        Game.Board.board = null; // a board left by an earlier test must not pass for this game's
+        Game.Board.board = null;   // never wait on a board an earlier test left behind
         try
         {
             app.Runtime.Scenes.Load(LevelScene.SceneName);
             Assert.True(app.Host.RunUntil(() => Game.Board.board?.Status == BoardStatus.bsPlaying, 10f));
             app.Press(Key.N);
             app.Host.Step();
-            Assert.Equal(cheat ? BoardStatus.bsCompletedWaitFinish : BoardStatus.bsPlaying, Game.Board.board!.Status);
+            // a board that has already been still for half a second finishes at once
+            var status = Game.Board.board!.Status;
+            if (cheat) Assert.True(status is BoardStatus.bsCompletedWaitFinish or BoardStatus.bsCompleted, status.ToString());
+            else Assert.Equal(BoardStatus.bsPlaying, status);
         }
         finally { Game.Board.board = null; }
     }
