@@ -403,6 +403,19 @@ public class LevelInterface : Behaviour, ILevelHud
 
     public void BackToMap() => AppScenes.Go("map");
 
+    /// <summary>Makes every objective on the board glow: the gold under a cell, else the cell's token.</summary>
+    public void GlowObjectivos()
+    {
+        var board = Board.board;
+        if (board == null) return;
+        foreach (var cell in board.Tabs)
+        {
+            if (cell == null) continue;
+            if (cell.SpecialToken > 0) cell.GlowGoldTile(true);
+            else cell.Token?.Glow();
+        }
+    }
+
     /// <summary>Opens the in-level menu (not over another dialog, not before play or after the level ended).</summary>
     public void Menu()
     {
@@ -494,6 +507,8 @@ public class LevelInterface : Behaviour, ILevelHud
         AppScenes.Skin(goals, "ui_panel_dark", PanelColor);
         goals.RaycastTarget = false;
         hud.ObjectivesPanel = goals.RectTransform;
+        goals.RaycastTarget = true;
+        goals.GameObject.AddComponent<Button>().OnClick += hud.GlowObjectivos; // a tap on the goals shows them on the board
         Caption(goals.Transform, "ObjectivesCaption", "hudobjectives", AnchorPreset.TopLeft, new Vector2(30, -24), new Vector2(300, 48), 34f);
         hud.labelObjectives = Ui.Text(goals.Transform, "labelObjectives", "", 1f, AnchorPreset.TopRight, new Vector2(-10, -10), new Vector2(10, 10));
         hud.labelObjectives.GameObject.SetActive(false); // the panel shows every objective; the board's gold text is kept for others
