@@ -135,7 +135,7 @@ public class MainMenu : Behaviour
         if (formPlayers != null) Dialogs.ShowDialog(formPlayers);
     }
 
-    public void Options() => ShowShared(Main.main?.formOptions);
+    public void Options() => AppScenes.OpenOptions();
 
     public void Achievements() => ShowShared(Main.main?.formAchievements);
 

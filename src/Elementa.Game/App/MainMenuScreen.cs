@@ -28,7 +28,7 @@ public static class MainMenuScreen
         extras.GameObject.AddComponent<CanvasGroup>();
         menu.btExtras = extras.RectTransform;
         menu.btLevelEditor = SmallButton(parent, "btLevelEditor", "leveleditor", row[3], menu.LevelEditor).GameObject;
-        var more = AppScenes.MenuButton(parent, "btMoreGames", "moregames", new Vector2(0, -230), menu.Extras);
+        var more = AppScenes.MenuButton(parent, "btMoreGames", "moregames", menu.QuitButton?.RectTransform.AnchoredPosition ?? new Vector2(0, -370), menu.Extras);
         more.GameObject.SetActive(false);
         menu.btMoreGames = more.RectTransform;
         _ = players;
@@ -45,9 +45,9 @@ public static class MainMenuScreen
 
     static Button SmallButton(Transform parent, string name, string term, float x, Action onClick)
     {
-        var button = Ui.Button(parent, name, null, AnchorPreset.BottomCenter, new Vector2(x, 90), new Vector2(420, 96), onClick: onClick);
+        var button = Ui.Button(parent, name, null, AnchorPreset.BottomCenter, new Vector2(x, 56), new Vector2(420, 84), onClick: onClick);
         AppScenes.Skin(button.GetComponent<UiImage>()!, "ui_button", Blue);
-        Ui.Term(button.Transform, "Label", term, 38f, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero);
+        Ui.Term(button.Transform, "Label", term, 36f, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero);
         return button;
     }
 
