@@ -38,6 +38,7 @@ public static class AppScenes
                 });
         Prefabs.Register("Prefabs/prefab_loading", Loading.Build);
         if (!Prefabs.Has("Prefabs/formQuitGame")) Prefabs.Register("Prefabs/formQuitGame", BuildQuitDialog);
+        if (!Prefabs.Has(interfaceOptions.PrefabPath)) Prefabs.Register(interfaceOptions.PrefabPath, interfaceOptions.Build);
     }
 
     /// <summary>A canvas filled with the backdrop colour, or with a picture dimmed by <paramref name="dim"/>.</summary>
@@ -145,10 +146,17 @@ public static class AppScenes
         Logo(canvas.Transform, new Vector2(0, -230), 1000f, AnchorPreset.TopCenter);
         var menu = canvas.GameObject.AddComponent<MainMenu>();
         menu.PlayButton = MenuButton(canvas.Transform, "btPlay", "play", new Vector2(0, -90), menu.Play);
-        menu.QuitButton = MenuButton(canvas.Transform, "btQuit", "quit", new Vector2(0, -230), menu.Quit);
+        MenuButton(canvas.Transform, "btOptions", "options", new Vector2(0, -230), OpenOptions);
+        menu.QuitButton = MenuButton(canvas.Transform, "btQuit", "quit", new Vector2(0, -370), menu.Quit);
         var keys = canvas.GameObject.AddComponent<ReturnEscapeEvent>();
         keys.ReturnEvent = menu.Play;
         keys.EscapeEvent = menu.Quit;
+    }
+
+    /// <summary>Opens the root's options dialog.</summary>
+    public static void OpenOptions()
+    {
+        if (Main.main?.formOptions is { } d && !Main.IsInputBlocked) Dialogs.ShowDialog(d, 0f, ShowDialogEffect.Fade);
     }
 
     // ---- placeholders -----------------------------------------------------------------------------
