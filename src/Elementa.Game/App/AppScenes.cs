@@ -31,7 +31,11 @@ public static class AppScenes
         rt.Scenes.Register(MusicSfx.SceneName, MusicSfx.Build);
         foreach (var (scene, title, picture, next) in Placeholders)
             if (!rt.Scenes.IsRegistered(scene))
-                rt.Scenes.Register(scene, s => BuildPlaceholder(title, picture, next));
+                rt.Scenes.Register(scene, s =>
+                {
+                    if (scene == "gameover") CampaignReset.GameOverScene(); // a lost campaign starts again
+                    BuildPlaceholder(title, picture, next);
+                });
         Prefabs.Register("Prefabs/prefab_loading", Loading.Build);
         if (!Prefabs.Has("Prefabs/formQuitGame")) Prefabs.Register("Prefabs/formQuitGame", BuildQuitDialog);
         if (!Prefabs.Has(interfaceOptions.PrefabPath)) Prefabs.Register(interfaceOptions.PrefabPath, interfaceOptions.Build);

@@ -194,7 +194,8 @@ public partial class Board
     /// <summary>Counts one valid move; the only writer of the move count.</summary>
     public void FezMovimentoValido() => Statistics.Movements++;
 
-    public bool HaveMovementsAvailable() => true;
+    /// <summary>A swap may start only while moves are left under the level's limit.</summary>
+    public bool HaveMovementsAvailable() => Statistics.Movements < Info.MovementsLimit;
 
     /// <summary>Raises the match multiplier and restarts its 3-second timer.</summary>
     public void AddBonusMultiplier()

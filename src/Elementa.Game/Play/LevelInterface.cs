@@ -38,6 +38,8 @@ public class LevelInterface : Behaviour, ILevelHud
     public UiText? labelObjectives;
     public Dialog? formLevelCompleted;
     public Dialog? formTimeOver;
+    /// <summary>Opens when the moves are used up before the goals are met.</summary>
+    public Dialog? formOutOfMoves;
     /// <summary>The in-level menu (Escape or the menu button).</summary>
     public Dialog? formMenu;
     public UiText? labelTimeOverLives;
@@ -146,7 +148,13 @@ public class LevelInterface : Behaviour, ILevelHud
             PlayingTickCount += Runtime.Time.FixedDeltaTime;
             LastHelpTickCount += Runtime.Time.FixedDeltaTime;
         }
-        if (board == null || !Playing || DialogOpen || board.Status != BoardStatus.bsPlaying || !IsChallenge()) return;
+        if (board == null || !Playing || DialogOpen || board.Status != BoardStatus.bsPlaying) return;
+        if (OutOfMoves(board))
+        {
+            ShowOutOfMoves();
+            return;
+        }
+        if (!IsChallenge()) return;
 
         float played = board.Statistics.TimePlaying;
         int limit = board.Info.TimeLimit;
@@ -160,6 +168,23 @@ public class LevelInterface : Behaviour, ILevelHud
                 TimeHud.Transform.TweenScale(new Vector3(1.2f, 1.2f, 1f), 2f).SetEase(Ease.InOutBack).SetLoops(2, LoopType.Yoyo);
         }
         if (played >= limit && board.LastSpawnTickCount > 1f) TimeOver();
+    }
+
+    /// <summary>
+    /// The moves are used up and the board has come to rest (the last move's matches and falls are over, so a
+    /// move that wins the level is never taken for a lost one).
+    /// </summary>
+    public static bool OutOfMoves(Board board)
+        => board.Statistics.Movements >= board.Info.MovementsLimit && !board.FazendoShuffle
+           && board.LastMovementTickCount >= Board.CompletionQuietSeconds && board.LastSpawnTickCount > 1f;
+
+    /// <summary>Stops play and offers more moves for coins.</summary>
+    public void ShowOutOfMoves()
+    {
+        Playing = false;
+        HideHint();
+        if (formOutOfMoves != null) Dialogs.ShowDialog(formOutOfMoves, 0f, ShowDialogEffect.Fade);
+        Runtime.Audio.Play("sfx-dialog-show");
     }
 
     /// <summary>The clock has run out: a life is lost and the time-over dialog opens; without lives the game is over.</summary>
@@ -546,6 +571,8 @@ public class LevelInterface : Behaviour, ILevelHud
         hud.LevelStartTextStart.GameObject.SetActive(false);
 
         hud.formTimeOver = BuildTimeOver(root, hud);
+        if (!Prefabs.Has(Game.formOutOfMoves.PrefabPath)) Prefabs.Register(Game.formOutOfMoves.PrefabPath, Game.formOutOfMoves.Build);
+        hud.formOutOfMoves = Prefabs.CreateDialog(Game.formOutOfMoves.PrefabPath, root);
         hud.formMenu = Game.formMenu.Build(root, hud);
         hud.formLevelCompleted = Game.formLevelCompleted.Build(root);
         return hud;
