@@ -4,7 +4,7 @@ using Elementa.Engine.UI;
 
 namespace Elementa.Game;
 
-/// <summary>Builds the main menu's greeting, lower button row and its own dialogs (profiles, new profile, delete, error).</summary>
+/// <summary>Builds the main menu's greeting, side buttons and its own dialogs (profiles, new profile, delete, error).</summary>
 public static class MainMenuScreen
 {
     static readonly Color Blue = new(0.2f, 0.45f, 0.7f, 1f);
@@ -15,23 +15,22 @@ public static class MainMenuScreen
     public static void Build(Canvas canvas, MainMenu menu)
     {
         var parent = canvas.Transform;
-        menu.edWelcome = Ui.Text(parent, "edWelcome", "", 54f, AnchorPreset.Center, new Vector2(0, 40), new Vector2(1500, 90),
+        menu.edWelcome = Ui.Text(parent, "edWelcome", "", 54f, AnchorPreset.TopCenter, new Vector2(0, -80), new Vector2(1500, 90),
             color: new Color(1f, 0.95f, 0.8f, 1f));
         menu.edWelcome.Font = "Bold";
         menu.edWelcome.RaycastTarget = false;
         if (menu.QuitButton != null) menu.btQuit = menu.QuitButton.RectTransform;
 
-        var row = new[] { -705f, -235f, 235f, 705f };
-        var players = SmallButton(parent, "btPlayers", "players", row[0], menu.ChangePlayer);
-        SmallButton(parent, "btAchievements", "achievements", row[1], menu.Achievements);
-        var extras = SmallButton(parent, "btExtras", "extras", row[2], menu.Extras);
+        // two columns beside the main buttons
+        SmallButton(parent, "btPlayers", "players", new Vector2(-700, -90), menu.ChangePlayer);
+        SmallButton(parent, "btAchievements", "achievements", new Vector2(-700, -230), menu.Achievements);
+        var extras = SmallButton(parent, "btExtras", "extras", new Vector2(700, -90), menu.Extras);
         extras.GameObject.AddComponent<CanvasGroup>();
         menu.btExtras = extras.RectTransform;
-        menu.btLevelEditor = SmallButton(parent, "btLevelEditor", "leveleditor", row[3], menu.LevelEditor).GameObject;
+        menu.btLevelEditor = SmallButton(parent, "btLevelEditor", "leveleditor", new Vector2(700, -230), menu.LevelEditor).GameObject;
         var more = AppScenes.MenuButton(parent, "btMoreGames", "moregames", menu.QuitButton?.RectTransform.AnchoredPosition ?? new Vector2(0, -370), menu.Extras);
         more.GameObject.SetActive(false);
         menu.btMoreGames = more.RectTransform;
-        _ = players;
 
         var error = BuildError(parent);
         menu.formError = error;
@@ -43,9 +42,9 @@ public static class MainMenuScreen
         error.Transform.SetAsLastSibling();
     }
 
-    static Button SmallButton(Transform parent, string name, string term, float x, Action onClick)
+    static Button SmallButton(Transform parent, string name, string term, Vector2 at, Action onClick)
     {
-        var button = Ui.Button(parent, name, null, AnchorPreset.BottomCenter, new Vector2(x, 56), new Vector2(420, 84), onClick: onClick);
+        var button = Ui.Button(parent, name, null, AnchorPreset.Center, at, new Vector2(420, 96), onClick: onClick);
         AppScenes.Skin(button.GetComponent<UiImage>()!, "ui_button", Blue);
         Ui.Term(button.Transform, "Label", term, 36f, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero);
         return button;

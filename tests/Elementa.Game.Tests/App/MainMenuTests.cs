@@ -1,3 +1,4 @@
+using System.Numerics;
 using Elementa.Engine;
 using Elementa.Engine.UI;
 using Elementa.Game;
@@ -53,9 +54,12 @@ public class MainMenuTests : IDisposable
         using var app = WithSave(dir, active, names);
         Assert.Equal(expectActive, app.Main.SaveData.ActivePlayerIndex);
         Assert.Equal(expectNames, Names(app));
-        app.Host.StepSeconds(2.5f);
+        app.Host.StepSeconds(2.7f);
         Assert.Empty(Dialogs.Modals);
-        Assert.Equal("Welcome, " + expectNames[expectActive] + "!", Menu(app).edWelcome!.Text);
+        var menu = Menu(app);
+        Assert.Equal("Welcome, " + expectNames[expectActive] + "!", menu.edWelcome!.Text);
+        Assert.Equal(Vector3.One, menu.edWelcome.Transform.LocalScale);
+        Assert.Equal(1f, menu.btExtras!.GameObject.GetComponent<CanvasGroup>()!.Alpha, 3);
     }
 
     [Fact]
