@@ -203,7 +203,7 @@ public class interfaceOptions : Behaviour
     {
         var toggle = Ui.Toggle(parent, name, Sprite("ui_toggle_off"), Sprite("ui_toggle_on"), AnchorPreset.Center, offset, new Vector2(64, 64));
         if (toggle.Graphic is UiImage check && check.Sprite == null) check.Color = new Color(1f, 0.82f, 0.35f, 1f);
-        Ui.Term(toggle.Transform, "Label", term, 38f, AnchorPreset.MiddleLeft, new Vector2(320, 0), new Vector2(520, 70), TextAlign.MiddleLeft);
+        Ui.Term(toggle.Transform, "Label", term, 38f, AnchorPreset.MiddleLeft, new Vector2(90, 0), new Vector2(700, 70), TextAlign.MiddleLeft);
         toggle.ClickSound = "sfx-click";
         toggle.OnValueChanged += changed;
         return toggle;
@@ -241,7 +241,7 @@ public class interfaceOptions : Behaviour
             var t = Ui.Toggle(modes.Transform, name, Sprite("ui_radio_off"), Sprite("ui_radio_on"), AnchorPreset.Center, new Vector2(x, 0),
                 new Vector2(60, 60), group: modeGroup);
             if (t.Graphic is UiImage check && check.Sprite == null) check.Color = new Color(1f, 0.82f, 0.35f, 1f);
-            Ui.Term(t.Transform, "Label", term, 36f, AnchorPreset.MiddleLeft, new Vector2(170, 0), new Vector2(260, 70), TextAlign.MiddleLeft);
+            Ui.Term(t.Transform, "Label", term, 36f, AnchorPreset.MiddleLeft, new Vector2(80, 0), new Vector2(220, 70), TextAlign.MiddleLeft);
             t.ClickSound = "sfx-click";
             t.OnValueChanged += on => { if (on) pick(); };
             return t;
@@ -270,10 +270,11 @@ public class interfaceOptions : Behaviour
         dialog.EscapeButton = cancel;
 
         // the language panel: one flag toggle per slot over the dialog's panel
+        // opaque, so the controls under it do not show through while it is open
         var langBack = Ui.Image(p, "formLanguage", null, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero, PanelColor);
-        AppScenes.Skin(langBack, "ui_panel_dark", PanelColor);
+        langBack.RectTransform.Stretch(18, 18, 18, 18);
         form.formLanguage = langBack.GameObject.AddComponent<CanvasGroup>();
-        Ui.Term(langBack.Transform, "Title", "language", 60f, AnchorPreset.Center, new Vector2(0, 330), new Vector2(1200, 100));
+        Ui.Term(langBack.Transform, "Title", "language", 64f, AnchorPreset.Center, new Vector2(0, 390), new Vector2(1200, 100));
         var flagGroup = langBack.GameObject.AddComponent<ToggleGroup>();
         form.Flags.AddRange(new[] { "flag_english", "flag_german", "flag_portuguese", "flag_japanese", "flag_dutch" });
         Action[] picks = { form.English, form.German, form.Portuguese, form.Japanese, form.Dutch };
@@ -281,14 +282,17 @@ public class interfaceOptions : Behaviour
         {
             int choice = Array.IndexOf(LanguageSlots, slot);
             float x = -480 + slot * 240;
-            var t = Ui.Toggle(langBack.Transform, "Flag" + slot, Sprite(form.Flags[slot]), null, AnchorPreset.Center, new Vector2(x, 40),
+            // a clear box holding a gold frame (shown while chosen) under the flag picture
+            var t = Ui.Toggle(langBack.Transform, "Flag" + slot, null, null, AnchorPreset.Center, new Vector2(x, 40),
                 new Vector2(200, 140), group: flagGroup);
+            t.GetComponent<UiImage>()!.Color = new Color(1f, 1f, 1f, 0f);
             if (t.Graphic is UiImage ring)
             {
-                ring.Color = new Color(1f, 0.82f, 0.35f, 0.45f);
+                ring.Color = new Color(1f, 0.82f, 0.35f, 1f);
                 ring.RectTransform.Stretch(-10, -10, -10, -10);
-                ring.Transform.SetAsFirstSibling();
             }
+            var picture = Ui.Image(t.Transform, "Picture", Sprite(form.Flags[slot]), AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero);
+            picture.RaycastTarget = false;
             if (choice >= 0)
             {
                 Ui.Term(langBack.Transform, "FlagName" + slot, LanguageTerms[choice], 32f, AnchorPreset.Center, new Vector2(x, -70), new Vector2(230, 60));
