@@ -10,7 +10,7 @@ public static class AppScenes
 {
     static readonly Color Backdrop = new(0.06f, 0.09f, 0.16f, 1f);
     static readonly Color ButtonColor = new(0.2f, 0.45f, 0.7f, 1f);
-    static readonly Color DialogColor = new(0.12f, 0.16f, 0.26f, 1f);
+    internal static readonly Color DialogColor = new(0.12f, 0.16f, 0.26f, 1f);
 
     /// <summary>
     /// Screens that exist as titled placeholders until they are built: title term, picture, and the scene their
@@ -88,7 +88,7 @@ public static class AppScenes
         return text;
     }
 
-    static Button MenuButton(Transform parent, string name, string term, Vector2 offset, Action onClick)
+    internal static Button MenuButton(Transform parent, string name, string term, Vector2 offset, Action onClick)
     {
         var button = Ui.Button(parent, name, null, AnchorPreset.Center, offset, new Vector2(460, 104), onClick: onClick);
         Skin(button.GetComponent<UiImage>()!, "ui_button_blue", ButtonColor);
@@ -148,6 +148,7 @@ public static class AppScenes
         menu.PlayButton = MenuButton(canvas.Transform, "btPlay", "play", new Vector2(0, -90), menu.Play);
         MenuButton(canvas.Transform, "btOptions", "options", new Vector2(0, -230), OpenOptions);
         menu.QuitButton = MenuButton(canvas.Transform, "btQuit", "quit", new Vector2(0, -370), menu.Quit);
+        MainMenuScreen.Build(canvas, menu);
         var keys = canvas.GameObject.AddComponent<ReturnEscapeEvent>();
         keys.ReturnEvent = menu.Play;
         keys.EscapeEvent = menu.Quit;
@@ -198,75 +199,5 @@ public static class AppScenes
         dialog.OkButton = yes;
         dialog.EscapeButton = no;
         return go;
-    }
-}
-
-/// <summary>The main menu: play the active profile's current level, or quit.</summary>
-public class MainMenu : Behaviour
-{
-    public Button? PlayButton;
-    public Button? QuitButton;
-
-    /// <summary>Name given to the profile made when the player presses Play with none.</summary>
-    public const string FirstProfileName = "Player 1";
-
-    public override void Start()
-    {
-        var root = Main.main;
-        if (root == null) return;
-        // A damaged save found at start-up is told once, here.
-        if (root.MainConfig.DamagedSaveNotice is { } notice)
-        {
-            root.MainConfig.DamagedSaveNotice = null;
-            root.ShowNotice(Runtime.Localization.Translate(notice.Term, notice.File), 10f);
-        }
-    }
-
-    public void Play()
-    {
-        var root = Main.main;
-        if (root == null || (Loading.instance?.LoadingNow ?? false)) return;
-        var data = root.SaveData;
-        if (data.playerList.Count == 0)
-        {
-            data.playerList.Add(new Player(FirstProfileName));
-            data.ActivePlayerIndex = data.playerList.Count - 1;
-            root.Save();   // a new profile is written at once
-            // A new profile chooses its game mode first; Play goes on from the menu afterwards.
-            if (root.formGameMode?.GetComponent<formGameMode>() is { } modes)
-            {
-                modes.CreatingPlayer = true;
-                Dialogs.ShowDialog(root.formGameMode);
-                return;
-            }
-        }
-        if (root.player == null) data.ActivePlayerIndex = 0;
-        root.Save();
-        var profile = root.player!.SaveData;
-        // A profile that has not chosen its mode answers the game-mode dialog first; its Ok opens the map.
-        if (profile.NeedSelectGameMode && root.formGameMode != null)
-        {
-            Dialogs.ShowDialog(root.formGameMode);
-            return;
-        }
-        GameApp.PrepareLevel(root.player!);
-        if (!profile.NeedShowIntro) AppScenes.Go(Map.SceneName);
-        else
-        {
-            AppScenes.Go("intro");
-            profile.NeedShowIntro = false;   // reaches the file with the next save
-        }
-    }
-
-    public void Quit()
-    {
-        var root = Main.main;
-        if (root == null) return;
-        if (root.formQuitGame != null) Dialogs.ShowDialog(root.formQuitGame);
-        else
-        {
-            root.Save();
-            Runtime.Platform.Quit();
-        }
     }
 }

@@ -50,7 +50,7 @@ public class AppFlowTests
     }
 
     [Fact]
-    public void Play_makes_a_profile_saves_it_and_reaches_the_intro_through_the_overlay()
+    public void A_first_profile_is_asked_for_saved_and_reaches_the_intro_through_the_overlay()
     {
         using var dir = new TempFolder();
         using (var app = new AppHarness(dataFolder: dir.Path))
@@ -58,7 +58,13 @@ public class AppFlowTests
             var menu = app.Runtime.Scenes.ActiveScene.Roots.Select(r => r.GetComponent<MainMenu>()).First(m => m != null)!;
             Assert.False(File.Exists(app.SavePath));
 
-            menu.Play();
+            menu.Play();   // no profile yet: nothing to play
+            app.Host.StepSeconds(2.5f);
+            Assert.False(Loading.instance!.LoadingNow);
+            Assert.Same(menu.formCreatePlayer, Dialogs.Top);
+            var create = menu.formCreatePlayer!.GetComponent<interfaceCreatePlayer>()!;
+            create.edName!.Text = "Ann";
+            create.NewPlayerOk();
             app.Host.Step();
             // the new profile answers the game-mode dialog first, then Play goes on
             var modes = app.Main.formGameMode!.GetComponent<formGameMode>()!;
@@ -98,7 +104,7 @@ public class AppFlowTests
         {
             var p = again.Main.player;
             Assert.NotNull(p);
-            Assert.Equal(MainMenu.FirstProfileName, p!.SaveData.Name);
+            Assert.Equal("Ann", p!.SaveData.Name);
             Assert.Equal(0, again.Main.SaveData.ActivePlayerIndex);
         }
     }
@@ -107,6 +113,7 @@ public class AppFlowTests
     public void An_instant_load_still_climbs_the_bar_for_ninety_frames_before_the_cover_comes()
     {
         using var app = new AppHarness();
+        app.Host.StepSeconds(1f);   // the menu's opening block
         var overlay = Loading.instance!;
         var cover = app.Main.BlackFront.GameObject;
         var labels = new HashSet<string>();
@@ -152,6 +159,7 @@ public class AppFlowTests
     public void Loading_an_unknown_scene_changes_nothing_and_leaves_input_free()
     {
         using var app = new AppHarness();
+        app.Host.StepSeconds(1f);   // the menu's opening block
         Loading.instance!.LoadLevel("no-such-scene");
         app.Host.Step(3);
         Assert.False(Loading.instance.LoadingNow);

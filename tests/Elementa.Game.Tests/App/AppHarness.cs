@@ -10,9 +10,12 @@ public sealed class AppHarness : IDisposable
     readonly TempFolder? _ownFolder;
 
     public AppHarness(string? scene = "mainmenu", string? dataFolder = null, Action<Runtime>? beforeStart = null,
-        string? settingsJson = null)
+        string? settingsJson = null, string[]? profiles = null)
     {
         if (dataFolder == null) { _ownFolder = new TempFolder(); dataFolder = _ownFolder.Path; }
+        if (profiles != null)
+            File.WriteAllText(Path.Combine(dataFolder, "save.sav"), "{\"ActivePlayerIndex\":0,\"playerList\":["
+                + string.Join(",", profiles.Select(n => "{\"SaveData\":{\"Name\":\"" + n + "\"}}")) + "]}");
         DataFolder = dataFolder;
         MainConfig.SettingsFolder = Path.Combine(dataFolder, "settings");
         if (settingsJson != null)
@@ -27,6 +30,8 @@ public sealed class AppHarness : IDisposable
         var first = GameApp.StartScene(scene == null ? Array.Empty<string>() : new[] { "--scene", scene });
         Runtime.Scenes.Load(first);
         Host.Step(3);
+        // a returning player: the menu's opening input block is over
+        if (profiles != null) Host.StepSeconds(1f);
     }
 
     public HeadlessHost Host { get; }

@@ -56,7 +56,7 @@ public class DialogStackTests
     [Fact]
     public void Escape_presses_the_cancel_button_of_the_top_dialog_only()
     {
-        using var app = new AppHarness();
+        using var app = new AppHarness(profiles: new[] { "Ann" });
         var a = MakeDialog("A");
         var b = MakeDialog("B");
         Dialogs.ShowDialog(a.Dialog);
@@ -101,7 +101,7 @@ public class DialogStackTests
     [InlineData(0f, 5f, 5f)]        // a longer block already running is never shortened
     public void Showing_blocks_input_for_the_delay_and_the_animation(float delay, float running, float expected)
     {
-        using var app = new AppHarness();
+        using var app = new AppHarness(profiles: new[] { "Ann" });
         app.Main.BlockedUITickCount = running;
         var d = MakeDialog("A");
 
@@ -136,7 +136,7 @@ public class DialogStackTests
     [Fact]
     public void A_dialog_shown_while_its_close_animation_runs_stays_up()
     {
-        using var app = new AppHarness();
+        using var app = new AppHarness(profiles: new[] { "Ann" });
         var d = MakeDialog("A");
         Dialogs.ShowDialog(d.Dialog);
         app.Host.StepSeconds(1f);
@@ -261,7 +261,7 @@ public class UIDisableInputTests
     [Fact]
     public void Disable_and_enable_are_counted_and_extra_enables_are_reported()
     {
-        using var app = new AppHarness();
+        using var app = new AppHarness(profiles: new[] { "Ann" });
         UIDisableInput.Disable();
         UIDisableInput.Disable();
         Assert.False(app.Runtime.Pointer.Enabled);

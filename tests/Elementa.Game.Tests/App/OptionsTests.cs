@@ -170,7 +170,7 @@ public class OptionsTests
     [Fact]
     public void The_main_menu_opens_the_options_and_credits_leaves_for_the_credits_scene()
     {
-        using var app = new AppHarness();
+        using var app = new AppHarness(profiles: new[] { "Ann" });
         Assert.False(app.Log.Contains("Prefabs/formOptions\" is not available"));
         app.Host.Step(60);
         GameObject.Find("btOptions")!.GetComponent<Button>()!.Click();

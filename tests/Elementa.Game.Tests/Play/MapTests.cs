@@ -19,6 +19,7 @@ public class MapTests
         p.SaveData.NeedShowIntro = needShowIntro;
         app.Main.SaveData.playerList.Add(p);
         app.Main.SaveData.ActivePlayerIndex = 0;
+        app.Host.StepSeconds(1f);   // the menu's opening block
         return app;
     }
 
