@@ -124,6 +124,8 @@ public class formOutOfMoves : Behaviour
     // ------------------------------------------------------------------ building
 
     static readonly Color Gold = new(1f, 0.86f, 0.42f, 1f);
+    static readonly Color Ink = new(0.2f, 0.15f, 0.32f, 1f);
+    static readonly Color SoftInk = new(0.38f, 0.32f, 0.48f, 1f);
 
     /// <summary>Builds the dialog (inactive) under <paramref name="parent"/>.</summary>
     public static GameObject Build(Transform parent)
@@ -136,7 +138,7 @@ public class formOutOfMoves : Behaviour
         var t = title.GetComponent<UiText>()!;
         t.Font = "Bold";
         LevelInterface.Outline(t, 4f);
-        Ui.Term(pt, "Offer", "buymoves", 44f, AnchorPreset.TopCenter, new Vector2(0, -200), new Vector2(820, 70));
+        Ui.Term(pt, "Offer", "buymoves", 44f, AnchorPreset.TopCenter, new Vector2(0, -200), new Vector2(820, 70), color: Ink);
 
         var price = Ui.Rect(pt, "Price", AnchorPreset.TopCenter, new Vector2(0, -290), new Vector2(400, 90));
         var coin = Ui.Image(price.Transform, "Coin", "ui_coin", AnchorPreset.MiddleLeft, new Vector2(60, 0), new Vector2(80, 80));
@@ -147,7 +149,7 @@ public class formOutOfMoves : Behaviour
             new Vector2(160, 0), new Vector2(240, 90), TextAlign.MiddleLeft, Gold);
         amount.Font = "Bold";
         LevelInterface.Outline(amount, 3f);
-        form.labelBalance = Ui.Text(pt, "labelBalance", "", 34f, AnchorPreset.TopCenter, new Vector2(0, -370), new Vector2(820, 56));
+        form.labelBalance = Ui.Text(pt, "labelBalance", "", 34f, AnchorPreset.TopCenter, new Vector2(0, -370), new Vector2(820, 56), color: SoftInk);
 
         // the buy button comes first: it is the one the too-low notice blocks
         var buy = LevelInterface.TextButton(pt, "btBuy", "ui_button_blue", "buy", new Vector2(-200, 70), new Vector2(340, 100), form.Buy);
