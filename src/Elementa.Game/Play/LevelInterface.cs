@@ -20,7 +20,7 @@ public static class LevelFlow
 /// left, the objectives, lives and (challenge mode) the clock with its bar; the level-start banner that releases
 /// play; the time over; the restart and leave buttons; the level-completed dialog.
 /// </summary>
-public class LevelInterface : Behaviour, ILevelHud
+public partial class LevelInterface : Behaviour, ILevelHud
 {
     /// <summary>The live interface of the current level scene.</summary>
     public static LevelInterface? instance;
@@ -148,6 +148,7 @@ public class LevelInterface : Behaviour, ILevelHud
             PlayingTickCount += Runtime.Time.FixedDeltaTime;
             LastHelpTickCount += Runtime.Time.FixedDeltaTime;
         }
+        CheckHelp();
         if (board == null || !Playing || DialogOpen || board.Status != BoardStatus.bsPlaying) return;
         if (OutOfMoves(board))
         {
@@ -360,7 +361,6 @@ public class LevelInterface : Behaviour, ILevelHud
 
     public void HideHint() => HintArrow.instance?.Hide();
 
-    public void ShowSwapHelp(Token token, IReadOnlyList<Token> partners) { }
 
     // ------------------------------------------------------------------ level-start banner
 
@@ -575,6 +575,7 @@ public class LevelInterface : Behaviour, ILevelHud
         hud.formOutOfMoves = Prefabs.CreateDialog(Game.formOutOfMoves.PrefabPath, root);
         hud.formMenu = Game.formMenu.Build(root, hud);
         hud.formLevelCompleted = Game.formLevelCompleted.Build(root);
+        BuildHelp(root, hud);
         return hud;
     }
 

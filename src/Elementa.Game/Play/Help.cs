@@ -1,0 +1,206 @@
+using System.Globalization;
+using System.Numerics;
+using Elementa.Engine;
+using Elementa.Engine.UI;
+
+namespace Elementa.Game;
+
+/// <summary>
+/// The help balloon of a level: one or more pages of text; the callback runs once, after the last page is closed.
+/// </summary>
+public class formHelp : Behaviour
+{
+    public UiText? labelHelp;
+    public Action? onCompleted;
+    /// <summary>The tokens of the swap lesson drawn with the balloon.</summary>
+    public List<Token> HelpTokens = new();
+    /// <summary>The page keys still to show.</summary>
+    public List<string> Tags = new();
+    public Dialog? Dialog;
+
+    RectTransform? Rect => GameObject.GetComponent<RectTransform>();
+
+    public bool Shown => GameObject.ActiveSelf;
+
+    public void Show(IEnumerable<string> tags, float x, float y, Action? onCompleted)
+    {
+        Tags = new List<string>(tags);
+        if (Rect is { } r) r.AnchoredPosition = new Vector2(x, y);
+        this.onCompleted = onCompleted;
+        if (Tags.Count > 0)
+        {
+            if (labelHelp != null) labelHelp.Text = Runtime.Localization.Translate(Tags[0]);
+            Tags.RemoveAt(0);
+        }
+        if (Dialog != null) Dialogs.ShowDialog(Dialog, 0f, ShowDialogEffect.Fade);
+    }
+
+    /// <summary>The balloon's button: the next page, or closing and the callback after the last one.</summary>
+    public void CloseHelp()
+    {
+        if (Tags.Count > 0)
+        {
+            Runtime.Audio.Play("sfx-click");
+            var pos = Rect?.AnchoredPosition ?? Vector2.Zero;
+            Show(Tags, pos.X, pos.Y, onCompleted);
+            return;
+        }
+        if (Dialog != null) Dialogs.CloseDialog(Dialog);
+        var done = onCompleted;
+        onCompleted = null;
+        HelpTokens.Clear();
+        done?.Invoke();
+    }
+
+    public override void OnDisable() => HelpTokens.Clear();
+
+    /// <summary>The balloon: a small panel (no shade over the board) with its text and an Ok button.</summary>
+    public static formHelp Build(Transform parent)
+    {
+        var go = new GameObject("formHelp", parent);
+        go.SetActive(false);
+        var rect = go.AddComponent<RectTransform>();
+        rect.SetAnchors(AnchorPreset.Center, Vector2.Zero, new Vector2(820, 360));
+        var back = go.AddComponent<UiImage>();
+        back.Color = new Color(0.12f, 0.16f, 0.26f, 0.95f);
+        AppScenes.Skin(back, "ui_panel", back.Color);
+        var dialog = go.AddComponent<Dialog>();
+        var form = go.AddComponent<formHelp>();
+        form.Dialog = dialog;
+        form.labelHelp = Ui.Text(go.Transform, "labelHelp", "", 38f, AnchorPreset.TopCenter, new Vector2(0, -40), new Vector2(740, 200));
+        LevelInterface.Outline(form.labelHelp, 2f);
+        var ok = LevelInterface.TextButton(go.Transform, "btOk", "ui_button_blue", "ok", new Vector2(0, 30), new Vector2(260, 90), form.CloseHelp);
+        dialog.OkButton = ok;
+        dialog.EscapeButton = ok;
+        return form;
+    }
+}
+
+/// <summary>A result item: an objective's picture and its count, grown in after a delay.</summary>
+public class ObjectiveCompleted : Behaviour
+{
+    public UiImage? spriteObjective;
+    public UiText? labelQtde;
+    public int Total;
+
+    public void Show(string sprite, float delay, int total, int gold, string Name)
+    {
+        if (spriteObjective != null) spriteObjective.Sprite = sprite;
+        Transform.LocalScale = new Vector3(0f, 0f, 1f);
+        GameObject.SetActive(true);
+        Transform.TweenScale(Vector3.One, 0.2f).SetDelay(delay).SetEase(Ease.InOutBack);
+        Total = total;
+        if (labelQtde != null) labelQtde.Text = QtdeText(Name.Length > 0 ? Runtime.Localization.Translate(Name) : "", total);
+    }
+
+    public void Hide() => Transform.LocalScale = new Vector3(0f, 0f, 1f);
+
+    /// <summary>The count line: the named objective in gold above its count, or only the count.</summary>
+    public static string QtdeText(string localisedName, int total)
+    {
+        string n = total.ToString(CultureInfo.InvariantCulture);
+        return localisedName.Length > 0 ? "<#FFE4AA>" + localisedName + "</color>\nx" + n : " x" + n;
+    }
+}
+
+public partial class LevelInterface
+{
+    public formHelp? formHelp;
+    public Dialog? formHelpBonusPowerUp;
+    public RectTransform? ArrowObjectives;
+    public RectTransform? oldParent;
+
+    /// <summary>The tries of one help check, in order; each answers whether it showed its balloon.</summary>
+    public void CheckHelp()
+    {
+        var board = Board.board;
+        if (Runtime.Time.FrameCount % 30 != 0 || board == null || !board.isPlaying() || !CanShowHelp) return;
+        var player = CurrentPlayer();
+        bool showHelp = player?.SaveData.ShowHelp ?? false;
+        bool shown = false;
+        if (LastHelpTickCount > 2f && showHelp && !DialogOpen && PlayingTickCount > 1f && !(formHelp?.Shown ?? false))
+            shown = TryHelps(board, player!);
+        if (shown || !showHelp || TemBonusPowerUp <= 0f) return;
+        TemBonusPowerUp -= Runtime.Time.FixedDeltaTime;
+        if (TemBonusPowerUp < 0f && !player!.SaveData.Help.Contains("Bonus_PoweUp"))
+        {
+            player.SaveData.Help.Add("Bonus_PoweUp");
+            if (formHelpBonusPowerUp != null) Dialogs.ShowDialog(formHelpBonusPowerUp, 0f, ShowDialogEffect.Fade);
+        }
+    }
+
+    bool TryHelps(Board board, Player player)
+    {
+        int level = LevelNumber();
+        if (level == 1 && CheckNeedShowHelp(new[] { "helpmatch3" }, 0, 0, null))
+        {
+            board.ShowingHelpSwapMode = true;
+            board.ShowHint(false);
+            return true;
+        }
+        if (level == 1 && CheckNeedShowHelp(new[] { "helpwood" }, -120, 230, null)) return true;
+        if (level == 4 && CheckNeedShowHelp(new[] { "helpiron" }, 150, 230, null)) return true;
+        if (board.Statistics.Movements > 10 && CheckNeedShowHelp(new[] { "betterhint" }, 0, 0,
+                () => ArrowObjectives?.GameObject.SetActive(false)))
+        {
+            oldParent = PowerTree?.Transform.Parent?.GameObject.GetComponent<RectTransform>();
+            ArrowObjectives?.GameObject.SetActive(true);
+            return true;
+        }
+        foreach (var (power, key) in PowerHelps)
+            if (player.GetPowerUpSave(power).Unlocked && CheckNeedShowHelp(new[] { key }, 0, 0, null)) return true;
+        if (level == 6)
+            return CheckNeedShowHelp(new[] { "helporangeforcefield" }, 0, -200, null)
+                   || CheckNeedShowHelp(new[] { "helpblueforcefield" }, 0, -200, null);
+        return false;
+    }
+
+    static readonly (LevelPowerUps Power, string Key)[] PowerHelps =
+    {
+        (LevelPowerUps.Tree, "helptreemana"), (LevelPowerUps.Mountain, "helpmountainmana"),
+        (LevelPowerUps.Water, "helpwatermana"), (LevelPowerUps.Fire, "helpfiremana"),
+    };
+
+    /// <summary>Shows the help of the first key unless this profile has seen it; the key is recorded when shown.</summary>
+    public bool CheckNeedShowHelp(IReadOnlyList<string> Tags, float X, float Y, Action? onComplete)
+    {
+        var player = CurrentPlayer();
+        if (player == null || Tags.Count == 0 || player.SaveData.Help.Contains(Tags[0])) return false;
+        player.SaveData.Help.Add(Tags[0]);
+        formHelp?.Show(Tags, X, Y, onComplete);
+        LastHelpTickCount = 0f;
+        return true;
+    }
+
+    /// <summary>The swap lesson found its move: its tokens go with the balloon, which moves clear of them.</summary>
+    public void ShowSwapHelp(Token token, IReadOnlyList<Token> partners)
+    {
+        if (formHelp == null) return;
+        formHelp.HelpTokens.Add(token);
+        foreach (var t in partners)
+            if (t != null) formHelp.HelpTokens.Add(t);
+        if (formHelp.GameObject.GetComponent<RectTransform>() is { } r)
+            r.AnchoredPosition = new Vector2(27, token.Transform.LocalPosition.Y < 500f ? 220f : -220f);
+    }
+
+    static void BuildHelp(Transform root, LevelInterface hud)
+    {
+        hud.formHelp = formHelp.Build(root);
+        var (_, dialog, panel) = DialogShell(root, "formHelpBonusPowerUp", new Vector2(900, 420));
+        var text = Ui.Term(panel.Transform, "labelHelp", "Bonus_PoweUp", 40f, AnchorPreset.TopCenter, new Vector2(0, -60), new Vector2(820, 220));
+        Outline(text.GetComponent<UiText>()!, 2f);
+        var ok = TextButton(panel.Transform, "btOk", "ui_button_blue", "ok", new Vector2(0, 50), new Vector2(260, 90), () => Dialogs.CloseDialog(dialog));
+        dialog.OkButton = ok;
+        dialog.EscapeButton = ok;
+        hud.formHelpBonusPowerUp = dialog;
+        if (hud.ObjectivesPanel != null)
+        {
+            var arrow = Ui.Image(hud.ObjectivesPanel.Transform, "ArrowObjectives", "hint_arrow", AnchorPreset.MiddleLeft,
+                new Vector2(-110, 0), new Vector2(90, 90));
+            arrow.RaycastTarget = false;
+            arrow.PreserveAspect = true;
+            hud.ArrowObjectives = arrow.RectTransform;
+            arrow.GameObject.SetActive(false);
+        }
+    }
+}
