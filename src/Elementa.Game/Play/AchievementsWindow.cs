@@ -64,7 +64,7 @@ public class AchievementUnlocked : Behaviour
             Runtime.Tweens.Kill(Panel);
             Panel.AnchoredPosition = HiddenAt;
             Panel.TweenAnchored(Vector2.Zero, 2f).SetEase(Ease.OutBack);
-            Panel.TweenAnchored(HiddenAt, 2f).SetEase(Ease.InBack).SetDelay(6f);
+            Panel.TweenAnchored(HiddenAt, 2f).SetEase(Ease.InBack).SetDelay(4f);
         }
         yield return Wait.Seconds(7f);
         Visible = false;
@@ -87,13 +87,14 @@ public class AchievementUnlocked : Behaviour
         panel.RaycastTarget = false;
         popup.Panel = panel.RectTransform;
         var pt = panel.Transform;
-        popup.AchievementImage = Ui.Image(pt, "AchievementImage", null, AnchorPreset.MiddleLeft, new Vector2(100, 0), new Vector2(140, 140));
+        popup.AchievementImage = Ui.Image(pt, "AchievementImage", null, AnchorPreset.MiddleLeft, new Vector2(40, 0), new Vector2(140, 140));
         popup.AchievementImage.PreserveAspect = true;
         popup.AchievementImage.RaycastTarget = false;
-        popup.labelTitle = Ui.Text(pt, "labelTitle", "", 44f, AnchorPreset.TopLeft, new Vector2(500, -50), new Vector2(580, 60), TextAlign.MiddleLeft, AchievementsStyle.Gold);
+        popup.labelTitle = Ui.Text(pt, "labelTitle", "", 36f, AnchorPreset.TopLeft, new Vector2(200, -18), new Vector2(590, 100), TextAlign.MiddleLeft, AchievementsStyle.Gold);
+        popup.labelTitle.Wrap = true;
         popup.labelTitle.Font = "Bold";
         LevelInterface.Outline(popup.labelTitle, 3f);
-        popup.labelDescription = Ui.Text(pt, "labelDescription", "", 30f, AnchorPreset.TopLeft, new Vector2(500, -125), new Vector2(580, 90), TextAlign.MiddleLeft, Color.White);
+        popup.labelDescription = Ui.Text(pt, "labelDescription", "", 32f, AnchorPreset.TopLeft, new Vector2(200, -122), new Vector2(590, 50), TextAlign.MiddleLeft, AchievementsStyle.Ink);
         popup.labelDescription.Wrap = true;
         return go;
     }
@@ -102,6 +103,7 @@ public class AchievementUnlocked : Behaviour
 static class AchievementsStyle
 {
     public static readonly Color Gold = new(1f, 0.86f, 0.42f, 1f);
+    public static readonly Color Ink = new(0.2f, 0.15f, 0.32f, 1f);
     public static readonly Color Dim = new(100f / 255f, 100f / 255f, 100f / 255f, 100f / 255f);
 }
 
@@ -203,12 +205,12 @@ public class formAchievements : Behaviour
         LevelInterface.Outline(tt, 4f);
 
         const float rowHeight = 150f, spacing = 10f;
-        var list = Ui.ScrollList(pt, "List", AnchorPreset.TopCenter, new Vector2(0, -530), new Vector2(1080, 640), spacing);
+        var list = Ui.ScrollList(pt, "List", AnchorPreset.TopCenter, new Vector2(0, -470), new Vector2(1080, 620), spacing);
         list.RectTransform.Pivot = new Vector2(0.5f, 0.5f);
         form.Content = list.Content;
         float contentHeight = SaveDataAchievements.Count * (rowHeight + spacing);
         form.MinY = 0;
-        form.MaxY = (int)Math.Max(0, contentHeight - 640f);
+        form.MaxY = (int)Math.Max(0, contentHeight - 620f);
 
         for (int n = 1; n <= SaveDataAchievements.Count; n++)
         {
@@ -219,20 +221,20 @@ public class formAchievements : Behaviour
             row.Base = baseImage;
             var bt = baseImage.Transform;
             var locked = Ui.Image(bt, "Locked", Runtime.Current.Atlas.Has("ui_achievement_locked") ? "ui_achievement_locked" : null,
-                AnchorPreset.MiddleLeft, new Vector2(85, 0), new Vector2(120, 120), new Color(1, 1, 1, 0.35f));
+                AnchorPreset.MiddleLeft, new Vector2(30, 0), new Vector2(120, 120), new Color(1, 1, 1, 0.35f));
             locked.PreserveAspect = true;
             locked.RaycastTarget = false;
             row.AchievementImage = Ui.Image(bt, "AchievementImage", Runtime.Current.Atlas.Has("Achievement" + n) ? "Achievement" + n : null,
-                AnchorPreset.MiddleLeft, new Vector2(85, 0), new Vector2(120, 120));
+                AnchorPreset.MiddleLeft, new Vector2(30, 0), new Vector2(120, 120));
             row.AchievementImage.PreserveAspect = true;
             row.AchievementImage.FillMethod = FillMethod.Vertical;
             row.AchievementImage.RaycastTarget = false;
-            row.Title = Ui.Text(bt, "Title", "", 40f, AnchorPreset.TopLeft, new Vector2(530, -40), new Vector2(700, 56), TextAlign.MiddleLeft, AchievementsStyle.Gold);
+            row.Title = Ui.Text(bt, "Title", "", 40f, AnchorPreset.TopLeft, new Vector2(180, -22), new Vector2(640, 56), TextAlign.MiddleLeft, AchievementsStyle.Gold);
             row.Title.Font = "Bold";
             LevelInterface.Outline(row.Title, 2f);
-            row.Description = Ui.Text(bt, "Description", "", 28f, AnchorPreset.TopLeft, new Vector2(530, -105), new Vector2(700, 80), TextAlign.MiddleLeft, Color.White);
+            row.Description = Ui.Text(bt, "Description", "", 28f, AnchorPreset.TopLeft, new Vector2(180, -80), new Vector2(640, 60), TextAlign.MiddleLeft, Color.White);
             row.Description.Wrap = true;
-            row.Porcentagem = Ui.Text(bt, "Porcentagem", "0%", 44f, AnchorPreset.MiddleRight, new Vector2(-90, 0), new Vector2(160, 80), TextAlign.MiddleRight, Color.White);
+            row.Porcentagem = Ui.Text(bt, "Porcentagem", "0%", 44f, AnchorPreset.MiddleRight, new Vector2(-40, 0), new Vector2(180, 80), TextAlign.MiddleRight, Color.White);
             row.Porcentagem.Font = "Bold";
             form.Rows.Add(row);
         }

@@ -120,7 +120,11 @@ public class AchievementTests
         Assert.Equal(app.Runtime.Localization.Translate("achievement4title"), popup.labelDescription!.Text);
         Assert.Equal("Achievement4", popup.AchievementImage!.Sprite ?? "Achievement4");
 
-        app.Host.StepSeconds(7f);
+        app.Host.StepSeconds(2f);
+        Assert.Equal(0f, popup.Panel.AnchoredPosition.Y, 1);          // on screen
+        app.Host.StepSeconds(3f);
+        Assert.Equal(AchievementUnlocked.HiddenAt.Y, popup.Panel.AnchoredPosition.Y, 1);   // gone up again
+        app.Host.StepSeconds(2f);
         Assert.Equal(before + 1, app.Played("achievement"));
         app.Host.StepSeconds(1.5f);
         Assert.Equal(before + 2, app.Played("achievement"));
@@ -231,6 +235,22 @@ public class AchievementTests
             Assert.Equal(9, service.Reports.Count);
         }
         finally { SocialAchievements.Service = new LoggedSocialAchievements(); }
+    }
+
+    [Fact]
+    public void The_tenth_level_in_a_row_without_a_power_up_completes_achievement_four_at_once()
+    {
+        formLevelCompleted.instance = null;
+        using var level = new HudLevel(GameMode.gmChallenge, objectives: "", level: 110);
+        var a = level.Player.SaveData.Achievements;
+        a.LevelsWithoutElemental = 9;
+        a.MaxLevelsWithoutElemental = 9;
+        level.PastBanner();
+        Assert.True(level.Host.RunUntil(() => formLevelCompleted.instance != null, 5f));
+        Assert.Equal(1f, a.Achievement4);
+        Assert.Equal(1f, a.Achievement9);
+        Assert.Equal(0f, a.Achievement8);
+        Assert.Equal(1f / 55f, a.Achievement5, 5);
     }
 
     [Fact]
