@@ -122,11 +122,11 @@ public class AchievementTests
 
         app.Host.StepSeconds(2f);
         Assert.Equal(0f, popup.Panel.AnchoredPosition.Y, 1);          // on screen
-        app.Host.StepSeconds(3f);
+        app.Host.StepSeconds(3.7f);
         Assert.Equal(AchievementUnlocked.HiddenAt.Y, popup.Panel.AnchoredPosition.Y, 1);   // gone up again
-        app.Host.StepSeconds(2f);
+        app.Host.StepSeconds(1f);
         Assert.Equal(before + 1, app.Played("achievement"));
-        app.Host.StepSeconds(1.5f);
+        app.Host.StepSeconds(1.3f);
         Assert.Equal(before + 2, app.Played("achievement"));
         Assert.Equal(app.Runtime.Localization.Translate("achievement5"), popup.labelTitle.Text);
         app.Host.StepSeconds(8f);
