@@ -14,6 +14,7 @@ public static class GameApp
         // Play input (token selection, swaps, keyboard play) waits while the root blocks the interface.
         InputBlock.Source = () => Main.IsInputBlocked;
         Map.Register(rt);
+        AchievementPrefabs.Register();
         AppScenes.Register(rt);
         LevelScene.Register(rt);
         rt.Scenes.Register(DemoScene.Name, DemoScene.Build);

@@ -180,6 +180,7 @@ public class formLevelCompleted : Behaviour
         int level = player.SaveData.Level;
         if (player.SaveData.GameMode == GameMode.gmChallenge) a.LastLevelOnExpert = Math.Max(a.LastLevelOnExpert, level);
         else a.LastLevelOnCasual = Math.Max(a.LastLevelOnCasual, level);
+        a.CheckCompletation();
     }
 
     /// <summary>Reveals one star picture: it grows in, then its parent pulses for ever.</summary>
