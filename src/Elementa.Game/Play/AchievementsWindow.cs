@@ -208,7 +208,7 @@ public class formAchievements : Behaviour
         var list = Ui.ScrollList(pt, "List", AnchorPreset.TopCenter, new Vector2(0, -470), new Vector2(1080, 620), spacing);
         list.RectTransform.Pivot = new Vector2(0.5f, 0.5f);
         form.Content = list.Content;
-        float contentHeight = SaveDataAchievements.Count * (rowHeight + spacing);
+        float contentHeight = SaveDataAchievements.Count * rowHeight + (SaveDataAchievements.Count - 1) * spacing;
         form.MinY = 0;
         form.MaxY = (int)Math.Max(0, contentHeight - 620f);
 

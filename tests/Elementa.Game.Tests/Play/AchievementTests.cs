@@ -180,6 +180,15 @@ public class AchievementTests
         Assert.False(fifth.Porcentagem!.GameObject.ActiveSelf);
         Assert.Equal(1f, fifth.Base!.Color.A);
         Assert.True(fifth.Completed);
+
+        var form = app.Main.formAchievements!.GetComponent<formAchievements>()!;
+        Assert.True(form.MaxY > form.MinY);   // nine rows do not fit: the list scrolls
+        foreach (var (y, kept) in new[] { (-300f, (float)form.MinY), (5000f, (float)form.MaxY), (200f, 200f) })
+        {
+            form.Content!.AnchoredPosition = new System.Numerics.Vector2(7f, y);
+            app.Host.Step();
+            Assert.Equal(new System.Numerics.Vector2(7f, kept), form.Content.AnchoredPosition);
+        }
     }
 
     [Fact]
