@@ -29,6 +29,7 @@ public static class AppScenes
         rt.Scenes.Register("splash", BuildSplash);
         rt.Scenes.Register("mainmenu", BuildMainMenu);
         rt.Scenes.Register(MusicSfx.SceneName, MusicSfx.Build);
+        StoryScenes.Register(rt);
         foreach (var (scene, title, picture, next) in Placeholders)
             if (!rt.Scenes.IsRegistered(scene))
                 rt.Scenes.Register(scene, s =>

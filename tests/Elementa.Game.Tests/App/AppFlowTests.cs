@@ -93,7 +93,7 @@ public class AppFlowTests
             Assert.False(Loading.instance.GameObject.ActiveSelf);
 
             // the story goes on to the map, not back to the menu
-            var next = GameObject.Find("btBack")!.GetComponent<Button>()!;
+            var next = GameObject.Find("btSkip")!.GetComponent<Button>()!;   // skipping the story still leads to the map
             next.Click();
             Assert.True(app.WaitForLoad());
             Assert.Equal("map", app.Runtime.Scenes.ActiveScene.Name);

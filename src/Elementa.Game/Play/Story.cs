@@ -1,0 +1,319 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Elementa.Engine;
+using Elementa.Engine.UI;
+
+namespace Elementa.Game;
+
+/// <summary>The story scenes: intro, ending, game over and credits, each a fixed timeline built in code.</summary>
+public static class StoryScenes
+{
+    public static readonly string[] SceneNames = { "intro", "ending", "gameover", "credits" };
+
+    public static void Register(Runtime rt)
+    {
+        rt.Scenes.Register("intro", _ => Intro.Build());
+        rt.Scenes.Register("ending", _ => Ending.Build());
+        rt.Scenes.Register("gameover", _ => GameOver.Build());
+        rt.Scenes.Register("credits", _ => Credits.Build());
+    }
+
+    internal static bool HasPicture(string name) =>
+        Runtime.Current.Resources.ResolvePicture("Generated/Pictures/" + name) != null;
+
+    /// <summary>A full-screen picture, or a dark fill when the generated picture is missing.</summary>
+    internal static UiImage Picture(Transform parent, string name, string picture)
+    {
+        var image = Ui.Image(parent, name, null, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero, new Color(0.05f, 0.06f, 0.1f, 1f));
+        image.RaycastTarget = false;
+        if (HasPicture(picture)) { image.Sprite = picture; image.Color = Color.White; }
+        else Runtime.Current.Log.Warning($"story picture '{picture}' is missing; a plain backdrop stands in");
+        return image;
+    }
+
+    internal static UiImage Black(Transform parent)
+    {
+        var black = Ui.Image(parent, "Black", null, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero, new Color(0, 0, 0, 1));
+        black.RaycastTarget = false;
+        return black;
+    }
+
+    internal static UiText StoryText(Transform parent, string name, string term, Vector2 offset, Vector2 size, float fontSize = 46f)
+    {
+        var text = Ui.Text(parent, name, Runtime.Current.Localization.Translate(term), fontSize, AnchorPreset.BottomCenter, offset, size);
+        text.RichText = false;
+        text.OutlineWidth = 2f;
+        return text;
+    }
+
+    /// <summary>Reveals a text letter by letter: from no visible characters to all of them, linear.</summary>
+    public static Tween Type(UiText text, string full, float duration, float delay = 0f)
+    {
+        text.Text = "";
+        float shown = 0f;
+        return Tweens.To(() => shown, v =>
+            {
+                shown = v;
+                int n = Math.Clamp((int)MathF.Round(v), 0, full.Length);
+                text.Text = full.Substring(0, n);
+            }, full.Length, duration)
+            .SetEase(Ease.Linear).SetDelay(delay).SetTarget(text);
+    }
+
+    /// <summary>The ending restarts the campaign but keeps the lives; the next play chooses the mode again.</summary>
+    public static void EndingReset()
+    {
+        var root = Main.main;
+        if (root?.player is not { } player) return;
+        var s = player.SaveData;
+        s.Level = 1;
+        s.UnlockedLevel = 1;
+        s.NeedSelectGameMode = true;
+        root.Save();
+    }
+}
+
+/// <summary>The opening story: six pictures, five typed texts and their narration, then the map.</summary>
+public class Intro : Behaviour
+{
+    public UiImage[] Pictures = Array.Empty<UiImage>();
+    public UiImage? Black;
+    public Button? btSkip;
+    public UiText[] Texts = Array.Empty<UiText>();
+    public string[] Story = new string[5];
+    public GameObject? Intro04Particle;
+    public bool Finished;
+    Routine? _timeline;
+
+    internal static void Build()
+    {
+        var canvas = Ui.Canvas("IntroCanvas");
+        var intro = canvas.GameObject.AddComponent<Intro>();
+        intro.Pictures = Enumerable.Range(1, 6).Select(i => StoryScenes.Picture(canvas.Transform, $"Intro0{i}", $"intro{i}")).ToArray();
+        intro.Intro04Particle = intro.Pictures[3].GameObject;
+        intro.Texts = Enumerable.Range(1, 5)
+            .Select(i => StoryScenes.StoryText(canvas.Transform, $"Story{i}", $"story{i}", new Vector2(0, 70), new Vector2(1600, 260)))
+            .ToArray();
+        for (int i = 0; i < 5; i++) intro.Story[i] = intro.Texts[i].Text;
+        intro.Black = StoryScenes.Black(canvas.Transform);
+        var skip = Ui.Button(canvas.Transform, "btSkip", null, AnchorPreset.BottomRight, new Vector2(-200, 80), new Vector2(300, 90), onClick: intro.Skip);
+        AppScenes.Skin(skip.GetComponent<UiImage>()!, "ui_button_blue", new Color(0.2f, 0.45f, 0.7f, 1f));
+        Ui.Term(skip.Transform, "Label", "skip", 40f, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero);
+        intro.btSkip = skip;
+        canvas.GameObject.AddComponent<ReturnEscapeEvent>().EscapeEvent = intro.Skip;
+    }
+
+    public override void Start() => _timeline = StartRoutine(Timeline());
+
+    IEnumerator Timeline()
+    {
+        var audio = Runtime.Audio;
+        for (int i = 1; i < Pictures.Length; i++) Pictures[i].GameObject.SetActive(false);
+        if (btSkip != null)
+        {
+            btSkip.Transform.LocalScale = new Vector3(0, 0, 1);
+            btSkip.Transform.TweenScale(Vector3.One, 1f).SetDelay(4f);
+        }
+        foreach (var t in Texts) t.Text = "";
+        if (Black != null) { Black.Alpha = 1f; Black.TweenAlpha(0f, 3f).SetDelay(1f); }
+        yield return Wait.Seconds(4f);
+
+        audio.Play("story1");
+        StoryScenes.Type(Texts[0], Story[0], 7f, 0.4f);
+        yield return Wait.Seconds(8f);
+
+        Texts[0].TweenAlpha(0f, 0.3f);
+        FadeIn(1, 5f);
+        audio.Play("story2");
+        StoryScenes.Type(Texts[1], Story[1], 8f, 0.5f);
+        yield return Wait.Seconds(7f);
+
+        FadeIn(2, 1f);
+        yield return Wait.Seconds(2.5f);
+
+        Texts[1].TweenAlpha(0f, 0.3f);
+        audio.Play("story3");
+        StoryScenes.Type(Texts[2], Story[2], 8f, 0.5f);
+        yield return Wait.Seconds(3f);
+
+        FadeIn(3, 1f);
+        yield return Wait.Seconds(9f);
+
+        Texts[2].TweenAlpha(0f, 0.3f);
+        FadeIn(4, 1f);
+        yield return Wait.Seconds(1f);
+
+        audio.Play("story4");
+        audio.Play("marduk");
+        StoryScenes.Type(Texts[3], Story[3], 1f, 0.5f);
+        yield return Wait.Seconds(10f);
+
+        Texts[3].TweenAlpha(0f, 0.3f);
+        FadeIn(5, 1f);
+        audio.Play("story5");
+        StoryScenes.Type(Texts[4], Story[4], 7f, 0.5f);
+        yield return Wait.Seconds(9.5f);
+
+        Texts[4].TweenAlpha(0f, 0.3f);
+        yield return Wait.Seconds(1f);
+
+        Finished = true;
+        AppScenes.Go(Map.SceneName);
+    }
+
+    void FadeIn(int index, float seconds)
+    {
+        var p = Pictures[index];
+        p.GameObject.SetActive(true);
+        p.Alpha = 0f;
+        p.TweenAlpha(1f, seconds);
+    }
+
+    /// <summary>Stops the timeline and goes straight to the map.</summary>
+    public void Skip()
+    {
+        if (Finished) return;
+        Finished = true;
+        StopRoutine(_timeline);
+        AppScenes.Go(Map.SceneName);
+    }
+}
+
+/// <summary>The closing story after the last level: the campaign starts again, then the credits.</summary>
+public class Ending : Behaviour
+{
+    public UiText? Text;
+    public UiImage? Black;
+    string _full = "";
+
+    internal static void Build()
+    {
+        var canvas = Ui.Canvas("EndingCanvas");
+        StoryScenes.Picture(canvas.Transform, "Picture", "ending");
+        var ending = canvas.GameObject.AddComponent<Ending>();
+        ending.Text = StoryScenes.StoryText(canvas.Transform, "Text", "endingtext", new Vector2(0, 120), new Vector2(1600, 360), 52f);
+        ending.Black = StoryScenes.Black(canvas.Transform);
+    }
+
+    public override void Awake() => StoryScenes.EndingReset();
+
+    public override void Start()
+    {
+        if (Text == null || Black == null) return;
+        _full = Text.Text;
+        Text.Text = "";
+        Black.Alpha = 1f;
+        Black.TweenAlpha(0f, 1f).SetDelay(1f)
+            .OnStart(() => Runtime.Audio.Play("storyending"))
+            .OnComplete(() =>
+            {
+                Runtime.Audio.Play("storyending", 1f, 3f);
+                StoryScenes.Type(Text, _full, 11f);
+                Text.Transform.TweenScale(Vector3.Zero, 1f).SetEase(Ease.InBack).SetDelay(18f)
+                    .OnComplete(() => Black.TweenAlpha(1f, 1f).OnComplete(() => AppScenes.Go("credits")));
+            });
+    }
+}
+
+/// <summary>The lost campaign: the profile starts again from level 1 with five lives, then the main menu.</summary>
+public class GameOver : Behaviour
+{
+    public UiText? Text;
+    public UiImage? Black;
+
+    internal static void Build()
+    {
+        var canvas = Ui.Canvas("GameOverCanvas");
+        StoryScenes.Picture(canvas.Transform, "Picture", "gameover");
+        var over = canvas.GameObject.AddComponent<GameOver>();
+        over.Text = StoryScenes.StoryText(canvas.Transform, "Text", "gameovertext", new Vector2(0, 440), new Vector2(1600, 240), 72f);
+        over.Black = StoryScenes.Black(canvas.Transform);
+    }
+
+    public override void Awake() => CampaignReset.GameOverScene();
+
+    public override void Start()
+    {
+        if (Text == null || Black == null) return;
+        Text.Transform.LocalScale = Vector3.Zero;
+        Black.Alpha = 1f;
+        Black.TweenAlpha(0f, 1f).SetDelay(1f).OnComplete(() =>
+        {
+            Runtime.Audio.Play("marduk");
+            Text.Transform.TweenScale(Vector3.One, 1f).SetEase(Ease.OutBack).SetDelay(3f)
+                .OnComplete(() => Runtime.Audio.Play("marduk"));
+            Text.Transform.TweenScale(Vector3.Zero, 1f).SetEase(Ease.InBack).SetDelay(10f)
+                .OnComplete(() => Black.TweenAlpha(1f, 1f).OnComplete(() => AppScenes.Go("mainmenu")));
+        });
+    }
+}
+
+/// <summary>The scrolling credits; a click ends them early.</summary>
+public class Credits : Behaviour
+{
+    public int CreditsTime = 30;
+    public RectTransform? Scroll;
+    public UiText? LabelVersion;
+    public UiGraphic? LogoGroup;
+    public int MaxY = 2600;
+    public bool Completed;
+    Tween? _scroll;
+
+    internal static void Build()
+    {
+        var canvas = Ui.Canvas("CreditsCanvas");
+        var bg = StoryScenes.Picture(canvas.Transform, "Picture", "credits");
+        var credits = canvas.GameObject.AddComponent<Credits>();
+        var scroll = Ui.Rect(canvas.Transform, "Scroll", AnchorPreset.BottomCenter, new Vector2(0, -1400), new Vector2(1600, 1400));
+        var text = Ui.Text(scroll.Transform, "Text", Runtime.Current.Localization.Translate("creditstext"), 44f, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero);
+        text.RichText = false;
+        text.OutlineWidth = 2f;
+        credits.Scroll = scroll;
+        if (StoryScenes.HasPicture("logo"))
+        {
+            var logo = Ui.Image(canvas.Transform, "Logo", "logo", AnchorPreset.TopCenter, new Vector2(0, -200), new Vector2(900, 292));
+            logo.PreserveAspect = true;
+            logo.RaycastTarget = false;
+            credits.LogoGroup = logo;
+        }
+        else credits.LogoGroup = Ui.Text(canvas.Transform, "Logo", "Elementa", 110f, AnchorPreset.TopCenter, new Vector2(0, -200), new Vector2(1200, 200));
+        credits.LabelVersion = Ui.Text(canvas.Transform, "LabelVersion", "", 28f, AnchorPreset.BottomRight, new Vector2(-260, 40), new Vector2(480, 60));
+        _ = bg;
+    }
+
+    public override void Start()
+    {
+        if (LabelVersion != null)
+            LabelVersion.Text = string.Format(CultureInfo.InvariantCulture, Runtime.Localization.Translate("gameversion"), MainConfig.Version);
+        if (LogoGroup != null) { LogoGroup.Alpha = 0f; LogoGroup.TweenAlpha(1f, 2f); }
+        if (Scroll != null)
+            _scroll = Scroll.TweenAnchored(new Vector2(0, MaxY), CreditsTime).SetEase(Ease.Linear).SetDelay(2f).OnComplete(Complete);
+    }
+
+    public override void Update()
+    {
+        if (Completed) return;
+        if (Runtime.Input.GetMouseButtonUp(0) && !(Loading.instance?.LoadingNow ?? false)) Complete();
+    }
+
+    public override void OnDisable()
+    {
+        Completed = true;   // finishing the scroll while the scene goes away loads nothing more
+        _scroll?.Kill(complete: true);
+    }
+
+    /// <summary>Leaves the credits for the scene that asked for them, else for the main menu.</summary>
+    public void Complete()
+    {
+        if (Completed) return;
+        Completed = true;
+        var back = Loading.instance?.NeedBackTo ?? "";
+        if (!string.IsNullOrEmpty(back))
+        {
+            Loading.instance!.NeedBackTo = "";
+            AppScenes.Go(back);
+        }
+        else AppScenes.Go("mainmenu");
+    }
+}
