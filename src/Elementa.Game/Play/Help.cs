@@ -68,7 +68,7 @@ public class formHelp : Behaviour
         var form = go.AddComponent<formHelp>();
         form.Dialog = dialog;
         form.labelHelp = Ui.Text(go.Transform, "labelHelp", "", 38f, AnchorPreset.TopCenter, new Vector2(0, -40), new Vector2(740, 200));
-        LevelInterface.Outline(form.labelHelp, 2f);
+        form.labelHelp.Color = new Color(0.2f, 0.15f, 0.32f, 1f);   // dark ink reads on the light balloon
         var ok = LevelInterface.TextButton(go.Transform, "btOk", "ui_button_blue", "ok", new Vector2(0, 30), new Vector2(260, 90), form.CloseHelp);
         dialog.OkButton = ok;
         dialog.EscapeButton = ok;
