@@ -14,14 +14,11 @@ public static class AppScenes
 
     /// <summary>
     /// Screens that exist as titled placeholders until they are built: title term, picture, and the scene their
-    /// button leads on to, so the road through the campaign stays whole (the story goes on to the map, the ending
-    /// to the credits, the rest back to the menu).
+    /// button leads on to.
     /// </summary>
     public static readonly (string Scene, string Title, string Picture, string Next)[] Placeholders =
     {
-        ("intro", "sceneintro", "intro1", "map"), ("editor", "sceneeditor", "bk3", "mainmenu"),
-        ("credits", "credits", "credits", "mainmenu"), ("ending", "sceneending", "ending", "credits"),
-        ("gameover", "scenegameover", "gameover", "mainmenu"),
+        ("editor", "sceneeditor", "bk3", "mainmenu"),
     };
 
     public static void Register(Runtime rt)
@@ -32,11 +29,7 @@ public static class AppScenes
         StoryScenes.Register(rt);
         foreach (var (scene, title, picture, next) in Placeholders)
             if (!rt.Scenes.IsRegistered(scene))
-                rt.Scenes.Register(scene, s =>
-                {
-                    if (scene == "gameover") CampaignReset.GameOverScene(); // a lost campaign starts again
-                    BuildPlaceholder(title, picture, next);
-                });
+                rt.Scenes.Register(scene, s => BuildPlaceholder(title, picture, next));
         Prefabs.Register("Prefabs/prefab_loading", Loading.Build);
         if (!Prefabs.Has("Prefabs/formQuitGame")) Prefabs.Register("Prefabs/formQuitGame", BuildQuitDialog);
         if (!Prefabs.Has(interfaceOptions.PrefabPath)) Prefabs.Register(interfaceOptions.PrefabPath, interfaceOptions.Build);

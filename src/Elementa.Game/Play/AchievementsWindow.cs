@@ -195,14 +195,9 @@ public class formAchievements : Behaviour
         var form = go.AddComponent<formAchievements>();
         var pt = panel.Transform;
 
-        var ribbon = Ui.Image(pt, "Ribbon", null, AnchorPreset.TopCenter, new Vector2(0, 40), new Vector2(900, 150), new Color(0.6f, 0.2f, 0.25f, 1f));
-        AppScenes.Skin(ribbon, "ui_ribbon", ribbon.Color);
-        ribbon.RaycastTarget = false;
-        var title = Ui.Term(ribbon.Transform, "labelTitle", "achievements", 60f, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero, color: AchievementsStyle.Gold);
-        var tt = title.GetComponent<UiText>()!;
-        tt.Font = "Bold";
-        tt.RectTransform.Stretch(60, 20, 60, 20);
-        LevelInterface.Outline(tt, 4f);
+        var ribbon = LevelInterface.DialogRibbon(pt, new Vector2(900, 150));
+        var title = Ui.Term(ribbon, "labelTitle", "achievements", 60f, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero, color: AchievementsStyle.Gold);
+        LevelInterface.RibbonTitle(title.GetComponent<UiText>()!, 20);
 
         const float rowHeight = 150f, spacing = 10f;
         var list = Ui.ScrollList(pt, "List", AnchorPreset.TopCenter, new Vector2(0, -470), new Vector2(1080, 620), spacing);

@@ -227,13 +227,9 @@ public class formLevelCompleted : Behaviour
         var form = go.AddComponent<formLevelCompleted>();
         var pt = panel.Transform;
 
-        var ribbon = Ui.Image(pt, "Ribbon", null, AnchorPreset.TopCenter, new Vector2(0, 40), new Vector2(1000, 170), new Color(0.6f, 0.2f, 0.25f, 1f));
-        AppScenes.Skin(ribbon, "ui_ribbon", ribbon.Color);
-        ribbon.RaycastTarget = false;
-        form.labelTitle = Ui.Text(ribbon.Transform, "labelTitle", "", 64f, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero, color: Gold);
-        form.labelTitle.Font = "Bold";
-        form.labelTitle.RectTransform.Stretch(60, 30, 60, 20);
-        LevelInterface.Outline(form.labelTitle, 4f);
+        var ribbon = LevelInterface.DialogRibbon(pt, new Vector2(1000, 170));
+        form.labelTitle = Ui.Text(ribbon, "labelTitle", "", 64f, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero, color: Gold);
+        LevelInterface.RibbonTitle(form.labelTitle, 30);
 
         for (int i = -1; i <= 1; i++)
         {

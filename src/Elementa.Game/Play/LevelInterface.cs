@@ -604,6 +604,23 @@ public partial class LevelInterface : Behaviour, ILevelHud
         return (go, dialog, panel);
     }
 
+    /// <summary>The red title ribbon across the top of a dialog panel; the title text goes under it.</summary>
+    internal static Transform DialogRibbon(Transform panel, Vector2 size)
+    {
+        var ribbon = Ui.Image(panel, "Ribbon", null, AnchorPreset.TopCenter, new Vector2(0, 40), size, new Color(0.6f, 0.2f, 0.25f, 1f));
+        AppScenes.Skin(ribbon, "ui_ribbon", ribbon.Color);
+        ribbon.RaycastTarget = false;
+        return ribbon.Transform;
+    }
+
+    /// <summary>Styles a ribbon's title: bold, inset from the ribbon's ends, outlined.</summary>
+    internal static void RibbonTitle(UiText title, float top)
+    {
+        title.Font = "Bold";
+        title.RectTransform.Stretch(60, top, 60, 20);
+        Outline(title, 4f);
+    }
+
     internal static Button TextButton(Transform parent, string name, string sprite, string term, Vector2 offset, Vector2 size, Action onClick)
     {
         var button = Ui.Button(parent, name, null, AnchorPreset.BottomCenter, offset, size, onClick: onClick);
