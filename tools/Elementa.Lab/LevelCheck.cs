@@ -30,6 +30,7 @@ internal static class LevelCheck
         "TotalLinhas", "TotalMovimentos", "MovementsLimit", "LevelGold", "Spiders", "SpidersMovements", "TotalGold",
         "TotalMetal", "TotalForceField1", "TotalForceField2", "TotalChain", "TotalGate", "TotalRock", "TimeLimit",
     };
+    static readonly string[] OptionalInfoKeys = { "Star2Score", "Star3Score" };
     static readonly string[] ObjectiveNames = { "SpecialToken", "Token1", "Token2", "Token3", "Token4", "Token5", "Gate", "ForceField1", "Rock", "Metal" };
     static readonly string[] ObjectiveKeys = { "Qtde", "QtdeCompleted", "spriteId" };
     static readonly string[] CellKeys = { "Coluna", "EmptyAtStart", "Linha", "NoSpawn", "PresoPattern", "TipoToken", "Token", "TokenSpecial", "TokenSpecial2" };
@@ -65,7 +66,7 @@ internal static class LevelCheck
         if (root.TryGetProperty("Configuration", out var conf) && conf.ValueKind == JsonValueKind.Object)
             Keys(conf, "Configuration.", ConfigurationKeys, problems);
         if (root.TryGetProperty("Info", out var info) && info.ValueKind == JsonValueKind.Object)
-            Keys(info, "Info.", InfoKeys, problems);
+            Keys(info, "Info.", InfoKeys, problems, OptionalInfoKeys);
         if (root.TryGetProperty("Objetives", out var objs) && objs.ValueKind == JsonValueKind.Object)
         {
             Keys(objs, "Objetives.", ObjectiveNames, problems);
@@ -90,12 +91,12 @@ internal static class LevelCheck
         }
     }
 
-    static void Keys(JsonElement obj, string at, string[] expected, List<Problem> problems)
+    static void Keys(JsonElement obj, string at, string[] expected, List<Problem> problems, string[]? optional = null)
     {
         foreach (var k in expected)
             if (!obj.TryGetProperty(k, out _)) problems.Add(new Problem(-1, -1, $"key {at}{k} is missing"));
         foreach (var p in obj.EnumerateObject())
-            if (Array.IndexOf(expected, p.Name) < 0) problems.Add(new Problem(-1, -1, $"unknown key {at}{p.Name} (ignored by the game)"));
+            if (Array.IndexOf(expected, p.Name) < 0 && (optional == null || Array.IndexOf(optional, p.Name) < 0)) problems.Add(new Problem(-1, -1, $"unknown key {at}{p.Name} (ignored by the game)"));
     }
 
     // ------------------------------------------------------------------ rules

@@ -11,6 +11,7 @@ try
         "play" => Commands.Play(rest, Console.Out),
         "sweep" => Sweep.Run(rest, Console.Out),
         "sweep-worker" => Sweep.Worker(rest, Console.Out),
+        "design" => Design.Run(rest, Console.Out),
         "dump" => Commands.Dump(rest, Console.Out),
         "bench" => Bench.Run(rest, Console.Out),
         "bench-engine" => EngineBench.Run(rest),

@@ -1,0 +1,8 @@
+using Elementa.Game;
+
+namespace Elementa.Game.Tests.Board;
+
+public static partial class LevelDesigns
+{
+    static readonly LevelDesign[] Campaign = { };
+}
