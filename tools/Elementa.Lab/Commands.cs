@@ -12,8 +12,9 @@ Elementa Lab: plays, checks and measures levels headless, on the real game code.
 usage: dotnet run --project tools/Elementa.Lab -c Release -- <command> [options]
 
 commands:
-  check FILE|DIR...        validate level documents; one line per problem ("file: cell (c,r): reason");
-                           exit code 1 when any document is invalid. With no argument: the shipped levels.
+  check FILE|DIR...        validate level documents with the game's own rules plus reachability; one line per
+                           fault ("file: error|warning: cell (c,r): reason"; errors are what the game refuses);
+                           exit code 1 when any document has a fault. With no argument: the shipped levels.
   play --level N|FILE      play one level through simulated pointer input until it is won, the moves are
        [--seed S]          spent, no exchange is left or the time cap passes; prints won, moves, score,
        [--bot random|greedy|goal]   play seconds, shuffles and the longest cascade. Same seed, same result.
