@@ -46,7 +46,7 @@ common options: --frame SECONDS  frame length of the fast-forward host (default 
 
     static PlayOptions Options(Args a, int seed)
         => new(a.Bot(BotKind.Goal), seed, a.Get("--moves") != null ? a.Int("--moves", 0) : null,
-            a.Float("--frame", LabSession.DefaultFrameTime), a.Float("--cap", 900f), a.Get("--think") != null ? a.Float("--think", 0f) : 0f);
+            a.Float("--frame", BotSession.DefaultFrameTime), a.Float("--cap", 900f), a.Get("--think") != null ? a.Float("--think", 0f) : 0f);
 
     public static int Play(string[] argv, TextWriter w)
     {
@@ -57,7 +57,7 @@ common options: --frame SECONDS  frame length of the fast-forward host (default 
         if (a.Error != null) { Console.Error.WriteLine("play: " + a.Error); return 1; }
         var level = LevelSource.Resolve(levelArg, out var err);
         if (level == null) { Console.Error.WriteLine("play: " + err); return 1; }
-        var r = Player.Play(level, o);
+        var r = BotPlayer.Play(level.Bytes, level.Name, o);
         w.WriteLine(a.Flag("--json") ? r.ToJson() : r.ToText());
         return r.Failure != null ? 2 : 0;
     }
@@ -72,9 +72,9 @@ common options: --frame SECONDS  frame length of the fast-forward host (default 
         if (a.Error != null) { Console.Error.WriteLine("dump: " + a.Error); return 1; }
         var level = LevelSource.Resolve(levelArg, out var err);
         if (level == null) { Console.Error.WriteLine("dump: " + err); return 1; }
-        var s = new LabSession(level.Bytes, seed, a.Float("--frame", LabSession.DefaultFrameTime));
+        var s = new BotSession(level.Bytes, seed, a.Float("--frame", BotSession.DefaultFrameTime));
         if (!s.Loaded) { Console.Error.WriteLine("dump: level refused: " + s.LoadError); return 1; }
-        var inv = new Invariants(s);
+        var inv = new BoardInvariants(s);
         float t = 0;
         while (t < seconds)
         {
@@ -117,7 +117,7 @@ common options: --frame SECONDS  frame length of the fast-forward host (default 
         return id >= 1 && id <= ColourLetters.Length ? ColourLetters[id - 1] : '?';
     }
 
-    public static string DumpText(LabSession s, string name, int seed, float seconds)
+    public static string DumpText(BotSession s, string name, int seed, float seconds)
     {
         var b = s.Board;
         var sb = new StringBuilder();

@@ -192,7 +192,7 @@ internal static class LevelCheck
             t.TokenSpecial = 0;
             t.TokenSpecial2 = 0;
         }
-        var s = new LabSession(copy.ToJsonBytes(), 1, 1f / 20f, start: false);
+        var s = new BotSession(copy.ToJsonBytes(), 1, 1f / 20f, start: false);
         var result = new List<(int, int)>();
         if (!s.Loaded) return result;
         var board = s.Board;

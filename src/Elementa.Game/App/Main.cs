@@ -167,8 +167,19 @@ public class Main : Behaviour
         NeedChangeResolution = true;
     }
 
-    /// <summary>The desktop host sizes the window for the mode it is in; nothing more to do here.</summary>
-    public void ChangeGameRosolution() { }
+    /// <summary>
+    /// Brings the window in line with the setting. A desktop has no fixed resolutions: full screen takes the
+    /// desktop's size, windowed keeps the window's own; the host letterboxes the canvas into either.
+    /// </summary>
+    public void ChangeGameRosolution()
+    {
+        var screen = Runtime.Screen;
+        if (screen.IsFullScreen != SaveData.FullScreen) screen.IsFullScreen = SaveData.FullScreen;
+        RunningResolution = SaveData.FullScreen
+            ? new Vector2(screen.DesktopWidth, screen.DesktopHeight)
+            : new Vector2(screen.Width, screen.Height);
+        Runtime.Log.Info((SaveData.FullScreen ? "Full screen " : "Windowed ") + RunningResolution.X + " x " + RunningResolution.Y);
+    }
 
     /// <summary>The cover comes in front and goes to opaque black in 0.5 s; it stays up afterwards.</summary>
     public void FadeInBlack()
