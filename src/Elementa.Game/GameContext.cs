@@ -68,6 +68,8 @@ public sealed class GameContext
     /// <summary>Return and Escape presses waiting for a receiver.</summary>
     public bool EscapePressed, OkPressed;
     public readonly List<ReturnEscapeEvent> ReturnEscapeReceivers = new();
+    /// <summary>Builders of the interface pieces made in code, by resource name (see <see cref="Prefabs"/>).</summary>
+    public readonly Dictionary<string, Func<Transform, GameObject>> PrefabBuilders = new(StringComparer.Ordinal);
     /// <summary>Board effects already reported missing from the pool (each is reported once).</summary>
     public readonly HashSet<string> WarnedEffects = new();
     /// <summary>The platform's achievement service.</summary>

@@ -25,7 +25,7 @@ public class PlayTests
     {
         // each runtime is a whole game: two plays side by side share no board, dialog or score
         var plays = new[] { (Level: Shipped(3), Options: new PlayOptions(BotKind.Goal, 11)), (Level: Shipped(10), Options: new PlayOptions(BotKind.Greedy, 4)) };
-        var aloneResults = plays.Select(p => Player.Play(p.Level, p.Options)).ToArray();
+        var aloneResults = plays.Select(p => LabPlay.Play(p.Level, p.Options)).ToArray();
         Assert.All(aloneResults, r => Assert.True(r.Failure == null && r.Moves > 0, r.ToText()));
         var alone = aloneResults.Select(r => r.ToJson()).ToArray();
 
@@ -34,7 +34,7 @@ public class PlayTests
         var threads = plays.Select((p, i) => new Thread(() =>
         {
             start.SignalAndWait();
-            together[i] = Player.Play(p.Level, p.Options).ToJson();
+            together[i] = LabPlay.Play(p.Level, p.Options).ToJson();
         })).ToList();
         threads.ForEach(t => t.Start());
         threads.ForEach(t => t.Join());
