@@ -19,14 +19,6 @@ public static class LevelScene
 
     public static void Register(Runtime rt) => rt.Scenes.Register(SceneName, Build);
 
-    /// <summary>Reads "--level N" from the command line.</summary>
-    public static void ApplyArguments(IReadOnlyList<string> args)
-    {
-        for (int i = 0; i + 1 < args.Count; i++)
-            if (args[i] == "--level" && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n > 0)
-                RequestedLevel = n;
-    }
-
     private static void Build(Scene scene)
     {
         var camGo = new GameObject("BoardCamera");

@@ -273,7 +273,7 @@ public class AppFlowTests
             MainConfig.SettingsFolder = dir.File("none");
             host.Runtime.Paths.DataFolderOverride = dir.Path;
             GameApp.Register(host.Runtime);
-            host.Runtime.Scenes.Load(GameApp.StartScene(new[] { "--scene", "credits", "--windowed", "1280x720" }));
+            host.Runtime.Scenes.Load(GameApp.StartScene("credits", windowModeGiven: true));
             host.StepSeconds(3f);
             Assert.False(host.Runtime.Screen.IsFullScreen);
             Assert.False(Main.main!.SaveData.FullScreen);

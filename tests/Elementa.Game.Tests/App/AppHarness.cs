@@ -27,7 +27,7 @@ public sealed class AppHarness : IDisposable
         Runtime.Paths.DataFolderOverride = dataFolder;
         GameApp.Register(Runtime);
         beforeStart?.Invoke(Runtime);
-        var first = GameApp.StartScene(scene == null ? Array.Empty<string>() : new[] { "--scene", scene });
+        var first = GameApp.StartScene(scene);
         Runtime.Scenes.Load(first);
         Host.Step(3);
         // a returning player: the menu's opening input block is over
