@@ -14,7 +14,6 @@ namespace Elementa.Desktop;
 public sealed class DesktopHost : Microsoft.Xna.Framework.Game
 {
     readonly CommandLineOptions _options;
-    readonly string[] _args;
     readonly GraphicsDeviceManager _graphics;
     readonly ILog _log;
     readonly string _contentFolder;
@@ -43,10 +42,9 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
     /// <summary>Frames per second measured over the last second (also logged every 5 s with ELEMENTA_FPS=1).</summary>
     public double Fps { get; private set; }
 
-    public DesktopHost(CommandLineOptions options, string[] args)
+    public DesktopHost(CommandLineOptions options)
     {
         _options = options;
-        _args = args;
         _log = new MemoryLog { Echo = true };
         _contentFolder = Path.Combine(AppContext.BaseDirectory, "Content");
         _graphics = new GraphicsDeviceManager(this)
@@ -106,7 +104,7 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
             RenderTargetUsage.PreserveContents);
 
         Elementa.Game.GameApp.Register(_runtime);
-        var first = Elementa.Game.GameApp.StartScene(_args);
+        var first = Elementa.Game.GameApp.StartScene(_options.Scene, _options.Level, _options.WindowModeGiven);
         _log.Info("Starting scene \"" + first + "\"");
         _runtime.Scenes.Load(first);
         _clock.Start();

@@ -269,11 +269,11 @@ public class AppFlowTests
         new SaveFile(dir.Path, new MemoryLog()).Save(data, out _);
         try
         {
-            MainConfig.SettingsFolder = dir.File("none");
             var host = new HeadlessHost();
+            MainConfig.SettingsFolder = dir.File("none");
             host.Runtime.Paths.DataFolderOverride = dir.Path;
             GameApp.Register(host.Runtime);
-            host.Runtime.Scenes.Load(GameApp.StartScene(new[] { "--scene", "credits", "--windowed", "1280x720" }));
+            host.Runtime.Scenes.Load(GameApp.StartScene("credits", windowModeGiven: true));
             host.StepSeconds(3f);
             Assert.False(host.Runtime.Screen.IsFullScreen);
             Assert.False(Main.main!.SaveData.FullScreen);
