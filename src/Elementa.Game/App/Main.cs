@@ -76,6 +76,7 @@ public class Main : Behaviour
         main = this;
         MainConfig = GameObject.GetOrAddComponent<MainConfig>();
         MainConfig.StartConfig();
+        GameObject.GetOrAddComponent<FocusPause>();
         GameObject.MarkPersistent();
         _fullScreenApplied = Runtime.Screen.IsFullScreen;
 

@@ -16,6 +16,8 @@ public sealed class CommandLineOptions
     /// <summary>Quit after this many seconds of real time (0 = run until closed).</summary>
     public float QuitAfterSeconds;
     public bool FullScreen;
+    /// <summary>True when --windowed gave the size (the remembered window size is then not used).</summary>
+    public bool WindowSizeGiven;
     public bool Help;
 
     public const string Usage =
@@ -99,7 +101,7 @@ Keys: F11 or Alt+Enter toggle full screen.";
                 {
                     var v = Value();
                     if (!TrySize(v, out int w, out int h)) { error = "--windowed needs a size such as 1280x720"; return false; }
-                    options.WindowWidth = w; options.WindowHeight = h; break;
+                    options.WindowWidth = w; options.WindowHeight = h; options.WindowSizeGiven = true; break;
                 }
                 default:
                     error = $"unknown option '{a}' (try --help)";
