@@ -25,7 +25,7 @@ if (OperatingSystem.IsWindows() && Environment.GetEnvironmentVariable("SDL_WINDO
 
 try
 {
-    using var host = new DesktopHost(options, args);
+    using var host = new DesktopHost(options);
     host.Run();
     return host.ExitCode;
 }
