@@ -260,9 +260,8 @@ internal static class Design
     /// "design --levels 11-110 [--runs R] [--workers W] [--cs FILE] [--json DIR]": drafts, checks and tunes
     /// the levels and writes them.
     /// </summary>
-    public static int Run(string[] argv, TextWriter w)
+    public static int Run(Args a, TextWriter w)
     {
-        var a = new Args(argv);
         var range = a.Range("--levels") ?? (11, 110);
         int runs = a.Int("--runs", 60);
         int workers = a.Int("--workers", Math.Max(1, Environment.ProcessorCount / 3));
