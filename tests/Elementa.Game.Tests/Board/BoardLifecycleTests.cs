@@ -96,7 +96,7 @@ public class BoardLifecycleTests
             Assert.True(BoardSaveLoad.Load(9));
             Assert.Equal(9, told);
             Assert.Equal(9, h.Board.Info.Level);
-            Assert.False(BoardSaveLoad.Load(99));
+            Assert.False(BoardSaveLoad.Load(120));
             Assert.Equal(9, h.Board.Info.Level);
 
             BoardSaveLoad.LevelEditorSource = () => true;

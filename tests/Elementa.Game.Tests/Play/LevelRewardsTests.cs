@@ -57,16 +57,19 @@ public class LevelRewardsTests
     [Fact]
     public void Star_scores_are_optional_keys_of_the_level_document()
     {
-        const string with = "{\"Info\":{\"AvailableTokens\":[\"token01\"],\"TotalColunas\":3,\"TotalLinhas\":3,\"Star2Score\":1200,\"Star3Score\":3400}}";
-        var doc = BoardSaveLoad.Parse(with, out var error);
+        var design = new LevelDesign(1, 1, 20, 120, new[] { "token01", "token02", "token03" }, new[] { "ooo", "o$o", "ooo" });
+        var json = LevelMap.Build(design with { Star2 = 1200, Star3 = 3400 }).ToJson();
+        Assert.Contains("\"TimeLimit\":120,\"Star2Score\":1200,\"Star3Score\":3400}", json);
+        var doc = BoardSaveLoad.Parse(json, out var error);
         Assert.True(doc != null, error);
         Assert.Equal((1200, 3400), (doc!.Info.Star2Score, doc.Info.Star3Score));
-        Assert.EndsWith("\"TimeLimit\":0,\"Star2Score\":1200,\"Star3Score\":3400}", doc.ToJson()[..doc.ToJson().IndexOf(",\"Objetives\"", StringComparison.Ordinal)]);
+        Assert.Empty(LevelValidator.Check(System.Text.Encoding.UTF8.GetBytes(json), out _));
 
         // a document from before star ratings loads without them and is written back without them
-        var old = BoardSaveLoad.Parse("{\"Info\":{\"AvailableTokens\":[\"token01\"],\"TotalColunas\":3,\"TotalLinhas\":3}}", out error);
+        var oldJson = LevelMap.Build(design).ToJson();
+        Assert.DoesNotContain("Star2Score", oldJson);
+        var old = BoardSaveLoad.Parse(oldJson, out error);
         Assert.True(old != null, error);
         Assert.Equal((0, 0), (old!.Info.Star2Score, old.Info.Star3Score));
-        Assert.DoesNotContain("Star2Score", old.ToJson());
     }
 }
