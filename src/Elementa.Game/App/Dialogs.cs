@@ -43,7 +43,7 @@ public class Dialog : Behaviour, IPointerDownHandler
 public static class Dialogs
 {
     /// <summary>The open dialogs, oldest first; the last one is on top.</summary>
-    public static readonly List<Dialog> Modals = new();
+    public static List<Dialog> Modals => GameContext.Current.Modals;
 
     /// <summary>A dialog of the running game is open (dialogs left over from another runtime do not count).</summary>
     public static bool AnyOpen
@@ -215,8 +215,16 @@ public static class Dialogs
 /// </summary>
 public static class UIDisableInput
 {
-    public static int disableCount;
-    static bool _enabled = true;
+    public static int disableCount
+    {
+        get => GameContext.Current.UIDisableCount;
+        set => GameContext.Current.UIDisableCount = value;
+    }
+    static bool _enabled
+    {
+        get => GameContext.Current.UIInputEnabled;
+        set => GameContext.Current.UIInputEnabled = value;
+    }
 
     public static bool Enabled
     {
@@ -247,13 +255,6 @@ public static class UIDisableInput
         if (!Runtime.HasCurrent) return;
         Runtime.Current.Pointer.Enabled = enabled;
     }
-
-    /// <summary>Back to the start state (a new runtime).</summary>
-    internal static void Reset()
-    {
-        disableCount = 0;
-        _enabled = true;
-    }
 }
 
 /// <summary>
@@ -262,9 +263,17 @@ public static class UIDisableInput
 /// </summary>
 public class ReturnEscapeEvent : Behaviour
 {
-    public static bool EscapePressed;
-    public static bool OkPressed;
-    public static readonly List<ReturnEscapeEvent> ReturnEscapeEventList = new();
+    public static bool EscapePressed
+    {
+        get => GameContext.Current.EscapePressed;
+        set => GameContext.Current.EscapePressed = value;
+    }
+    public static bool OkPressed
+    {
+        get => GameContext.Current.OkPressed;
+        set => GameContext.Current.OkPressed = value;
+    }
+    public static List<ReturnEscapeEvent> ReturnEscapeEventList => GameContext.Current.ReturnEscapeReceivers;
 
     public Action? ReturnEvent;
     public Action? EscapeEvent;

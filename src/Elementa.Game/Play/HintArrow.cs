@@ -34,7 +34,11 @@ public class HintArrow : Behaviour
     /// <summary>Picture length used when the atlas does not know the sprite.</summary>
     const float FallbackPictureLength = 96f;
 
-    public static HintArrow? instance;
+    public static HintArrow? instance
+    {
+        get => GameContext.CurrentOrNull?.HintArrow;
+        set => GameContext.Current.HintArrow = value;
+    }
 
     public SpriteRenderer? Arrow;
     public HintArrowDirection Direction;
@@ -69,7 +73,7 @@ public class HintArrow : Behaviour
     public static HintArrow Ensure(Transform? parent)
     {
         var current = instance;
-        if (current != null && !current.IsDestroyed && current.Runtime == Runtime.Current) return current;
+        if (current != null && !current.IsDestroyed) return current;
         var go = new GameObject("HintArrow", parent);
         return go.AddComponent<HintArrow>();
     }
