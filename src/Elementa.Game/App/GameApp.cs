@@ -17,6 +17,7 @@ public static class GameApp
         AchievementPrefabs.Register();
         AppScenes.Register(rt);
         LevelScene.Register(rt);
+        EditorScene.Register(rt);
         rt.Scenes.Register(DemoScene.Name, DemoScene.Build);
     }
 
