@@ -14,7 +14,6 @@ namespace Elementa.Desktop;
 public sealed class DesktopHost : Microsoft.Xna.Framework.Game
 {
     readonly CommandLineOptions _options;
-    readonly string[] _args;
     readonly GraphicsDeviceManager _graphics;
     readonly ILog _log;
     readonly string _contentFolder;
@@ -43,10 +42,9 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
     /// <summary>Frames per second measured over the last second (also logged every 5 s with ELEMENTA_FPS=1).</summary>
     public double Fps { get; private set; }
 
-    public DesktopHost(CommandLineOptions options, string[] args)
+    public DesktopHost(CommandLineOptions options)
     {
         _options = options;
-        _args = args;
         _log = new MemoryLog { Echo = true };
         _contentFolder = Path.Combine(AppContext.BaseDirectory, "Content");
         _graphics = new GraphicsDeviceManager(this)
@@ -105,7 +103,7 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
             RenderTargetUsage.PreserveContents);
 
         Elementa.Game.GameApp.Register(_runtime);
-        var first = Elementa.Game.GameApp.StartScene(_args);
+        var first = Elementa.Game.GameApp.StartScene(_options.Scene, _options.Level, _options.WindowModeGiven);
         _log.Info("Starting scene \"" + first + "\"");
         _runtime.Scenes.Load(first);
         _clock.Start();
@@ -132,11 +130,15 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         _stepBytes += GC.GetAllocatedBytesForCurrentThread() - a0;
         _stepTicks += Stopwatch.GetTimestamp() - t0;
         ApplyFullScreen();
-        OnResized(); // also catches a mode change the window system did not carry out (no window manager)
+        OnResized();
+        CheckRealWindowSize();
         if (_platform.QuitRequested) Exit();
         if (_options.QuitAfterSeconds > 0 && _clock.Elapsed.TotalSeconds >= _options.QuitAfterSeconds)
         {
             _log.Info($"Quitting after {_options.QuitAfterSeconds:0.#} s ({_frames} frames, {_frames / _clock.Elapsed.TotalSeconds:0.0} fps)");
+            var pp = GraphicsDevice.PresentationParameters;
+            string real = WindowProbe.TryGetRealSize(Window.Handle, out int rw, out int rh) ? rw + " x " + rh : "unknown";
+            _log.Info($"Window at quit: back buffer {pp.BackBufferWidth} x {pp.BackBufferHeight}, window {real}, full screen {_graphics.IsFullScreen}");
             Exit();
         }
         base.Update(gameTime);
@@ -232,6 +234,42 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         finally { _resizing = false; }
     }
 
+    double _nextProbe;
+
+    /// <summary>
+    /// Twice a second the window's real size is compared with the back buffer. Without a window manager a
+    /// full-screen request is never carried out although SDL already reports the desktop's size; the game then
+    /// goes back to a window of the size it really has, so the whole canvas stays letterboxed in view.
+    /// </summary>
+    void CheckRealWindowSize()
+    {
+        double now = _clock.Elapsed.TotalSeconds;
+        if (now < _nextProbe) return;
+        _nextProbe = now + 0.5;
+        if (!WindowProbe.TryGetRealSize(Window.Handle, out int w, out int h)) return;
+        var pp = GraphicsDevice.PresentationParameters;
+        if (w == pp.BackBufferWidth && h == pp.BackBufferHeight) return;
+        if (_graphics.IsFullScreen)
+        {
+            // Give a window manager a moment to carry the request out before calling it failed.
+            if (now - _fullScreenSince < 1.0) return;
+            _log.Warning($"Full screen did not happen (the window stays {w} x {h}): windowed at that size");
+            _windowedWidth = w;
+            _windowedHeight = h;
+            _graphics.IsFullScreen = false;
+        }
+        _resizing = true;
+        try
+        {
+            _graphics.PreferredBackBufferWidth = w;
+            _graphics.PreferredBackBufferHeight = h;
+            _graphics.ApplyChanges();
+        }
+        finally { _resizing = false; }
+    }
+
+    double _fullScreenSince;
+
     internal void RequestFullScreen(bool on)
     {
         _fullScreenRequested = on;
@@ -260,6 +298,7 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         }
         _graphics.IsFullScreen = _fullScreenRequested;
         _graphics.ApplyChanges();
+        _fullScreenSince = _clock.Elapsed.TotalSeconds;
         _log.Info(_fullScreenRequested ? "Full screen" : "Windowed");
     }
 
@@ -285,6 +324,8 @@ internal sealed class DesktopScreen : IScreen
     public int Height => _host.BackBufferHeight;
     public int DesignWidth => 1920;
     public int DesignHeight => 1080;
+    public int DesktopWidth => GraphicsAdapter.DefaultAdapter.CurrentDisplayMode.Width;
+    public int DesktopHeight => GraphicsAdapter.DefaultAdapter.CurrentDisplayMode.Height;
     public bool IsFullScreen
     {
         get => _host.FullScreenState;

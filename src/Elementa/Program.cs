@@ -20,7 +20,7 @@ if (options.DataDir != null)
 
 try
 {
-    using var host = new DesktopHost(options, args);
+    using var host = new DesktopHost(options);
     host.Run();
     return host.ExitCode;
 }

@@ -13,11 +13,33 @@ public class PlayTests
     public void The_same_seed_plays_the_same_game(int level, string botName, int seed)
     {
         var bot = Enum.Parse<BotKind>(botName, ignoreCase: true);
-        var a = Player.Play(Shipped(level), new PlayOptions(bot, seed));
-        var b = Player.Play(Shipped(level), new PlayOptions(bot, seed));
+        var a = LabPlay.Play(Shipped(level), new PlayOptions(bot, seed));
+        var b = LabPlay.Play(Shipped(level), new PlayOptions(bot, seed));
         Assert.Null(a.Failure);
         Assert.True(a.Moves > 0);
         Assert.Equal(a.ToJson(), b.ToJson());
+    }
+
+    [Fact]
+    public void Two_games_on_two_threads_at_once_end_exactly_as_each_does_alone()
+    {
+        // each runtime is a whole game: two plays side by side share no board, dialog or score
+        var plays = new[] { (Level: Shipped(3), Options: new PlayOptions(BotKind.Goal, 11)), (Level: Shipped(10), Options: new PlayOptions(BotKind.Greedy, 4)) };
+        var aloneResults = plays.Select(p => LabPlay.Play(p.Level, p.Options)).ToArray();
+        Assert.All(aloneResults, r => Assert.True(r.Failure == null && r.Moves > 0, r.ToText()));
+        var alone = aloneResults.Select(r => r.ToJson()).ToArray();
+
+        var together = new string[plays.Length];
+        using var start = new Barrier(plays.Length);
+        var threads = plays.Select((p, i) => new Thread(() =>
+        {
+            start.SignalAndWait();
+            together[i] = LabPlay.Play(p.Level, p.Options).ToJson();
+        })).ToList();
+        threads.ForEach(t => t.Start());
+        threads.ForEach(t => t.Join());
+
+        Assert.Equal(alone, together);
     }
 
     [Fact]
@@ -25,7 +47,7 @@ public class PlayTests
     {
         var level = new LevelSource("fixture", Fixture.Bytes(Fixture.Level(9)), -1);
         var o = new PlayOptions(BotKind.Greedy, 3, MovesLimit: 4) { Prepare = s => s.Board.Objectives.SpecialToken.Qtde = 99 };
-        var r = Player.Play(level, o);
+        var r = LabPlay.Play(level, o);
         Assert.Null(r.Failure);
         Assert.False(r.Won);
         Assert.Equal("moves", r.End);
@@ -38,7 +60,7 @@ public class PlayTests
     public void The_goal_bot_wins_a_small_gold_level()
     {
         var level = new LevelSource("fixture", Fixture.Bytes(Fixture.Level(9)), -1);
-        var r = Player.Play(level, new PlayOptions(BotKind.Goal, 5));
+        var r = LabPlay.Play(level, new PlayOptions(BotKind.Goal, 5));
         Assert.Null(r.Failure);
         Assert.True(r.Won, r.ToText());
         Assert.Equal("won", r.End);
@@ -49,7 +71,7 @@ public class PlayTests
     {
         var d = Fixture.Level();
         d.Info.AvailableTokens.Clear();
-        var r = Player.Play(new LevelSource("empty colours", Fixture.Bytes(d), -1), new PlayOptions());
+        var r = LabPlay.Play(new LevelSource("empty colours", Fixture.Bytes(d), -1), new PlayOptions());
         Assert.Equal("refused", r.End);
         Assert.Contains("no colours", r.Failure);
     }
@@ -78,10 +100,10 @@ public class InvariantTests
     [MemberData(nameof(Sabotage))]
     public void A_corrupted_board_is_caught(string how, string expected)
     {
-        var s = new LabSession(Fixture.Bytes(Fixture.Level(7)), 2);
+        var s = new BotSession(Fixture.Bytes(Fixture.Level(7)), 2);
         s.Board.Objectives.SpecialToken.Qtde = 99;
         for (int i = 0; i < 120; i++) s.Step();
-        var inv = new Invariants(s);
+        var inv = new BoardInvariants(s);
         inv.CheckFrame(s.Host.FrameTime);
         inv.CheckSettled();
         Assert.Null(inv.Failure);
@@ -97,7 +119,7 @@ public class InvariantTests
             case "listed-twice": board.TokenList.Add(t); break;
             case "missing-from-list": board.TokenList.Remove(t); break;
             case "score-down": board.Statistics.Score -= 1; break;
-            case "moves-down": inv = new Invariants(s); board.Statistics.Movements = -1; break;
+            case "moves-down": inv = new BoardInvariants(s); board.Statistics.Movements = -1; break;
             case "on-the-frame": t.Desanexa(); board.Tabs[0, 0].Token = t; t._anexasdoem = board.Tabs[0, 0]; break;
             case "detached-too-long": t.Desanexa(); inv.CheckFrame(3f); break;
             case "gap-under-token": board.SpawnActive = false; mid.Token = null; t._anexasdoem = null; board.TokenList.Remove(t); t.GameObject.SetActive(false); settled = true; break;
@@ -162,7 +184,7 @@ public class DumpTests
         Fixture.Cell(d, 4, 5).PresoPattern = TabObstacle.Chain2;
         Fixture.Cell(d, 4, 4).PresoPattern = TabObstacle.ForceField1;
         d.Info.AvailableTokens = new() { "token06", "token07", "token08" };  // F, H, J: never G, I or R
-        var s = new LabSession(Fixture.Bytes(d), 1);
+        var s = new BotSession(Fixture.Bytes(d), 1);
         for (int i = 0; i < 30; i++) s.Step();
         var lines = Commands.DumpText(s, "fixture", 1, 1f).Split('\n');
         var row5 = lines.First(l => l.StartsWith(" 5 ", StringComparison.Ordinal));
@@ -182,7 +204,7 @@ public class FramePathTests
         // the busiest shipped level, left to run with no input; the bound leaves room for a rare effect tween
         // (the gold glow) but not for work redone every frame
         var level = LevelSource.Resolve("10", out var e) ?? throw new InvalidOperationException(e);
-        var figures = Bench.Idle(level, 600, LabSession.DefaultFrameTime, out var top, out _);
+        var figures = Bench.Idle(level, 600, BotSession.DefaultFrameTime, out var top, out _);
         Assert.True(figures.BytesPerFrame < 64,
             $"{figures.BytesPerFrame:0} bytes allocated per frame; sampled: {string.Join(", ", top.Select(t => t.Type))}");
     }

@@ -64,6 +64,7 @@ public class CommandLineTests
         Assert.Equal(-7, o.Seed);
         Assert.Equal((1024, 600), (o.WindowWidth, o.WindowHeight));
         Assert.Equal(2.5f, o.QuitAfterSeconds);
+        Assert.True(o.WindowModeGiven);
         Assert.False(o.Help);
     }
 
@@ -75,6 +76,7 @@ public class CommandLineTests
         Assert.Null(o.ScreenshotFile);
         Assert.Equal((1280, 720), (o.WindowWidth, o.WindowHeight));
         Assert.Equal(30, o.ScreenshotFrame);
+        Assert.False(o.WindowModeGiven);
     }
 
     [Theory]

@@ -14,13 +14,12 @@ internal static class Bench
 {
     internal readonly record struct Figures(int Frames, double MicrosPerFrame, double BytesPerFrame);
 
-    public static int Run(string[] argv, TextWriter w)
+    public static int Run(Args a, TextWriter w)
     {
-        var a = new Args(argv);
         int frames = a.Int("--frames", 1200);
         var levelArg = a.Get("--level") ?? BusiestLevel();
         int plays = a.Int("--plays", 20);
-        float frame = a.Float("--frame", LabSession.DefaultFrameTime);
+        float frame = a.Float("--frame", BotSession.DefaultFrameTime);
         if (a.Error != null) { Console.Error.WriteLine("bench: " + a.Error); return 1; }
         var level = LevelSource.Resolve(levelArg, out var err);
         if (level == null) { Console.Error.WriteLine("bench: " + err); return 1; }
@@ -77,7 +76,7 @@ internal static class Bench
     /// <summary>Frames of a settled board: spawning done, eyes blinking, clocks running, no input.</summary>
     internal static Figures Idle(LevelSource level, int frames, float frameTime, out List<(string Type, long Bytes)> top, out long sampled)
     {
-        var s = new LabSession(level.Bytes, 3, frameTime);
+        var s = new BotSession(level.Bytes, 3, frameTime);
         s.Board.Objectives.SpecialToken.Qtde = int.MaxValue; // never ends under the bench
         for (int i = 0; i < 300; i++) s.Step();
         using var sampler = new AllocationSampler();
@@ -94,7 +93,7 @@ internal static class Bench
     /// <summary>Whole plays by the goal bot, one after the other on this thread.</summary>
     internal static Figures Plays(LevelSource level, int plays, float frameTime, out int moves, out double seconds, out int failures)
     {
-        Player.Play(level, new PlayOptions(BotKind.Goal, 1000, null, frameTime)); // warm
+        BotPlayer.Play(level.Bytes, level.Name, new PlayOptions(BotKind.Goal, 1000, null, frameTime)); // warm
         moves = 0;
         failures = 0;
         int frames = 0;
@@ -102,7 +101,7 @@ internal static class Bench
         var sw = Stopwatch.StartNew();
         for (int i = 0; i < plays; i++)
         {
-            var r = Player.Play(level, new PlayOptions(BotKind.Goal, i + 1, null, frameTime));
+            var r = BotPlayer.Play(level.Bytes, level.Name, new PlayOptions(BotKind.Goal, i + 1, null, frameTime));
             moves += r.Moves + r.WrongMoves;
             frames += r.Frames;
             if (r.Failure != null) failures++;
@@ -139,7 +138,7 @@ internal static class Bench
                 sw.Start();
             },
         };
-        var r = Player.Play(level, o);
+        var r = BotPlayer.Play(level.Bytes, level.Name, o);
         sw.Stop();
         long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
         top = sampler?.Top(8) ?? new();

@@ -192,7 +192,7 @@ internal static class LevelCheck
             t.TokenSpecial = 0;
             t.TokenSpecial2 = 0;
         }
-        var s = new LabSession(copy.ToJsonBytes(), 1, 1f / 20f, start: false);
+        var s = new BotSession(copy.ToJsonBytes(), 1, 1f / 20f, start: false);
         var result = new List<(int, int)>();
         if (!s.Loaded) return result;
         var board = s.Board;
@@ -234,9 +234,11 @@ internal static class LevelCheck
 /// <summary>The "check" command: files and folders of level documents.</summary>
 internal static class CheckCommand
 {
-    public static int Run(string[] argv, TextWriter w)
+    /// <summary>Runs "check" with these arguments (files, folders, --no-reach) as on the command line.</summary>
+    public static int Run(string[] argv, TextWriter w) => LabCli.Run(new[] { "check" }.Concat(argv).ToArray(), w, Console.Error);
+
+    public static int Run(Args a, TextWriter w)
     {
-        var a = new Args(argv, "--no-reach");
         var files = new List<string>();
         var targets = a.Plain.Count > 0 ? a.Plain : new List<string> { LevelSource.ShippedFolder() ?? "." };
         foreach (var target in targets)

@@ -63,3 +63,11 @@ internal sealed record LevelSource(string Name, byte[] Bytes, int Number)
         }
     }
 }
+
+/// <summary>Bot plays of a level source.</summary>
+internal static class LabPlay
+{
+    /// <summary>Plays the level with the game's bot on a fresh headless session.</summary>
+    public static Elementa.Game.Automation.PlayResult Play(LevelSource level, Elementa.Game.Automation.PlayOptions o)
+        => Elementa.Game.Automation.BotPlayer.Play(level.Bytes, level.Name, o);
+}

@@ -16,9 +16,8 @@ internal static class Sweep
     internal sealed record LevelRow(int Level, int Runs, int Won, double? MedianMoves, double? Best5Moves, int Limit,
         double MedianScore, double ShufflesPerPlay, int NoMoves, List<PlayResult> Failures);
 
-    public static int Run(string[] argv, TextWriter w)
+    public static int Run(Args a, TextWriter w)
     {
-        var a = new Args(argv);
         var shipped = LevelSource.ShippedNumbers();
         var range = a.Range("--levels");
         int runs = a.Int("--runs", 20);
@@ -26,7 +25,7 @@ internal static class Sweep
         var bots = Bots(a);
         int workers = a.Int("--workers", Environment.ProcessorCount);
         string outFile = a.Get("--out") ?? "sweep.md";
-        string frame = a.Get("--frame") ?? LabSession.DefaultFrameTime.ToString(CultureInfo.InvariantCulture);
+        string frame = a.Get("--frame") ?? BotSession.DefaultFrameTime.ToString(CultureInfo.InvariantCulture);
         string cap = a.Get("--cap") ?? "900";
         string think = a.Get("--think") ?? "0";
         if (a.Error != null) { Console.Error.WriteLine("sweep: " + a.Error); return 1; }
@@ -44,9 +43,9 @@ internal static class Sweep
             sw.Stop();
             allResults.AddRange(results);
             var rows = Aggregate(results, levels);
-            byBot.Add((Player.Name(bot), rows));
+            byBot.Add((BotPlayer.Name(bot), rows));
             if (md.Length > 0) md.Append('\n');
-            md.Append(Markdown(rows, Player.Name(bot), runs, sw.Elapsed, Math.Min(workers, levels.Count * runs)));
+            md.Append(Markdown(rows, BotPlayer.Name(bot), runs, sw.Elapsed, Math.Min(workers, levels.Count * runs)));
         }
         if (a.Get("--plays") is { } playsFile)
             File.WriteAllLines(playsFile, allResults.OrderBy(r => r.Bot).ThenBy(r => LevelOf(r)).ThenBy(r => r.Seed).Select(r => r.ToJson()));
@@ -72,9 +71,7 @@ internal static class Sweep
         var botList = a.Get("--bot") ?? "goal";
         foreach (var name in botList.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
         {
-            var one = new Args(new[] { "--bot", name });
-            var bot = one.Bot(BotKind.Goal);
-            if (one.Error != null) { a.Fail(one.Error); continue; }
+            if (!Args.TryBot(name, out var bot)) { a.Fail(Args.BotError(name)); continue; }
             if (!list.Contains(bot)) list.Add(bot);
         }
         if (list.Count == 0) list.Add(BotKind.Goal);
@@ -85,7 +82,7 @@ internal static class Sweep
     internal static List<PlayResult> RunPlays(List<int> levels, int runs, int seed0, BotKind bot, int workers,
         string? frame = null, string? cap = null, bool progress = false, string think = "0")
     {
-        frame ??= LabSession.DefaultFrameTime.ToString(CultureInfo.InvariantCulture);
+        frame ??= BotSession.DefaultFrameTime.ToString(CultureInfo.InvariantCulture);
         cap ??= "900";
         var jobs = new ConcurrentQueue<(int Level, int Seed)>();
         // seed-major order spreads every level over the whole sweep, so workers finish together
@@ -96,7 +93,7 @@ internal static class Sweep
         var results = new ConcurrentBag<PlayResult>();
         int done = 0;
         var threads = new List<Thread>();
-        string botName = Player.Name(bot);
+        string botName = BotPlayer.Name(bot);
         for (int i = 0; i < workers; i++)
         {
             var t = new Thread(() => Drive(jobs, results, botName, frame, cap, think, ref done, progress ? total : -1)) { IsBackground = true };
@@ -124,7 +121,7 @@ internal static class Sweep
                     p.StandardInput.Flush();
                     string? line;
                     while ((line = p.StandardOutput.ReadLine()) != null && !line.StartsWith('{')) { }
-                    if (line != null) r = JsonSerializer.Deserialize<PlayResult>(line, LabJson.Options);
+                    if (line != null) r = JsonSerializer.Deserialize<PlayResult>(line, BotJson.Options);
                 }
                 catch (IOException) { }
                 if (r == null)
@@ -160,11 +157,10 @@ internal static class Sweep
     }
 
     /// <summary>The worker: reads "level seed" lines, plays each, writes one JSON result line for each.</summary>
-    public static int Worker(string[] argv, TextWriter w)
+    public static int Worker(Args a, TextWriter w)
     {
-        var a = new Args(argv);
         var bot = a.Bot(BotKind.Goal);
-        float frame = a.Float("--frame", LabSession.DefaultFrameTime);
+        float frame = a.Float("--frame", BotSession.DefaultFrameTime);
         float cap = a.Float("--cap", 900f);
         float think = a.Get("--think") is { } t && t != "0" ? a.Float("--think", 0f) : 0f;
         var cache = new Dictionary<int, LevelSource?>();
@@ -176,11 +172,11 @@ internal static class Sweep
             int level = int.Parse(parts[0], CultureInfo.InvariantCulture), seed = int.Parse(parts[1], CultureInfo.InvariantCulture);
             if (!cache.TryGetValue(level, out var src)) cache[level] = src = LevelSource.Resolve(parts[0], out _);
             PlayResult r;
-            if (src == null) r = new PlayResult { Level = "level " + level, Seed = seed, Bot = Player.Name(bot), End = "failure", Failure = "no such level" };
+            if (src == null) r = new PlayResult { Level = "level " + level, Seed = seed, Bot = BotPlayer.Name(bot), End = "failure", Failure = "no such level" };
             else
             {
-                try { r = Player.Play(src, new PlayOptions(bot, seed, null, frame, cap, think)); }
-                catch (Exception e) { r = new PlayResult { Level = src.Name, Seed = seed, Bot = Player.Name(bot), End = "failure", Failure = "exception out of the play: " + e.GetType().Name + ": " + e.Message }; }
+                try { r = BotPlayer.Play(src.Bytes, src.Name, new PlayOptions(bot, seed, null, frame, cap, think)); }
+                catch (Exception e) { r = new PlayResult { Level = src.Name, Seed = seed, Bot = BotPlayer.Name(bot), End = "failure", Failure = "exception out of the play: " + e.GetType().Name + ": " + e.Message }; }
             }
             w.WriteLine(r.ToJson());
             w.Flush();

@@ -90,6 +90,15 @@ public sealed class Runtime
     public ITextMeasurer TextMeasurer { get; set; } = new ApproximateTextMeasurer();
     public ApplicationEvents Events { get; } = new();
 
+    /// <summary>
+    /// The game's own state for this runtime (its singletons, dialog stack, wiring). The engine never reads it;
+    /// the game keeps everything that would otherwise be process-wide here, so each runtime is a whole game.
+    /// </summary>
+    public object? GameState { get; set; }
+
+    /// <summary>The text input that has the keyboard in this runtime.</summary>
+    internal UI.TextInput? FocusedTextInput { get; set; }
+
     internal List<Camera> Cameras { get; } = new();
     internal List<Collider2D> Colliders { get; } = new();
     internal List<Canvas> Canvases { get; } = new();

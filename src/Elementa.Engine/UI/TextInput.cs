@@ -11,7 +11,12 @@ namespace Elementa.Engine.UI;
 /// </summary>
 public class TextInput : Selectable, IPointerClickHandler
 {
-    [ThreadStatic] private static TextInput? _focused;
+    /// <summary>The focused field of the current runtime (each runtime has its own keyboard).</summary>
+    private static TextInput? _focused
+    {
+        get => Runtime.HasCurrent ? Runtime.Current.FocusedTextInput : null;
+        set => Runtime.Current.FocusedTextInput = value;
+    }
 
     private readonly StringBuilder _text = new();
     private int _caret;

@@ -40,7 +40,7 @@ public class Dialog : Behaviour
 public static class Dialogs
 {
     /// <summary>The open dialogs, oldest first; the last one is on top.</summary>
-    public static readonly List<Dialog> Modals = new();
+    public static List<Dialog> Modals => GameContext.Current.Modals;
 
     /// <summary>How far a sliding dialog travels, in canvas pixels.</summary>
     public const float MoveDistance = 1000f;
@@ -193,8 +193,16 @@ public static class Dialogs
 /// </summary>
 public static class UIDisableInput
 {
-    public static int disableCount;
-    static bool _enabled = true;
+    public static int disableCount
+    {
+        get => GameContext.Current.UIDisableCount;
+        set => GameContext.Current.UIDisableCount = value;
+    }
+    static bool _enabled
+    {
+        get => GameContext.Current.UIInputEnabled;
+        set => GameContext.Current.UIInputEnabled = value;
+    }
 
     public static bool Enabled
     {
@@ -225,13 +233,6 @@ public static class UIDisableInput
         if (!Runtime.HasCurrent) return;
         Runtime.Current.Pointer.Enabled = enabled;
     }
-
-    /// <summary>Back to the start state (a new runtime).</summary>
-    internal static void Reset()
-    {
-        disableCount = 0;
-        _enabled = true;
-    }
 }
 
 /// <summary>
@@ -240,9 +241,17 @@ public static class UIDisableInput
 /// </summary>
 public class ReturnEscapeEvent : Behaviour
 {
-    public static bool EscapePressed;
-    public static bool OkPressed;
-    public static readonly List<ReturnEscapeEvent> ReturnEscapeEventList = new();
+    public static bool EscapePressed
+    {
+        get => GameContext.Current.EscapePressed;
+        set => GameContext.Current.EscapePressed = value;
+    }
+    public static bool OkPressed
+    {
+        get => GameContext.Current.OkPressed;
+        set => GameContext.Current.OkPressed = value;
+    }
+    public static List<ReturnEscapeEvent> ReturnEscapeEventList => GameContext.Current.ReturnEscapeReceivers;
 
     public Action? ReturnEvent;
     public Action? EscapeEvent;

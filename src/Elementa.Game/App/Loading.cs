@@ -11,9 +11,17 @@ namespace Elementa.Game;
 /// </summary>
 public class Loading : Behaviour
 {
-    public static Loading? instance;
+    public static Loading? instance
+    {
+        get => GameContext.CurrentOrNull?.Loading;
+        set => GameContext.Current.Loading = value;
+    }
     /// <summary>The scene being loaded or last asked for.</summary>
-    public static string LevelToLoad = "";
+    public static string LevelToLoad
+    {
+        get => GameContext.Current.LevelToLoad;
+        set => GameContext.Current.LevelToLoad = value;
+    }
 
     /// <summary>A scene change is running.</summary>
     public bool LoadingNow;

@@ -11,13 +11,21 @@ namespace Elementa.Game;
 /// </summary>
 public class Main : Behaviour
 {
-    /// <summary>The root of this process.</summary>
-    public static Main? main;
+    /// <summary>The root of this game.</summary>
+    public static Main? main
+    {
+        get => GameContext.CurrentOrNull?.Main;
+        set => GameContext.Current.Main = value;
+    }
 
     /// <summary>Seconds for which interface input stays blocked; counts down every fixed step.</summary>
     public float BlockedUITickCount;
-    /// <summary>The save file has been loaded in this process.</summary>
-    public static bool GameStarted;
+    /// <summary>The save file has been loaded in this game.</summary>
+    public static bool GameStarted
+    {
+        get => GameContext.Current.GameStarted;
+        set => GameContext.Current.GameStarted = value;
+    }
     /// <summary>The shared dialogs have been created.</summary>
     public bool LoadingFinished;
     /// <summary>The window size is to be brought in line on the next frame.</summary>
@@ -46,7 +54,11 @@ public class Main : Behaviour
     public UiText? Notice;
 
     /// <summary>The host was started with "--windowed" or "--fullscreen": the saved setting takes the window's mode.</summary>
-    public static bool WindowedFromCommandLine;
+    public static bool WindowedFromCommandLine
+    {
+        get => GameContext.Current.WindowedFromCommandLine;
+        set => GameContext.Current.WindowedFromCommandLine = value;
+    }
 
     bool _duplicate;
     bool _fullScreenApplied;
@@ -59,21 +71,21 @@ public class Main : Behaviour
 
     public override void Awake()
     {
-        if (main != null && main != this && !main.IsDestroyed && main.Runtime == Runtime)
+        var game = GameContext.Of(Runtime);
+        if (game.Main != null && game.Main != this && !game.Main.IsDestroyed)
         {
-            // Only the first root of a process survives; its record, dialogs and cover stay in use.
+            // Only the first root of a game survives; its record, dialogs and cover stay in use.
             _duplicate = true;
             Enabled = false;
             GameObject.Destroy(GameObject);
             return;
         }
-        if (main != null && main.Runtime != Runtime) ResetProcessState();
 
         Runtime.Scenes.SceneLoaded += OnSceneLoaded;
         Runtime.Events.FocusChanged += OnFocusChanged;
         Runtime.Events.Quitting += OnQuitting;
         Runtime.Log.Info("Starting Main...");
-        main = this;
+        game.Main = this;
         MainConfig = GameObject.GetOrAddComponent<MainConfig>();
         MainConfig.StartConfig();
         GameObject.MarkPersistent();
@@ -83,20 +95,6 @@ public class Main : Behaviour
         if (MusicSfx.instance == null && Runtime.Scenes.IsRegistered(MusicSfx.SceneName))
             Runtime.Scenes.LoadAdditive(MusicSfx.SceneName);
         Runtime.Log.Info("Audio Mixer Started");
-    }
-
-    /// <summary>Statics of an earlier runtime in this process (tests build many) are forgotten.</summary>
-    static void ResetProcessState()
-    {
-        main = null;
-        GameStarted = false;
-        Dialogs.Modals.Clear();
-        ReturnEscapeEvent.ReturnEscapeEventList.Clear();
-        ReturnEscapeEvent.DropPending();
-        UIDisableInput.Reset();
-        Loading.instance = null;
-        Loading.LevelToLoad = "";
-        MusicSfx.instance = null;
     }
 
     public override void Start()
@@ -109,13 +107,13 @@ public class Main : Behaviour
 
     public override void OnDestroy()
     {
-        if (_duplicate || main != this) return;
+        if (_duplicate || GameContext.Of(Runtime).Main != this) return;
         Runtime.Scenes.SceneLoaded -= OnSceneLoaded;
         Runtime.Events.FocusChanged -= OnFocusChanged;
         Runtime.Events.Quitting -= OnQuitting;
     }
 
-    /// <summary>Reads the save file once per process.</summary>
+    /// <summary>Reads the save file once per game.</summary>
     public void StartGame()
     {
         if (GameStarted) return;
@@ -169,8 +167,19 @@ public class Main : Behaviour
         NeedChangeResolution = true;
     }
 
-    /// <summary>The desktop host sizes the window for the mode it is in; nothing more to do here.</summary>
-    public void ChangeGameRosolution() { }
+    /// <summary>
+    /// Brings the window in line with the setting. A desktop has no fixed resolutions: full screen takes the
+    /// desktop's size, windowed keeps the window's own; the host letterboxes the canvas into either.
+    /// </summary>
+    public void ChangeGameRosolution()
+    {
+        var screen = Runtime.Screen;
+        if (screen.IsFullScreen != SaveData.FullScreen) screen.IsFullScreen = SaveData.FullScreen;
+        RunningResolution = SaveData.FullScreen
+            ? new Vector2(screen.DesktopWidth, screen.DesktopHeight)
+            : new Vector2(screen.Width, screen.Height);
+        Runtime.Log.Info((SaveData.FullScreen ? "Full screen " : "Windowed ") + RunningResolution.X + " x " + RunningResolution.Y);
+    }
 
     /// <summary>The cover comes in front and goes to opaque black in 0.5 s; it stays up afterwards.</summary>
     public void FadeInBlack()

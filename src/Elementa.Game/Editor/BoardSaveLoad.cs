@@ -331,9 +331,17 @@ public sealed partial class BoardSaveLoad
 public sealed partial class BoardSaveLoad
 {
     /// <summary>Whether play and editor read the editor's level files (the build configuration points this).</summary>
-    public static Func<bool>? LevelEditorSource;
+    public static Func<bool>? LevelEditorSource
+    {
+        get => GameContext.CurrentOrNull?.LevelEditorSource;
+        set => GameContext.Current.LevelEditorSource = value;
+    }
     /// <summary>Receives the level number being loaded (the application root points it at the current player).</summary>
-    public static Action<int>? SetPlayerLevel;
+    public static Action<int>? SetPlayerLevel
+    {
+        get => GameContext.CurrentOrNull?.SetPlayerLevel;
+        set => GameContext.Current.SetPlayerLevel = value;
+    }
 
     /// <summary>A document of the live board: its records (shared) and every visible cell in grid order.</summary>
     public BoardSaveLoad(Board board)

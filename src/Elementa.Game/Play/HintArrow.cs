@@ -31,7 +31,11 @@ public class HintArrow : Behaviour
     /// <summary>Drawn size relative to the picture (the picture is about two cells wide).</summary>
     public const float Size = 0.6f;
 
-    public static HintArrow? instance;
+    public static HintArrow? instance
+    {
+        get => GameContext.CurrentOrNull?.HintArrow;
+        set => GameContext.Current.HintArrow = value;
+    }
 
     public SpriteRenderer? Arrow;
     public HintArrowDirection Direction;
@@ -66,7 +70,7 @@ public class HintArrow : Behaviour
     public static HintArrow Ensure(Transform? parent)
     {
         var current = instance;
-        if (current != null && !current.IsDestroyed && current.Runtime == Runtime.Current) return current;
+        if (current != null && !current.IsDestroyed) return current;
         var go = new GameObject("HintArrow", parent);
         return go.AddComponent<HintArrow>();
     }

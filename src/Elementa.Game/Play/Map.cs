@@ -27,7 +27,11 @@ public class Map : Behaviour
 {
     public const string SceneName = "map";
 
-    public static Map? instance;
+    public static Map? instance
+    {
+        get => GameContext.CurrentOrNull?.Map;
+        set => GameContext.Current.Map = value;
+    }
 
     /// <summary>The markers in level order: entry i is the marker of level i + 1.</summary>
     public List<MapLevel> Levels = new();

@@ -116,7 +116,7 @@ public class HintTests
         using var p = Around(drawing.Split('|'), out _);
         Assert.False(p.Board.ShowHint(false), why);
         Assert.Null(p.Board.LastHint);
-        Assert.True(HintArrow.instance == null || HintArrow.instance.Runtime != p.Runtime || !HintArrow.instance.Visible);
+        Assert.True(HintArrow.instance is not { Visible: true });
     }
 
     [Fact]
@@ -125,7 +125,7 @@ public class HintTests
         using var p = Around(new[] { "T-AA" }, out var t);
         Assert.True(p.Board.ShowHint(true));
         Assert.Same(t, p.Board.LastHint!.Value.Token);
-        Assert.True(HintArrow.instance == null || HintArrow.instance.Runtime != p.Runtime || !HintArrow.instance.Visible);
+        Assert.True(HintArrow.instance is not { Visible: true });
     }
 
     sealed class LessonHud : ILevelHud
@@ -166,11 +166,11 @@ public class HintTests
         // with the interface blocked the hint clock does not run
         InputBlock.Source = () => true;
         p.Host.StepSeconds(11f);
-        Assert.True(HintArrow.instance == null || HintArrow.instance.Runtime != p.Runtime || !HintArrow.instance.Visible);
+        Assert.True(HintArrow.instance is not { Visible: true });
         InputBlock.Source = null;
 
         p.Host.StepSeconds(9.5f);
-        Assert.True(HintArrow.instance == null || HintArrow.instance.Runtime != p.Runtime || !HintArrow.instance.Visible);
+        Assert.True(HintArrow.instance is not { Visible: true });
         p.Host.StepSeconds(0.7f);
         var arrow = HintArrow.instance!;
         Assert.True(arrow.Visible);

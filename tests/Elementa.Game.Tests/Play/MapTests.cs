@@ -90,7 +90,6 @@ public class MapTests
         using var app = WithProfile(1, 1);
         app.Main.MainConfig.CheatMode = cheat;
         LevelScene.RequestedLevel = 1;
-        Game.Board.board = null;   // never wait on a board an earlier test left behind
         try
         {
             app.Runtime.Scenes.Load(LevelScene.SceneName);

@@ -1,32 +1,39 @@
 using Elementa.Engine;
-using Elementa.Game;
 
-namespace Elementa.Lab;
+namespace Elementa.Game.Automation;
 
 /// <summary>
 /// The board's bookkeeping rules, checked after every frame of a play. The first break is kept as the failure
 /// (with the frame it was seen on); later frames are not checked again.
 /// </summary>
-internal sealed class Invariants
+public sealed class BoardInvariants
 {
     /// <summary>Longest time a token may stay attached to no cell (the board removes lost tokens after 3 s).</summary>
     public const float MaxDetachedSeconds = 5f;
 
-    readonly LabSession _s;
+    readonly Board _board;
+    readonly Runtime _runtime;
     readonly Dictionary<Token, float> _detached = new();
     readonly HashSet<Token> _live = new();
     readonly Dictionary<GameObject, Token?> _tokenOf = new();
     readonly List<Token> _gone = new();
     int _lastScore, _lastMoves;
+    /// <summary>The first rule seen broken, or null.</summary>
     public string? Failure { get; private set; }
+    /// <summary>The frame on which <see cref="Failure"/> was seen.</summary>
     public int FailureFrame { get; private set; }
 
-    public Invariants(LabSession session)
+    /// <summary>Watches the board of the given runtime.</summary>
+    public BoardInvariants(Board board, Runtime runtime)
     {
-        _s = session;
-        _lastScore = session.Board.Statistics.Score;
-        _lastMoves = session.Board.Statistics.Movements;
+        _board = board;
+        _runtime = runtime;
+        _lastScore = board.Statistics.Score;
+        _lastMoves = board.Statistics.Movements;
     }
+
+    /// <summary>Watches the board of a headless session.</summary>
+    public BoardInvariants(BotSession session) : this(session.Board, session.Runtime) { }
 
     /// <summary>A break seen by the player loop (a move counted wrongly).</summary>
     public void Report(string reason) => Fail(reason);
@@ -35,7 +42,7 @@ internal sealed class Invariants
     {
         if (Failure != null) return;
         Failure = reason;
-        FailureFrame = _s.Runtime.Time.FrameCount;
+        FailureFrame = _runtime.Time.FrameCount;
     }
 
     static string At(BoardTab c) => "(" + c.Coluna + "," + c.Linha + ")";
@@ -44,7 +51,7 @@ internal sealed class Invariants
     public void CheckFrame(float dt)
     {
         if (Failure != null) return;
-        var board = _s.Board;
+        var board = _board;
         var stats = board.Statistics;
         if (stats.Score < _lastScore) Fail($"the score went down from {_lastScore} to {stats.Score}");
         if (stats.Movements < _lastMoves) Fail($"the move count went down from {_lastMoves} to {stats.Movements}");
@@ -117,7 +124,7 @@ internal sealed class Invariants
     public void CheckSettled()
     {
         if (Failure != null) return;
-        var board = _s.Board;
+        var board = _board;
         if (board.Statistics.Movements > board.Info.MovementsLimit)
             Fail($"{board.Statistics.Movements} moves counted on a limit of {board.Info.MovementsLimit}");
         if (!board.isPlaying()) return;

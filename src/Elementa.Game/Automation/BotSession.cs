@@ -1,35 +1,43 @@
 using System.Numerics;
 using Elementa.Engine;
 using Elementa.Engine.Audio;
-using Elementa.Game;
 
-namespace Elementa.Lab;
+namespace Elementa.Game.Automation;
 
 /// <summary>
 /// One headless runtime with one level on a real board, set up the way the level scene does it (camera fitted
 /// to the grid, spawn cells marked, board filled, play started), but without the start banner so play begins at
-/// once. The game's singletons are per process, so a process holds one session at a time.
+/// once. Each session is a game of its own (its runtime's <see cref="GameContext"/>): sessions may run side by
+/// side on different threads.
 /// </summary>
-internal sealed class LabSession
+public sealed class BotSession
 {
     /// <summary>Frame length of the fast-forward host: long enough to be quick, short enough for the board's timers.</summary>
     public const float DefaultFrameTime = 1f / 30f;
 
+    /// <summary>The headless host stepping the runtime.</summary>
     public HeadlessHost Host { get; }
+    /// <summary>The session's runtime.</summary>
     public Runtime Runtime => Host.Runtime;
+    /// <summary>The board the level is on.</summary>
     public Board Board { get; }
+    /// <summary>The camera fitted to the board.</summary>
     public Camera Camera { get; }
     /// <summary>Error lines logged by the runtime (exceptions caught in game code, refused documents).</summary>
     public List<string> Errors { get; } = new();
+    /// <summary>The level document was read and put on the board.</summary>
     public bool Loaded { get; }
+    /// <summary>Why the document was refused (empty when it loaded).</summary>
     public string LoadError { get; } = "";
 
-    public LabSession(byte[] document, int seed, float frameTime = DefaultFrameTime, bool start = true)
+    /// <summary>
+    /// Puts the level document on a fresh board of a new headless runtime seeded with <paramref name="seed"/>;
+    /// <paramref name="start"/> starts play at once.
+    /// </summary>
+    public BotSession(byte[] document, int seed, float frameTime = DefaultFrameTime, bool start = true)
     {
         Host = new HeadlessHost(seed, frameTime);
-        InputBlock.Source = null;
-        ScoreEffect.AddToPlayer = null;
-        Runtime.Paths.DataFolderOverride = Path.Combine(Path.GetTempPath(), "elementa-lab-" + Environment.ProcessId);
+        Runtime.Paths.DataFolderOverride = Path.Combine(Path.GetTempPath(), "elementa-lab-" + Environment.ProcessId + "-" + Environment.CurrentManagedThreadId);
         if (Host.Log != null)
         {
             Host.Log.Capacity = 200;
@@ -68,23 +76,12 @@ internal sealed class LabSession
         if (Runtime.Audio.Backend is NullAudioBackend nb && nb.Played.Count > 64) nb.Played.Clear();
     }
 
+    /// <summary>Where the token is on the screen, in design pixels.</summary>
     public Vector2 Screen(Token t) => Host.WorldToScreen(t.Transform.Position);
 
     /// <summary>Every token stands on its cell, done appearing, not dying, not swapping or moving.</summary>
-    public bool AllAtRest()
-    {
-        var list = Board.TokenList;
-        for (int i = 0; i < list.Count; i++)
-        {
-            var t = list[i];
-            if (t.Info.TipoToken != TipoToken.Token) continue;
-            if (t.FazendoSwapCom != null || t.FazendoShuffleCom != null || t.Morrendo || t.Aparecendo || t.EmMovimento != 0) return false;
-            if (t.Anexasdoem == null || !t.NaPosicaoAnexado()) return false;
-            if (Runtime.Tweens.IsTweening(t.Transform)) return false;
-        }
-        return true;
-    }
+    public bool AllAtRest() => BotRun.AllAtRest(Board, Runtime);
 
-    public bool Won => Board.Status is BoardStatus.bsCompletedWaitFinish or BoardStatus.bsCompleted
-                       || (Board.Status == BoardStatus.bsNotCompleted && Board.Objectives.Completed());
+    /// <summary>The level is won (or its objectives are met and the board is about to say so).</summary>
+    public bool Won => BotRun.IsWon(Board);
 }

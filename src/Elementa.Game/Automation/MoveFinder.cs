@@ -1,28 +1,37 @@
 using Elementa.Engine;
-using Elementa.Game;
 
-namespace Elementa.Lab;
+namespace Elementa.Game.Automation;
 
-internal enum BotKind { Random, Greedy, Goal }
+/// <summary>How a bot chooses its exchange.</summary>
+public enum BotKind
+{
+    /// <summary>Any exchange that makes a run, now and then one that makes none.</summary>
+    Random,
+    /// <summary>The exchange that removes the most tokens.</summary>
+    Greedy,
+    /// <summary>The exchange that helps the level's objectives most.</summary>
+    Goal,
+}
 
-/// <summary>An exchange of two neighbouring cells that makes at least one run.</summary>
-internal readonly record struct Move(int C1, int R1, int C2, int R2, int Removed, float Value);
+/// <summary>An exchange of two neighbouring cells (c1,r1)-(c2,r2), the tokens its runs remove and its value for the bot.</summary>
+public readonly record struct BotMove(int C1, int R1, int C2, int R2, int Removed, float Value);
 
 /// <summary>
 /// Finds the exchanges that make a run on a settled board and picks one. It reads the board only (colours,
 /// which tokens can be selected, gold, covers, rocks and objectives); the move itself is played through the
 /// pointer like a player's.
 /// </summary>
-internal sealed class MoveFinder
+public sealed class MoveFinder
 {
     int _cols, _rows;
     int[] _id = Array.Empty<int>();        // colour number of a matchable token, 0 for none
     bool[] _free = Array.Empty<bool>();    // the token can be selected and exchanged
     bool[] _mark = Array.Empty<bool>();
     readonly List<int> _marked = new();
-    public readonly List<Move> Moves = new();
+    /// <summary>The exchanges that make a run, found by the last <see cref="Scan"/>.</summary>
+    public readonly List<BotMove> Moves = new();
     /// <summary>Exchanges of two free neighbours that make no run (the board sends them back).</summary>
-    public readonly List<Move> Wrong = new();
+    public readonly List<BotMove> Wrong = new();
     readonly string?[] _wantedColours = new string?[5];
 
     int Ix(int c, int r) => c * _rows + r;
@@ -77,8 +86,8 @@ internal sealed class MoveFinder
         int removed = _marked.Count;
         float value = removed == 0 ? 0 : Value(board, kind, removed);
         foreach (var i in _marked) _mark[i] = false;
-        if (removed > 0) Moves.Add(new Move(c1, r1, c2, r2, removed, value));
-        else Wrong.Add(new Move(c1, r1, c2, r2, 0, 0));
+        if (removed > 0) Moves.Add(new BotMove(c1, r1, c2, r2, removed, value));
+        else Wrong.Add(new BotMove(c1, r1, c2, r2, 0, 0));
     }
 
     void MarkRuns(int c, int r)
@@ -141,7 +150,7 @@ internal sealed class MoveFinder
     public const float WrongMoveChance = 0.15f;
 
     /// <summary>The bot's choice among <see cref="Moves"/> (none when the list is empty).</summary>
-    public Move? Pick(BotKind kind, Rng rng)
+    public BotMove? Pick(BotKind kind, Rng rng)
     {
         if (Moves.Count == 0) return null;
         if (kind == BotKind.Random)
@@ -152,7 +161,7 @@ internal sealed class MoveFinder
         }
         float best = float.MinValue;
         int count = 0;
-        Move chosen = Moves[0];
+        BotMove chosen = Moves[0];
         foreach (var m in Moves)
         {
             if (m.Value > best + 1e-4f)
