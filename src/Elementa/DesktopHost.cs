@@ -103,7 +103,7 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
             RenderTargetUsage.PreserveContents);
 
         Elementa.Game.GameApp.Register(_runtime);
-        var first = Elementa.Game.GameApp.StartScene(_options.Scene, _options.Level, _options.WindowModeGiven);
+        var first = Elementa.Game.GameApp.StartScene(_options.Scene, _options.Level, _options.WindowModeGiven, _options.ImportFile);
         _log.Info("Starting scene \"" + first + "\"");
         _runtime.Scenes.Load(first);
         _clock.Start();

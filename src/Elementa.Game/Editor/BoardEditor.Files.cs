@@ -132,7 +132,7 @@ public partial class BoardEditor
                 () => SaveAsLevel(level, true), null);
             return;
         }
-        if (formSave != null) Dialogs.CloseDialog(formSave);
+        if (formSave != null && Dialogs.Modals.Contains(formSave)) Dialogs.CloseDialog(formSave);
         CurrentLevel = level;
         Board.Info.Level = level;
         SaveOk();
@@ -150,7 +150,7 @@ public partial class BoardEditor
     /// <summary>A level button of the load dialog: opens that level (unsaved changes are asked about first).</summary>
     public void LoadFromDialog(int level)
     {
-        if (formLoad != null) Dialogs.CloseDialog(formLoad);
+        if (formLoad != null && Dialogs.Modals.Contains(formLoad)) Dialogs.CloseDialog(formLoad);
         WhenSaved(() => LoadLevel(level));
     }
 

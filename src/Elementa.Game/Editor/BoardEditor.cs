@@ -98,6 +98,7 @@ public partial class BoardEditor : Behaviour, IBoardEditor
 
     readonly List<byte[]> _undo = new(), _redo = new();
     byte[]? _strokeBefore;
+    readonly HashSet<BoardTab> _strokeCells = new();
     EditorSession _session = null!;
     string _hint = "";
     string _message = "";
@@ -270,6 +271,8 @@ public partial class BoardEditor : Behaviour, IBoardEditor
         var cell = BoardTab.TabFocused;
         if (cell == null || cell.Board != Board || !cell.CanBeEdited() || cell == LastTabEdited) return;
         LastTabEdited = cell;
+        // a drag that comes back over a cell leaves it as painted (a toggle would flip it back)
+        if (!_strokeCells.Add(cell)) return;
         _strokeBefore ??= Snapshot();
         if (left) PaintCell(cell, ActiveOperation);
         else EraseCell(cell, ActiveOperation);
@@ -279,6 +282,7 @@ public partial class BoardEditor : Behaviour, IBoardEditor
     /// <summary>The stroke of the last press becomes one undo step, when it changed the level.</summary>
     void EndStroke()
     {
+        _strokeCells.Clear();
         if (_strokeBefore == null) return;
         var before = _strokeBefore;
         _strokeBefore = null;

@@ -33,8 +33,8 @@ public sealed record BotTestRow(string Bot, int Plays, int Wins, double MeanMove
 /// </summary>
 public sealed class EditorBotTest : Behaviour
 {
-    /// <summary>The bots the game provides; none until they are installed.</summary>
-    public static ILevelBotRunner? Runner;
+    /// <summary>The bots that play the level (the game's own; tests put stand-ins here).</summary>
+    public ILevelBotRunner? Runner = new GameBotRunner();
 
     /// <summary>Plays per bot.</summary>
     public int PlaysPerBot = 150;
@@ -182,4 +182,23 @@ public sealed class EditorBotTest : Behaviour
     }
 
     public override void OnDestroy() => Cancel();
+}
+
+/// <summary>The game's goal and random bots, each play on a fresh headless game of its own.</summary>
+public sealed class GameBotRunner : ILevelBotRunner
+{
+    static readonly string[] Names = { Automation.BotPlayer.Name(Automation.BotKind.Goal), Automation.BotPlayer.Name(Automation.BotKind.Random) };
+
+    /// <summary>Game seconds after which a play that has not ended counts as lost.</summary>
+    public float TimeCapSeconds = 600f;
+
+    public IReadOnlyList<string> Bots => Names;
+
+    public BotPlay Play(byte[] level, string bot, int seed, CancellationToken cancel)
+    {
+        cancel.ThrowIfCancellationRequested();
+        var kind = bot == Names[1] ? Automation.BotKind.Random : Automation.BotKind.Goal;
+        var r = Automation.BotPlayer.Play(level, "editor", new Automation.PlayOptions(kind, seed, TimeCapSeconds: TimeCapSeconds));
+        return new BotPlay(r.Won, Math.Max(0, r.MovesLimit - r.Moves));
+    }
 }

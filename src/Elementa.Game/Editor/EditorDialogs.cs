@@ -69,7 +69,7 @@ public sealed class EditorDialogs
         string sprite = "ui_button_blue")
     {
         var b = LevelInterface.TextButton(panel, name, sprite, term, offset, size, onClick);
-        var label = b.GetComponentInChildren<UiText>();
+        var label = b.GetComponentInChildren<UiText>(true);
         if (label != null) label.FontSize = 38f;
         return b;
     }
@@ -157,7 +157,7 @@ public sealed class EditorDialogs
         QuestionText = Label(panel, "Text", "", 60, 120, 880, 170, 38f, TextAlign.MiddleCenter);
         QuestionText.Wrap = true;
         var yes = DialogButton(Editor, panel, "btYes", "yes", new Vector2(-230, 50), new Vector2(400, 92), () => Answer(true), "ui_button_red");
-        QuestionYes = yes.GetComponentInChildren<LocalizedText>()!;
+        QuestionYes = yes.GetComponentInChildren<LocalizedText>(true)!;
         var no = DialogButton(Editor, panel, "btCancel", "cancel", new Vector2(230, 50), new Vector2(400, 92), () => Answer(false));
         dialog.OkButton = yes;
         dialog.EscapeButton = no;

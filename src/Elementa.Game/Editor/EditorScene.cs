@@ -32,18 +32,6 @@ public static class EditorScene
         Level.EditorRunning = () => BoardEditor.Running;
     }
 
-    /// <summary>"--import FILE": the editor opens first and imports that file.</summary>
-    public static bool ApplyArguments(Runtime rt, IReadOnlyList<string> args)
-    {
-        for (int i = 0; i + 1 < args.Count; i++)
-        {
-            if (args[i] != "--import") continue;
-            EditorSession.Of(rt).PendingImport = args[i + 1];
-            return true;
-        }
-        return false;
-    }
-
     /// <summary>Fits the camera so the 20 × 14 editing area (or a larger grid) fills the board area.</summary>
     public static void FitCamera(Board board)
     {

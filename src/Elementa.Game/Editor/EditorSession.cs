@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Elementa.Engine;
 using Elementa.Engine.Rendering;
 
@@ -10,10 +9,12 @@ namespace Elementa.Game;
 /// </summary>
 public sealed class EditorSession
 {
-    static readonly ConditionalWeakTable<Runtime, EditorSession> Sessions = new();
-
-    /// <summary>The session of the given runtime (made on first use).</summary>
-    public static EditorSession Of(Runtime rt) => Sessions.GetValue(rt, r => new EditorSession(r));
+    /// <summary>The session of the given runtime's game (made on first use).</summary>
+    public static EditorSession Of(Runtime rt)
+    {
+        var game = GameContext.Of(rt);
+        return game.EditorSession ??= new EditorSession(rt);
+    }
 
     /// <summary>The session of this thread's runtime, or none when the thread has no runtime.</summary>
     public static EditorSession? Current => Runtime.HasCurrent ? Of(Runtime.Current) : null;
