@@ -619,11 +619,16 @@ public sealed class EditorTests
         using var e = new EditorApp();
         e.Editor.LoadLevel(1);
         var level = e.Editor.Snapshot();
+        var board = e.Board;
         var runner = new GameBotRunner();
-        var play = Task.Run(() => runner.Play(level, "goal", 1, CancellationToken.None)).Result;
+        BotPlay play = default;
+        var thread = new Thread(() => play = runner.Play(level, "goal", 1, CancellationToken.None));
+        thread.Start();
+        Assert.True(thread.Join(TimeSpan.FromSeconds(60)));
         Assert.True(play.Won);
         Assert.True(play.MovesLeft >= 0);
         // the editor's own game was left alone
-        Assert.Same(e.Board, Game.Board.board);
+        Assert.Same(board, GameContext.Of(e.App.Runtime).Board);
+        Assert.Same(e.App.Runtime, Runtime.Current);
     }
 }
