@@ -21,7 +21,7 @@ public static class InputBlock
         get
         {
             var source = Source;
-            if (source == null) return Root() is { } main && main.BlockedUITickCount > 0f;
+            if (source == null) return Root() != null && Main.IsInputBlocked;
             try { return source(); }
             catch (Exception) { return false; }
         }
