@@ -88,6 +88,7 @@ public class Main : Behaviour
         game.Main = this;
         MainConfig = GameObject.GetOrAddComponent<MainConfig>();
         MainConfig.StartConfig();
+        GameObject.GetOrAddComponent<FocusPause>();
         GameObject.MarkPersistent();
         _fullScreenApplied = Runtime.Screen.IsFullScreen;
 

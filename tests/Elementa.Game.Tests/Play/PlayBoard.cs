@@ -124,7 +124,7 @@ public sealed class PlayBoard : IDisposable
                     cells.Add($"{{\"Coluna\":{x + 1},\"Linha\":{y + 1}{CellExtras(extraCells, x, y)}}}");
         return "{\"BoardTabs\":[" + string.Join(",", cells) + "]," +
                "\"Info\":{\"AvailableTokens\":[\"token01\",\"token02\",\"token03\",\"token04\",\"token05\",\"token06\"]," +
-               $"\"Level\":1,\"TabHeight\":44,\"TabWidth\":44,\"TotalColunas\":{cols},\"TotalLinhas\":{lines},\"MovementsLimit\":20}}," +
+               $"\"Level\":1,\"TabHeight\":44,\"TabWidth\":44,\"TotalColunas\":{cols},\"TotalLinhas\":{lines},\"MovementsLimit\":20,\"TimeLimit\":120}}," +
                "\"Objetives\":{" + objectives + "}}";
     }
 
