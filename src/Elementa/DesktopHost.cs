@@ -121,6 +121,7 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
 
         _painter = new Painter(GraphicsDevice);
         _textures = new TextureStore(GraphicsDevice, _contentFolder, _log);
+        _textures.RuntimeSource = name => _runtime.Pictures.TryGet(name, out var pic) ? pic.Data : null;
         _renderer = new SceneRenderer(_painter, _textures, _fonts, _log);
         _design = new RenderTarget2D(GraphicsDevice, 1920, 1080, false, SurfaceFormat.Color, DepthFormat.None, 0,
             RenderTargetUsage.PreserveContents);

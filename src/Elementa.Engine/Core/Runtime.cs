@@ -83,6 +83,8 @@ public sealed class Runtime
     public LocalizationTable Localization { get; set; }
     public ResourceStore Resources { get; set; }
     public SpriteAtlas Atlas { get; set; }
+    /// <summary>Pictures that arrived at run time (files, downloads), shown by name like atlas sprites.</summary>
+    public RuntimePictures Pictures { get; } = new();
     public Paths Paths { get; set; }
     public Preferences Prefs { get; set; }
     public IScreen Screen { get; set; } = new HeadlessScreen();

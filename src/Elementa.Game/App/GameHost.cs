@@ -22,7 +22,7 @@ public class GameHost : IBoardHost
     /// <summary>True while the level editor runs a test play (its advance returns to the editor); the editor sets it.</summary>
     public virtual bool EditorRunning { get; set; }
 
-    public virtual bool InputBlocked => Root is { } root && root.BlockedUITickCount > 0f;
+    public virtual bool InputBlocked => Root != null && Main.IsInputBlocked;
     public virtual bool DialogOpen => Root != null && Game.Modals.Count > 0;
     public virtual bool CheatMode => Root?.MainConfig?.CheatMode ?? false;
     public virtual bool ChallengeMode => CurrentPlayer?.SaveData.GameMode == GameMode.gmChallenge;

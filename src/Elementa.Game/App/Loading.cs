@@ -74,7 +74,6 @@ public class Loading : Behaviour
     public override void Update()
     {
         if (!LoadingNow) GameObject.SetActive(false);
-        else Main.main?.SetBlockedUITickCount(0.2f);
     }
 
     /// <summary>Leaves the current scene for <paramref name="_name"/> through the overlay.</summary>
@@ -91,7 +90,7 @@ public class Loading : Behaviour
             Runtime.Log.Error("LoadLevel: there is no scene \"" + _name + "\"");
             return;
         }
-        Main.main?.SetBlockedUITickCount(100f);
+        Main.main?.HoldInput(this);
         Dialogs.CloseModals();
         LevelToLoad = _name;
         GameObject.SetActive(true);
@@ -135,7 +134,7 @@ public class Loading : Behaviour
         {
             Runtime.Log.Error("LoadLevel: \"" + name + "\" could not be loaded");
             LoadingNow = false;
-            if (Main.main != null) Main.main.BlockedUITickCount = 0f;
+            Main.main?.ReleaseInput(this);
             yield break;
         }
 
@@ -161,9 +160,12 @@ public class Loading : Behaviour
         Main.main?.FadeOutBlack(0.3f);
         yield return Wait.RealSeconds(0.1f);
 
+        // Only the overlay's own block ends: the new scene may have raised one of its own meanwhile.
         LoadingNow = false;
-        if (Main.main != null) Main.main.BlockedUITickCount = 0f;
+        Main.main?.ReleaseInput(this);
     }
+
+    public override void OnDestroy() => Main.main?.ReleaseInput(this);
 
     /// <summary>Builds the overlay object (inactive afterwards).</summary>
     internal static GameObject Build(Transform parent)

@@ -63,8 +63,22 @@ public class Main : Behaviour
     bool _duplicate;
     bool _fullScreenApplied;
 
-    /// <summary>True while interface input is blocked (dialogs animating, a scene change running).</summary>
-    public static bool IsInputBlocked => main != null && main.BlockedUITickCount > 0f;
+    /// <summary>True while interface input is blocked (dialogs animating, a scene change running, a fade).</summary>
+    public static bool IsInputBlocked => main != null && (main.BlockedUITickCount > 0f || main._inputHolds.Count > 0);
+
+    readonly HashSet<object> _inputHolds = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>
+    /// Blocks interface input until <see cref="ReleaseInput"/> with the same owner. Unlike the timer, a hold
+    /// ends only its own block: a screen that raised the timer meanwhile keeps its block.
+    /// </summary>
+    public void HoldInput(object owner) => _inputHolds.Add(owner);
+
+    /// <summary>Ends the hold of <paramref name="owner"/> (nothing when it holds none).</summary>
+    public void ReleaseInput(object owner) => _inputHolds.Remove(owner);
+
+    /// <summary>True while <paramref name="owner"/> holds the input.</summary>
+    public bool HoldsInput(object owner) => _inputHolds.Contains(owner);
 
     /// <summary>The active profile, or null when none is active.</summary>
     public Player? player => SaveData.ActivePlayer;
@@ -222,7 +236,7 @@ public class Main : Behaviour
         float step = Runtime.Time.FixedDeltaTime;
         RunningTime += step;
         BlockedUITickCount -= step;
-        UIDisableInput.Enabled = BlockedUITickCount <= 0f;
+        UIDisableInput.Enabled = !IsInputBlocked;
 
         if (RunningTime > 2f) KeepFullScreenInLine();
 
