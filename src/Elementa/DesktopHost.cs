@@ -79,6 +79,8 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         Window.AllowUserResizing = true;
         Window.Title = "Elementa";
         Window.TextInput += (_, e) => _input.OnText(e.Character);
+        Window.KeyDown += (_, e) => _input.OnKeyDown(e.Key);
+        Window.KeyUp += (_, e) => _input.OnKeyUp(e.Key);
         Window.ClientSizeChanged += (_, _) => OnResized();
         Activated += (_, _) => _events?.RaiseFocusChanged(true);
         Deactivated += (_, _) => _events?.RaiseFocusChanged(false);
