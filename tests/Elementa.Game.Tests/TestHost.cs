@@ -20,7 +20,7 @@ public sealed class TestHost : GameHost
 
     /// <summary>The profile played instead of the root's active one.</summary>
     public Player? Player;
-    public bool Blocked, Cheat, LogLevels;
+    public bool Blocked, Cheat, LogLevels, EditorFiles;
     /// <summary>Every answer throws this.</summary>
     public Exception? Fail;
     public int ScoreAdded;
@@ -32,6 +32,7 @@ public sealed class TestHost : GameHost
     public override bool InputBlocked => Answer(Blocked || base.InputBlocked);
     public override bool CheatMode => Answer(Cheat);
     public override bool LogLevelsInfo => Answer(LogLevels);
+    public override bool LevelEditor => Answer(EditorFiles || base.LevelEditor);
 
     public override void AddScore(int points)
     {

@@ -16,11 +16,17 @@ public class GameHost : IBoardHost
     /// <summary>The application root, when one is alive.</summary>
     public Main? Root => Game.Main is { IsDestroyed: false } main ? main : null;
 
-    /// <summary>The profile being played: the root's active profile, or none.</summary>
-    public virtual Player? CurrentPlayer => Root?.player;
+    /// <summary>The level editor's state in this game, when the editor has been opened.</summary>
+    public EditorSession? Editor => Game.EditorSession;
 
-    /// <summary>True while the level editor runs a test play (its advance returns to the editor); the editor sets it.</summary>
-    public virtual bool EditorRunning { get; set; }
+    /// <summary>
+    /// The profile being played: the editor's stand-in during a test play from the editor (its score, lives
+    /// and coins are thrown away), else the root's active profile, or none.
+    /// </summary>
+    public virtual Player? CurrentPlayer => Editor is { TestPlaying: true, TestPlayer: { } standIn } ? standIn : Root?.player;
+
+    /// <summary>The level editor is open or its test play runs (a won level returns to the editor).</summary>
+    public virtual bool EditorRunning => Editor?.Running ?? false;
 
     public virtual bool InputBlocked => Root != null && Main.IsInputBlocked;
     public virtual bool DialogOpen => Root != null && Game.Modals.Count > 0;
@@ -30,10 +36,11 @@ public class GameHost : IBoardHost
     public virtual bool LogLevelsInfo => Root?.MainConfig?.LogLevelsInfo ?? false;
 
     /// <summary>
-    /// Play reads the shipped levels; the editor's own board always works on the editor files. Set by a tool
-    /// that plays the editor's files.
+    /// Play reads the editor's files during a test play from the editor, or when the build says so
+    /// (<see cref="MainConfig.LevelEditor"/>); else the shipped levels. The editor's own board always works on
+    /// the editor files.
     /// </summary>
-    public virtual bool LevelEditor { get; set; }
+    public virtual bool LevelEditor => (Editor?.TestPlaying ?? false) || (Root?.MainConfig is { } config && config.LevelEditor);
 
     public virtual void AddScore(int points)
     {

@@ -96,7 +96,7 @@ public class BoardLifecycleTests
         Assert.False(BoardSaveLoad.Load(99));
         Assert.Equal(9, h.Board.Info.Level);
 
-        host.LevelEditor = true;
+        host.EditorFiles = true;
         Assert.False(BoardSaveLoad.Load(9)); // nothing saved in the editor yet
         Assert.True(new BoardSaveLoad(h.Board).Save(h.Rt));
         Assert.True(File.Exists(Path.Combine(h.DataDir, "levels", "009.txt")));

@@ -101,7 +101,7 @@ public class MapTests
     {
         using var app = WithProfile(4, 4);
         app.Runtime.Scenes.Register("editor", _ => { });
-        GameContext.Current.Host.EditorRunning = true;
+        EditorSession.Of(app.Runtime).Running = true;
         Assert.Equal("editor", Level.LevelAdvance());
         app.Host.Step();
         Assert.Equal("editor", app.Runtime.Scenes.ActiveScene.Name);
