@@ -14,8 +14,11 @@ public enum ShowDialogEffect
 }
 
 /// <summary>The component on every dialog's root object.</summary>
-public class Dialog : Behaviour
+public class Dialog : Behaviour, IPointerDownHandler
 {
+    /// <summary>A press anywhere on the dialog (its shade included) is the dialog's: it never reaches what lies beneath.</summary>
+    public void OnPointerDown(PointerEventData eventData) => eventData.Use();
+
     /// <summary>Shade behind the dialog, faded in to 0.7 when it is shown.</summary>
     public UiImage? Black;
     /// <summary>A second shade, treated like <see cref="Black"/> when shown.</summary>
@@ -41,6 +44,19 @@ public static class Dialogs
 {
     /// <summary>The open dialogs, oldest first; the last one is on top.</summary>
     public static List<Dialog> Modals => GameContext.Current.Modals;
+
+    /// <summary>A dialog of the running game is open (dialogs left over from another runtime do not count).</summary>
+    public static bool AnyOpen
+    {
+        get
+        {
+            if (!Runtime.HasCurrent) return false;
+            var rt = Runtime.Current;
+            foreach (var d in Modals)
+                if (d != null && !d.IsDestroyed && d.Runtime == rt) return true;
+            return false;
+        }
+    }
 
     /// <summary>How far a sliding dialog travels, in canvas pixels.</summary>
     public const float MoveDistance = 1000f;
@@ -172,7 +188,10 @@ public static class Dialogs
         {
             var top = Top;
             if (top != null && top.EscapeButton is { } cancel && !cancel.IsDestroyed && cancel.IsInteractableNow && cancel.HasClickListeners)
+            {
+                input.ConsumeKey(Key.Escape); // the dialog's press: the screen beneath does not also act on it
                 cancel.Click();
+            }
             else
                 ReturnEscapeEvent.EscapePressed = true;
         }
@@ -180,7 +199,10 @@ public static class Dialogs
         {
             var top = Top;
             if (top != null && top.OkButton is { } ok && !ok.IsDestroyed && ok.IsInteractableNow && ok.HasClickListeners)
+            {
+                input.ConsumeKey(Key.Enter);
                 ok.Click();
+            }
             else
                 ReturnEscapeEvent.OkPressed = true;
         }
