@@ -34,6 +34,7 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
     int _windowedWidth, _windowedHeight;
     readonly Stopwatch _clock = new();
     readonly string _placementFile;
+    Elementa.Game.Automation.Autoplay? _autoplay;
     WindowPlacement? _placement;
     bool _minimised;
     double _fpsWindowStart;
@@ -155,6 +156,11 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         var first = Elementa.Game.GameApp.StartScene(_options.Scene, _options.Level, _options.WindowModeGiven, _options.ImportFile);
         _log.Info("Starting scene \"" + first + "\"");
         _runtime.Scenes.Load(first);
+        if (_options.Autoplay is { } bot)
+        {
+            _autoplay = Elementa.Game.Automation.Autoplay.Attach(bot, seed);
+            _input.IgnorePointer = true; // the bot has the pointer; the keyboard stays the player's
+        }
         Phase("first scene");
         _clock.Start();
     }
@@ -187,6 +193,7 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         if (altEnter) _runtime.Input.ConsumeKey(Key.Enter);
         long t0 = Stopwatch.GetTimestamp();
         long a0 = GC.GetAllocatedBytesForCurrentThread();
+        _autoplay?.BeforeStep();
         _runtime.Step(dt);
         _stepBytes += GC.GetAllocatedBytesForCurrentThread() - a0;
         _stepTicks += Stopwatch.GetTimestamp() - t0;
