@@ -75,6 +75,30 @@ internal static class LabCli
         sweep.SetAction(r => Sweep.Run(new Args(r), w));
         root.Add(sweep);
 
+        var design = new Command("design", "Draft levels from the campaign plan (pieces by level number, mirrored on the board " +
+            "shapes), keep drafts that pass check, fit the moves limit and star scores to seeded goal and random bot plays, " +
+            "and write the maps as C# source for review plus the level documents.")
+        {
+            Levels(), PositiveInt("--runs", "seeded plays per level and bot while fitting (default 60)"),
+            PositiveInt("--workers", "plays run at once, one thread each (default: a third of the cores)"),
+            new Option<string>("--cs") { Description = "the map source written (default LevelDesigns.Campaign.cs)", HelpName = "FILE" },
+            new Option<string>("--json") { Description = "folder for the level documents (default: the shipped levels)", HelpName = "DIR" },
+        };
+        design.SetAction(r => Design.Run(new Args(r), w));
+        root.Add(design);
+
+        var campaign = new Command("campaign", "Play one new profile from level 1 to the ending through the game's own flow " +
+            "(map, level, results, level advance and saves; lives and game mode; power-ups unlocking and charging; coins " +
+            "buying extra moves); prints per level the attempts, moves, score, stars, coins and power-ups used.")
+        {
+            Bot(), Seed("seed of the game and the bot (default 1)"),
+            new Option<string>("--mode") { Description = "the profile's game mode (default relaxed)", HelpName = "relaxed|challenge" },
+            PositiveInt("--until", "stop after this level (default: the last one)"),
+            new Option<string>("--out") { Description = "also write the report to this file", HelpName = "FILE.md" },
+        };
+        campaign.SetAction(r => CampaignRun.Command(new Args(r), w));
+        root.Add(campaign);
+
         var dump = new Command("dump", "Step the board with no input for T seconds of game time and print the grid, one " +
             "character per cell, then the objectives and statistics.")
         {
