@@ -392,6 +392,10 @@ public sealed class EditorTests
     {
         using var e = new EditorApp();
         e.Click("btNew");
+        // the panel starts turned away and turns to face the designer on the button
+        Assert.False(e.Editor.ColoursShown);
+        e.Click("btShowColours");
+        Assert.True(e.Editor.ColoursShown);
         var toggles = e.Editor.TokenToggles;
         foreach (var t in toggles) t.IsOn = false;   // the last one stays on: a level needs a colour
         Assert.Single(e.Board.Info.AvailableTokens);
@@ -409,6 +413,8 @@ public sealed class EditorTests
         Assert.Equal(5, e.Board.Info.AvailableTokens.Distinct().Count());
         Assert.Equal(5, toggles.Count(t => t.IsOn));
         Assert.Equal(e.Board.Info.AvailableTokens[4], e.Board.Objectives.Token5.spriteId);
+        e.Click("btShowColours");
+        Assert.False(e.Editor.ColoursShown);
     }
 
     [Fact]
