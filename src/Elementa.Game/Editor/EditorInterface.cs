@@ -136,7 +136,7 @@ public static class EditorInterface
     {
         var panel = Panel(root, "Tools", 10, 132, 290, 876).Transform;
         TermLabel(panel, "Title", "editortools", 0, 8, 290, 50, 34f, TextAlign.MiddleCenter, EditorScene.Gold).Font = "Bold";
-        var marker = Ui.Image(panel, "Selected", null, AnchorPreset.TopLeft, new Vector2(8, -60), new Vector2(274, 66), new Color(1f, 0.85f, 0.4f, 0.9f));
+        var marker = Ui.Image(panel, "Selected", null, AnchorPreset.TopLeft, new Vector2(4, -54), new Vector2(282, 78), new Color(1f, 0.8f, 0.2f, 1f));
         marker.RaycastTarget = false;
         AppScenes.Skin(marker, "ui_button_hover", marker.Color);
         var selection = panel.GameObject.AddComponent<EditorToolMarker>();
@@ -315,7 +315,7 @@ public sealed class EditorToolMarker : Behaviour
         {
             if (op != Editor.ActiveOperation) continue;
             var p = button.AnchoredPosition;
-            Marker.AnchoredPosition = new Vector2(p.X - 6, p.Y + 2);
+            Marker.AnchoredPosition = new Vector2(p.X - 10, p.Y + 8);
             Marker.GameObject.SetActive(true);
             return;
         }

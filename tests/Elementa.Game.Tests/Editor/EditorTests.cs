@@ -580,6 +580,44 @@ public sealed class EditorTests
         }
     }
 
+    // ------------------------------------------------------------------ check
+
+    [Fact]
+    public void Check_on_a_broken_level_lists_each_fault_with_its_cell()
+    {
+        using var e = new EditorApp();
+        e.Click("btNew");
+        // a no-spawn cell sealed in by removed cells, a cover with no gold, no objective
+        e.Tool("btTab");
+        e.DragCells(1, (4, 3), (5, 3), (6, 3));
+        e.DragCells(1, (4, 4));
+        e.DragCells(1, (6, 4));
+        e.Tool("btNoSpawn");
+        e.DragCells(0, (5, 4));
+        e.Tool("btMetal");
+        e.DragCells(0, (10, 8));
+        e.Click("btCheck");
+        var forms = e.Editor.Forms;
+        Assert.Same(forms.CheckDialog, Dialogs.Top);
+        var lines = forms.CheckLines.Select(l => l.Text).ToList();
+        Assert.Equal(lines.Count + " faults found:", forms.CheckSummary.Text);
+        Assert.Contains(lines, l => l.Contains("cell (10,8)") && l.Contains("metal cover"));
+        Assert.Contains(lines, l => l.Contains("no objective"));
+        Assert.Contains(lines, l => l.Contains("cell (5,4)") && l.Contains("spawn cell"));
+
+        // an error the game would refuse comes first
+        forms.CheckDialog.CloseDialog();
+        e.Host.StepSeconds(0.8f);
+        e.Board.Info.TimeLimit = 0;
+        e.Click("btCheck");
+        Assert.StartsWith("  Error: ", forms.CheckLines[0].Text);
+        Assert.Contains("time limit", forms.CheckLines[0].Text);
+
+        // the same check as the Lab's: the same faults for the same document
+        var lab = Automation.LevelCheck.Check(e.Editor.Snapshot()).Select(f => f.ToString()).OrderBy(x => x);
+        Assert.Equal(lab, EditorCheck.Run(e.Editor.Snapshot()).Select(f => f.ToString()).OrderBy(x => x));
+    }
+
     // ------------------------------------------------------------------ bot test
 
     sealed class FakeBots : ILevelBotRunner
