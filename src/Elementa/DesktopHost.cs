@@ -26,12 +26,16 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
     TextureStore _textures = null!;
     Fonts _fonts = null!;
     SceneRenderer _renderer = null!;
-    RenderTarget2D _design = null!;
+    /// <summary>The full-size canvas a screenshot is drawn into; made only when a screenshot is asked for.</summary>
+    RenderTarget2D? _design;
     readonly InputFeeder _input = new();
     int _frames;
     bool _pendingFullScreen, _fullScreenRequested;
     int _windowedWidth, _windowedHeight;
     readonly Stopwatch _clock = new();
+    readonly string _placementFile;
+    WindowPlacement? _placement;
+    bool _minimised;
     double _fpsWindowStart;
     int _fpsFrames;
     long _stepTicks, _drawTicks, _stepBytes, _drawBytes;
@@ -47,6 +51,19 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         _options = options;
         _log = new MemoryLog { Echo = true };
         _contentFolder = Path.Combine(AppContext.BaseDirectory, "Content");
+        _placementFile = new Engine.Platform.Paths(_log).DataFile(WindowPlacement.FileName);
+        if (!options.WindowModeGiven)
+        {
+            // The window opens where and as large as it was last time (fitted to the screen we have now).
+            var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+            _placement = WindowPlacement.Load(_placementFile, _log)?.FitTo(mode.Width, mode.Height);
+            if (_placement != null)
+            {
+                options.WindowWidth = _placement.Width;
+                options.WindowHeight = _placement.Height;
+                options.FullScreen = _placement.FullScreen;
+            }
+        }
         _graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = options.WindowWidth,
@@ -63,10 +80,16 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         Window.AllowUserResizing = true;
         Window.Title = "Elementa";
         Window.TextInput += (_, e) => _input.OnText(e.Character);
+        Window.KeyDown += (_, e) => _input.OnKeyDown(e.Key);
+        Window.KeyUp += (_, e) => _input.OnKeyUp(e.Key);
         Window.ClientSizeChanged += (_, _) => OnResized();
         Activated += (_, _) => _events?.RaiseFocusChanged(true);
         Deactivated += (_, _) => _events?.RaiseFocusChanged(false);
-        Exiting += (_, _) => _events?.RaiseQuitting();
+        Exiting += (_, _) =>
+        {
+            _events?.RaiseQuitting();
+            SavePlacement();
+        };
     }
 
     protected override void Initialize()
@@ -74,6 +97,9 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         base.Initialize();
         _log.Info("Elementa desktop host starting (" + GraphicsDevice.Adapter.Description + ")");
         _screen = new DesktopScreen(this);
+        if (_placement is { X: int px, Y: int py }) Window.Position = new Point(px, py);
+        _log.Info($"Window {BackBufferWidth}x{BackBufferHeight}" + (_placement != null ? " (as it was last time)" : ""));
+        SetWindowIcon();
         _platform = new Engine.Platform.DesktopPlatform(_log);
 
         int seed = _options.Seed ?? Environment.TickCount;
@@ -98,9 +124,8 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
 
         _painter = new Painter(GraphicsDevice);
         _textures = new TextureStore(GraphicsDevice, _contentFolder, _log);
+        _textures.RuntimeSource = name => _runtime.Pictures.TryGet(name, out var pic) ? pic.Data : null;
         _renderer = new SceneRenderer(_painter, _textures, _fonts, _log);
-        _design = new RenderTarget2D(GraphicsDevice, DesignSize.Width, DesignSize.Height, false, SurfaceFormat.Color, DepthFormat.None, 0,
-            RenderTargetUsage.PreserveContents);
 
         Elementa.Game.GameApp.Register(_runtime);
         var first = Elementa.Game.GameApp.StartScene(_options.Scene, _options.Level, _options.WindowModeGiven);
@@ -111,6 +136,17 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
 
     protected override void Update(Microsoft.Xna.Framework.GameTime gameTime)
     {
+        // Minimised: nothing to show, so the game sleeps most of the time (the veil of the focus pause is up).
+        _minimised = SdlWindow.IsMinimised(Window.Handle);
+        if (_minimised)
+        {
+            if (_events is { HasFocus: true }) _events.RaiseFocusChanged(false);
+            Thread.Sleep(100);
+            SuppressDraw();
+            base.Update(gameTime);
+            return;
+        }
+
         float dt = (float)gameTime.ElapsedGameTime.TotalSeconds;
         if (dt <= 0f || dt > 0.25f) dt = dt <= 0f ? 1f / 60f : 0.25f; // a stall (window drag, debugger) is one long frame
 
@@ -154,6 +190,8 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         if (screenshot)
         {
             // The picture is the whole design canvas at full size, whatever the window.
+            _design ??= new RenderTarget2D(GraphicsDevice, DesignSize.Width, DesignSize.Height, false, SurfaceFormat.Color, DepthFormat.None, 0,
+                RenderTargetUsage.PreserveContents);
             GraphicsDevice.SetRenderTarget(_design);
             GraphicsDevice.Clear(Microsoft.Xna.Framework.Color.Black);
             _painter.BeginFrame(new Rectangle(0, 0, DesignSize.Width, DesignSize.Height), 1f);
@@ -205,7 +243,7 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
             var dir = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             var tmp = full + ".tmp";
-            using (var s = File.Create(tmp)) _design.SaveAsPng(s, _design.Width, _design.Height);
+            using (var s = File.Create(tmp)) _design!.SaveAsPng(s, _design.Width, _design.Height);
             File.Move(tmp, full, true);
             _log.Info("Screenshot saved: " + full + " (frame " + _frames + ")");
         }
@@ -214,6 +252,42 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
             _log.Error("Screenshot failed: " + e.Message, e);
             ExitCode = 3;
         }
+    }
+
+    /// <summary>The window's icon, drawn by the art generator (Content/Generated/Icons).</summary>
+    void SetWindowIcon()
+    {
+        var file = Path.Combine(_contentFolder, "Generated", "Icons", "icon-64.png");
+        if (!File.Exists(file)) { _log.Warning("No window icon (" + file + ")"); return; }
+        try
+        {
+            using var stream = File.OpenRead(file);
+            using var texture = Texture2D.FromStream(GraphicsDevice, stream);
+            var rgba = new byte[texture.Width * texture.Height * 4];
+            texture.GetData(rgba);
+            SdlWindow.SetIcon(Window.Handle, rgba, texture.Width, texture.Height, _log);
+        }
+        catch (Exception e) when (e is IOException or InvalidOperationException or ArgumentException)
+        {
+            _log.Warning("Window icon not set: " + e.Message);
+        }
+    }
+
+    /// <summary>Remembers the window's windowed size, position and full-screen state for the next start.</summary>
+    void SavePlacement()
+    {
+        bool full = _graphics.IsFullScreen;
+        var b = Window.ClientBounds;
+        var placement = new WindowPlacement
+        {
+            FullScreen = full,
+            Width = full ? _windowedWidth : b.Width,
+            Height = full ? _windowedHeight : b.Height,
+        };
+        if (!full && !_minimised) { placement.X = Window.Position.X; placement.Y = Window.Position.Y; }
+        else if (_placement != null) { placement.X = _placement.X; placement.Y = _placement.Y; }
+        if (placement.Width < WindowPlacement.MinWidth || placement.Height < WindowPlacement.MinHeight) return;
+        placement.Save(_placementFile, _log);
     }
 
     bool _resizing;

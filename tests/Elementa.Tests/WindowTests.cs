@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Elementa.Desktop;
 using StbImageSharp;
 
 namespace Elementa.Tests;
@@ -167,6 +168,21 @@ public class WindowTests : IDisposable
         Assert.True(code == 0, "exit code " + code + "\n" + output);
         Assert.True(File.Exists(wav), "OpenAL wrote no wave file\n" + output);
         Assert.True(PeakOfWave(File.ReadAllBytes(wav)) > 1000, "the mix stayed silent: the click did not play a sound\n" + output);
+    }
+
+    [WindowFact]
+    public void The_window_opens_next_time_at_the_size_it_was_closed_with()
+    {
+        var (code, output) = RunGame("--scene", "demo", "--windowed", "1000x600", "--quit-after", "2");
+        Assert.True(code == 0, "exit code " + code + "\n" + output);
+        var placement = WindowPlacement.Load(Path.Combine(_dir, "data", WindowPlacement.FileName));
+        Assert.NotNull(placement);
+        Assert.Equal((1000, 600, false), (placement!.Width, placement.Height, placement.FullScreen));
+
+        // No size on the command line: the remembered one is used.
+        (code, output) = RunGame("--scene", "demo", "--quit-after", "2");
+        Assert.True(code == 0, "exit code " + code + "\n" + output);
+        Assert.Contains("Window 1000x600 (as it was last time)", output);
     }
 
     [WindowFact]

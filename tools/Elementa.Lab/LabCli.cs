@@ -41,8 +41,9 @@ internal static class LabCli
         var root = new RootCommand("Elementa Lab: plays, checks and measures levels headless, on the real game code.\n" +
             "Usage: dotnet run --project tools/Elementa.Lab -c Release -- <command> [options]");
 
-        var check = new Command("check", "Validate level documents; one line per problem (\"file: cell (c,r): reason\"); " +
-            "exit code 1 when any document is invalid. With no argument: the shipped levels.")
+        var check = new Command("check", "Validate level documents with the game's own rules plus reachability; one line per " +
+            "fault (\"file: error|warning: cell (c,r): reason\"; errors are what the game refuses to load); exit code 1 " +
+            "when any document has a fault. With no argument: the shipped levels.")
         {
             Paths(),
             new Option<bool>("--no-reach") { Description = "skip the reachability checks (cells no token can ever reach)" },

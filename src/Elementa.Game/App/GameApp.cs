@@ -5,8 +5,8 @@ namespace Elementa.Game;
 /// <summary>Registers the game's scenes and services with a runtime, and picks the first scene.</summary>
 public static class GameApp
 {
-    /// <summary>The scene a normal start opens (logo, then the main menu).</summary>
-    public const string DefaultScene = "splash";
+    /// <summary>The scene a normal start opens (partner pictures, logo, then the main menu).</summary>
+    public const string DefaultScene = PublisherSplash.SceneName;
 
     public static void Register(Runtime rt)
     {

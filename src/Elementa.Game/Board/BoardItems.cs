@@ -26,7 +26,6 @@ public static class BoardItems
         BoardEffects.EnsureRegistered(pool);
     }
 
-    private static readonly HashSet<string> WarnedEffects = new();
 
     /// <summary>
     /// Spawns a pooled effect when the pool knows it (effects give themselves back, or are given back after
@@ -36,8 +35,7 @@ public static class BoardItems
     {
         if (!pool.HasPrefab(name))
         {
-            lock (WarnedEffects)
-                if (WarnedEffects.Add(name)) Runtime.Current.Log.Warning("Board effect \"" + name + "\" is not in the pool; skipped");
+            if (GameContext.Current.WarnedEffects.Add(name)) Runtime.Current.Log.Warning("Board effect \"" + name + "\" is not in the pool; skipped");
             return null;
         }
         var go = pool.Spawn(name, position);

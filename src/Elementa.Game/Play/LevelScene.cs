@@ -11,7 +11,11 @@ public static class LevelScene
     public const string SceneName = "level";
 
     /// <summary>The level the next "level" scene opens (set from the command line or by the map).</summary>
-    public static int RequestedLevel = 1;
+    public static int RequestedLevel
+    {
+        get => GameContext.Current.RequestedLevel;
+        set => GameContext.Current.RequestedLevel = value;
+    }
 
     public static void Register(Runtime rt) => rt.Scenes.Register(SceneName, Build);
 
@@ -56,7 +60,11 @@ public static class LevelScene
 /// </summary>
 public partial class Level : Behaviour
 {
-    public static Level? instance;
+    public static Level? instance
+    {
+        get => GameContext.CurrentOrNull?.Level;
+        set => GameContext.Current.Level = value;
+    }
     public int LevelNumber = 1;
     public bool Loaded;
 

@@ -269,8 +269,8 @@ public class AppFlowTests
         new SaveFile(dir.Path, new MemoryLog()).Save(data, out _);
         try
         {
-            MainConfig.SettingsFolder = dir.File("none");
             var host = new HeadlessHost();
+            MainConfig.SettingsFolder = dir.File("none");
             host.Runtime.Paths.DataFolderOverride = dir.Path;
             GameApp.Register(host.Runtime);
             host.Runtime.Scenes.Load(GameApp.StartScene("credits", windowModeGiven: true));

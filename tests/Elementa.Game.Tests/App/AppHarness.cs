@@ -17,13 +17,13 @@ public sealed class AppHarness : IDisposable
             File.WriteAllText(Path.Combine(dataFolder, "save.sav"), "{\"ActivePlayerIndex\":0,\"playerList\":["
                 + string.Join(",", profiles.Select(n => "{\"SaveData\":{\"Name\":\"" + n + "\"}}")) + "]}");
         DataFolder = dataFolder;
+        Host = new HeadlessHost();
         MainConfig.SettingsFolder = Path.Combine(dataFolder, "settings");
         if (settingsJson != null)
         {
             Directory.CreateDirectory(MainConfig.SettingsFolder);
             File.WriteAllText(Path.Combine(MainConfig.SettingsFolder, BuildSettings.FileName), settingsJson);
         }
-        Host = new HeadlessHost();
         Runtime.Paths.DataFolderOverride = dataFolder;
         GameApp.Register(Runtime);
         beforeStart?.Invoke(Runtime);
