@@ -20,6 +20,8 @@ public sealed class CommandLineOptions
     public bool FullScreen;
     /// <summary>True when --windowed or --fullscreen was given: the window mode of this run is the command line's.</summary>
     public bool WindowModeGiven;
+    /// <summary>A level file of the older text format to import into the level editor.</summary>
+    public string? ImportFile;
     public bool Help;
 
     public const string Usage =
@@ -36,8 +38,35 @@ Usage: Elementa [options]
   --windowed WxH        window size in pixels (default 1280x720)
   --fullscreen          start in full screen
   --quit-after S        quit after S seconds (measuring, tests)
+  --import FILE         open the level editor and import FILE (a level of the older text format)
   --help                show this text
 Keys: F11 or Alt+Enter toggle full screen.";
+
+    /// <summary>
+    /// Makes the folder of --data ready: its full path, created when missing. False with a usage error when the
+    /// path names a file, cannot be formed (too long, bad characters) or cannot be created.
+    /// </summary>
+    public static bool TryPrepareDataFolder(string dir, out string full, out string error)
+    {
+        full = "";
+        error = "";
+        try
+        {
+            full = Path.GetFullPath(dir);
+            if (File.Exists(full))
+            {
+                error = $"--data needs a folder, but {full} is a file";
+                return false;
+            }
+            Directory.CreateDirectory(full);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            error = $"--data: the folder {(full.Length > 0 ? full : dir)} cannot be used ({e.Message})";
+            return false;
+        }
+    }
 
     /// <summary>Parses the arguments. Unknown options and bad values give false and a reason.</summary>
     public static bool TryParse(IReadOnlyList<string> args, out CommandLineOptions options, out string error)
@@ -68,6 +97,12 @@ Keys: F11 or Alt+Enter toggle full screen.";
                 {
                     if (!TryInt(Value(), 1, 9999, out int n)) { error = "--level needs a level number (1 or more)"; return false; }
                     options.Level = n; break;
+                }
+                case "--import":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) { error = "--import needs a file name"; return false; }
+                    options.ImportFile = v; break;
                 }
                 case "--screenshot":
                 {

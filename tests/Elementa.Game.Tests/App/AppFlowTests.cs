@@ -191,7 +191,8 @@ public class AppFlowTests
 
         Assert.False(app.Main.Save());
         Assert.True(app.Main.Notice!.Transform.Parent!.GameObject.ActiveSelf);
-        Assert.StartsWith("The game could not be saved: ", app.Main.Notice.Text);
+        // the reason in the player's language, never the system's message
+        Assert.Equal("The game could not be saved: the save folder cannot be written to", app.Main.Notice.Text);
         Assert.True(app.Log.Contains("[Error] Error Saving Game : "));
 
         Directory.Delete(Path.Combine(app.DataFolder, "save.sav.tmp"));
