@@ -19,8 +19,12 @@ public sealed class BoardStatistics
     public int Movements;
     /// <summary>Score earned in this level (every score popup adds to it).</summary>
     public int Score;
+    /// <summary>Coins the won level earned (see <see cref="LevelRewards"/>).</summary>
     public int Coins;
+    /// <summary>Star rating of the won level, 1 to 3 (0 until won).</summary>
     public int Stars;
+    /// <summary>The won level's stars and coins have been handed out.</summary>
+    public bool RewardsGiven;
     public float CoinsAnimating;
     public int Shuffle;
     public int Bomb;
@@ -37,12 +41,6 @@ public sealed class BoardStatistics
     /// <summary>Seconds without a match after which the multiplier falls back to 1.</summary>
     public const float BonusMultiplierResetSeconds = 3f;
 
-    /// <summary>Whether the developer keys are on, instead of the build configuration's flag (tools, tests).</summary>
-    public static Func<bool>? CheatModeSource
-    {
-        get => GameContext.CurrentOrNull?.CheatModeSource;
-        set => GameContext.Current.CheatModeSource = value;
-    }
 
     /// <summary>Raises the multiplier after a match scored and restarts the board's multiplier timer.</summary>
     public void AddBonusMultiplier()
@@ -55,10 +53,7 @@ public sealed class BoardStatistics
     /// <summary>One line of the results log for the live board's level and the current player's mode.</summary>
     public string ToExcel()
     {
-        bool challenge;
-        try { challenge = Board.ChallengeModeSource?.Invoke() ?? false; }
-        catch (Exception) { challenge = false; }
-        return ToExcel(Board.board?.Info?.Level ?? -1, challenge);
+        return ToExcel(Board.board?.Info?.Level ?? -1, BoardHost.Ask(host => host.ChallengeMode, false));
     }
 
     /// <summary>One line of the results log: level, whole seconds, moves, moves left, score, stars, coins, challenge.</summary>

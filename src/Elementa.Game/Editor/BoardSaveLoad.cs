@@ -113,6 +113,9 @@ public sealed partial class BoardSaveLoad
         w.WriteNumber("TotalGate", i.TotalGate);
         w.WriteNumber("TotalRock", i.TotalRock);
         w.WriteNumber("TimeLimit", i.TimeLimit);
+        // optional keys: documents made before star ratings do without them
+        if (i.Star2Score > 0) w.WriteNumber("Star2Score", i.Star2Score);
+        if (i.Star3Score > 0) w.WriteNumber("Star3Score", i.Star3Score);
         w.WriteEndObject();
     }
 
@@ -238,6 +241,8 @@ public sealed partial class BoardSaveLoad
             ReadInt(i, "TotalGate", at, ref info.TotalGate);
             ReadInt(i, "TotalRock", at, ref info.TotalRock);
             ReadInt(i, "TimeLimit", at, ref info.TimeLimit);
+            ReadInt(i, "Star2Score", at, ref info.Star2Score);
+            ReadInt(i, "Star3Score", at, ref info.Star3Score);
         }
 
         if (Get(root, "Objetives", JsonValueKind.Object, "Objetives") is { } objs)
@@ -286,18 +291,6 @@ public sealed partial class BoardSaveLoad
 
 public sealed partial class BoardSaveLoad
 {
-    /// <summary>Whether play and editor read the editor's level files (the build configuration points this).</summary>
-    public static Func<bool>? LevelEditorSource
-    {
-        get => GameContext.CurrentOrNull?.LevelEditorSource;
-        set => GameContext.Current.LevelEditorSource = value;
-    }
-    /// <summary>Receives the level number being loaded (the application root points it at the current player).</summary>
-    public static Action<int>? SetPlayerLevel
-    {
-        get => GameContext.CurrentOrNull?.SetPlayerLevel;
-        set => GameContext.Current.SetPlayerLevel = value;
-    }
 
     /// <summary>A document of the live board: its records (shared) and every visible cell in grid order.</summary>
     public BoardSaveLoad(Board board)
@@ -328,11 +321,11 @@ public sealed partial class BoardSaveLoad
             return false;
         }
         var rt = board.Runtime;
-        SetPlayerLevel?.Invoke(level);
+        BoardHost.Tell(host => host.LevelLoading(level));
         byte[]? bytes;
         string source;
         // the editor's own board always works on the editor files
-        if (LevelEditorSource?.Invoke() == true || board.EditorMode)
+        if (board.EditorMode || BoardHost.Ask(host => host.LevelEditor, false))
         {
             source = EditorFilePath(rt, level);
             if (!File.Exists(source))
