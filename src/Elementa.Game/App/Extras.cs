@@ -95,13 +95,12 @@ public class formExtras : Behaviour
     /// <summary>Builds the dialog (inactive) under <paramref name="parent"/>.</summary>
     internal static GameObject Build(Transform parent)
     {
-        var (go, dialog, panel) = LevelInterface.DialogShell(parent, "formExtras", new Vector2(1100, 860));
+        var shell = UiKit.DialogShell(parent, "formExtras", new Vector2(1100, 860));
+        var go = shell.Go;
+        var dialog = shell.Dialog;
         var form = go.AddComponent<formExtras>();
-        var pt = panel.Transform;
-        var ribbon = LevelInterface.DialogRibbon(pt, new Vector2(1000, 170));
-        var title = Ui.Term(ribbon, "Title", "extras", 64f, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero,
-            color: AchievementsStyle.Gold).GetComponent<UiText>()!;
-        LevelInterface.RibbonTitle(title, 30);
+        var pt = shell.Content;
+        UiKit.RibbonTitle(UiKit.Ribbon(pt, new Vector2(1000, 170)), "extras", 64f, 30);
 
         var s = Settings;
         var channel = Channel;
@@ -122,10 +121,8 @@ public class formExtras : Behaviour
             bool alone = i == rows.Length - 1 && i % 2 == 0;
             var x = alone ? 0f : i % 2 == 0 ? -250f : 250f;
             var y = -200f - (i / 2) * 120f;
-            var button = Ui.Button(pt, name, null, AnchorPreset.TopCenter, new Vector2(x, y), new Vector2(440, 100), onClick: click);
-            AppScenes.Skin(button.GetComponent<UiImage>()!, name == "btCredits" ? "ui_button_blue" : "ui_button", new Color(0.2f, 0.45f, 0.7f, 1f));
-            var label = Ui.Term(button.Transform, "Label", term, 38f, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero).GetComponent<UiText>()!;
-            LevelInterface.Outline(label, 2f);
+            var button = UiKit.Button(pt, name, term, name == "btCredits" ? ButtonKind.Blue : ButtonKind.Green, new Vector2(x, y),
+                new Vector2(440, 100), click, AnchorPreset.TopCenter, 38f);
             if (name == "btCredits") button.GameObject.AddComponent<ScaleUpDown>().MinValue = 0.96f;
             if (!available)
             {
@@ -147,14 +144,13 @@ public class formExtras : Behaviour
         banner.OnClick += cross.Click;
         banner.GameObject.SetActive(false);
 
-        var version = Ui.Text(pt, "BuildDate", "", 26f, AnchorPreset.BottomLeft, new Vector2(40, 40), new Vector2(600, 40),
-            TextAlign.BottomLeft, AchievementsStyle.Ink);
+        var version = shell.Text("BuildDate", TextRole.Soft, new Vector2(40, 40), new Vector2(600, 40), 26f, AnchorPreset.BottomLeft, TextAlign.BottomLeft);
         version.RectTransform.Pivot = Vector2.Zero;
         version.RectTransform.AnchoredPosition = new Vector2(40, 36);
         version.GameObject.AddComponent<BuildDate>().Label = version;
         version.GameObject.AddComponent<IngredientNameEffect>().label = version;
 
-        var back = LevelInterface.TextButton(pt, "btBack", "ui_button_red", "back", new Vector2(0, 70), new Vector2(360, 100), dialog.CloseDialog);
+        var back = shell.Button("btBack", "back", ButtonKind.Red, new Vector2(0, 70), new Vector2(360, 100), dialog.CloseDialog);
         dialog.EscapeButton = back;
         return go;
     }
