@@ -23,6 +23,10 @@ public static class LevelScene
     private static void Build(Scene scene)
     {
         var board = BoardSetup.Create();
+        var camera = board.BoardCamera!;
+        var control = camera.GameObject.AddComponent<BoardCamera>();
+        control.selectedCamera = camera;
+        control.Enabled = false; // enabled once the camera is fitted to the level
         var level = new GameObject("Level").AddComponent<Level>();
         level.LevelNumber = RequestedLevel;
         board.Hud = LevelInterface.Build();
@@ -38,10 +42,14 @@ public static class LevelScene
         AppScenes.Skin(button.GetComponent<UiImage>()!, "ui_button_red", new Color(0.7f, 0.3f, 0.25f, 1f));
         var label = Ui.Term(button.Transform, "Label", "editorbacktoeditor", 34f, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero)
             .GetComponent<UiText>()!;
-        LevelInterface.Outline(label, 2f);
+        UiKit.Outline(label, 2f);
         button.GameObject.SetActive(false);
         return button.GameObject;
     }
+
+    /// <summary>The grid's extent in world units.</summary>
+    public static Vector2 BoardSize(Board board) =>
+        new(Math.Max(1, board.Info.TotalColunas) * Math.Max(1, board.Info.TabWidth), Math.Max(1, board.Info.TotalLinhas) * Math.Max(1, board.Info.TabHeight));
 
     /// <summary>Places the camera so the whole grid fits with a margin for the interface (see <see cref="BoardSetup.FitCamera"/>).</summary>
     public static void FitCamera(Camera camera, Board board) => BoardSetup.FitCamera(camera, board);
@@ -87,6 +95,11 @@ public partial class Level : Behaviour
         if (board.BoardCamera != null)
         {
             BoardSetup.Fit(board);
+            if (board.BoardCamera.GetComponent<BoardCamera>() is { } control)
+            {
+                control.Enabled = true;
+                control.FitTo(LevelScene.BoardSize(board));
+            }
             board.LoadBackground();
             board.BoardCamera.Enabled = false;
         }
