@@ -87,12 +87,16 @@ public partial class Board
         (Key.Z, "PowerUp01"), (Key.X, "PowerUp03A"), (Key.C, "PowerUp03B"), (Key.V, "PowerUp04"),
     };
 
+    /// <summary>The build's developer aids are on (the configuration's <c>CheatMode</c>).</summary>
+    public static bool CheatModeOn()
+    {
+        try { return BoardStatistics.CheatModeSource?.Invoke() ?? InputBlock.Root()?.MainConfig?.CheatMode ?? false; }
+        catch (Exception) { return false; }
+    }
+
     partial void DeveloperKeys()
     {
-        bool cheat;
-        try { cheat = BoardStatistics.CheatModeSource?.Invoke() ?? InputBlock.Root()?.MainConfig?.CheatMode ?? false; }
-        catch (Exception) { cheat = false; }
-        if (!cheat) return;
+        if (!CheatModeOn()) return;
         var token = TokenEmFoco;
         if (token == null) return;
         foreach (var (key, id) in DeveloperPieces)

@@ -42,6 +42,13 @@ public sealed class BoardKeyboard : Behaviour
         else if (input.GetKeyDown(Key.Down)) dr = 1;
         bool press = input.GetKeyDown(Key.Space) || input.GetKeyDown(Key.Enter);
         bool cancel = input.GetKeyDown(Key.Escape);
+        if (LevelPowerUpBar.instance is { OwnsKeys: true })
+        {
+            // a power-up held with its key: the arrows aim it, the bar takes the other keys
+            if (dc != 0 || dr != 0) MoveCursor(board, dc, dr);
+            UpdateCursor(board);
+            return;
+        }
 
         if ((dc != 0 || dr != 0 || press) && (!CursorVisible || !IsPlayable(board, Coluna, Linha)))
         {
@@ -70,6 +77,14 @@ public sealed class BoardKeyboard : Behaviour
         }
 
         UpdateCursor(board);
+    }
+
+    /// <summary>Shows the cursor, on a playable cell (the selected token's, else the middle one).</summary>
+    internal void ShowCursor(Board board)
+    {
+        if (!CursorVisible || !IsPlayable(board, Coluna, Linha)) PlaceCursorAtStart(board);
+        CursorVisible = true;
+        _lastMouse = Runtime.Input.MousePosition;
     }
 
     /// <summary>Presses a token from the keyboard under the same rules as a pointer press.</summary>

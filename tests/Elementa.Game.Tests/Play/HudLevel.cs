@@ -24,7 +24,7 @@ public sealed class HudLevel : IDisposable
     readonly Action _continue;
 
     public HudLevel(GameMode mode, int timeLimit = 180, string objectives = "\"Token5\":{\"Qtde\":999,\"spriteId\":\"token06\"}",
-        int lives = 5, float score = 0, int level = 3)
+        int lives = 5, float score = 0, int level = 3, string? document = null)
     {
         Host = new HeadlessHost(5);
         InputBlock.Source = null;
@@ -57,7 +57,7 @@ public sealed class HudLevel : IDisposable
         Board.Hud = Hud;
         Host.Step();
 
-        Assert.True(BoardSaveLoad.LoadInto(Board, Document(timeLimit, level, objectives)));
+        Assert.True(BoardSaveLoad.LoadInto(Board, document ?? Document(timeLimit, level, objectives)));
         Board.StartBoard();
         Board.SpawnActive = false;
         Board.StartGame();
