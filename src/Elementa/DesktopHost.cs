@@ -14,7 +14,6 @@ namespace Elementa.Desktop;
 public sealed class DesktopHost : Microsoft.Xna.Framework.Game
 {
     readonly CommandLineOptions _options;
-    readonly string[] _args;
     readonly GraphicsDeviceManager _graphics;
     readonly ILog _log;
     readonly string _contentFolder;
@@ -33,6 +32,9 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
     bool _pendingFullScreen, _fullScreenRequested;
     int _windowedWidth, _windowedHeight;
     readonly Stopwatch _clock = new();
+    readonly string _placementFile;
+    WindowPlacement? _placement;
+    bool _minimised;
     double _fpsWindowStart;
     int _fpsFrames;
     long _stepTicks, _drawTicks, _stepBytes, _drawBytes;
@@ -43,12 +45,24 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
     /// <summary>Frames per second measured over the last second (also logged every 5 s with ELEMENTA_FPS=1).</summary>
     public double Fps { get; private set; }
 
-    public DesktopHost(CommandLineOptions options, string[] args)
+    public DesktopHost(CommandLineOptions options)
     {
         _options = options;
-        _args = args;
         _log = new MemoryLog { Echo = true };
         _contentFolder = Path.Combine(AppContext.BaseDirectory, "Content");
+        _placementFile = new Engine.Platform.Paths(_log).DataFile(WindowPlacement.FileName);
+        if (!options.WindowModeGiven)
+        {
+            // The window opens where and as large as it was last time (fitted to the screen we have now).
+            var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+            _placement = WindowPlacement.Load(_placementFile, _log)?.FitTo(mode.Width, mode.Height);
+            if (_placement != null)
+            {
+                options.WindowWidth = _placement.Width;
+                options.WindowHeight = _placement.Height;
+                options.FullScreen = _placement.FullScreen;
+            }
+        }
         _graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = options.WindowWidth,
@@ -65,10 +79,16 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         Window.AllowUserResizing = true;
         Window.Title = "Elementa";
         Window.TextInput += (_, e) => _input.OnText(e.Character);
+        Window.KeyDown += (_, e) => _input.OnKeyDown(e.Key);
+        Window.KeyUp += (_, e) => _input.OnKeyUp(e.Key);
         Window.ClientSizeChanged += (_, _) => OnResized();
         Activated += (_, _) => _events?.RaiseFocusChanged(true);
         Deactivated += (_, _) => _events?.RaiseFocusChanged(false);
-        Exiting += (_, _) => _events?.RaiseQuitting();
+        Exiting += (_, _) =>
+        {
+            _events?.RaiseQuitting();
+            SavePlacement();
+        };
     }
 
     protected override void Initialize()
@@ -76,6 +96,9 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         base.Initialize();
         _log.Info("Elementa desktop host starting (" + GraphicsDevice.Adapter.Description + ")");
         _screen = new DesktopScreen(this);
+        if (_placement is { X: int px, Y: int py }) Window.Position = new Point(px, py);
+        _log.Info($"Window {BackBufferWidth}x{BackBufferHeight}" + (_placement != null ? " (as it was last time)" : ""));
+        SetWindowIcon();
         _platform = new Engine.Platform.DesktopPlatform(_log);
 
         int seed = _options.Seed ?? Environment.TickCount;
@@ -100,12 +123,13 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
 
         _painter = new Painter(GraphicsDevice);
         _textures = new TextureStore(GraphicsDevice, _contentFolder, _log);
+        _textures.RuntimeSource = name => _runtime.Pictures.TryGet(name, out var pic) ? pic.Data : null;
         _renderer = new SceneRenderer(_painter, _textures, _fonts, _log);
         _design = new RenderTarget2D(GraphicsDevice, 1920, 1080, false, SurfaceFormat.Color, DepthFormat.None, 0,
             RenderTargetUsage.PreserveContents);
 
         Elementa.Game.GameApp.Register(_runtime);
-        var first = Elementa.Game.GameApp.StartScene(_args);
+        var first = Elementa.Game.GameApp.StartScene(_options.Scene, _options.Level, _options.WindowModeGiven);
         _log.Info("Starting scene \"" + first + "\"");
         _runtime.Scenes.Load(first);
         _clock.Start();
@@ -113,6 +137,17 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
 
     protected override void Update(Microsoft.Xna.Framework.GameTime gameTime)
     {
+        // Minimised: nothing to show, so the game sleeps most of the time (the veil of the focus pause is up).
+        _minimised = SdlWindow.IsMinimised(Window.Handle);
+        if (_minimised)
+        {
+            if (_events is { HasFocus: true }) _events.RaiseFocusChanged(false);
+            Thread.Sleep(100);
+            SuppressDraw();
+            base.Update(gameTime);
+            return;
+        }
+
         float dt = (float)gameTime.ElapsedGameTime.TotalSeconds;
         if (dt <= 0f || dt > 0.25f) dt = dt <= 0f ? 1f / 60f : 0.25f; // a stall (window drag, debugger) is one long frame
 
@@ -132,11 +167,15 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         _stepBytes += GC.GetAllocatedBytesForCurrentThread() - a0;
         _stepTicks += Stopwatch.GetTimestamp() - t0;
         ApplyFullScreen();
-        OnResized(); // also catches a mode change the window system did not carry out (no window manager)
+        OnResized();
+        CheckRealWindowSize();
         if (_platform.QuitRequested) Exit();
         if (_options.QuitAfterSeconds > 0 && _clock.Elapsed.TotalSeconds >= _options.QuitAfterSeconds)
         {
             _log.Info($"Quitting after {_options.QuitAfterSeconds:0.#} s ({_frames} frames, {_frames / _clock.Elapsed.TotalSeconds:0.0} fps)");
+            var pp = GraphicsDevice.PresentationParameters;
+            string real = WindowProbe.TryGetRealSize(Window.Handle, out int rw, out int rh) ? rw + " x " + rh : "unknown";
+            _log.Info($"Window at quit: back buffer {pp.BackBufferWidth} x {pp.BackBufferHeight}, window {real}, full screen {_graphics.IsFullScreen}");
             Exit();
         }
         base.Update(gameTime);
@@ -213,6 +252,42 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         }
     }
 
+    /// <summary>The window's icon, drawn by the art generator (Content/Generated/Icons).</summary>
+    void SetWindowIcon()
+    {
+        var file = Path.Combine(_contentFolder, "Generated", "Icons", "icon-64.png");
+        if (!File.Exists(file)) { _log.Warning("No window icon (" + file + ")"); return; }
+        try
+        {
+            using var stream = File.OpenRead(file);
+            using var texture = Texture2D.FromStream(GraphicsDevice, stream);
+            var rgba = new byte[texture.Width * texture.Height * 4];
+            texture.GetData(rgba);
+            SdlWindow.SetIcon(Window.Handle, rgba, texture.Width, texture.Height, _log);
+        }
+        catch (Exception e) when (e is IOException or InvalidOperationException or ArgumentException)
+        {
+            _log.Warning("Window icon not set: " + e.Message);
+        }
+    }
+
+    /// <summary>Remembers the window's windowed size, position and full-screen state for the next start.</summary>
+    void SavePlacement()
+    {
+        bool full = _graphics.IsFullScreen;
+        var b = Window.ClientBounds;
+        var placement = new WindowPlacement
+        {
+            FullScreen = full,
+            Width = full ? _windowedWidth : b.Width,
+            Height = full ? _windowedHeight : b.Height,
+        };
+        if (!full && !_minimised) { placement.X = Window.Position.X; placement.Y = Window.Position.Y; }
+        else if (_placement != null) { placement.X = _placement.X; placement.Y = _placement.Y; }
+        if (placement.Width < WindowPlacement.MinWidth || placement.Height < WindowPlacement.MinHeight) return;
+        placement.Save(_placementFile, _log);
+    }
+
     bool _resizing;
 
     /// <summary>The back buffer follows the window's size (the letterbox is recomputed every frame).</summary>
@@ -231,6 +306,42 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         }
         finally { _resizing = false; }
     }
+
+    double _nextProbe;
+
+    /// <summary>
+    /// Twice a second the window's real size is compared with the back buffer. Without a window manager a
+    /// full-screen request is never carried out although SDL already reports the desktop's size; the game then
+    /// goes back to a window of the size it really has, so the whole canvas stays letterboxed in view.
+    /// </summary>
+    void CheckRealWindowSize()
+    {
+        double now = _clock.Elapsed.TotalSeconds;
+        if (now < _nextProbe) return;
+        _nextProbe = now + 0.5;
+        if (!WindowProbe.TryGetRealSize(Window.Handle, out int w, out int h)) return;
+        var pp = GraphicsDevice.PresentationParameters;
+        if (w == pp.BackBufferWidth && h == pp.BackBufferHeight) return;
+        if (_graphics.IsFullScreen)
+        {
+            // Give a window manager a moment to carry the request out before calling it failed.
+            if (now - _fullScreenSince < 1.0) return;
+            _log.Warning($"Full screen did not happen (the window stays {w} x {h}): windowed at that size");
+            _windowedWidth = w;
+            _windowedHeight = h;
+            _graphics.IsFullScreen = false;
+        }
+        _resizing = true;
+        try
+        {
+            _graphics.PreferredBackBufferWidth = w;
+            _graphics.PreferredBackBufferHeight = h;
+            _graphics.ApplyChanges();
+        }
+        finally { _resizing = false; }
+    }
+
+    double _fullScreenSince;
 
     internal void RequestFullScreen(bool on)
     {
@@ -260,6 +371,7 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         }
         _graphics.IsFullScreen = _fullScreenRequested;
         _graphics.ApplyChanges();
+        _fullScreenSince = _clock.Elapsed.TotalSeconds;
         _log.Info(_fullScreenRequested ? "Full screen" : "Windowed");
     }
 
@@ -285,6 +397,8 @@ internal sealed class DesktopScreen : IScreen
     public int Height => _host.BackBufferHeight;
     public int DesignWidth => 1920;
     public int DesignHeight => 1080;
+    public int DesktopWidth => GraphicsAdapter.DefaultAdapter.CurrentDisplayMode.Width;
+    public int DesktopHeight => GraphicsAdapter.DefaultAdapter.CurrentDisplayMode.Height;
     public bool IsFullScreen
     {
         get => _host.FullScreenState;

@@ -18,9 +18,14 @@ if (options.DataDir != null)
     Environment.SetEnvironmentVariable("ELEMENTA_DATA_DIR", full);
 }
 
+// A sharp picture on high-density screens: on Windows SDL then reports real pixels (macOS windows are
+// created high-density by MonoGame already). SDL reads its hints from the environment.
+if (OperatingSystem.IsWindows() && Environment.GetEnvironmentVariable("SDL_WINDOWS_DPI_AWARENESS") == null)
+    Environment.SetEnvironmentVariable("SDL_WINDOWS_DPI_AWARENESS", "permonitorv2");
+
 try
 {
-    using var host = new DesktopHost(options, args);
+    using var host = new DesktopHost(options);
     host.Run();
     return host.ExitCode;
 }

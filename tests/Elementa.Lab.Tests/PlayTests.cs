@@ -21,6 +21,28 @@ public class PlayTests
     }
 
     [Fact]
+    public void Two_games_on_two_threads_at_once_end_exactly_as_each_does_alone()
+    {
+        // each runtime is a whole game: two plays side by side share no board, dialog or score
+        var plays = new[] { (Level: Shipped(3), Options: new PlayOptions(BotKind.Goal, 11)), (Level: Shipped(10), Options: new PlayOptions(BotKind.Greedy, 4)) };
+        var aloneResults = plays.Select(p => LabPlay.Play(p.Level, p.Options)).ToArray();
+        Assert.All(aloneResults, r => Assert.True(r.Failure == null && r.Moves > 0, r.ToText()));
+        var alone = aloneResults.Select(r => r.ToJson()).ToArray();
+
+        var together = new string[plays.Length];
+        using var start = new Barrier(plays.Length);
+        var threads = plays.Select((p, i) => new Thread(() =>
+        {
+            start.SignalAndWait();
+            together[i] = LabPlay.Play(p.Level, p.Options).ToJson();
+        })).ToList();
+        threads.ForEach(t => t.Start());
+        threads.ForEach(t => t.Join());
+
+        Assert.Equal(alone, together);
+    }
+
+    [Fact]
     public void A_play_stops_when_the_moves_are_spent_and_counts_every_move_through_the_pointer()
     {
         var level = new LevelSource("fixture", Fixture.Bytes(Fixture.Level(9)), -1);

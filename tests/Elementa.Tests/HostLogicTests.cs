@@ -64,6 +64,7 @@ public class CommandLineTests
         Assert.Equal(-7, o.Seed);
         Assert.Equal((1024, 600), (o.WindowWidth, o.WindowHeight));
         Assert.Equal(2.5f, o.QuitAfterSeconds);
+        Assert.True(o.WindowModeGiven);
         Assert.False(o.Help);
     }
 
@@ -75,6 +76,7 @@ public class CommandLineTests
         Assert.Null(o.ScreenshotFile);
         Assert.Equal((1280, 720), (o.WindowWidth, o.WindowHeight));
         Assert.Equal(30, o.ScreenshotFrame);
+        Assert.False(o.WindowModeGiven);
     }
 
     [Theory]
@@ -161,5 +163,47 @@ public class DrawOrderTests
         };
         items.Sort(SceneRenderer.BackToFront);
         Assert.Equal(new[] { 3, 7, 5, 4, 2, 1, 6, 0 }, items.Select(i => i.Sequence).ToArray());
+    }
+}
+
+public class WindowPlacementTests : IDisposable
+{
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "elementa-placement-" + Guid.NewGuid().ToString("N"));
+    public WindowPlacementTests() => Directory.CreateDirectory(_dir);
+    public void Dispose() { try { Directory.Delete(_dir, true); } catch (IOException) { } }
+
+    [Theory]
+    [InlineData("{ \"Width\": \"wide\" }")]
+    [InlineData("{ \"Width\": 100, \"Height\": 50 }")]
+    [InlineData("{ \"Width\": 99999, \"Height\": 720 }")]
+    [InlineData("not json at all")]
+    [InlineData("null")]
+    public void A_damaged_or_silly_file_is_ignored(string text)
+    {
+        var file = Path.Combine(_dir, WindowPlacement.FileName);
+        File.WriteAllText(file, text);
+        Assert.Null(WindowPlacement.Load(file));
+    }
+
+    [Fact]
+    public void Saved_placement_reads_back()
+    {
+        var file = Path.Combine(_dir, WindowPlacement.FileName);
+        Assert.True(new WindowPlacement { Width = 1500, Height = 900, X = 40, Y = 60, FullScreen = true }.Save(file));
+        var p = WindowPlacement.Load(file)!;
+        Assert.Equal((1500, 900, 40, 60, true), (p.Width, p.Height, p.X, p.Y, p.FullScreen));
+    }
+
+    [Theory]
+    // width, height, x, y on a 1920 × 1080 screen → expected width, height, whether the position is kept
+    [InlineData(1280, 720, 100, 100, 1280, 720, true)]
+    [InlineData(2560, 1440, 0, 0, 1920, 1080, true)]      // from a larger monitor: shrunk to fit
+    [InlineData(1280, 720, 2500, 100, 1280, 720, false)]   // on a monitor that has gone: placed by the system
+    [InlineData(1280, 720, 100, -300, 1280, 720, false)]   // title bar above the screen
+    public void Placement_is_fitted_to_the_screen(int w, int h, int x, int y, int ew, int eh, bool keepsPosition)
+    {
+        var p = new WindowPlacement { Width = w, Height = h, X = x, Y = y }.FitTo(1920, 1080);
+        Assert.Equal((ew, eh), (p.Width, p.Height));
+        Assert.Equal(keepsPosition, p.X != null);
     }
 }

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Elementa.Desktop;
 using StbImageSharp;
 
 namespace Elementa.Tests;
@@ -167,6 +168,35 @@ public class WindowTests : IDisposable
         Assert.True(code == 0, "exit code " + code + "\n" + output);
         Assert.True(File.Exists(wav), "OpenAL wrote no wave file\n" + output);
         Assert.True(PeakOfWave(File.ReadAllBytes(wav)) > 1000, "the mix stayed silent: the click did not play a sound\n" + output);
+    }
+
+    [WindowFact]
+    public void The_window_opens_next_time_at_the_size_it_was_closed_with()
+    {
+        var (code, output) = RunGame("--scene", "demo", "--windowed", "1000x600", "--quit-after", "2");
+        Assert.True(code == 0, "exit code " + code + "\n" + output);
+        var placement = WindowPlacement.Load(Path.Combine(_dir, "data", WindowPlacement.FileName));
+        Assert.NotNull(placement);
+        Assert.Equal((1000, 600, false), (placement!.Width, placement.Height, placement.FullScreen));
+
+        // No size on the command line: the remembered one is used.
+        (code, output) = RunGame("--scene", "demo", "--quit-after", "2");
+        Assert.True(code == 0, "exit code " + code + "\n" + output);
+        Assert.Contains("Window 1000x600 (as it was last time)", output);
+    }
+
+    [WindowFact]
+    public void A_first_start_asking_for_full_screen_draws_for_the_size_the_window_really_has()
+    {
+        // A fresh data folder: the first start asks for full screen. Under a bare X server nobody carries
+        // that out, and the back buffer must follow the real window instead of the size SDL reports.
+        var (code, output) = RunGame("--quit-after", "4");
+        Assert.True(code == 0, "exit code " + code + "\n" + output);
+        var line = output.Split('\n').FirstOrDefault(l => l.Contains("Window at quit: "));
+        Assert.True(line != null, output);
+        var m = System.Text.RegularExpressions.Regex.Match(line!, @"back buffer (\d+) x (\d+), window (\d+) x (\d+)");
+        if (!m.Success) return; // no X11 window to ask (another window system): nothing to compare
+        Assert.True(m.Groups[1].Value == m.Groups[3].Value && m.Groups[2].Value == m.Groups[4].Value, line);
     }
 
     /// <summary>The largest absolute 16-bit sample after the "data" chunk header (the size field may be unwritten).</summary>

@@ -14,9 +14,8 @@ internal static class Bench
 {
     internal readonly record struct Figures(int Frames, double MicrosPerFrame, double BytesPerFrame);
 
-    public static int Run(string[] argv, TextWriter w)
+    public static int Run(Args a, TextWriter w)
     {
-        var a = new Args(argv);
         int frames = a.Int("--frames", 1200);
         var levelArg = a.Get("--level") ?? BusiestLevel();
         int plays = a.Int("--plays", 20);

@@ -6,51 +6,12 @@ namespace Elementa.Lab;
 
 internal static class Commands
 {
-    public const string Usage = """
-Elementa Lab: plays, checks and measures levels headless, on the real game code.
-
-usage: dotnet run --project tools/Elementa.Lab -c Release -- <command> [options]
-
-commands:
-  check FILE|DIR...        validate level documents; one line per problem ("file: cell (c,r): reason");
-                           exit code 1 when any document is invalid. With no argument: the shipped levels.
-  play --level N|FILE      play one level through simulated pointer input until it is won, the moves are
-       [--seed S]          spent, no exchange is left or the time cap passes; prints won, moves, score,
-       [--bot random|greedy|goal]   play seconds, shuffles and the longest cascade. Same seed, same result.
-       [--moves M]         override the level's moves limit
-       [--json]            print the result as one JSON object
-  sweep [--levels A-B]     many seeded plays per level on all cores (child processes, one runtime each):
-        [--runs R]         pass rate, median and best-5 % moves, median score, shuffles per play and every
-        [--bot B[,B...]]   failure with the seed that reproduces it (one sweep per bot). Writes a Markdown table (--out, default
-        [--out FILE.md]    sweep.md) and a PNG plot of pass rate by level beside it.
-        [--seed S]         first seed (plays use S, S+1, ...); [--workers W] number of processes;
-        [--plays FILE]     also write every play's result, one JSON object per line
-  dump --level N|FILE      step the board with no input for T seconds of game time (default 3) and print the
-       [--seed S]          grid, one character per cell, then the objectives and statistics.
-       [--seconds T]
-  bench [--frames N]       per-frame cost and bytes allocated per frame of a busy level, and simulated moves
-        [--level N]        per second on one core.
-  bench-engine             engine cost per frame with tweened sprites and pointer hit testing.
-
-common options: --frame SECONDS  frame length of the fast-forward host (default 1/30)
-                --cap SECONDS    game-time cap of one play (default 900)
-                --think SECONDS  a pause before each move (default 0); scores and play seconds of a quick
-                                 bot run high, as the match multiplier lives on while matches follow within 3 s
-""";
-
-    public static int Help(TextWriter w, int code)
-    {
-        w.Write(Usage);
-        return code;
-    }
-
     static PlayOptions Options(Args a, int seed)
         => new(a.Bot(BotKind.Goal), seed, a.Get("--moves") != null ? a.Int("--moves", 0) : null,
             a.Float("--frame", BotSession.DefaultFrameTime), a.Float("--cap", 900f), a.Get("--think") != null ? a.Float("--think", 0f) : 0f);
 
-    public static int Play(string[] argv, TextWriter w)
+    public static int Play(Args a, TextWriter w)
     {
-        var a = new Args(argv, "--json");
         var levelArg = a.Get("--level") ?? (a.Plain.Count > 0 ? a.Plain[0] : null);
         if (levelArg == null) { Console.Error.WriteLine("play: --level N|FILE is required"); return 1; }
         var o = Options(a, a.Int("--seed", 1));
@@ -62,9 +23,8 @@ common options: --frame SECONDS  frame length of the fast-forward host (default 
         return r.Failure != null ? 2 : 0;
     }
 
-    public static int Dump(string[] argv, TextWriter w)
+    public static int Dump(Args a, TextWriter w)
     {
-        var a = new Args(argv);
         var levelArg = a.Get("--level") ?? (a.Plain.Count > 0 ? a.Plain[0] : null);
         if (levelArg == null) { Console.Error.WriteLine("dump: --level N|FILE is required"); return 1; }
         int seed = a.Int("--seed", 1);

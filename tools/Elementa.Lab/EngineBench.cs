@@ -15,14 +15,9 @@ internal static class EngineBench
 {
     internal readonly record struct Result(int Sprites, int Frames, double MeanMicroseconds, double BytesPerFrame, int Gen0Collections);
 
-    public static int Run(string[] args)
+    public static int Run(Args a)
     {
-        int sprites = 2000, frames = 600;
-        for (int i = 0; i + 1 < args.Length; i++)
-        {
-            if (args[i] == "--sprites") sprites = int.Parse(args[++i], CultureInfo.InvariantCulture);
-            else if (args[i] == "--frames") frames = int.Parse(args[++i], CultureInfo.InvariantCulture);
-        }
+        int sprites = a.Int("--sprites", 2000), frames = a.Int("--frames", 600);
         Measure(sprites, 120); // warm the JIT
         var r = Measure(sprites, frames);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,

@@ -16,9 +16,8 @@ internal static class Sweep
     internal sealed record LevelRow(int Level, int Runs, int Won, double? MedianMoves, double? Best5Moves, int Limit,
         double MedianScore, double ShufflesPerPlay, int NoMoves, List<PlayResult> Failures);
 
-    public static int Run(string[] argv, TextWriter w)
+    public static int Run(Args a, TextWriter w)
     {
-        var a = new Args(argv);
         var shipped = LevelSource.ShippedNumbers();
         var range = a.Range("--levels");
         int runs = a.Int("--runs", 20);
@@ -72,9 +71,7 @@ internal static class Sweep
         var botList = a.Get("--bot") ?? "goal";
         foreach (var name in botList.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
         {
-            var one = new Args(new[] { "--bot", name });
-            var bot = one.Bot(BotKind.Goal);
-            if (one.Error != null) { a.Fail(one.Error); continue; }
+            if (!Args.TryBot(name, out var bot)) { a.Fail(Args.BotError(name)); continue; }
             if (!list.Contains(bot)) list.Add(bot);
         }
         if (list.Count == 0) list.Add(BotKind.Goal);
@@ -160,9 +157,8 @@ internal static class Sweep
     }
 
     /// <summary>The worker: reads "level seed" lines, plays each, writes one JSON result line for each.</summary>
-    public static int Worker(string[] argv, TextWriter w)
+    public static int Worker(Args a, TextWriter w)
     {
-        var a = new Args(argv);
         var bot = a.Bot(BotKind.Goal);
         float frame = a.Float("--frame", BotSession.DefaultFrameTime);
         float cap = a.Float("--cap", 900f);

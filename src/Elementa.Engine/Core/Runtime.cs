@@ -83,12 +83,23 @@ public sealed class Runtime
     public LocalizationTable Localization { get; set; }
     public ResourceStore Resources { get; set; }
     public SpriteAtlas Atlas { get; set; }
+    /// <summary>Pictures that arrived at run time (files, downloads), shown by name like atlas sprites.</summary>
+    public RuntimePictures Pictures { get; } = new();
     public Paths Paths { get; set; }
     public Preferences Prefs { get; set; }
     public IScreen Screen { get; set; } = new HeadlessScreen();
     public IPlatform Platform { get; set; } = new HeadlessPlatform();
     public ITextMeasurer TextMeasurer { get; set; } = new ApproximateTextMeasurer();
     public ApplicationEvents Events { get; } = new();
+
+    /// <summary>
+    /// The game's own state for this runtime (its singletons, dialog stack, wiring). The engine never reads it;
+    /// the game keeps everything that would otherwise be process-wide here, so each runtime is a whole game.
+    /// </summary>
+    public object? GameState { get; set; }
+
+    /// <summary>The text input that has the keyboard in this runtime.</summary>
+    internal UI.TextInput? FocusedTextInput { get; set; }
 
     internal List<Camera> Cameras { get; } = new();
     internal List<Collider2D> Colliders { get; } = new();

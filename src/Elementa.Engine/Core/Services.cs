@@ -10,6 +10,10 @@ public interface IScreen
     int Height { get; }
     int DesignWidth { get; }
     int DesignHeight { get; }
+    /// <summary>Width of the desktop the window is on, in device pixels: the size of full screen.</summary>
+    int DesktopWidth => Width;
+    /// <summary>Height of the desktop the window is on.</summary>
+    int DesktopHeight => Height;
     /// <summary>Setting it asks the host to change the window mode.</summary>
     bool IsFullScreen { get; set; }
 }
@@ -21,6 +25,8 @@ public sealed class HeadlessScreen : IScreen
     public int Height { get; set; } = 1080;
     public int DesignWidth => 1920;
     public int DesignHeight => 1080;
+    public int DesktopWidth { get; set; } = 1920;
+    public int DesktopHeight { get; set; } = 1080;
     public bool IsFullScreen { get; set; }
 }
 

@@ -19,6 +19,20 @@ public enum Key
     Count,
 }
 
+/// <summary>One key press or typed character of a frame, in the order the window reported them.</summary>
+public readonly struct KeyEvent
+{
+    /// <summary>The key pressed, or <see cref="Key.None"/> for a typed character.</summary>
+    public Key Key { get; init; }
+    /// <summary>The character typed (0 for a key press).</summary>
+    public char Char { get; init; }
+    /// <summary>A repeat the system made while the key stays held.</summary>
+    public bool Repeat { get; init; }
+    /// <summary>A Control key was held when it happened.</summary>
+    public bool Control { get; init; }
+    public bool IsText => Key == Key.None;
+}
+
 /// <summary>
 /// Keyboard, mouse and touch state for this frame. The host feeds it between frames (SetKey, SetMousePosition…);
 /// a press and release inside one frame still counts as a press. Edges are cleared at the end of each step.
@@ -29,7 +43,9 @@ public sealed class InputState
     private const int Keys = (int)Key.Count;
     private const int Buttons = 3;
     private readonly bool[] _held = new bool[Keys], _down = new bool[Keys], _up = new bool[Keys], _consumed = new bool[Keys];
-    private readonly bool[] _mHeld = new bool[Buttons], _mDown = new bool[Buttons], _mUp = new bool[Buttons];
+    private readonly bool[] _mHeld = new bool[Buttons], _mDown = new bool[Buttons], _mUp = new bool[Buttons], _mConsumed = new bool[Buttons];
+    private readonly byte[] _presses = new byte[Keys];
+    private readonly List<KeyEvent> _events = new(16);
     private readonly StringBuilder _text = new();
     private string _typed = "";
 
@@ -42,6 +58,15 @@ public sealed class InputState
     public bool GetKey(Key k) => Valid(k) && !_consumed[(int)k] && (_held[(int)k] || _down[(int)k]);
     public bool GetKeyDown(Key k) => Valid(k) && !_consumed[(int)k] && _down[(int)k];
     public bool GetKeyUp(Key k) => Valid(k) && _up[(int)k];
+
+    /// <summary>How many times the key went down this frame (taps shorter than a frame each count; repeats do not).</summary>
+    public int KeyPressCount(Key k) => Valid(k) && !_consumed[(int)k] ? _presses[(int)k] : 0;
+
+    /// <summary>This frame's key presses (repeats included) and typed characters, in order.</summary>
+    public IReadOnlyList<KeyEvent> KeyEvents => _events;
+
+    /// <summary>A Control key is held.</summary>
+    public bool ControlHeld => _held[(int)Key.LeftControl] || _held[(int)Key.RightControl];
 
     /// <summary>Any key or mouse button is held this frame (pressed now or earlier and not yet released).</summary>
     public bool AnyKey
@@ -68,9 +93,26 @@ public sealed class InputState
     /// A key that is not down has nothing pending and is left alone (marking it would swallow its next press).</summary>
     public void ConsumeKey(Key k) { if (Valid(k) && (_held[(int)k] || _down[(int)k])) _consumed[(int)k] = true; }
 
-    public bool GetMouseButton(int button) => ValidB(button) && (_mHeld[button] || _mDown[button]);
-    public bool GetMouseButtonDown(int button) => ValidB(button) && _mDown[button];
-    public bool GetMouseButtonUp(int button) => ValidB(button) && _mUp[button];
+    public bool GetMouseButton(int button) => ValidB(button) && !_mConsumed[button] && (_mHeld[button] || _mDown[button]);
+    public bool GetMouseButtonDown(int button) => ValidB(button) && !_mConsumed[button] && _mDown[button];
+    public bool GetMouseButtonUp(int button) => ValidB(button) && !_mConsumed[button] && _mUp[button];
+
+    /// <summary>
+    /// Marks the current press of a mouse button as taken (by an interface object): GetMouseButton, -Down and -Up
+    /// answer false for it up to and including its release, so nothing that polls the mouse acts on it too.
+    /// </summary>
+    public void ConsumeMouseButton(int button)
+    {
+        if (ValidB(button) && (_mHeld[button] || _mDown[button] || _mUp[button])) _mConsumed[button] = true;
+    }
+
+    /// <summary>The press of this button was taken by an interface object.</summary>
+    public bool MouseButtonConsumed(int button) => ValidB(button) && _mConsumed[button];
+
+    // the pointer system sees every press, taken or not
+    internal bool RawMouseButton(int b) => _mHeld[b] || _mDown[b];
+    internal bool RawMouseButtonDown(int b) => _mDown[b];
+    internal bool RawMouseButtonUp(int b) => _mUp[b];
 
     private static bool Valid(Key k) => k > Key.None && k < Key.Count;
     private static bool ValidB(int b) => b >= 0 && b < Buttons;
@@ -80,7 +122,9 @@ public sealed class InputState
     /// <summary>Clears this frame's edges, wheel and typed text (the runtime also does this after each step).</summary>
     public void BeginFrame()
     {
-        Array.Clear(_down); Array.Clear(_up); Array.Clear(_mDown); Array.Clear(_mUp);
+        Array.Clear(_down); Array.Clear(_up); Array.Clear(_mDown); Array.Clear(_mUp); Array.Clear(_presses);
+        for (int b = 0; b < Buttons; b++) if (!_mHeld[b]) _mConsumed[b] = false;
+        if (_events.Count > 0) _events.Clear();
         MouseWheel = 0;
         if (_text.Length > 0) _text.Clear();
         if (_typed.Length > 0) _typed = "";
@@ -90,9 +134,22 @@ public sealed class InputState
     {
         if (!Valid(k)) return;
         int i = (int)k;
-        if (down && !_held[i]) _down[i] = true;
+        if (down && !_held[i])
+        {
+            _down[i] = true;
+            if (_presses[i] < byte.MaxValue) _presses[i]++;
+            _events.Add(new KeyEvent { Key = k, Control = ControlHeld });
+        }
         if (!down && _held[i]) { _up[i] = true; _consumed[i] = false; }
         _held[i] = down;
+    }
+
+    /// <summary>The system repeated a held key (a text field edits again; a held key's state does not change).</summary>
+    public void RepeatKey(Key k)
+    {
+        if (!Valid(k)) return;
+        if (!_held[(int)k]) { SetKey(k, true); return; }
+        _events.Add(new KeyEvent { Key = k, Repeat = true, Control = ControlHeld });
     }
 
     public void SetMousePosition(Vector2 designPixels) => MousePosition = designPixels;
@@ -106,7 +163,12 @@ public sealed class InputState
     }
 
     public void AddWheel(float delta) => MouseWheel += delta;
-    public void AddText(char c) { _text.Append(c); _typed = _text.ToString(); }
+    public void AddText(char c)
+    {
+        _text.Append(c);
+        _typed = _text.ToString();
+        _events.Add(new KeyEvent { Char = c });
+    }
     public void SetTouchCount(int count) => TouchCount = Math.Max(0, count);
 
     /// <summary>Releases everything (focus lost).</summary>

@@ -116,13 +116,13 @@ public sealed class PointerSystem
         for (int b = 0; b < Buttons; b++)
         {
             var d = _data[b];
-            if (input.GetMouseButtonDown(b)) Press(d, top);
-            if (input.GetMouseButton(b) || input.GetMouseButtonDown(b)) Hold(d, pos, delta);
-            if (input.GetMouseButtonUp(b)) Release(d, top);
+            if (input.RawMouseButtonDown(b)) Press(d, top, b);
+            if (input.RawMouseButton(b)) Hold(d, pos, delta);
+            if (input.RawMouseButtonUp(b)) Release(d, top);
         }
     }
 
-    private void Press(PointerEventData d, GameObject? top)
+    private void Press(PointerEventData d, GameObject? top, int button)
     {
         d.Used = false;
         d.PressPosition = d.Position;
@@ -132,8 +132,13 @@ public sealed class PointerSystem
         d.ClickTarget = FindHandler<IPointerClickHandler>(top);
         d.PointerPress = press ?? d.ClickTarget;
         d.PointerDrag = FindHandler<IDragHandler>(top) ?? FindHandler<IBeginDragHandler>(top);
+        // A press an interface object takes (a button, a dialog, a scroll area) is its alone: whatever polls the
+        // mouse (a tap-anywhere screen, the board beneath a dialog) does not see it, nor its release.
+        if (IsInterface(d.PointerPress) || IsInterface(d.PointerDrag)) _runtime.Input.ConsumeMouseButton(button);
         if (press != null) Send<IPointerDownHandler>(press, d, static (h, e) => h.OnPointerDown(e));
     }
+
+    private static bool IsInterface(GameObject? go) => go != null && go.GetComponent<RectTransform>() != null;
 
     private void Hold(PointerEventData d, Vector2 pos, Vector2 delta)
     {

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Text;
 
 namespace Elementa.Engine.UI;
@@ -5,19 +6,26 @@ namespace Elementa.Engine.UI;
 /// <summary>
 /// A one-line text field. A press focuses it (a press anywhere else, Escape or Return ends the focus); while
 /// focused it takes the typed characters and the editing keys Backspace, Delete, Left, Right, Home and End
-/// (held keys repeat). Return runs <see cref="OnSubmit"/> and is consumed so no dialog also sees it.
+/// (held keys repeat; with Control, Backspace, Delete, Left and Right work a word at a time), in the order they
+/// came, and shows a blinking caret. Return runs <see cref="OnSubmit"/> and is consumed so no dialog also sees it.
 /// <see cref="TextComponent"/> shows the text, <see cref="Placeholder"/> shows while the field is empty.
 /// Control characters in the typed text are ignored; editing comes from the keys.
 /// </summary>
 public class TextInput : Selectable, IPointerClickHandler
 {
-    [ThreadStatic] private static TextInput? _focused;
+    /// <summary>The focused field of the current runtime (each runtime has its own keyboard).</summary>
+    private static TextInput? _focused
+    {
+        get => Runtime.HasCurrent ? Runtime.Current.FocusedTextInput : null;
+        set => Runtime.Current.FocusedTextInput = value;
+    }
 
     private readonly StringBuilder _text = new();
     private int _caret;
     private float _repeatTimer;
     private Key _repeatKey;
     private float _focusTime;
+    private bool _repeatControl;
 
     public const float RepeatDelay = 0.5f, RepeatInterval = 0.05f;
 
@@ -37,6 +45,8 @@ public class TextInput : Selectable, IPointerClickHandler
     public Func<char, bool>? CharacterFilter { get; set; }
 
     public UiText? TextComponent { get; set; }
+    /// <summary>The blinking caret (a thin bar, a child of the field), placed behind the character at the caret.</summary>
+    public UiGraphic? Caret { get; set; }
     public UiGraphic? Placeholder { get; set; }
 
     public string Text
@@ -113,31 +123,32 @@ public class TextInput : Selectable, IPointerClickHandler
             return;
         }
 
-        foreach (char c in input.TypedText) Insert(c);
-
-        if (input.GetKeyDown(Key.Enter))
+        // Characters and keys in the order they were typed, so taps shorter than a frame are all kept
+        // ("xyz" and three quick Backspaces leave nothing).
+        var events = input.KeyEvents;
+        for (int i = 0; i < events.Count; i++)
         {
-            input.ConsumeKey(Key.Enter);
-            OnSubmit?.Invoke(Text);
-            Blur();
-            return;
-        }
-        if (input.GetKeyDown(Key.Escape))
-        {
-            Blur();
-            return;
-        }
-
-        if (input.GetKeyDown(Key.Home)) _caret = 0;
-        if (input.GetKeyDown(Key.End)) _caret = _text.Length;
-
-        foreach (var key in EditKeys)
-        {
-            if (input.GetKeyDown(key))
+            var e = events[i];
+            if (e.IsText) { Insert(e.Char); continue; }
+            if (e.Repeat) continue; // the field repeats held keys itself, at its own pace
+            switch (e.Key)
             {
-                _repeatKey = key;
-                _repeatTimer = RepeatDelay;
-                Edit(key);
+                case Key.Enter:
+                    input.ConsumeKey(Key.Enter);
+                    OnSubmit?.Invoke(Text);
+                    Blur();
+                    return;
+                case Key.Escape:
+                    Blur();
+                    return;
+                case Key.Home: _caret = 0; Touched(); break;
+                case Key.End: _caret = _text.Length; Touched(); break;
+                case Key.Backspace or Key.Delete or Key.Left or Key.Right:
+                    _repeatKey = e.Key;
+                    _repeatControl = e.Control;
+                    _repeatTimer = RepeatDelay;
+                    Edit(e.Key, e.Control);
+                    break;
             }
         }
         if (_repeatKey != Key.None)
@@ -149,18 +160,69 @@ public class TextInput : Selectable, IPointerClickHandler
                 while (_repeatTimer <= 0f)
                 {
                     _repeatTimer += RepeatInterval;
-                    Edit(_repeatKey);
+                    Edit(_repeatKey, _repeatControl);
                 }
             }
         }
     }
 
-    private static readonly Key[] EditKeys = { Key.Backspace, Key.Delete, Key.Left, Key.Right };
+    public override void LateUpdate() => PlaceCaret();
 
-    private void Edit(Key key)
+    /// <summary>Shows the caret while focused (blinking) just after the character it stands behind.</summary>
+    private void PlaceCaret()
     {
+        if (Caret == null || Caret.IsDestroyed) return;
+        bool show = CaretVisible;
+        if (Caret.Enabled != show) Caret.Enabled = show;
+        if (!show || TextComponent == null || TextComponent.IsDestroyed) return;
+        string before = _caret >= _text.Length ? TextComponent.Text : _text.ToString(0, _caret);
+        float x = before.Length == 0 ? 0f : Runtime.TextMeasurer.Measure(before, TextComponent.Font, TextComponent.FontSize).X;
+        Caret.RectTransform.AnchoredPosition = new Vector2(x + 1f, 0f); // the caret hangs from the text's left edge
+    }
+
+    /// <summary>The caret restarts its blink on every edit or move, so it is in view while typing.</summary>
+    private void Touched() => _focusTime = Runtime.Time.UnscaledTime;
+
+    /// <summary>Index of the start of the word before <paramref name="from"/> (spaces before it skipped).</summary>
+    private int WordStartBefore(int from)
+    {
+        int i = from;
+        while (i > 0 && char.IsWhiteSpace(_text[i - 1])) i--;
+        while (i > 0 && !char.IsWhiteSpace(_text[i - 1])) i--;
+        return i;
+    }
+
+    private int WordEndAfter(int from)
+    {
+        int i = from;
+        while (i < _text.Length && char.IsWhiteSpace(_text[i])) i++;
+        while (i < _text.Length && !char.IsWhiteSpace(_text[i])) i++;
+        return i;
+    }
+
+    private void Edit(Key key, bool control)
+    {
+        Touched();
         switch (key)
         {
+            case Key.Backspace when _caret > 0 && control:
+            {
+                int start = WordStartBefore(_caret);
+                _text.Remove(start, _caret - start);
+                _caret = start;
+                Changed();
+                break;
+            }
+            case Key.Delete when _caret < _text.Length && control:
+                _text.Remove(_caret, WordEndAfter(_caret) - _caret);
+                Changed();
+                break;
+            case Key.Left when _caret > 0 && control:
+                _caret = WordStartBefore(_caret);
+                break;
+            case Key.Right when _caret < _text.Length && control:
+                _caret = WordEndAfter(_caret);
+                break;
             case Key.Backspace when _caret > 0:
                 int from = _caret - 1;
                 if (from > 0 && char.IsLowSurrogate(_text[from]) && char.IsHighSurrogate(_text[from - 1])) from--;
@@ -191,6 +253,7 @@ public class TextInput : Selectable, IPointerClickHandler
         if (MaxLength > 0 && _text.Length >= MaxLength) return;
         _text.Insert(_caret, c);
         _caret++;
+        Touched();
         Changed();
     }
 

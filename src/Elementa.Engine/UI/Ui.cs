@@ -118,6 +118,11 @@ public static class Ui
         var input = bg.GameObject.AddComponent<TextInput>();
         input.TextComponent = text;
         input.MaxLength = maxLength;
+        var caret = Image(text.Transform, "Caret", null, AnchorPreset.MiddleLeft, Vector2.Zero, new Vector2(Math.Max(2f, fontSize / 14f), fontSize * 1.1f), Color.Black);
+        caret.RectTransform.Pivot = new Vector2(0f, 0.5f);
+        caret.RaycastTarget = false;
+        caret.Enabled = false;
+        input.Caret = caret;
         if (placeholder != null)
         {
             var ph = Text(bg.Transform, "Placeholder", placeholder, fontSize, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero, TextAlign.MiddleLeft,

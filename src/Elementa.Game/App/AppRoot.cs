@@ -12,7 +12,7 @@ public static class AppRoot
     public const int CanvasSortOrder = 1000;
 
     /// <summary>
-    /// Makes a root object. When a root already lives in this runtime, the new one destroys itself at once
+    /// Makes a root object. When a root already lives in this game, the new one destroys itself at once
     /// (a scene may carry its own copy); the surviving root is returned.
     /// </summary>
     public static Main Create()
@@ -49,5 +49,5 @@ public static class AppRoot
 
     /// <summary>The root, made when there is none yet.</summary>
     public static Main Ensure() =>
-        Main.main != null && !Main.main.IsDestroyed && Main.main.Runtime == Runtime.Current ? Main.main : Create();
+        Main.main is { IsDestroyed: false } main ? main : Create();
 }

@@ -23,7 +23,9 @@ public static class AppScenes
 
     public static void Register(Runtime rt)
     {
+        rt.Scenes.Register(PublisherSplash.SceneName, PublisherSplash.Build);
         rt.Scenes.Register("splash", BuildSplash);
+        rt.Scenes.Register(LoadingScreen.SceneName, LoadingScreen.Build);
         rt.Scenes.Register("mainmenu", BuildMainMenu);
         rt.Scenes.Register(MusicSfx.SceneName, MusicSfx.Build);
         StoryScenes.Register(rt);
@@ -107,29 +109,10 @@ public static class AppScenes
         var canvas = Screen("SplashCanvas");
         var logo = Logo(canvas.Transform, Vector2.Zero, 1200f, AnchorPreset.Center);
         logo.Alpha = 0f;
-        canvas.GameObject.AddComponent<SplashFlow>().Logo = logo;
-    }
-
-    /// <summary>Shows the logo for a moment, then opens the main menu.</summary>
-    sealed class SplashFlow : Behaviour
-    {
-        public UiGraphic? Logo;
-
-        public override void Start()
-        {
-            if (Logo != null)
-            {
-                Logo.TweenAlpha(1f, 0.6f).SetDelay(0.2f);
-                Logo.TweenAlpha(0f, 0.6f).SetDelay(1.6f);
-            }
-            StartRoutine(Flow());
-        }
-
-        System.Collections.IEnumerator Flow()
-        {
-            yield return Wait.Seconds(2.2f);
-            Go("mainmenu");
-        }
+        var splash = canvas.GameObject.AddComponent<Splash>();
+        splash.Logo = logo;
+        splash.formTermsPrivacy = formTermsPrivacy.Build(canvas.Transform);
+        splash.formAppTracking = formAppTracking.Build(canvas.Transform);
     }
 
     // ---- main menu --------------------------------------------------------------------------------

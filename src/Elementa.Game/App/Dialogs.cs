@@ -14,8 +14,11 @@ public enum ShowDialogEffect
 }
 
 /// <summary>The component on every dialog's root object.</summary>
-public class Dialog : Behaviour
+public class Dialog : Behaviour, IPointerDownHandler
 {
+    /// <summary>A press anywhere on the dialog (its shade included) is the dialog's: it never reaches what lies beneath.</summary>
+    public void OnPointerDown(PointerEventData eventData) => eventData.Use();
+
     /// <summary>Shade behind the dialog, faded in to 0.7 when it is shown.</summary>
     public UiImage? Black;
     /// <summary>A second shade, treated like <see cref="Black"/> when shown.</summary>
@@ -40,7 +43,20 @@ public class Dialog : Behaviour
 public static class Dialogs
 {
     /// <summary>The open dialogs, oldest first; the last one is on top.</summary>
-    public static readonly List<Dialog> Modals = new();
+    public static List<Dialog> Modals => GameContext.Current.Modals;
+
+    /// <summary>A dialog of the running game is open (dialogs left over from another runtime do not count).</summary>
+    public static bool AnyOpen
+    {
+        get
+        {
+            if (!Runtime.HasCurrent) return false;
+            var rt = Runtime.Current;
+            foreach (var d in Modals)
+                if (d != null && !d.IsDestroyed && d.Runtime == rt) return true;
+            return false;
+        }
+    }
 
     /// <summary>How far a sliding dialog travels, in canvas pixels.</summary>
     public const float MoveDistance = 1000f;
@@ -172,7 +188,10 @@ public static class Dialogs
         {
             var top = Top;
             if (top != null && top.EscapeButton is { } cancel && !cancel.IsDestroyed && cancel.IsInteractableNow && cancel.HasClickListeners)
+            {
+                input.ConsumeKey(Key.Escape); // the dialog's press: the screen beneath does not also act on it
                 cancel.Click();
+            }
             else
                 ReturnEscapeEvent.EscapePressed = true;
         }
@@ -180,7 +199,10 @@ public static class Dialogs
         {
             var top = Top;
             if (top != null && top.OkButton is { } ok && !ok.IsDestroyed && ok.IsInteractableNow && ok.HasClickListeners)
+            {
+                input.ConsumeKey(Key.Enter);
                 ok.Click();
+            }
             else
                 ReturnEscapeEvent.OkPressed = true;
         }
@@ -193,8 +215,16 @@ public static class Dialogs
 /// </summary>
 public static class UIDisableInput
 {
-    public static int disableCount;
-    static bool _enabled = true;
+    public static int disableCount
+    {
+        get => GameContext.Current.UIDisableCount;
+        set => GameContext.Current.UIDisableCount = value;
+    }
+    static bool _enabled
+    {
+        get => GameContext.Current.UIInputEnabled;
+        set => GameContext.Current.UIInputEnabled = value;
+    }
 
     public static bool Enabled
     {
@@ -225,13 +255,6 @@ public static class UIDisableInput
         if (!Runtime.HasCurrent) return;
         Runtime.Current.Pointer.Enabled = enabled;
     }
-
-    /// <summary>Back to the start state (a new runtime).</summary>
-    internal static void Reset()
-    {
-        disableCount = 0;
-        _enabled = true;
-    }
 }
 
 /// <summary>
@@ -240,9 +263,17 @@ public static class UIDisableInput
 /// </summary>
 public class ReturnEscapeEvent : Behaviour
 {
-    public static bool EscapePressed;
-    public static bool OkPressed;
-    public static readonly List<ReturnEscapeEvent> ReturnEscapeEventList = new();
+    public static bool EscapePressed
+    {
+        get => GameContext.Current.EscapePressed;
+        set => GameContext.Current.EscapePressed = value;
+    }
+    public static bool OkPressed
+    {
+        get => GameContext.Current.OkPressed;
+        set => GameContext.Current.OkPressed = value;
+    }
+    public static List<ReturnEscapeEvent> ReturnEscapeEventList => GameContext.Current.ReturnEscapeReceivers;
 
     public Action? ReturnEvent;
     public Action? EscapeEvent;

@@ -5,8 +5,8 @@ namespace Elementa.Game;
 /// <summary>Registers the game's scenes and services with a runtime, and picks the first scene.</summary>
 public static class GameApp
 {
-    /// <summary>The scene a normal start opens (logo, then the main menu).</summary>
-    public const string DefaultScene = "splash";
+    /// <summary>The scene a normal start opens (partner pictures, logo, then the main menu).</summary>
+    public const string DefaultScene = PublisherSplash.SceneName;
 
     public static void Register(Runtime rt)
     {
@@ -34,25 +34,21 @@ public static class GameApp
     }
 
     /// <summary>
-    /// Makes the application root and returns the first scene: the one named by --scene when it is
-    /// registered, else the default one (the reason is logged). "--level N" picks the level a directly
-    /// opened level scene plays.
+    /// Makes the application root and returns the first scene: <paramref name="scene"/> when it is registered,
+    /// else the default one (the reason is logged). <paramref name="level"/> picks the level a directly opened
+    /// level scene plays; <paramref name="windowModeGiven"/> says the command line chose windowed or full screen,
+    /// which wins over the saved full-screen setting for this run. The executable parses its command line once
+    /// and hands the values here.
     /// </summary>
-    public static string StartScene(string[] args)
+    public static string StartScene(string? scene = null, int? level = null, bool windowModeGiven = false)
     {
         var rt = Runtime.Current;
-        LevelScene.ApplyArguments(args);
-        // A window mode asked for on the command line wins over the saved full-screen setting for this run.
-        Main.WindowedFromCommandLine = Array.IndexOf(args, "--windowed") >= 0 || Array.IndexOf(args, "--fullscreen") >= 0;
+        if (level is > 0) LevelScene.RequestedLevel = level.Value;
+        Main.WindowedFromCommandLine = windowModeGiven;
         AppRoot.Ensure();
-        for (int i = 0; i + 1 < args.Length; i++)
-        {
-            if (args[i] != "--scene") continue;
-            var name = args[i + 1];
-            if (rt.Scenes.IsRegistered(name) && name != MusicSfx.SceneName) return name;
-            rt.Log.Warning("Unknown scene \"" + name + "\": starting \"" + DefaultScene + "\"");
-            break;
-        }
+        if (scene == null) return DefaultScene;
+        if (rt.Scenes.IsRegistered(scene) && scene != MusicSfx.SceneName) return scene;
+        rt.Log.Warning("Unknown scene \"" + scene + "\": starting \"" + DefaultScene + "\"");
         return DefaultScene;
     }
 

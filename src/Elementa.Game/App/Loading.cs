@@ -11,9 +11,17 @@ namespace Elementa.Game;
 /// </summary>
 public class Loading : Behaviour
 {
-    public static Loading? instance;
+    public static Loading? instance
+    {
+        get => GameContext.CurrentOrNull?.Loading;
+        set => GameContext.Current.Loading = value;
+    }
     /// <summary>The scene being loaded or last asked for.</summary>
-    public static string LevelToLoad = "";
+    public static string LevelToLoad
+    {
+        get => GameContext.Current.LevelToLoad;
+        set => GameContext.Current.LevelToLoad = value;
+    }
 
     /// <summary>A scene change is running.</summary>
     public bool LoadingNow;
@@ -66,7 +74,6 @@ public class Loading : Behaviour
     public override void Update()
     {
         if (!LoadingNow) GameObject.SetActive(false);
-        else Main.main?.SetBlockedUITickCount(0.2f);
     }
 
     /// <summary>Leaves the current scene for <paramref name="_name"/> through the overlay.</summary>
@@ -83,7 +90,7 @@ public class Loading : Behaviour
             Runtime.Log.Error("LoadLevel: there is no scene \"" + _name + "\"");
             return;
         }
-        Main.main?.SetBlockedUITickCount(100f);
+        Main.main?.HoldInput(this);
         Dialogs.CloseModals();
         LevelToLoad = _name;
         GameObject.SetActive(true);
@@ -127,7 +134,7 @@ public class Loading : Behaviour
         {
             Runtime.Log.Error("LoadLevel: \"" + name + "\" could not be loaded");
             LoadingNow = false;
-            if (Main.main != null) Main.main.BlockedUITickCount = 0f;
+            Main.main?.ReleaseInput(this);
             yield break;
         }
 
@@ -153,9 +160,12 @@ public class Loading : Behaviour
         Main.main?.FadeOutBlack(0.3f);
         yield return Wait.RealSeconds(0.1f);
 
+        // Only the overlay's own block ends: the new scene may have raised one of its own meanwhile.
         LoadingNow = false;
-        if (Main.main != null) Main.main.BlockedUITickCount = 0f;
+        Main.main?.ReleaseInput(this);
     }
+
+    public override void OnDestroy() => Main.main?.ReleaseInput(this);
 
     /// <summary>Builds the overlay object (inactive afterwards).</summary>
     internal static GameObject Build(Transform parent)

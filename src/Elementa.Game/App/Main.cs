@@ -11,13 +11,21 @@ namespace Elementa.Game;
 /// </summary>
 public class Main : Behaviour
 {
-    /// <summary>The root of this process.</summary>
-    public static Main? main;
+    /// <summary>The root of this game.</summary>
+    public static Main? main
+    {
+        get => GameContext.CurrentOrNull?.Main;
+        set => GameContext.Current.Main = value;
+    }
 
     /// <summary>Seconds for which interface input stays blocked; counts down every fixed step.</summary>
     public float BlockedUITickCount;
-    /// <summary>The save file has been loaded in this process.</summary>
-    public static bool GameStarted;
+    /// <summary>The save file has been loaded in this game.</summary>
+    public static bool GameStarted
+    {
+        get => GameContext.Current.GameStarted;
+        set => GameContext.Current.GameStarted = value;
+    }
     /// <summary>The shared dialogs have been created.</summary>
     public bool LoadingFinished;
     /// <summary>The window size is to be brought in line on the next frame.</summary>
@@ -46,36 +54,55 @@ public class Main : Behaviour
     public UiText? Notice;
 
     /// <summary>The host was started with "--windowed" or "--fullscreen": the saved setting takes the window's mode.</summary>
-    public static bool WindowedFromCommandLine;
+    public static bool WindowedFromCommandLine
+    {
+        get => GameContext.Current.WindowedFromCommandLine;
+        set => GameContext.Current.WindowedFromCommandLine = value;
+    }
 
     bool _duplicate;
     bool _fullScreenApplied;
 
-    /// <summary>True while interface input is blocked (dialogs animating, a scene change running).</summary>
-    public static bool IsInputBlocked => main != null && main.BlockedUITickCount > 0f;
+    /// <summary>True while interface input is blocked (dialogs animating, a scene change running, a fade).</summary>
+    public static bool IsInputBlocked => main != null && (main.BlockedUITickCount > 0f || main._inputHolds.Count > 0);
+
+    readonly HashSet<object> _inputHolds = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>
+    /// Blocks interface input until <see cref="ReleaseInput"/> with the same owner. Unlike the timer, a hold
+    /// ends only its own block: a screen that raised the timer meanwhile keeps its block.
+    /// </summary>
+    public void HoldInput(object owner) => _inputHolds.Add(owner);
+
+    /// <summary>Ends the hold of <paramref name="owner"/> (nothing when it holds none).</summary>
+    public void ReleaseInput(object owner) => _inputHolds.Remove(owner);
+
+    /// <summary>True while <paramref name="owner"/> holds the input.</summary>
+    public bool HoldsInput(object owner) => _inputHolds.Contains(owner);
 
     /// <summary>The active profile, or null when none is active.</summary>
     public Player? player => SaveData.ActivePlayer;
 
     public override void Awake()
     {
-        if (main != null && main != this && !main.IsDestroyed && main.Runtime == Runtime)
+        var game = GameContext.Of(Runtime);
+        if (game.Main != null && game.Main != this && !game.Main.IsDestroyed)
         {
-            // Only the first root of a process survives; its record, dialogs and cover stay in use.
+            // Only the first root of a game survives; its record, dialogs and cover stay in use.
             _duplicate = true;
             Enabled = false;
             GameObject.Destroy(GameObject);
             return;
         }
-        if (main != null && main.Runtime != Runtime) ResetProcessState();
 
         Runtime.Scenes.SceneLoaded += OnSceneLoaded;
         Runtime.Events.FocusChanged += OnFocusChanged;
         Runtime.Events.Quitting += OnQuitting;
         Runtime.Log.Info("Starting Main...");
-        main = this;
+        game.Main = this;
         MainConfig = GameObject.GetOrAddComponent<MainConfig>();
         MainConfig.StartConfig();
+        GameObject.GetOrAddComponent<FocusPause>();
         GameObject.MarkPersistent();
         _fullScreenApplied = Runtime.Screen.IsFullScreen;
 
@@ -83,20 +110,6 @@ public class Main : Behaviour
         if (MusicSfx.instance == null && Runtime.Scenes.IsRegistered(MusicSfx.SceneName))
             Runtime.Scenes.LoadAdditive(MusicSfx.SceneName);
         Runtime.Log.Info("Audio Mixer Started");
-    }
-
-    /// <summary>Statics of an earlier runtime in this process (tests build many) are forgotten.</summary>
-    static void ResetProcessState()
-    {
-        main = null;
-        GameStarted = false;
-        Dialogs.Modals.Clear();
-        ReturnEscapeEvent.ReturnEscapeEventList.Clear();
-        ReturnEscapeEvent.DropPending();
-        UIDisableInput.Reset();
-        Loading.instance = null;
-        Loading.LevelToLoad = "";
-        MusicSfx.instance = null;
     }
 
     public override void Start()
@@ -109,13 +122,13 @@ public class Main : Behaviour
 
     public override void OnDestroy()
     {
-        if (_duplicate || main != this) return;
+        if (_duplicate || GameContext.Of(Runtime).Main != this) return;
         Runtime.Scenes.SceneLoaded -= OnSceneLoaded;
         Runtime.Events.FocusChanged -= OnFocusChanged;
         Runtime.Events.Quitting -= OnQuitting;
     }
 
-    /// <summary>Reads the save file once per process.</summary>
+    /// <summary>Reads the save file once per game.</summary>
     public void StartGame()
     {
         if (GameStarted) return;
@@ -169,8 +182,19 @@ public class Main : Behaviour
         NeedChangeResolution = true;
     }
 
-    /// <summary>The desktop host sizes the window for the mode it is in; nothing more to do here.</summary>
-    public void ChangeGameRosolution() { }
+    /// <summary>
+    /// Brings the window in line with the setting. A desktop has no fixed resolutions: full screen takes the
+    /// desktop's size, windowed keeps the window's own; the host letterboxes the canvas into either.
+    /// </summary>
+    public void ChangeGameRosolution()
+    {
+        var screen = Runtime.Screen;
+        if (screen.IsFullScreen != SaveData.FullScreen) screen.IsFullScreen = SaveData.FullScreen;
+        RunningResolution = SaveData.FullScreen
+            ? new Vector2(screen.DesktopWidth, screen.DesktopHeight)
+            : new Vector2(screen.Width, screen.Height);
+        Runtime.Log.Info((SaveData.FullScreen ? "Full screen " : "Windowed ") + RunningResolution.X + " x " + RunningResolution.Y);
+    }
 
     /// <summary>The cover comes in front and goes to opaque black in 0.5 s; it stays up afterwards.</summary>
     public void FadeInBlack()
@@ -212,7 +236,7 @@ public class Main : Behaviour
         float step = Runtime.Time.FixedDeltaTime;
         RunningTime += step;
         BlockedUITickCount -= step;
-        UIDisableInput.Enabled = BlockedUITickCount <= 0f;
+        UIDisableInput.Enabled = !IsInputBlocked;
 
         if (RunningTime > 2f) KeepFullScreenInLine();
 

@@ -41,7 +41,11 @@ public class MainConfig : Behaviour
     SaveFile? _file;
 
     /// <summary>Where the settings file is looked for (beside the binaries); tests point it elsewhere.</summary>
-    public static string SettingsFolder = AppContext.BaseDirectory;
+    public static string SettingsFolder
+    {
+        get => GameContext.Current.SettingsFolder;
+        set => GameContext.Current.SettingsFolder = value;
+    }
 
     Main Root => Main.main!;
 

@@ -11,7 +11,11 @@ namespace Elementa.Game;
 /// </summary>
 public class MainMenu : Behaviour
 {
-    public static MainMenu? instance;
+    public static MainMenu? instance
+    {
+        get => GameContext.CurrentOrNull?.MainMenu;
+        set => GameContext.Current.MainMenu = value;
+    }
 
     /// <summary>Name the level editor gives the profile it makes for test plays; the menu never greets it.</summary>
     public const string EditorProfileName = "Player(Editor)";
@@ -173,7 +177,11 @@ public class MainMenu_Players : Behaviour
 {
     public const int MaxPlayers = 5;
 
-    public static MainMenu_Players? instance;
+    public static MainMenu_Players? instance
+    {
+        get => GameContext.CurrentOrNull?.MainMenuPlayers;
+        set => GameContext.Current.MainMenuPlayers = value;
+    }
 
     public Button? btDelete;
     public Button? btNew;
@@ -326,7 +334,11 @@ public class interfaceCreatePlayer : Behaviour
     public bool PosicaoMobile;
 
     /// <summary>Whether the platform's on-screen keyboard is up (desktop players have none).</summary>
-    public static Func<bool> KeyboardVisible = () => false;
+    public static Func<bool> KeyboardVisible
+    {
+        get => GameContext.Current.KeyboardVisible;
+        set => GameContext.Current.KeyboardVisible = value;
+    }
 
     public override void OnEnable()
     {
@@ -407,7 +419,11 @@ public class interfaceCreatePlayer : Behaviour
 /// <summary>A dialog that shows one message and an Ok button.</summary>
 public class formError : Behaviour
 {
-    public static formError? instance;
+    public static formError? instance
+    {
+        get => GameContext.CurrentOrNull?.FormError;
+        set => GameContext.Current.FormError = value;
+    }
     public UiText? message;
 
     public override void Awake() => instance = this;

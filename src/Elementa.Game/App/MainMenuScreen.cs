@@ -21,6 +21,12 @@ public static class MainMenuScreen
         menu.edWelcome.RaycastTarget = false;
         if (menu.QuitButton != null) menu.btQuit = menu.QuitButton.RectTransform;
 
+        // The version, from the assembly (the same number as the archives), small in the bottom-right corner.
+        var version = Ui.Text(parent, "lbVersion", "Elementa " + MainConfig.Version, 24f, AnchorPreset.BottomRight,
+            new Vector2(-24, 20), new Vector2(420, 40), Elementa.Engine.Rendering.TextAlign.BottomRight, new Color(1f, 1f, 1f, 0.9f));
+        version.RectTransform.Pivot = Vector2.One - Vector2.UnitY;
+        version.RaycastTarget = false;
+
         // two columns beside the main buttons
         SmallButton(parent, "btPlayers", "players", new Vector2(-700, -90), menu.ChangePlayer);
         SmallButton(parent, "btAchievements", "achievements", new Vector2(-700, -230), menu.Achievements);

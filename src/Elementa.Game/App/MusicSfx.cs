@@ -6,14 +6,18 @@ namespace Elementa.Game;
 public class MusicSfx : Behaviour
 {
     public const string SceneName = "musicsfx";
-    public static MusicSfx? instance;
+    public static MusicSfx? instance
+    {
+        get => GameContext.CurrentOrNull?.MusicSfx;
+        set => GameContext.Current.MusicSfx = value;
+    }
 
     /// <summary>The music played one after the other.</summary>
     public static readonly string[] Playlist = { "menu", "level1", "level2", "level3" };
 
     public override void Awake()
     {
-        if (instance != null && !instance.IsDestroyed && instance.Runtime == Runtime)
+        if (instance != null && !instance.IsDestroyed)
         {
             GameObject.Destroy(GameObject);
             return;

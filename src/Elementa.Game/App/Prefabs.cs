@@ -4,11 +4,12 @@ namespace Elementa.Game;
 
 /// <summary>
 /// Interface pieces built in code and looked up by resource name ("Prefabs/formOptions"…). The dialogs
-/// of the other screens register their builders here; the root creates the shared ones at start-up.
+/// of the other screens register their builders here (each game has its own table); the root creates the
+/// shared ones at start-up.
 /// </summary>
 public static class Prefabs
 {
-    static readonly Dictionary<string, Func<Transform, GameObject>> Builders = new(StringComparer.Ordinal);
+    static Dictionary<string, Func<Transform, GameObject>> Builders => GameContext.Current.PrefabBuilders;
 
     /// <summary>Registers (or replaces) the builder of a prefab. The builder makes the object under the given parent.</summary>
     public static void Register(string path, Func<Transform, GameObject> build) => Builders[path] = build;

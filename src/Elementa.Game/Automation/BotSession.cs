@@ -7,7 +7,8 @@ namespace Elementa.Game.Automation;
 /// <summary>
 /// One headless runtime with one level on a real board, set up the way the level scene does it (camera fitted
 /// to the grid, spawn cells marked, board filled, play started), but without the start banner so play begins at
-/// once. The game's singletons are per process, so a process holds one session at a time.
+/// once. Each session is a game of its own (its runtime's <see cref="GameContext"/>): sessions may run side by
+/// side on different threads.
 /// </summary>
 public sealed class BotSession
 {
@@ -36,9 +37,7 @@ public sealed class BotSession
     public BotSession(byte[] document, int seed, float frameTime = DefaultFrameTime, bool start = true)
     {
         Host = new HeadlessHost(seed, frameTime);
-        InputBlock.Source = null;
-        ScoreEffect.AddToPlayer = null;
-        Runtime.Paths.DataFolderOverride = Path.Combine(Path.GetTempPath(), "elementa-lab-" + Environment.ProcessId);
+        Runtime.Paths.DataFolderOverride = Path.Combine(Path.GetTempPath(), "elementa-lab-" + Environment.ProcessId + "-" + Environment.CurrentManagedThreadId);
         if (Host.Log != null)
         {
             Host.Log.Capacity = 200;

@@ -96,7 +96,8 @@ public partial class Board
             CheckNoMoreMoves = 0;
             if (!OnlyCheck)
             {
-                HintArrow.Ensure(Transform).Show(move.Direction, t.Transform.Position);
+                float along = move.Direction is HintArrowDirection.Left or HintArrowDirection.Right ? Info.TabWidth : Info.TabHeight;
+                HintArrow.Ensure(Transform).Show(move.Direction, t.Transform.Position, along);
                 if (ShowingHelpSwapMode)
                 {
                     // the swap lesson lifts the tokens of the move above its balloon

@@ -19,11 +19,23 @@ public partial class Board
     public const string ResultsLogHeader = "Level,Time,Movements,Movements Left,Score,Stars,Coins,Challenge Mode";
 
     /// <summary>Whether completed levels are written to the results log (the build configuration points this).</summary>
-    public static Func<bool>? LogLevelsInfoSource;
+    public static Func<bool>? LogLevelsInfoSource
+    {
+        get => GameContext.CurrentOrNull?.LogLevelsInfoSource;
+        set => GameContext.Current.LogLevelsInfoSource = value;
+    }
     /// <summary>Whether the current player plays the challenge mode (the application root points this).</summary>
-    public static Func<bool>? ChallengeModeSource;
+    public static Func<bool>? ChallengeModeSource
+    {
+        get => GameContext.CurrentOrNull?.ChallengeModeSource;
+        set => GameContext.Current.ChallengeModeSource = value;
+    }
     /// <summary>The current player's level number (the application root points this).</summary>
-    public static Func<int>? PlayerLevelSource;
+    public static Func<int>? PlayerLevelSource
+    {
+        get => GameContext.CurrentOrNull?.PlayerLevelSource;
+        set => GameContext.Current.PlayerLevelSource = value;
+    }
 
     private Routine? _periodicCheck;
     private int _shownGold;

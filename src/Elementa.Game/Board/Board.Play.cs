@@ -10,14 +10,18 @@ namespace Elementa.Game;
 /// </summary>
 public static class InputBlock
 {
-    public static Func<bool>? Source;
+    public static Func<bool>? Source
+    {
+        get => GameContext.CurrentOrNull?.InputBlockSource;
+        set => GameContext.Current.InputBlockSource = value;
+    }
 
     public static bool IsBlocked
     {
         get
         {
             var source = Source;
-            if (source == null) return Root() is { } main && main.BlockedUITickCount > 0f;
+            if (source == null) return Root() != null && Main.IsInputBlocked;
             try { return source(); }
             catch (Exception) { return false; }
         }
@@ -26,12 +30,8 @@ public static class InputBlock
     /// <summary>A modal dialog is open (keys then belong to the dialog, not to the board).</summary>
     public static bool DialogOpen => Root() != null && Dialogs.Modals.Count > 0;
 
-    /// <summary>The application root of the running game; a root left over from another runtime is ignored.</summary>
-    internal static Main? Root()
-    {
-        var main = Main.main;
-        return main != null && !main.IsDestroyed && main.Runtime == Runtime.Current ? main : null;
-    }
+    /// <summary>The application root of the running game.</summary>
+    internal static Main? Root() => Main.main is { IsDestroyed: false } main ? main : null;
 }
 
 /// <summary>The board's side of playing by hand: the focus marker and the keyboard cursor.</summary>

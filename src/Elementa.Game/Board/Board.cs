@@ -17,7 +17,11 @@ public partial class Board : Behaviour
     public const int RowOrigin = 13;
 
     /// <summary>The live board; set when the component is created.</summary>
-    public static Board? board;
+    public static Board? board
+    {
+        get => GameContext.CurrentOrNull?.Board;
+        set => GameContext.Current.Board = value;
+    }
 
     /// <summary>Eye pictures shown by ordinary tokens in turn.</summary>
     public string Eye0 = "eye0", Eye1 = "eye1", Eye2 = "eye2";

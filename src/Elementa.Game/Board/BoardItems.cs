@@ -27,7 +27,6 @@ public static class BoardItems
         PowerUpParticles.EnsureRegistered(pool);
     }
 
-    private static readonly HashSet<string> WarnedEffects = new();
 
     /// <summary>
     /// Spawns a pooled effect when the pool knows it (effects give themselves back, or are given back after
@@ -37,8 +36,7 @@ public static class BoardItems
     {
         if (!pool.HasPrefab(name))
         {
-            lock (WarnedEffects)
-                if (WarnedEffects.Add(name)) Runtime.Current.Log.Warning("Board effect \"" + name + "\" is not in the pool; skipped");
+            if (GameContext.Current.WarnedEffects.Add(name)) Runtime.Current.Log.Warning("Board effect \"" + name + "\" is not in the pool; skipped");
             return null;
         }
         var go = pool.Spawn(name, position);

@@ -35,21 +35,42 @@ public sealed class BoardKeyboard : Behaviour
         _lastMouse = input.MousePosition;
         _mouseKnown = true;
 
-        int dc = 0, dr = 0;
-        if (input.GetKeyDown(Key.Left)) dc = -1;
-        else if (input.GetKeyDown(Key.Right)) dc = 1;
-        else if (input.GetKeyDown(Key.Up)) dr = -1;
-        else if (input.GetKeyDown(Key.Down)) dr = 1;
-        bool press = input.GetKeyDown(Key.Space) || input.GetKeyDown(Key.Enter);
-        bool cancel = input.GetKeyDown(Key.Escape);
-        if (LevelPowerUpBar.instance is { OwnsKeys: true })
+        // a power-up held with its key: the arrows aim it, the bar takes Space, Enter and Escape
+        bool aiming = LevelPowerUpBar.instance is { OwnsKeys: true };
+        // Every press of the frame in order (two quick taps of an arrow move the cursor two cells).
+        var events = input.KeyEvents;
+        for (int i = 0; i < events.Count; i++)
         {
-            // a power-up held with its key: the arrows aim it, the bar takes the other keys
-            if (dc != 0 || dr != 0) MoveCursor(board, dc, dr);
-            UpdateCursor(board);
-            return;
+            var e = events[i];
+            if (e.IsText || e.Repeat) continue;
+            if (input.KeyPressCount(e.Key) == 0) continue; // taken by someone else this frame (a dialog)
+            if (aiming)
+            {
+                switch (e.Key)
+                {
+                    case Key.Left: MoveCursor(board, -1, 0); break;
+                    case Key.Right: MoveCursor(board, 1, 0); break;
+                    case Key.Up: MoveCursor(board, 0, -1); break;
+                    case Key.Down: MoveCursor(board, 0, 1); break;
+                }
+                continue;
+            }
+            switch (e.Key)
+            {
+                case Key.Left: Act(board, -1, 0, false, false); break;
+                case Key.Right: Act(board, 1, 0, false, false); break;
+                case Key.Up: Act(board, 0, -1, false, false); break;
+                case Key.Down: Act(board, 0, 1, false, false); break;
+                case Key.Space or Key.Enter: Act(board, 0, 0, true, false); break;
+                case Key.Escape: Act(board, 0, 0, false, true); break;
+            }
         }
 
+        UpdateCursor(board);
+    }
+
+    void Act(Board board, int dc, int dr, bool press, bool cancel)
+    {
         if ((dc != 0 || dr != 0 || press) && (!CursorVisible || !IsPlayable(board, Coluna, Linha)))
         {
             // The first key only brings the cursor up; the next ones act.
@@ -75,8 +96,6 @@ public sealed class BoardKeyboard : Behaviour
             var token = board.BoardTokenInColunaLinha(Coluna, Linha);
             if (token != null) TryPress(board, token);
         }
-
-        UpdateCursor(board);
     }
 
     /// <summary>Shows the cursor, on a playable cell (the selected token's, else the middle one).</summary>

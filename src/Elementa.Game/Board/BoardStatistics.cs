@@ -38,7 +38,11 @@ public sealed class BoardStatistics
     public const float BonusMultiplierResetSeconds = 3f;
 
     /// <summary>Whether the developer keys are on, instead of the build configuration's flag (tools, tests).</summary>
-    public static Func<bool>? CheatModeSource;
+    public static Func<bool>? CheatModeSource
+    {
+        get => GameContext.CurrentOrNull?.CheatModeSource;
+        set => GameContext.Current.CheatModeSource = value;
+    }
 
     /// <summary>Raises the multiplier after a match scored and restarts the board's multiplier timer.</summary>
     public void AddBonusMultiplier()

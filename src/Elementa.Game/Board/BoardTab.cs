@@ -11,7 +11,11 @@ namespace Elementa.Game;
 public partial class BoardTab : Behaviour, IPoolable, IPointerEnterHandler, IPointerExitHandler
 {
     /// <summary>The cell under the pointer.</summary>
-    public static BoardTab? TabFocused;
+    public static BoardTab? TabFocused
+    {
+        get => GameContext.CurrentOrNull?.TabFocused;
+        set => GameContext.Current.TabFocused = value;
+    }
 
     public string _border1 = "", _border2 = "";
     public bool _quina1, _quina2, _quina3, _quina4;

@@ -8,13 +8,11 @@ namespace Elementa.Game;
 /// <summary>
 /// A level document: the grid size, the playable cells with their flags and fixed pieces, the colours in play,
 /// the limits and the objectives. Written as compact JSON with the keys in field order; read by key name, with
-/// the defaults of the records for missing keys. A broken document is refused with a logged reason.
+/// the defaults of the records for missing keys. A document with a fault <see cref="LevelValidator"/> counts as
+/// an error is refused with a logged reason.
 /// </summary>
 public sealed partial class BoardSaveLoad
 {
-    /// <summary>Largest grid side a document may ask for (the editor's boards are 20 × 14).</summary>
-    public const int MaxGridSide = 100;
-
     public List<BoardTabSave> BoardTabs = new();
     public BoardConfiguration Configuration = new();
     public BoardInfo Info = new();
@@ -144,48 +142,36 @@ public sealed partial class BoardSaveLoad
 
     // ------------------------------------------------------------------ reading
 
-    /// <summary>Thrown inside the reader only; turned into a false result with its message.</summary>
-    private sealed class DocumentError : Exception
+    /// <summary>Thrown inside the reader only: a value of the wrong type at <see cref="Path"/>.</summary>
+    internal sealed class DocumentError : Exception
     {
-        public DocumentError(string message) : base(message) { }
+        public readonly string Path;
+        public DocumentError(string path) : base(path + " holds a value of the wrong type") { Path = path; }
     }
 
+    internal static readonly JsonDocumentOptions ReaderOptions = new()
+    {
+        AllowTrailingCommas = true,
+        CommentHandling = JsonCommentHandling.Skip,
+    };
+
     /// <summary>
-    /// Parses and checks a document. Unknown keys are ignored and missing keys keep their defaults. Returns null
-    /// with the reason in <paramref name="error"/> for malformed JSON, wrong value types, a grid size out of
-    /// range, an empty or malformed colour list, a trap value out of range or a cell record outside the grid.
+    /// Parses and checks a document. Unknown keys are ignored and optional keys that are missing keep their
+    /// defaults. Returns null with the reasons in <paramref name="error"/> when the document has any error of
+    /// <see cref="LevelValidator"/> (its design warnings do not stop it).
     /// </summary>
     public static BoardSaveLoad? Parse(ReadOnlySpan<byte> utf8, out string error)
     {
-        if (utf8.Length >= 3 && utf8[0] == 0xEF && utf8[1] == 0xBB && utf8[2] == 0xBF) utf8 = utf8[3..];
-        try
-        {
-            using var doc = JsonDocument.Parse(utf8.ToArray(), new JsonDocumentOptions
-            {
-                AllowTrailingCommas = true,
-                CommentHandling = JsonCommentHandling.Skip,
-            });
-            var result = Read(doc.RootElement);
-            Check(result);
-            error = "";
-            return result;
-        }
-        catch (JsonException e)
-        {
-            error = "malformed JSON: " + e.Message;
-        }
-        catch (DocumentError e)
-        {
-            error = e.Message;
-        }
-        return null;
+        var faults = LevelValidator.Check(utf8, out var doc);
+        error = LevelValidator.Errors(faults);
+        return error.Length == 0 ? doc : null;
     }
 
     public static BoardSaveLoad? Parse(string json, out string error) => Parse(Encoding.UTF8.GetBytes(json), out error);
 
-    private static BoardSaveLoad Read(JsonElement root)
+    /// <summary>The record of a JSON object, by key name; throws <see cref="DocumentError"/> on a wrong type.</summary>
+    internal static BoardSaveLoad Read(JsonElement root)
     {
-        if (root.ValueKind != JsonValueKind.Object) throw new DocumentError("the document is not a JSON object");
         var d = new BoardSaveLoad();
 
         if (Get(root, "BoardTabs", JsonValueKind.Array, "BoardTabs") is { } tabs)
@@ -194,7 +180,7 @@ public sealed partial class BoardSaveLoad
             foreach (var e in tabs.EnumerateArray())
             {
                 string at = "BoardTabs[" + n++ + "]";
-                if (e.ValueKind != JsonValueKind.Object) throw new DocumentError(at + " is not an object");
+                if (e.ValueKind != JsonValueKind.Object) throw new DocumentError(at);
                 var t = new BoardTabSave();
                 ReadInt(e, "Coluna", at, ref t.Coluna);
                 ReadBool(e, "EmptyAtStart", at, ref t.EmptyAtStart);
@@ -226,7 +212,7 @@ public sealed partial class BoardSaveLoad
                 foreach (var e in list.EnumerateArray())
                 {
                     if (e.ValueKind != JsonValueKind.String)
-                        throw new DocumentError("Info.AvailableTokens holds a value that is not a string");
+                        throw new DocumentError("Info.AvailableTokens");
                     info.AvailableTokens.Add(e.GetString() ?? "");
                 }
             }
@@ -271,47 +257,17 @@ public sealed partial class BoardSaveLoad
         return d;
     }
 
-    /// <summary>The checks that keep a loaded document from breaking the board later.</summary>
-    private static void Check(BoardSaveLoad d)
-    {
-        var info = d.Info;
-        if (info.TotalColunas < 0 || info.TotalLinhas < 0 || info.TotalColunas > MaxGridSide || info.TotalLinhas > MaxGridSide)
-            throw new DocumentError($"grid size {info.TotalColunas} x {info.TotalLinhas} is out of range (0..{MaxGridSide})");
-        if (info.AvailableTokens.Count == 0)
-            throw new DocumentError("Info.AvailableTokens is empty: the level has no colours");
-        foreach (var s in info.AvailableTokens)
-            if (Token.ParseTokenId(s) < 0)
-                throw new DocumentError($"Info.AvailableTokens holds \"{s}\", which is not \"token\" followed by a number");
-        for (int n = 0; n < d.BoardTabs.Count; n++)
-        {
-            var t = d.BoardTabs[n];
-            if (t.Coluna < 0 || t.Linha < 0 || t.Coluna >= info.TotalColunas || t.Linha >= info.TotalLinhas)
-                throw new DocumentError($"BoardTabs[{n}] at column {t.Coluna}, row {t.Linha} lies outside the {info.TotalColunas} x {info.TotalLinhas} grid");
-            if (t.PresoPattern < TabObstacle.None || t.PresoPattern > TabObstacle.Chain2)
-                throw new DocumentError($"BoardTabs[{n}] has the trap value {(int)t.PresoPattern}, which is out of range (0..4)");
-        }
-    }
-
     private static JsonElement? Get(JsonElement obj, string key, JsonValueKind kind, string at)
     {
         if (!obj.TryGetProperty(key, out var v) || v.ValueKind == JsonValueKind.Null) return null;
-        if (v.ValueKind != kind) throw new DocumentError($"{at}.{key} should be {Describe(kind)}");
+        if (v.ValueKind != kind) throw new DocumentError(at + "." + key);
         return v;
     }
-
-    private static string Describe(JsonValueKind kind) => kind switch
-    {
-        JsonValueKind.Array => "an array",
-        JsonValueKind.Object => "an object",
-        JsonValueKind.String => "a string",
-        JsonValueKind.Number => "a whole number",
-        _ => "true or false",
-    };
 
     private static void ReadInt(JsonElement obj, string key, string at, ref int field)
     {
         if (Get(obj, key, JsonValueKind.Number, at) is not { } v) return;
-        if (!v.TryGetInt32(out field)) throw new DocumentError($"{at}.{key} should be a whole number");
+        if (!v.TryGetInt32(out field)) throw new DocumentError(at + "." + key);
     }
 
     private static void ReadBool(JsonElement obj, string key, string at, ref bool field)
@@ -319,7 +275,7 @@ public sealed partial class BoardSaveLoad
         if (!obj.TryGetProperty(key, out var v) || v.ValueKind == JsonValueKind.Null) return;
         if (v.ValueKind == JsonValueKind.True) field = true;
         else if (v.ValueKind == JsonValueKind.False) field = false;
-        else throw new DocumentError($"{at}.{key} should be true or false");
+        else throw new DocumentError(at + "." + key);
     }
 
     private static void ReadString(JsonElement obj, string key, string at, ref string field)
@@ -331,9 +287,17 @@ public sealed partial class BoardSaveLoad
 public sealed partial class BoardSaveLoad
 {
     /// <summary>Whether play and editor read the editor's level files (the build configuration points this).</summary>
-    public static Func<bool>? LevelEditorSource;
+    public static Func<bool>? LevelEditorSource
+    {
+        get => GameContext.CurrentOrNull?.LevelEditorSource;
+        set => GameContext.Current.LevelEditorSource = value;
+    }
     /// <summary>Receives the level number being loaded (the application root points it at the current player).</summary>
-    public static Action<int>? SetPlayerLevel;
+    public static Action<int>? SetPlayerLevel
+    {
+        get => GameContext.CurrentOrNull?.SetPlayerLevel;
+        set => GameContext.Current.SetPlayerLevel = value;
+    }
 
     /// <summary>A document of the live board: its records (shared) and every visible cell in grid order.</summary>
     public BoardSaveLoad(Board board)
@@ -399,12 +363,13 @@ public sealed partial class BoardSaveLoad
     /// <summary>Parses a document and, when it is sound, makes it the board's level.</summary>
     public static bool LoadInto(Board board, ReadOnlySpan<byte> utf8, string source)
     {
-        var doc = Parse(utf8, out var error);
-        if (doc == null)
+        var faults = LevelValidator.Check(utf8, out var doc);
+        if (doc == null || !LevelValidator.Loadable(faults))
         {
-            board.Runtime.Log.Error("Level " + source + " refused: " + error);
+            board.Runtime.Log.Error("Level " + source + " refused: " + LevelValidator.Errors(faults));
             return false;
         }
+        foreach (var f in faults) board.Runtime.Log.Warning("Level " + source + ": " + f);
         board.Info = doc.Info;
         board.Configuration = doc.Configuration;
         board.Objectives = doc.Objetives;

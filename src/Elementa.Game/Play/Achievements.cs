@@ -74,9 +74,8 @@ public partial class SaveDataAchievements
             Runtime.Current.Routines.StartGlobal(Report(publisher));
     }
 
-    /// <summary>The root of the running game (a root left over from an earlier game in this process is not it).</summary>
-    internal static Main? LiveRoot() =>
-        Main.main is { IsDestroyed: false } m && m.Runtime == Runtime.Current ? m : null;
+    /// <summary>The root of the running game.</summary>
+    internal static Main? LiveRoot() => InputBlock.Root();
 
     /// <summary>The evaluation itself; <paramref name="announce"/> gets the number of each newly complete achievement.</summary>
     public void Evaluate(Action<int> announce)
@@ -129,7 +128,11 @@ public sealed class LoggedSocialAchievements : ISocialAchievements
 
 public static class SocialAchievements
 {
-    public static ISocialAchievements Service { get; set; } = new LoggedSocialAchievements();
+    public static ISocialAchievements Service
+    {
+        get => GameContext.Current.SocialAchievements;
+        set => GameContext.Current.SocialAchievements = value;
+    }
 
     /// <summary>Only the two store channels with an achievement service report progress.</summary>
     public static bool Reports(Publisher publisher) => publisher is Publisher.MacStore or Publisher.iOSStore;

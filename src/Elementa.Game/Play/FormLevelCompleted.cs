@@ -15,7 +15,11 @@ namespace Elementa.Game;
 public class formLevelCompleted : Behaviour
 {
     /// <summary>The dialog of the current level scene; set each time it is enabled.</summary>
-    public static formLevelCompleted? instance;
+    public static formLevelCompleted? instance
+    {
+        get => GameContext.CurrentOrNull?.FormLevelCompleted;
+        set => GameContext.Current.FormLevelCompleted = value;
+    }
 
     public RectTransform? btContinue;
     public UiText? labelScore;

@@ -58,7 +58,7 @@ public class formOutOfMoves : Behaviour
         player.SaveData.Coin -= Price;
         Runtime.Audio.Play("sfx_use_coin");
         Runtime.Audio.Play("sfx-coins");
-        Behaviour host = Main.main is { } root && !root.IsDestroyed && root.Runtime == Runtime ? root
+        Behaviour host = Main.main is { IsDestroyed: false } root ? root
             : LevelInterface.instance ?? (Behaviour)this;
         host.StartRoutine(ExtraMovesTask());
         Dialogs.CloseDialog(GameObject);

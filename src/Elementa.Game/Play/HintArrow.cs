@@ -24,14 +24,21 @@ public class HintArrow : Behaviour
     public const string SpriteName = "hint_arrow";
     /// <summary>Seconds the arrow stays before it starts to fade out.</summary>
     public const float ShowSeconds = 5f;
-    /// <summary>Distance of one bob, in world units.</summary>
-    public const float BobDistance = 50f;
-    /// <summary>The arrow starts half a cell ahead of the token, so it points from the token into its partner.</summary>
-    public const float Lead = 22f;
-    /// <summary>Drawn size relative to the picture (the picture is about two cells wide).</summary>
-    public const float Size = 0.6f;
+    /// <summary>Length of the drawn arrow, in cells.</summary>
+    public const float LengthCells = 0.8f;
+    /// <summary>Where the arrow's middle rests, in cells ahead of the token's centre.</summary>
+    public const float LeadCells = 0.1f;
+    /// <summary>Distance of one bob towards the partner, in cells: at the far end the arrow's middle is still on
+    /// the token's own cell and its tip stops short of the partner's centre.</summary>
+    public const float BobCells = 0.3f;
+    /// <summary>Picture length used when the atlas does not know the sprite.</summary>
+    const float FallbackPictureLength = 96f;
 
-    public static HintArrow? instance;
+    public static HintArrow? instance
+    {
+        get => GameContext.CurrentOrNull?.HintArrow;
+        set => GameContext.Current.HintArrow = value;
+    }
 
     public SpriteRenderer? Arrow;
     public HintArrowDirection Direction;
@@ -66,14 +73,15 @@ public class HintArrow : Behaviour
     public static HintArrow Ensure(Transform? parent)
     {
         var current = instance;
-        if (current != null && !current.IsDestroyed && current.Runtime == Runtime.Current) return current;
+        if (current != null && !current.IsDestroyed) return current;
         var go = new GameObject("HintArrow", parent);
         return go.AddComponent<HintArrow>();
     }
 
     /// <summary>Shows the arrow at <paramref name="position"/> (world) pointing in <paramref name="direction"/>.</summary>
-    public void Show(HintArrowDirection direction, Vector3 position)
+    public void Show(HintArrowDirection direction, Vector3 position, float cell = 44f)
     {
+        if (!(cell > 0f)) cell = 44f;
         if (Arrow == null || _pivot == null) return;
         Direction = direction;
         Runtime.Tweens.Kill(_pivot);
@@ -81,12 +89,14 @@ public class HintArrow : Behaviour
         Arrow.Enabled = true;
         Arrow.Color = new Color(1, 1, 1, 0);
         TickCount = 0;
-        var lead = Step(direction) * Lead;
+        var lead = Step(direction) * (LeadCells * cell);
         _pivot.LocalPosition = new Vector3(lead.X, lead.Y, 0f);
-        _pivot.LocalScale = new Vector3(Size, Size, 1f);
+        float picture = Runtime.Atlas?.WorldSize(SpriteName, new Vector2(FallbackPictureLength)).Y ?? FallbackPictureLength;
+        float size = LengthCells * cell / Math.Max(1f, picture);
+        _pivot.LocalScale = new Vector3(size, size, 1f);
         // the picture points up, so "right" is a quarter turn clockwise
         _pivot.LocalEulerAngles = new Vector3(0, 0, Angle(direction) - 90f);
-        var step = Step(direction) * BobDistance;
+        var step = Step(direction) * (BobCells * cell);
         var bob = step.X != 0
             ? _pivot.TweenLocalMoveX(step.X, 1f)
             : _pivot.TweenLocalMoveY(step.Y, 1f);

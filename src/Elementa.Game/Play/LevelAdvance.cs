@@ -9,7 +9,11 @@ public partial class Level
     public const int LastLevel = MapLayout.LevelCount;
 
     /// <summary>True while the level editor runs (its test play returns to it); the editor points this.</summary>
-    public static Func<bool>? EditorRunning;
+    public static Func<bool>? EditorRunning
+    {
+        get => GameContext.CurrentOrNull?.EditorRunning;
+        set => GameContext.Current.EditorRunning = value;
+    }
 
     /// <summary>The played level goes into the profile's records as started.</summary>
     void MarkPlayed()

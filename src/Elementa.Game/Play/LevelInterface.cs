@@ -12,7 +12,11 @@ namespace Elementa.Game;
 /// </summary>
 public static class LevelFlow
 {
-    public static Action Continue = () => AppScenes.Go("mainmenu");
+    public static Action Continue
+    {
+        get => GameContext.Current.LevelContinue;
+        set => GameContext.Current.LevelContinue = value;
+    }
 }
 
 /// <summary>
@@ -23,10 +27,18 @@ public static class LevelFlow
 public partial class LevelInterface : Behaviour, ILevelHud
 {
     /// <summary>The live interface of the current level scene.</summary>
-    public static LevelInterface? instance;
+    public static LevelInterface? instance
+    {
+        get => GameContext.CurrentOrNull?.LevelInterface;
+        set => GameContext.Current.LevelInterface = value;
+    }
 
     /// <summary>The player the interface reads and writes instead of the active profile (tools, tests).</summary>
-    public static Func<Player?>? PlayerSource;
+    public static Func<Player?>? PlayerSource
+    {
+        get => GameContext.CurrentOrNull?.PlayerSource;
+        set => GameContext.Current.PlayerSource = value;
+    }
 
     public const string TimeFillSprite = "ui_timebar_fill";
     public const string TimeFillEndingSprite = "ui_timebar_fill_ending";

@@ -11,17 +11,13 @@ public static class LevelScene
     public const string SceneName = "level";
 
     /// <summary>The level the next "level" scene opens (set from the command line or by the map).</summary>
-    public static int RequestedLevel = 1;
+    public static int RequestedLevel
+    {
+        get => GameContext.Current.RequestedLevel;
+        set => GameContext.Current.RequestedLevel = value;
+    }
 
     public static void Register(Runtime rt) => rt.Scenes.Register(SceneName, Build);
-
-    /// <summary>Reads "--level N" from the command line.</summary>
-    public static void ApplyArguments(IReadOnlyList<string> args)
-    {
-        for (int i = 0; i + 1 < args.Count; i++)
-            if (args[i] == "--level" && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n > 0)
-                RequestedLevel = n;
-    }
 
     private static void Build(Scene scene)
     {
@@ -64,7 +60,11 @@ public static class LevelScene
 /// </summary>
 public partial class Level : Behaviour
 {
-    public static Level? instance;
+    public static Level? instance
+    {
+        get => GameContext.CurrentOrNull?.Level;
+        set => GameContext.Current.Level = value;
+    }
     public int LevelNumber = 1;
     public bool Loaded;
 

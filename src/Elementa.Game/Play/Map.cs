@@ -27,7 +27,11 @@ public class Map : Behaviour
 {
     public const string SceneName = "map";
 
-    public static Map? instance;
+    public static Map? instance
+    {
+        get => GameContext.CurrentOrNull?.Map;
+        set => GameContext.Current.Map = value;
+    }
 
     /// <summary>The markers in level order: entry i is the marker of level i + 1.</summary>
     public List<MapLevel> Levels = new();
@@ -160,14 +164,54 @@ public class Map : Behaviour
         Content.AnchoredPosition = new Vector2(Content.AnchoredPosition.X, Math.Clamp(y, Math.Min(0f, 1080f - mapHeight), 0f));
     }
 
+    /// <summary>Pixels the pointer may move between press and release for the press to still be a tap.</summary>
+    public const float TapSlop = 12f;
+    /// <summary>Design pixels the map scrolls for one notch of the mouse wheel.</summary>
+    public const float WheelStep = 180f;
+
+    bool _pressed, _dragging;
+    Vector2 _pressAt, _lastPointer;
+
+    /// <summary>
+    /// A tap (press and release without moving) starts the level; dragging scrolls the map along the path and so
+    /// does the wheel. A press an open dialog took (it is consumed) never reaches the map.
+    /// </summary>
     public override void Update()
     {
         var input = Runtime.Input;
-        if (!input.GetMouseButtonDown(0) && !(input.TouchCount > 0 && input.AnyKeyDown)) return;
-        if (Loading.instance?.LoadingNow ?? false) return;
-        // A tap meant for an open dialog (quit, options) does not start the level behind it.
-        if (Dialogs.Modals.Count > 0 || Main.IsInputBlocked) return;
-        StartLevel();
+        bool busy = (Loading.instance?.LoadingNow ?? false) || Dialogs.AnyOpen || Main.IsInputBlocked;
+        if (busy) { _pressed = _dragging = false; return; }
+        if (input.MouseWheel != 0f) ScrollBy(-input.MouseWheel * WheelStep);
+
+        var at = input.MousePosition;
+        if (input.GetMouseButtonDown(0))
+        {
+            _pressed = true;
+            _dragging = false;
+            _pressAt = _lastPointer = at;
+        }
+        if (_pressed && input.GetMouseButton(0))
+        {
+            if (!_dragging && Vector2.Distance(at, _pressAt) > TapSlop) _dragging = true;
+            // screen y grows downwards, the map's y upwards: the map follows the finger
+            if (_dragging) ScrollBy(-(at.Y - _lastPointer.Y));
+            _lastPointer = at;
+        }
+        if (input.GetMouseButtonUp(0))
+        {
+            bool tap = _pressed && !_dragging;
+            _pressed = _dragging = false;
+            if (tap) StartLevel();
+        }
+    }
+
+    /// <summary>Moves the map by <paramref name="dy"/> design pixels (positive shows what lies lower), within its edges.</summary>
+    public void ScrollBy(float dy)
+    {
+        if (Content == null || dy == 0f) return;
+        float mapHeight = Content.SizeDelta.Y;
+        float y = Content.AnchoredPosition.Y + dy;
+        Content.AnchoredPosition = new Vector2(Content.AnchoredPosition.X, Math.Clamp(y, Math.Min(0f, 1080f - mapHeight), 0f));
     }
 
     /// <summary>Starts the profile's current level; a level without a file keeps the player here with a notice.</summary>

@@ -20,7 +20,11 @@ public sealed class ScoreEffect : Behaviour, IPoolable
     public TextRenderer? labelMultiplier;
 
     /// <summary>Adds points to the player's total instead of the active profile (tools, tests).</summary>
-    public static Action<int>? AddToPlayer;
+    public static Action<int>? AddToPlayer
+    {
+        get => GameContext.CurrentOrNull?.AddToPlayer;
+        set => GameContext.Current.AddToPlayer = value;
+    }
 
     /// <summary>
     /// Shows a popup of <paramref name="_score"/> × <paramref name="Multiplier"/> at <paramref name="_position"/>

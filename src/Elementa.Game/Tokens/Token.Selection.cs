@@ -34,14 +34,14 @@ public partial class Token : IPointerDownHandler, IPointerEnterHandler, IPointer
 
     /// <summary>Whether the board accepts player input right now (playing and nothing blocks the interface).</summary>
     static bool BoardTakesInput(Board? board)
-        => board != null && board.Status == BoardStatus.bsPlaying && !InputBlock.IsBlocked;
+        => board != null && board.Status == BoardStatus.bsPlaying && !InputBlock.IsBlocked && !Dialogs.AnyOpen;
 
     public void OnPointerDown(PointerEventData eventData)
     {
         if (eventData.Button != 0) return;
         var board = Board.board;
         if (!BoardTakesInput(board) || !board!.HaveMovementsAvailable()) return;
-        if (Runtime.Pointer.IsOverInterface || Runtime.Input.TouchCount > 1) return;
+        if (Runtime.Pointer.IsOverInterface || Runtime.Input.TouchCount > 1 || Runtime.Input.MouseButtonConsumed(0)) return;
         if (!PodeFocar(true)) return;
         PressOn(board);
     }

@@ -16,6 +16,8 @@ public sealed class CommandLineOptions
     /// <summary>Quit after this many seconds of real time (0 = run until closed).</summary>
     public float QuitAfterSeconds;
     public bool FullScreen;
+    /// <summary>True when --windowed or --fullscreen was given: the window mode of this run is the command line's.</summary>
+    public bool WindowModeGiven;
     public bool Help;
 
     public const string Usage =
@@ -52,7 +54,7 @@ Keys: F11 or Alt+Enter toggle full screen.";
                 case "--help": case "-h": case "-?":
                     options.Help = true; break;
                 case "--fullscreen":
-                    options.FullScreen = true; break;
+                    options.FullScreen = options.WindowModeGiven = true; break;
                 case "--scene":
                 {
                     var v = Value();
@@ -99,7 +101,7 @@ Keys: F11 or Alt+Enter toggle full screen.";
                 {
                     var v = Value();
                     if (!TrySize(v, out int w, out int h)) { error = "--windowed needs a size such as 1280x720"; return false; }
-                    options.WindowWidth = w; options.WindowHeight = h; break;
+                    options.WindowWidth = w; options.WindowHeight = h; options.WindowModeGiven = true; break;
                 }
                 default:
                     error = $"unknown option '{a}' (try --help)";

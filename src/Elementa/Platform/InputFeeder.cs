@@ -5,20 +5,36 @@ using Mouse = Microsoft.Xna.Framework.Input.Mouse;
 namespace Elementa.Desktop;
 
 /// <summary>
-/// Copies the keyboard and pointer into the runtime's input state once a frame. The pointer is read through
-/// SDL (see <see cref="SdlMouse"/>) and mapped from window pixels into design pixels through the letterbox.
+/// Copies the keyboard and pointer into the runtime's input state once a frame. Keys and typed characters come
+/// from the window's events, replayed in the order they happened, so a tap shorter than a frame is not lost
+/// (three quick Backspaces are three); the pointer is read through SDL (see <see cref="SdlMouse"/>) and mapped
+/// from window pixels into design pixels through the letterbox.
 /// </summary>
 internal sealed class InputFeeder
 {
     static readonly (Keys Xna, Key Engine)[] Map = BuildMap();
-    readonly List<char> _typed = new();
+    static readonly Dictionary<Keys, Key> ByXna = BuildLookup();
+    readonly List<(Key Key, bool Down, char Char)> _pending = new(32);
+    readonly HashSet<Key> _held = new();
+    readonly HashSet<Key> _touched = new();
     KeyboardState _previous;
     int _wheel;
     bool _first = true;
 
     public void OnText(char c)
     {
-        if (!char.IsControl(c)) _typed.Add(c);
+        if (!char.IsControl(c)) _pending.Add((Key.None, false, c));
+    }
+
+    /// <summary>A key went down (the system sends it again while the key is held: a repeat).</summary>
+    public void OnKeyDown(Keys key)
+    {
+        if (ByXna.TryGetValue(key, out var k)) _pending.Add((k, true, '\0'));
+    }
+
+    public void OnKeyUp(Keys key)
+    {
+        if (ByXna.TryGetValue(key, out var k)) _pending.Add((k, false, '\0'));
     }
 
     /// <summary>True on the frame a key goes down (used for the host's own keys).</summary>
@@ -26,9 +42,32 @@ internal sealed class InputFeeder
 
     public void Feed(InputState input, KeyboardState keyboard, bool focused, Letterbox box)
     {
-        foreach (var (xna, key) in Map) input.SetKey(key, focused && keyboard.IsKeyDown(xna));
-        foreach (var c in _typed) input.AddText(c);
-        _typed.Clear();
+        _touched.Clear();
+        if (!focused)
+        {
+            _pending.Clear();
+            foreach (var k in _held) input.SetKey(k, false);
+            _held.Clear();
+        }
+        foreach (var (key, down, c) in _pending)
+        {
+            if (key == Key.None) { input.AddText(c); continue; }
+            _touched.Add(key);
+            if (down)
+            {
+                if (_held.Add(key)) input.SetKey(key, true);
+                else input.RepeatKey(key);
+            }
+            else if (_held.Remove(key)) input.SetKey(key, false);
+        }
+        _pending.Clear();
+        // A release the window never reported (focus moved away mid-press) is taken from the keyboard's state.
+        foreach (var (xna, key) in Map)
+            if (!_touched.Contains(key) && _held.Contains(key) && !keyboard.IsKeyDown(xna))
+            {
+                _held.Remove(key);
+                input.SetKey(key, false);
+            }
 
         var mouse = Mouse.GetState();
         int x = mouse.X, y = mouse.Y;
@@ -49,6 +88,13 @@ internal sealed class InputFeeder
         _wheel = mouse.ScrollWheelValue;
         if (wheel != 0 && focused) input.AddWheel(wheel / 120f);
         _previous = keyboard;
+    }
+
+    static Dictionary<Keys, Key> BuildLookup()
+    {
+        var d = new Dictionary<Keys, Key>();
+        foreach (var (xna, key) in Map) d.TryAdd(xna, key);
+        return d;
     }
 
     /// <summary>Pairs every engine key with the MonoGame key of the same meaning.</summary>

@@ -42,11 +42,29 @@ public sealed class TextureStore : IDisposable
         return t;
     }
 
+    /// <summary>The encoded bytes of a runtime picture by name (set by the host).</summary>
+    public Func<string, byte[]?>? RuntimeSource;
+
     /// <summary>A picture by name ("bk1", "map", "Pictures/logo", "logo.png"); null when there is none.</summary>
     public Texture2D? Picture(string name, bool warn = true)
     {
         if (_pictures.TryGetValue(name, out var t)) return t;
         t = null;
+        if (name.StartsWith(Engine.Rendering.RuntimePictures.Prefix, StringComparison.Ordinal))
+        {
+            // Checked when it arrived; each name is used for one picture only, so the cache stays right.
+            if (RuntimeSource?.Invoke(name) is { } bytes)
+            {
+                try
+                {
+                    using var ms = new MemoryStream(bytes, false);
+                    t = Texture2D.FromStream(_gd, ms, DefaultColorProcessors.PremultiplyAlpha);
+                }
+                catch (Exception e) { _log?.Warning("Picture " + name + " could not be decoded: " + e.Message); }
+            }
+            _pictures[name] = t;
+            return t;
+        }
         var rel = name.Replace('\\', '/');
         if (rel.StartsWith("Pictures/", StringComparison.OrdinalIgnoreCase)) rel = rel.Substring(9);
         // Names stay inside the pictures folder.

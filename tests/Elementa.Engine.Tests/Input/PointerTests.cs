@@ -77,6 +77,40 @@ public class PointerTests
         return cam;
     }
 
+    /// <summary>Polls the main mouse button every frame the way a tap-anywhere screen does.</summary>
+    private sealed class Poller : Behaviour
+    {
+        public int Downs, Ups, HeldFrames;
+        public override void Update()
+        {
+            var input = Runtime.Input;
+            if (input.GetMouseButtonDown(0)) Downs++;
+            if (input.GetMouseButtonUp(0)) Ups++;
+            if (input.GetMouseButton(0)) HeldFrames++;
+        }
+    }
+
+    [Theory]
+    [InlineData(true, false)]   // a press an interface button takes: hidden from whatever polls the mouse
+    [InlineData(false, true)]   // a press on the world (or on nothing) stays visible to polling
+    public void A_press_an_interface_object_takes_is_not_seen_by_code_that_polls_the_mouse(bool onInterface, bool seen)
+    {
+        var canvas = Canvas("c", 0);
+        Box("button", canvas.Transform, new Vector2(500, 500), new Vector2(200, 200));
+        var poller = new GameObject("poller").AddComponent<Poller>();
+        _host.Step();
+
+        _host.Click(onInterface ? new Vector2(500, 500) : new Vector2(1500, 900));
+        Assert.Equal(seen ? 1 : 0, poller.Downs);
+        Assert.Equal(seen ? 1 : 0, poller.Ups);
+        Assert.Equal(seen, poller.HeldFrames > 0);
+        Assert.Equal(onInterface, _log.Contains("button:click"));
+
+        // the next press, off the button, is seen again
+        _host.Click(new Vector2(1500, 900));
+        Assert.Equal(seen ? 2 : 1, poller.Downs);
+    }
+
     [Fact]
     public void Click_goes_to_the_topmost_interface_object_and_higher_canvases_win()
     {

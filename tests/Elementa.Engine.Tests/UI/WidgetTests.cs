@@ -175,6 +175,92 @@ public class WidgetTests
         Assert.False(input.IsFocused);
     }
 
+    /// <summary>Keys pressed and released within one frame, in order, the way the window reports quick taps.</summary>
+    void TapWithinOneFrame(params Key[] keys)
+    {
+        foreach (var k in keys)
+        {
+            _host.Runtime.Input.SetKey(k, true);
+            _host.Runtime.Input.SetKey(k, false);
+        }
+        _host.Step();
+    }
+
+    [Fact]
+    public void Taps_shorter_than_a_frame_all_count_in_the_order_they_came()
+    {
+        var input = Ui.TextInput(_canvas.Transform, "Name", null, AnchorPreset.Center, Vector2.Zero, new Vector2(400, 60));
+        _host.Step();
+        _host.Click(Centre);
+        // "Annaxyz" typed, then three quick Backspaces all inside one frame
+        foreach (var c in "Annaxyz") _host.Runtime.Input.AddText(c);
+        TapWithinOneFrame(Key.Backspace, Key.Backspace, Key.Backspace);
+        Assert.Equal("Anna", input.Text);
+
+        // text and keys interleaved within one frame keep their order
+        var keys = _host.Runtime.Input;
+        keys.AddText('1');
+        keys.SetKey(Key.Home, true); keys.SetKey(Key.Home, false);
+        keys.AddText('0');
+        _host.Step();
+        Assert.Equal("0Anna1", input.Text);
+        Assert.Equal(1, input.CaretPosition);
+    }
+
+    public static readonly TheoryData<string, int, Key, bool, string, int> Edits = new()
+    {
+        // text, caret, key, control -> text, caret
+        { "Anna Lena", 9, Key.Backspace, true, "Anna ", 5 },
+        { "Anna Lena ", 10, Key.Backspace, true, "Anna ", 5 },   // the spaces before the word go with it
+        { "Anna Lena", 4, Key.Backspace, true, " Lena", 0 },
+        { "Anna", 0, Key.Backspace, true, "Anna", 0 },
+        { "Anna Lena", 0, Key.Delete, true, " Lena", 0 },
+        { "Anna Lena", 9, Key.Left, true, "Anna Lena", 5 },
+        { "Anna Lena", 0, Key.Right, true, "Anna Lena", 4 },
+        { "Anna Lena", 9, Key.Home, false, "Anna Lena", 0 },
+        { "Anna Lena", 2, Key.End, false, "Anna Lena", 9 },
+        { "Anna Lena", 2, Key.Left, false, "Anna Lena", 1 },
+        { "Anna Lena", 2, Key.Right, false, "Anna Lena", 3 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Edits))]
+    public void The_caret_keys_and_control_backspace_edit_at_the_caret(string text, int caret, Key key, bool control, string after, int caretAfter)
+    {
+        var input = Ui.TextInput(_canvas.Transform, "Name", null, AnchorPreset.Center, Vector2.Zero, new Vector2(400, 60));
+        input.Text = text;
+        _host.Step();
+        _host.Click(Centre);
+        input.CaretPosition = caret;
+        if (control) _host.Runtime.Input.SetKey(Key.LeftControl, true);
+        _host.PressKey(key);
+        _host.Runtime.Input.SetKey(Key.LeftControl, false);
+        _host.Step();
+        Assert.Equal(after, input.Text);
+        Assert.Equal(caretAfter, input.CaretPosition);
+    }
+
+    [Fact]
+    public void The_caret_blinks_behind_the_character_it_stands_at_and_hides_when_editing_ends()
+    {
+        var input = Ui.TextInput(_canvas.Transform, "Name", null, AnchorPreset.Center, Vector2.Zero, new Vector2(400, 60), 36f);
+        _host.Step();
+        Assert.False(input.Caret!.Enabled);
+        _host.Click(Centre);
+        _host.TypeText("abc");
+        Assert.True(input.Caret.Enabled);
+        float atEnd = input.Caret.RectTransform.AnchoredPosition.X;
+        _host.PressKey(Key.Left);
+        Assert.True(input.Caret.RectTransform.AnchoredPosition.X < atEnd);
+
+        bool seenOff = false, seenOn = false;
+        for (int i = 0; i < 90; i++) { _host.Step(); if (input.Caret.Enabled) seenOn = true; else seenOff = true; }
+        Assert.True(seenOn && seenOff, "the caret does not blink");
+
+        _host.Click(new Vector2(50, 50));
+        Assert.False(input.Caret.Enabled);
+    }
+
     [Fact]
     public void A_held_backspace_repeats_and_a_press_elsewhere_ends_editing()
     {

@@ -269,11 +269,11 @@ public class AppFlowTests
         new SaveFile(dir.Path, new MemoryLog()).Save(data, out _);
         try
         {
-            MainConfig.SettingsFolder = dir.File("none");
             var host = new HeadlessHost();
+            MainConfig.SettingsFolder = dir.File("none");
             host.Runtime.Paths.DataFolderOverride = dir.Path;
             GameApp.Register(host.Runtime);
-            host.Runtime.Scenes.Load(GameApp.StartScene(new[] { "--scene", "credits", "--windowed", "1280x720" }));
+            host.Runtime.Scenes.Load(GameApp.StartScene("credits", windowModeGiven: true));
             host.StepSeconds(3f);
             Assert.False(host.Runtime.Screen.IsFullScreen);
             Assert.False(Main.main!.SaveData.FullScreen);
@@ -359,5 +359,21 @@ public class AppFlowTests
         Assert.True(app.Runtime.Screen.IsFullScreen);
         Assert.Equal(0.7f, app.Runtime.Audio.MusicVolume);
         Assert.Equal(0.7f, app.Runtime.Audio.SfxVolume);
+    }
+
+    [Fact]
+    public void The_window_setting_chooses_full_screen_at_the_desktop_size_or_the_window()
+    {
+        using var app = new AppHarness(beforeStart: rt =>
+            rt.Screen = new HeadlessScreen { Width = 1280, Height = 720, DesktopWidth = 2560, DesktopHeight = 1440 });
+        app.Main.SetFullScreen(true);
+        app.Host.Step(2);
+        Assert.True(app.Runtime.Screen.IsFullScreen);
+        Assert.Equal(new Vector2(2560, 1440), app.Main.RunningResolution);
+
+        app.Main.SetFullScreen(false);
+        app.Host.Step(2);
+        Assert.False(app.Runtime.Screen.IsFullScreen);
+        Assert.Equal(new Vector2(1280, 720), app.Main.RunningResolution);
     }
 }

@@ -17,17 +17,17 @@ public sealed class AppHarness : IDisposable
             File.WriteAllText(Path.Combine(dataFolder, "save.sav"), "{\"ActivePlayerIndex\":0,\"playerList\":["
                 + string.Join(",", profiles.Select(n => "{\"SaveData\":{\"Name\":\"" + n + "\"}}")) + "]}");
         DataFolder = dataFolder;
+        Host = new HeadlessHost();
         MainConfig.SettingsFolder = Path.Combine(dataFolder, "settings");
         if (settingsJson != null)
         {
             Directory.CreateDirectory(MainConfig.SettingsFolder);
             File.WriteAllText(Path.Combine(MainConfig.SettingsFolder, BuildSettings.FileName), settingsJson);
         }
-        Host = new HeadlessHost();
         Runtime.Paths.DataFolderOverride = dataFolder;
         GameApp.Register(Runtime);
         beforeStart?.Invoke(Runtime);
-        var first = GameApp.StartScene(scene == null ? Array.Empty<string>() : new[] { "--scene", scene });
+        var first = GameApp.StartScene(scene);
         Runtime.Scenes.Load(first);
         Host.Step(3);
         // a returning player: the menu's opening input block is over

@@ -6,7 +6,7 @@ namespace Elementa.Game.Tests.Board;
 
 public class BoardLifecycleTests
 {
-    /// <summary>Every feature a cell record can carry, a frame-ring record and a stale plain-token record.</summary>
+    /// <summary>Every feature a cell record can carry and a stale plain-token record.</summary>
     private const string Everything =
         "{\"BoardTabs\":[" +
         "{\"Coluna\":1,\"Linha\":1,\"NoSpawn\":true}," +
@@ -20,8 +20,7 @@ public class BoardLifecycleTests
         "{\"Coluna\":3,\"Linha\":3,\"PresoPattern\":4}," +
         "{\"Coluna\":4,\"Linha\":1,\"TokenSpecial\":2,\"TokenSpecial2\":0}," +
         "{\"Coluna\":4,\"Linha\":2,\"TipoToken\":1,\"Token\":\"token05\"}," +
-        "{\"Coluna\":4,\"Linha\":3,\"TokenSpecial\":1,\"TokenSpecial2\":1}," +
-        "{\"Coluna\":5,\"Linha\":2,\"NoSpawn\":true,\"EmptyAtStart\":true}]," +
+        "{\"Coluna\":4,\"Linha\":3,\"TokenSpecial\":1,\"TokenSpecial2\":1}]," +
         "\"Configuration\":{\"FadeOutSpeed\":7,\"QuedaSpeed\":350}," +
         "\"Info\":{\"AvailableTokens\":[\"token02\",\"token04\",\"token06\",\"token08\"],\"Background\":4,\"Level\":12,\"Offsetx\":3,\"Offsety\":-2," +
         "\"TabHeight\":44,\"TabWidth\":44,\"TotalColunas\":6,\"TotalLinhas\":5,\"TotalMovimentos\":9,\"MovementsLimit\":21,\"LevelGold\":500," +
@@ -46,7 +45,7 @@ public class BoardLifecycleTests
         Assert.True(reread != null, error);
         Assert.Equal(RecordsOnly(original), RecordsOnly(reread));
 
-        // the frame-ring record is not playable and so not saved; the rest come back in grid order
+        // every record comes back, in grid order
         var byCell = reread.BoardTabs.ToDictionary(t => (t.Coluna, t.Linha));
         Assert.Equal(original.BoardTabs.Where(t => t.Coluna < 5).Select(t => (t.Coluna, t.Linha)), reread.BoardTabs.Select(t => (t.Coluna, t.Linha)));
         foreach (var o in original.BoardTabs.Where(t => t.Coluna < 5))

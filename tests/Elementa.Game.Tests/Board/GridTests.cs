@@ -28,10 +28,15 @@ public class GridTests
     [Fact]
     public void The_frame_ring_is_never_playable_but_keeps_its_flags()
     {
-        // a cell record on the frame ring (column 0) and one inside
-        const string json = "{\"BoardTabs\":[{\"Coluna\":0,\"Linha\":1,\"NoSpawn\":true,\"EmptyAtStart\":true,\"TokenSpecial\":1}," +
-                            "{\"Coluna\":1,\"Linha\":1}],\"Info\":{\"AvailableTokens\":[\"token01\"],\"TotalColunas\":3,\"TotalLinhas\":3,\"TabWidth\":44,\"TabHeight\":44}}";
-        using var h = new BoardHarness(json);
+        // the loader refuses a record on the frame ring; the grid itself still keeps such a cell unplayable
+        using var h = new BoardHarness(new[] { "o" });
+        var doc = new BoardSaveLoad();
+        doc.Info.AvailableTokens.Add("token01");
+        doc.Info.TotalColunas = doc.Info.TotalLinhas = 3;
+        doc.BoardTabs.Add(new BoardTabSave { Coluna = 0, Linha = 1, NoSpawn = true, EmptyAtStart = true, TokenSpecial = 1 });
+        doc.BoardTabs.Add(new BoardTabSave { Coluna = 1, Linha = 1 });
+        Assert.Contains(LevelValidator.Check(doc), f => f.Rule == "cellframe" && f.IsError);
+        doc.FinishLoading(h.Board);
         var frame = h.Board.Tabs[0, 1];
         Assert.False(frame.Visible);
         Assert.False(frame.CanBeEdited());

@@ -116,7 +116,7 @@ public class HintTests
         using var p = Around(drawing.Split('|'), out _);
         Assert.False(p.Board.ShowHint(false), why);
         Assert.Null(p.Board.LastHint);
-        Assert.True(HintArrow.instance == null || HintArrow.instance.Runtime != p.Runtime || !HintArrow.instance.Visible);
+        Assert.True(HintArrow.instance is not { Visible: true });
     }
 
     [Fact]
@@ -125,7 +125,7 @@ public class HintTests
         using var p = Around(new[] { "T-AA" }, out var t);
         Assert.True(p.Board.ShowHint(true));
         Assert.Same(t, p.Board.LastHint!.Value.Token);
-        Assert.True(HintArrow.instance == null || HintArrow.instance.Runtime != p.Runtime || !HintArrow.instance.Visible);
+        Assert.True(HintArrow.instance is not { Visible: true });
     }
 
     sealed class LessonHud : ILevelHud
@@ -159,6 +159,34 @@ public class HintTests
         Assert.Single(hud.Lessons);
     }
 
+    [Theory]
+    [InlineData(HintArrowDirection.Right, 44f)]
+    [InlineData(HintArrowDirection.Left, 44f)]
+    [InlineData(HintArrowDirection.Up, 60f)]
+    [InlineData(HintArrowDirection.Down, 30f)]
+    public void Through_its_bounce_the_arrow_stays_on_its_token_and_its_tip_short_of_the_partners_centre(HintArrowDirection d, float cell)
+    {
+        var host = new HeadlessHost();
+        var arrow = HintArrow.Ensure(null);
+        var at = new Vector3(300, 200, 0);
+        arrow.Show(d, at, cell);
+        var step = HintArrow.Step(d);
+        float half = 0.5f * cell * HintArrow.LengthCells;
+        float nearest = float.MaxValue, farthest = float.MinValue;
+        for (int i = 0; i < 200; i++)
+        {
+            host.Step();
+            var p = arrow.Arrow!.Transform.Position - at;
+            float along = Vector2.Dot(new Vector2(p.X, p.Y), step);
+            nearest = Math.Min(nearest, along);
+            farthest = Math.Max(farthest, along);
+        }
+        Assert.True(farthest <= 0.5f * cell, $"the arrow's middle reaches the partner's cell ({farthest} of a {cell} cell)");
+        Assert.True(farthest + half < cell, "the tip points past the partner's centre");
+        Assert.True(farthest + half > 0.5f * cell, "the tip never reaches into the partner's cell");
+        Assert.True(nearest >= 0f && farthest - nearest > 0.2f * cell, "the arrow does not bounce towards the partner");
+    }
+
     [Fact]
     public void The_hint_appears_after_ten_seconds_without_a_removal_bobs_fades_and_hides_on_the_move()
     {
@@ -166,11 +194,11 @@ public class HintTests
         // with the interface blocked the hint clock does not run
         InputBlock.Source = () => true;
         p.Host.StepSeconds(11f);
-        Assert.True(HintArrow.instance == null || HintArrow.instance.Runtime != p.Runtime || !HintArrow.instance.Visible);
+        Assert.True(HintArrow.instance is not { Visible: true });
         InputBlock.Source = null;
 
         p.Host.StepSeconds(9.5f);
-        Assert.True(HintArrow.instance == null || HintArrow.instance.Runtime != p.Runtime || !HintArrow.instance.Visible);
+        Assert.True(HintArrow.instance is not { Visible: true });
         p.Host.StepSeconds(0.7f);
         var arrow = HintArrow.instance!;
         Assert.True(arrow.Visible);
@@ -182,7 +210,7 @@ public class HintTests
         p.Host.StepSeconds(0.5f);
         var delta = arrow.Arrow.Transform.Position - start;
         var step = HintArrow.Step(hint.Direction);
-        Assert.True(Vector2.Dot(new Vector2(delta.X, delta.Y), step) > 10f, "the arrow does not move towards the exchange");
+        Assert.True(Vector2.Dot(new Vector2(delta.X, delta.Y), step) > 0.1f * 44f, "the arrow does not move towards the exchange");
         p.Host.StepSeconds(0.6f);
         Assert.Equal(1f, arrow.Arrow.Color.A, 0.01f);
 

@@ -11,7 +11,7 @@ public class LevelSceneTests
         var host = new HeadlessHost(3);
         host.Runtime.Paths.DataFolderOverride = Path.Combine(Path.GetTempPath(), "elementa-board-tests", Guid.NewGuid().ToString("N"));
         LevelScene.Register(host.Runtime);
-        LevelScene.ApplyArguments(new[] { "--scene", "level", "--level", "2" });
+        LevelScene.RequestedLevel = 2;
         try
         {
             host.Runtime.Scenes.Load(LevelScene.SceneName);

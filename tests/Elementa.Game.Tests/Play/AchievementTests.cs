@@ -93,6 +93,7 @@ public class AchievementTests
         public void ReportProgress(string achievementId, double percent) => Reports.Add((achievementId, percent));
     }
 
+    /// <summary>Puts a fake achievement service into the current game.</summary>
     static FakeService UseService()
     {
         var s = new FakeService();
@@ -194,62 +195,53 @@ public class AchievementTests
     [Fact]
     public void Store_builds_report_all_nine_once_after_two_seconds_and_other_builds_report_nothing()
     {
+        using var app = new AppHarness(profiles: new[] { "Ann" });
         var service = UseService();
-        try
-        {
-            using var app = new AppHarness(profiles: new[] { "Ann" });
-            var a = Profile(app);
-            a.Token01 = 2500;
+        var a = Profile(app);
+        a.Token01 = 2500;
 
-            app.Main.MainConfig.Publisher = Publisher.WindowsStore;
-            a.CheckCompletation();
-            app.Host.StepSeconds(3f);
-            Assert.Empty(service.Reports);
+        app.Main.MainConfig.Publisher = Publisher.WindowsStore;
+        a.CheckCompletation();
+        app.Host.StepSeconds(3f);
+        Assert.Empty(service.Reports);
 
-            app.Main.MainConfig.Publisher = Publisher.iOSStore;
-            a.CheckCompletation();
-            a.CheckCompletation();    // pending: starts nothing more
-            Assert.True(a.ReportingSocial);
-            app.Host.StepSeconds(1f);
-            a.Token01 = 5000;         // the report sends what is current when it wakes
-            a.CheckCompletation();
-            app.Host.StepSeconds(1.5f);
-            Assert.Equal(9, service.Reports.Count);
-            Assert.Equal(Enumerable.Range(1, 9).Select(n => "Achievement" + n + "Mobile"), service.Reports.Select(r => r.Id));
-            Assert.Equal(100.0, service.Reports[1].Percent, 3);
-            Assert.False(a.ReportingSocial);
+        app.Main.MainConfig.Publisher = Publisher.iOSStore;
+        a.CheckCompletation();
+        a.CheckCompletation();    // pending: starts nothing more
+        Assert.True(a.ReportingSocial);
+        app.Host.StepSeconds(1f);
+        a.Token01 = 5000;         // the report sends what is current when it wakes
+        a.CheckCompletation();
+        app.Host.StepSeconds(1.5f);
+        Assert.Equal(9, service.Reports.Count);
+        Assert.Equal(Enumerable.Range(1, 9).Select(n => "Achievement" + n + "Mobile"), service.Reports.Select(r => r.Id));
+        Assert.Equal(100.0, service.Reports[1].Percent, 3);
+        Assert.False(a.ReportingSocial);
 
-            service.Reports.Clear();
-            service.IsAuthenticated = false;
-            a.CheckCompletation();
-            app.Host.StepSeconds(3f);
-            Assert.Empty(service.Reports);
-            Assert.False(a.ReportingSocial);
-        }
-        finally { SocialAchievements.Service = new LoggedSocialAchievements(); }
+        service.Reports.Clear();
+        service.IsAuthenticated = false;
+        a.CheckCompletation();
+        app.Host.StepSeconds(3f);
+        Assert.Empty(service.Reports);
+        Assert.False(a.ReportingSocial);
     }
 
     [Fact]
     public void A_pending_flag_read_back_from_a_file_does_not_stop_reports_for_ever()
     {
+        using var app = new AppHarness(profiles: new[] { "Ann" });
         var service = UseService();
-        try
-        {
-            using var app = new AppHarness(profiles: new[] { "Ann" });
-            var a = Profile(app);
-            a.ReportingSocial = true;   // saved during the wait, read back at start-up
-            app.Main.MainConfig.Publisher = Publisher.MacStore;
-            a.CheckCompletation();
-            app.Host.StepSeconds(2.5f);
-            Assert.Equal(9, service.Reports.Count);
-        }
-        finally { SocialAchievements.Service = new LoggedSocialAchievements(); }
+        var a = Profile(app);
+        a.ReportingSocial = true;   // saved during the wait, read back at start-up
+        app.Main.MainConfig.Publisher = Publisher.MacStore;
+        a.CheckCompletation();
+        app.Host.StepSeconds(2.5f);
+        Assert.Equal(9, service.Reports.Count);
     }
 
     [Fact]
     public void The_tenth_level_in_a_row_without_a_power_up_completes_achievement_four_at_once()
     {
-        formLevelCompleted.instance = null;
         using var level = new HudLevel(GameMode.gmChallenge, objectives: "", level: 110);
         var a = level.Player.SaveData.Achievements;
         a.LevelsWithoutElemental = 9;

@@ -21,18 +21,13 @@ public sealed class HudLevel : IDisposable
     public NullAudioBackend Audio => (NullAudioBackend)Runtime.Audio.Backend;
     public List<string> Loaded { get; } = new();
     public int Continued;
-    readonly Action _continue;
 
     public HudLevel(GameMode mode, int timeLimit = 180, string objectives = "\"Token5\":{\"Qtde\":999,\"spriteId\":\"token06\"}",
         int lives = 5, float score = 0, int level = 3, string? document = null)
     {
         Host = new HeadlessHost(5);
-        InputBlock.Source = null;
-        ScoreEffect.AddToPlayer = null;
-        Dialogs.Modals.Clear();
-        Loading.instance = null; // scene changes go straight to the scene manager (an earlier test's overlay is gone)
         Assert.True(Runtime.Localization.ImportCsv(Runtime.Resources.LoadText("Lang/lang.csv")!, out var error), error);
-        Runtime.Paths.DataFolderOverride = Path.Combine(Path.GetTempPath(), "elementa-hud-tests");
+        Runtime.Paths.DataFolderOverride = Path.Combine(Path.GetTempPath(), "elementa-hud-tests", Guid.NewGuid().ToString("N"));
         Player = new Player("Tester");
         Player.SaveData.GameMode = mode;
         Player.SaveData.Lives = lives;
@@ -40,7 +35,6 @@ public sealed class HudLevel : IDisposable
         Player.SaveData.Level = level;
         LevelInterface.PlayerSource = () => Player;
         ScoreEffect.AddToPlayer = p => Player.SaveData.Score += p;
-        _continue = LevelFlow.Continue;
         LevelFlow.Continue = () => Continued++;
         foreach (var name in new[] { "gameover", "map", "mainmenu", LevelScene.SceneName })
         {
@@ -65,18 +59,8 @@ public sealed class HudLevel : IDisposable
 
     public UiTexts Texts => new(Hud);
 
-    public void Dispose()
-    {
-        LevelInterface.PlayerSource = null;
-        ScoreEffect.AddToPlayer = null;
-        LevelFlow.Continue = _continue;
-        Dialogs.Modals.Clear();
-        Board.board = null;
-        formLevelCompleted.instance = null;
-        LevelInterface.instance = null;
-        // this game is dropped without its objects being destroyed: its Escape receiver must not outlive it
-        ReturnEscapeEvent.ReturnEscapeEventList.RemoveAll(r => r.Runtime == Runtime);
-    }
+    /// <summary>Nothing to undo: the game and everything set on it go with its runtime.</summary>
+    public void Dispose() { }
 
     /// <summary>Steps past the level-start banner.</summary>
     public void PastBanner() => Host.StepSeconds(LevelInterface.BannerSeconds + 0.2f);

@@ -90,7 +90,6 @@ public class MapTests
         using var app = WithProfile(1, 1);
         app.Main.MainConfig.CheatMode = cheat;
         LevelScene.RequestedLevel = 1;
-        Game.Board.board = null;   // never wait on a board an earlier test left behind
         try
         {
             app.Runtime.Scenes.Load(LevelScene.SceneName);
@@ -181,6 +180,36 @@ public class MapTests
             Assert.Equal(2, Game.Board.board!.Info.Level);
             Assert.True(Profile(app).LevelInfo(2).Played);
             Assert.False(Profile(app).LevelInfo(2).Completed);
+        }
+        finally { LevelScene.RequestedLevel = 1; Game.Board.board = null; }
+    }
+
+    [Fact]
+    public void A_drag_or_a_wheel_turn_scrolls_the_map_and_does_not_start_the_level_a_tap_does()
+    {
+        using var app = WithProfile(2, 2);
+        try
+        {
+            var map = OpenMap(app);
+            app.Host.StepSeconds(1f);
+            float y0 = map.Content!.AnchoredPosition.Y;
+
+            app.Host.Drag(new Vector2(700, 300), new Vector2(700, 700)); // pulled down: the path further up comes into view
+            Assert.False(Loading.instance!.LoadingNow);
+            float dragged = map.Content.AnchoredPosition.Y;
+            Assert.True(dragged < y0 - 100f, $"the drag did not scroll the map ({y0} -> {dragged})");
+
+            app.Runtime.Input.AddWheel(-2f);                              // back down towards level 1
+            app.Host.Step();
+            Assert.False(Loading.instance.LoadingNow);
+            Assert.Equal(Math.Min(y0, dragged + 2 * Map.WheelStep), map.Content.AnchoredPosition.Y, 1f);
+
+            app.Runtime.Input.AddWheel(-1000f);                           // never past the map's edge
+            app.Host.Step();
+            Assert.Equal(0f, map.Content.AnchoredPosition.Y, 1f);
+
+            Tap(app);
+            Assert.True(Loading.instance.LoadingNow);
         }
         finally { LevelScene.RequestedLevel = 1; Game.Board.board = null; }
     }

@@ -26,9 +26,7 @@ public sealed class PlayBoard : IDisposable
         // by default the level asks for more than a test plays, so it never ends on its own
         objectives ??= "\"Token5\":{\"Qtde\":999,\"spriteId\":\"token06\"}";
         Host = new HeadlessHost(seed);
-        InputBlock.Source = null;
-        ScoreEffect.AddToPlayer = null;
-        Runtime.Paths.DataFolderOverride = Path.Combine(Path.GetTempPath(), "elementa-play-tests");
+        Runtime.Paths.DataFolderOverride = Path.Combine(Path.GetTempPath(), "elementa-play-tests", Guid.NewGuid().ToString("N"));
 
         var camGo = new GameObject("BoardCamera") { Tag = "MainCamera" };
         Camera = camGo.AddComponent<Camera>();
@@ -48,11 +46,8 @@ public sealed class PlayBoard : IDisposable
         Assert.Equal(0, Board.Statistics.Matchs);
     }
 
-    public void Dispose()
-    {
-        InputBlock.Source = null;
-        ScoreEffect.AddToPlayer = null;
-    }
+    /// <summary>Nothing to undo: the game and everything set on it go with its runtime.</summary>
+    public void Dispose() { }
 
     public static string Sprite(char c) => "token0" + (c - 'A' + 1);
 
@@ -129,7 +124,7 @@ public sealed class PlayBoard : IDisposable
                     cells.Add($"{{\"Coluna\":{x + 1},\"Linha\":{y + 1}{CellExtras(extraCells, x, y)}}}");
         return "{\"BoardTabs\":[" + string.Join(",", cells) + "]," +
                "\"Info\":{\"AvailableTokens\":[\"token01\",\"token02\",\"token03\",\"token04\",\"token05\",\"token06\"]," +
-               $"\"Level\":1,\"TabHeight\":44,\"TabWidth\":44,\"TotalColunas\":{cols},\"TotalLinhas\":{lines},\"MovementsLimit\":20}}," +
+               $"\"Level\":1,\"TabHeight\":44,\"TabWidth\":44,\"TotalColunas\":{cols},\"TotalLinhas\":{lines},\"MovementsLimit\":20,\"TimeLimit\":120}}," +
                "\"Objetives\":{" + objectives + "}}";
     }
 

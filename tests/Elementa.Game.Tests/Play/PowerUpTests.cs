@@ -78,11 +78,7 @@ sealed class PowerBoard : IDisposable
 
     public int Hits => Bar.TokensAfetados.Count(t => t != null);
 
-    public void Dispose()
-    {
-        LevelPowerUpBar.instance = null;
-        L.Dispose();
-    }
+    public void Dispose() => L.Dispose();
 }
 
 public class PowerUpChargeTests

@@ -42,6 +42,7 @@ public static class ArtGenerator
             WritePng(bmp, Path.Combine(pictures, pic.Name + ".png"));
         });
         File.WriteAllText(Path.Combine(pictures, "map.json"), MapArt.Json());
+        Icons.Run(outDir);
         Console.WriteLine($"art: {list.Count} pictures, total {sw.ElapsedMilliseconds} ms");
     }
 

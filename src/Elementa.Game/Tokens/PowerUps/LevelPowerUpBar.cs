@@ -12,8 +12,12 @@ namespace Elementa.Game;
 /// </summary>
 public partial class LevelPowerUpBar : Behaviour
 {
-    /// <summary>The bar of the current level screen.</summary>
-    public static LevelPowerUpBar? instance;
+    /// <summary>The power-up bar of the current level screen.</summary>
+    public static LevelPowerUpBar? instance
+    {
+        get => GameContext.CurrentOrNull?.LevelPowerUpBar;
+        set => GameContext.Current.LevelPowerUpBar = value;
+    }
 
     /// <summary>The button being dragged or held, or none.</summary>
     public LevelPowerUp? ActivePowerUp;
