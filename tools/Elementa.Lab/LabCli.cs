@@ -56,7 +56,7 @@ internal static class LabCli
             "cascade. Same seed, same result.")
         {
             LevelArgument(), LevelOption(), Seed(), Bot(), PositiveInt("--moves", "override the level's moves limit"),
-            new Option<bool>("--json") { Description = "print the result as one JSON object" },
+            new Option<bool>("--json") { Description = "print the result as one JSON object" }, Unlocked(),
         };
         AddCommon(play, frame: true, cap: true, think: true);
         play.SetAction(r => Commands.Play(new Args(r), w));
@@ -70,6 +70,7 @@ internal static class LabCli
             BotList(), new Option<string>("--out") { Description = "the Markdown table (default sweep.md); the plot goes beside it", HelpName = "FILE.md" },
             Seed("first seed (plays use S, S+1, ...)"), PositiveInt("--workers", "number of worker processes (default: cores)"),
             new Option<string>("--plays") { Description = "also write every play's result, one JSON object per line", HelpName = "FILE" },
+            Unlocked(),
         };
         AddCommon(sweep, frame: true, cap: true, think: true);
         sweep.SetAction(r => Sweep.Run(new Args(r), w));
@@ -77,7 +78,7 @@ internal static class LabCli
 
         var worker = new Command("sweep-worker", "A sweep's worker process: reads \"level seed\" lines, writes one JSON result per line.")
         {
-            Bot(),
+            Bot(), Unlocked(),
         };
         worker.Hidden = true;
         AddCommon(worker, frame: true, cap: true, think: true);
@@ -153,6 +154,14 @@ internal static class LabCli
             foreach (var name in v.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
                 if (!Args.TryBot(name, out _)) { r.AddError(Args.BotError(name)); return; }
         });
+        return o;
+    }
+
+    /// <summary>"--unlocked all|none": plays start with all four power-ups unlocked and charged, or a fresh profile.</summary>
+    static Option<string> Unlocked()
+    {
+        var o = new Option<string>("--unlocked") { Description = "the profile's power-ups: all unlocked and charged, or none (default none)", HelpName = "all|none" };
+        o.AcceptOnlyFromAmong("all", "none");
         return o;
     }
 

@@ -14,7 +14,11 @@ namespace Elementa.Lab;
 internal static class Sweep
 {
     internal sealed record LevelRow(int Level, int Runs, int Won, double? MedianMoves, double? Best5Moves, int Limit,
-        double MedianScore, double ShufflesPerPlay, int NoMoves, List<PlayResult> Failures);
+        double MedianScore, double ShufflesPerPlay, int NoMoves, List<PlayResult> Failures)
+    {
+        /// <summary>Power-up uses per play, by element name.</summary>
+        public Dictionary<string, double> PowerUpsPerPlay { get; init; } = new();
+    }
 
     public static int Run(Args a, TextWriter w)
     {
@@ -28,6 +32,7 @@ internal static class Sweep
         string frame = a.Get("--frame") ?? BotSession.DefaultFrameTime.ToString(CultureInfo.InvariantCulture);
         string cap = a.Get("--cap") ?? "900";
         string think = a.Get("--think") ?? "0";
+        string unlocked = a.Get("--unlocked") ?? "none";
         if (a.Error != null) { Console.Error.WriteLine("sweep: " + a.Error); return 1; }
         if (runs < 1 || workers < 1) { Console.Error.WriteLine("sweep: --runs and --workers must be at least 1"); return 1; }
         var levels = range is { } r2 ? shipped.Where(n => n >= r2.From && n <= r2.To).ToList() : shipped;
@@ -39,7 +44,7 @@ internal static class Sweep
         foreach (var bot in bots)
         {
             var sw = Stopwatch.StartNew();
-            var results = RunPlays(levels, runs, seed0, bot, workers, frame, cap, progress: true, think: think);
+            var results = RunPlays(levels, runs, seed0, bot, workers, frame, cap, progress: true, think: think, unlocked: unlocked);
             sw.Stop();
             allResults.AddRange(results);
             var rows = Aggregate(results, levels);
@@ -80,7 +85,7 @@ internal static class Sweep
 
     /// <summary>Plays every level <paramref name="runs"/> times (seeds seed0, seed0+1, …) on worker processes.</summary>
     internal static List<PlayResult> RunPlays(List<int> levels, int runs, int seed0, BotKind bot, int workers,
-        string? frame = null, string? cap = null, bool progress = false, string think = "0")
+        string? frame = null, string? cap = null, bool progress = false, string think = "0", string unlocked = "none")
     {
         frame ??= BotSession.DefaultFrameTime.ToString(CultureInfo.InvariantCulture);
         cap ??= "900";
@@ -96,7 +101,7 @@ internal static class Sweep
         string botName = BotPlayer.Name(bot);
         for (int i = 0; i < workers; i++)
         {
-            var t = new Thread(() => Drive(jobs, results, botName, frame, cap, think, ref done, progress ? total : -1)) { IsBackground = true };
+            var t = new Thread(() => Drive(jobs, results, botName, frame, cap, think, unlocked, ref done, progress ? total : -1)) { IsBackground = true };
             threads.Add(t);
             t.Start();
         }
@@ -106,14 +111,14 @@ internal static class Sweep
     }
 
     static void Drive(ConcurrentQueue<(int Level, int Seed)> jobs, ConcurrentBag<PlayResult> results, string bot,
-        string frame, string cap, string think, ref int done, int total)
+        string frame, string cap, string think, string unlocked, ref int done, int total)
     {
         Process? p = null;
         try
         {
             while (jobs.TryDequeue(out var job))
             {
-                p ??= StartWorker(bot, frame, cap, think);
+                p ??= StartWorker(bot, frame, cap, think, unlocked);
                 PlayResult? r = null;
                 try
                 {
@@ -146,13 +151,13 @@ internal static class Sweep
         }
     }
 
-    static Process StartWorker(string bot, string frame, string cap, string think)
+    static Process StartWorker(string bot, string frame, string cap, string think, string unlocked)
     {
         var exe = Environment.ProcessPath ?? "dotnet";
         var psi = new ProcessStartInfo { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
         psi.FileName = exe;
         if (Path.GetFileNameWithoutExtension(exe) == "dotnet") psi.ArgumentList.Add(typeof(Sweep).Assembly.Location);
-        foreach (var x in new[] { "sweep-worker", "--bot", bot, "--frame", frame, "--cap", cap, "--think", think }) psi.ArgumentList.Add(x);
+        foreach (var x in new[] { "sweep-worker", "--bot", bot, "--frame", frame, "--cap", cap, "--think", think, "--unlocked", unlocked }) psi.ArgumentList.Add(x);
         return Process.Start(psi) ?? throw new InvalidOperationException("cannot start a worker process");
     }
 
@@ -175,7 +180,7 @@ internal static class Sweep
             if (src == null) r = new PlayResult { Level = "level " + level, Seed = seed, Bot = BotPlayer.Name(bot), End = "failure", Failure = "no such level" };
             else
             {
-                try { r = BotPlayer.Play(src.Bytes, src.Name, new PlayOptions(bot, seed, null, frame, cap, think)); }
+                try { r = BotPlayer.Play(src.Bytes, src.Name, new PlayOptions(bot, seed, null, frame, cap, think, a.Get("--unlocked") == "all")); }
                 catch (Exception e) { r = new PlayResult { Level = src.Name, Seed = seed, Bot = BotPlayer.Name(bot), End = "failure", Failure = "exception out of the play: " + e.GetType().Name + ": " + e.Message }; }
             }
             w.WriteLine(r.ToJson());
@@ -201,7 +206,10 @@ internal static class Sweep
                 Median(mine.Select(r => (double)r.Score).OrderBy(x => x).ToList()),
                 mine.Average(r => r.Shuffles),
                 mine.Count(r => r.End == "no-moves"),
-                mine.Where(r => r.Failure != null).ToList()));
+                mine.Where(r => r.Failure != null).ToList())
+            {
+                PowerUpsPerPlay = BotRun.NoUses().Keys.ToDictionary(k => k, k => mine.Average(r => (double)r.PowerUps.GetValueOrDefault(k))),
+            });
         }
         return rows;
     }
@@ -217,10 +225,10 @@ internal static class Sweep
         var inv = CultureInfo.InvariantCulture;
         var sb = new StringBuilder();
         sb.Append(inv, $"Sweep: {bot} bot, {runs} plays per level, {rows.Sum(r => r.Runs)} plays in {elapsed.TotalSeconds:0.0} s on {workers} worker processes.\n\n");
-        sb.Append("| Level | Plays | Pass rate | Median moves (won) | Best 5 % moves | Moves limit | Median score | Shuffles per play | No-move ends | Failures |\n");
-        sb.Append("|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|\n");
+        sb.Append("| Level | Plays | Pass rate | Median moves (won) | Best 5 % moves | Moves limit | Median score | Shuffles per play | No-move ends | Failures | Power-ups per play (tree/mountain/fire/water) |\n");
+        sb.Append("|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|\n");
         foreach (var r in rows)
-            sb.Append(inv, $"| {r.Level} | {r.Runs} | {100.0 * r.Won / r.Runs:0.#} % | {Fmt(r.MedianMoves)} | {Fmt(r.Best5Moves)} | {r.Limit} | {r.MedianScore:0} | {r.ShufflesPerPlay:0.##} | {r.NoMoves} | {r.Failures.Count} |\n");
+            sb.Append(inv, $"| {r.Level} | {r.Runs} | {100.0 * r.Won / r.Runs:0.#} % | {Fmt(r.MedianMoves)} | {Fmt(r.Best5Moves)} | {r.Limit} | {r.MedianScore:0} | {r.ShufflesPerPlay:0.##} | {r.NoMoves} | {r.Failures.Count} | {Uses(r)} |\n");
         var failures = rows.SelectMany(r => r.Failures).ToList();
         if (failures.Count > 0)
         {
@@ -230,6 +238,8 @@ internal static class Sweep
         }
         return sb.ToString();
     }
+
+    static string Uses(LevelRow r) => string.Join(" / ", r.PowerUpsPerPlay.Values.Select(v => v.ToString("0.##", CultureInfo.InvariantCulture)));
 
     static string Fmt(double? x) => x is double d ? d.ToString("0.#", CultureInfo.InvariantCulture) : "-";
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Elementa.Engine;
 using Elementa.Engine.Audio;
+using Elementa.Engine.UI;
 
 namespace Elementa.Game.Automation;
 
@@ -25,6 +26,10 @@ public sealed class BotSession
     public Camera Camera { get; }
     /// <summary>Error lines logged by the runtime (exceptions caught in game code, refused documents).</summary>
     public List<string> Errors { get; } = new();
+    /// <summary>The profile the play charges and unlocks power-ups for (a fresh one, or one with all four ready).</summary>
+    public Player Player { get; } = new("Bot");
+    /// <summary>The four power-up buttons, on a canvas of their own.</summary>
+    public LevelPowerUpBar? PowerUpBar { get; private set; }
     /// <summary>The level document was read and put on the board.</summary>
     public bool Loaded { get; }
     /// <summary>Why the document was refused (empty when it loaded).</summary>
@@ -32,9 +37,10 @@ public sealed class BotSession
 
     /// <summary>
     /// Puts the level document on a fresh board of a new headless runtime seeded with <paramref name="seed"/>;
-    /// <paramref name="start"/> starts play at once.
+    /// <paramref name="start"/> starts play at once; <paramref name="unlocked"/> gives the profile all four
+    /// power-ups unlocked and charged.
     /// </summary>
-    public BotSession(byte[] document, int seed, float frameTime = DefaultFrameTime, bool start = true)
+    public BotSession(byte[] document, int seed, float frameTime = DefaultFrameTime, bool start = true, bool unlocked = false)
     {
         Host = new HeadlessHost(seed, frameTime);
         Runtime.Paths.DataFolderOverride = Path.Combine(Path.GetTempPath(), "elementa-lab-" + Environment.ProcessId + "-" + Environment.CurrentManagedThreadId);
@@ -54,6 +60,16 @@ public sealed class BotSession
         Board = boardGo.AddComponent<Board>();
         Board.BoardCamera = Camera;
         Board.AttachPlayControls();
+        var player = Player;
+        LevelInterface.PlayerSource = () => player;
+        if (unlocked)
+            for (int i = 0; i < PowerUpElements.All.Length; i++)
+            {
+                var save = Player.GetPowerUpSave((LevelPowerUps)i);
+                save.Unlocked = true;
+                save.Tokens = LevelPowerUpBar.ReadyValues[i];
+            }
+        PowerUpBar = LevelPowerUpBar.Build(Ui.Canvas("PowerUps", 10).Transform, null);
         Host.Step(); // the board starts before the level is put on it, as in the level scene
 
         Loaded = BoardSaveLoad.LoadInto(Board, document, "lab");
