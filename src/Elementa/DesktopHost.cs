@@ -128,7 +128,7 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         _renderer = new SceneRenderer(_painter, _textures, _fonts, _log);
 
         Elementa.Game.GameApp.Register(_runtime);
-        var first = Elementa.Game.GameApp.StartScene(_options.Scene, _options.Level, _options.WindowModeGiven);
+        var first = Elementa.Game.GameApp.StartScene(_options.Scene, _options.Level, _options.WindowModeGiven, _options.ImportFile);
         _log.Info("Starting scene \"" + first + "\"");
         _runtime.Scenes.Load(first);
         _clock.Start();

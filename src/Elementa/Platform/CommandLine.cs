@@ -18,6 +18,8 @@ public sealed class CommandLineOptions
     public bool FullScreen;
     /// <summary>True when --windowed or --fullscreen was given: the window mode of this run is the command line's.</summary>
     public bool WindowModeGiven;
+    /// <summary>A level file of the older text format to import into the level editor.</summary>
+    public string? ImportFile;
     public bool Help;
 
     public const string Usage =
@@ -33,6 +35,7 @@ Usage: Elementa [options]
   --windowed WxH        window size in pixels (default 1280x720)
   --fullscreen          start in full screen
   --quit-after S        quit after S seconds (measuring, tests)
+  --import FILE         open the level editor and import FILE (a level of the older text format)
   --help                show this text
 Keys: F11 or Alt+Enter toggle full screen.";
 
@@ -65,6 +68,12 @@ Keys: F11 or Alt+Enter toggle full screen.";
                 {
                     if (!TryInt(Value(), 1, 9999, out int n)) { error = "--level needs a level number (1 or more)"; return false; }
                     options.Level = n; break;
+                }
+                case "--import":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) { error = "--import needs a file name"; return false; }
+                    options.ImportFile = v; break;
                 }
                 case "--screenshot":
                 {
