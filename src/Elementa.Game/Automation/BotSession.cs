@@ -60,8 +60,7 @@ public sealed class BotSession
         Board = boardGo.AddComponent<Board>();
         Board.BoardCamera = Camera;
         Board.AttachPlayControls();
-        var player = Player;
-        LevelInterface.PlayerSource = () => player;
+        GameContext.Of(Runtime).Host = new BotHost(GameContext.Of(Runtime), Player);
         if (unlocked)
             for (int i = 0; i < PowerUpElements.All.Length; i++)
             {
@@ -100,4 +99,14 @@ public sealed class BotSession
 
     /// <summary>The level is won (or its objectives are met and the board is about to say so).</summary>
     public bool Won => BotRun.IsWon(Board);
+}
+
+/// <summary>The game around a bot session: no root, the session's profile as the player.</summary>
+sealed class BotHost : GameHost
+{
+    readonly Player _player;
+
+    public BotHost(GameContext game, Player player) : base(game) => _player = player;
+
+    public override Player? CurrentPlayer => _player;
 }

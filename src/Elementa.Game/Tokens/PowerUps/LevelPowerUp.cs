@@ -306,7 +306,7 @@ public class LevelPowerUp : Behaviour, IPointerDownHandler, IBeginDragHandler, I
             var go = BoardItems.SpawnEffect(pool, Element.Wand, from);
             go?.GetComponent<WandParticle>()?.Mata(target);
         }
-        InputBlock.Root()?.SetBlockedUITickCount(1f);
+        BoardHost.Tell(host => host.BlockInput(1f));
         yield return new WaitSeconds(0.5f);
         BackToStartPosition();
     }
