@@ -19,13 +19,4 @@ public partial class LevelInterface
         hud.PowerFire = Rect(LevelPowerUps.Fire);
         hud.PowerWater = Rect(LevelPowerUps.Water);
     }
-
-    /// <summary>The button of a power-up's help, or null.</summary>
-    public RectTransform? PowerButton(LevelPowerUps p) => p switch
-    {
-        LevelPowerUps.Tree => PowerTree,
-        LevelPowerUps.Mountain => PowerMountain,
-        LevelPowerUps.Fire => PowerFire,
-        _ => PowerWater,
-    };
 }
