@@ -50,28 +50,18 @@ public sealed class EditorDialogs
     /// <summary>A dark dialog panel with its title ribbon; the dialog object starts hidden.</summary>
     internal static (GameObject Go, Dialog Dialog, Transform Panel) Shell(Transform parent, string name, string titleTerm, Vector2 size)
     {
-        var go = new GameObject(name, parent);
-        go.SetActive(false);
-        go.AddComponent<RectTransform>().SetAnchors(AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero);
-        var shade = go.AddComponent<UiImage>();
-        shade.Color = new Color(0, 0, 0, 0);
-        var dialog = go.AddComponent<Dialog>();
-        dialog.Black = shade;
-        var panel = Ui.Image(go.Transform, "Panel", null, AnchorPreset.Center, Vector2.Zero, size, EditorScene.PanelColor);
-        AppScenes.Skin(panel, "ui_panel_dark", EditorScene.PanelColor);
-        var ribbon = LevelInterface.DialogRibbon(panel.Transform, new Vector2(Math.Min(size.X - 80, 760), 120));
-        var title = Ui.Term(ribbon, "Title", titleTerm, 50f, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero).GetComponent<UiText>()!;
-        LevelInterface.RibbonTitle(title, 22);
+        var shell = UiKit.DialogShell(parent, name, size, Surface.DarkPanel);
+        var ribbon = UiKit.Ribbon(shell.Content, new Vector2(Math.Min(size.X - 80, 760), 120));
+        UiKit.RibbonTitle(ribbon, titleTerm, 50f, 22);
+        var (go, dialog, panel) = (shell.Go, shell.Dialog, shell.Panel);
         return (go, dialog, panel.Transform);
     }
 
     internal static Button DialogButton(BoardEditor e, Transform panel, string name, string term, Vector2 offset, Vector2 size, Action onClick,
         string sprite = "ui_button_blue")
     {
-        var b = LevelInterface.TextButton(panel, name, sprite, term, offset, size, onClick);
-        var label = b.GetComponentInChildren<UiText>(true);
-        if (label != null) label.FontSize = 38f;
-        return b;
+        var kind = sprite switch { "ui_button_red" => ButtonKind.Red, "ui_button" => ButtonKind.Green, _ => ButtonKind.Blue };
+        return UiKit.Button(panel, name, term, kind, offset, size, onClick, fontSize: 38f);
     }
 
     public static EditorDialogs Build(Transform root, BoardEditor editor)

@@ -34,7 +34,7 @@ public static class EditorInterface
         label.Alignment = align;
         label.Color = color ?? Ink;
         label.Wrap = false;
-        LevelInterface.Outline(label, 2f);
+        UiKit.Outline(label, 2f);
         return label;
     }
 
@@ -67,7 +67,7 @@ public static class EditorInterface
             var label = Ui.Term(rect.Transform, "Label", term, size, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero).GetComponent<UiText>()!;
             label.Wrap = false;
             label.RectTransform.Stretch(8, 0, 8, 0);
-            LevelInterface.Outline(label, 2f);
+            UiKit.Outline(label, 2f);
         }
         Hover(editor, rect.GameObject, hoverTerm);
         return button;
@@ -91,7 +91,7 @@ public static class EditorInterface
 
         var saved = Label(root, "labelLevelSaved", "", 460, 480, 840, 120, 72f, TextAlign.MiddleCenter, EditorScene.Gold);
         saved.Font = "Bold";
-        LevelInterface.Outline(saved, 5f);
+        UiKit.Outline(saved, 5f);
         saved.Transform.LocalScale = new Vector3(0, 0, 1);
         saved.GameObject.SetActive(false);
         editor.labelLevelSaved = saved;
@@ -158,7 +158,7 @@ public static class EditorInterface
                 TextAlign.MiddleLeft).GetComponent<UiText>()!;
             label.RectTransform.Stretch(68, 0, 6, 0);
             label.Wrap = false;
-            LevelInterface.Outline(label, 2f);
+            UiKit.Outline(label, 2f);
             // the tool is taken on the press, so that press never paints
             var press = b.GameObject.AddComponent<EditorToolPress>();
             press.Editor = e;
