@@ -99,7 +99,7 @@ public sealed class EditorDialogs
             buttons.Add(item);
         }
         TermLabel(panel, "Legend", "editorlevelslegend", 42, 808, 1100, 50, 28f);
-        var close = DialogButton(e, panel, "btClose", "close", new Vector2(560, 40), new Vector2(300, 84), dialog.CloseDialog, "ui_button_red");
+        var close = DialogButton(e, panel, "btClose", "editorclose", new Vector2(560, 40), new Vector2(300, 84), dialog.CloseDialog, "ui_button_red");
         dialog.EscapeButton = close;
         return dialog;
     }
@@ -239,19 +239,19 @@ public sealed class EditorDialogs
         CheckSummary.Font = "Bold";
         var area = Ui.ScrollList(panel, "Faults", AnchorPreset.TopLeft, new Vector2(60, -180), new Vector2(1280, 540), 6f);
         CheckList = area.Content!;
-        var close = DialogButton(Editor, panel, "btClose", "close", new Vector2(0, 40), new Vector2(340, 90), dialog.CloseDialog, "ui_button_red");
+        var close = DialogButton(Editor, panel, "btClose", "editorclose", new Vector2(0, 40), new Vector2(340, 90), dialog.CloseDialog, "ui_button_red");
         dialog.EscapeButton = close;
         dialog.OkButton = close;
     }
 
     /// <summary>Runs the level check on the level as it stands and lists every fault.</summary>
-    public IReadOnlyList<string> OpenCheck()
+    public IReadOnlyList<LevelFault> OpenCheck()
     {
         Editor.Recount();
         Editor.Board.Objectives.SpecialToken.Qtde = Editor.TotalGold;
         Editor.UpdateBoardObjectives();
         var loc = Editor.Runtime.Localization;
-        var faults = EditorCheck.Run(Editor.Snapshot(), loc);
+        var faults = EditorCheck.Run(Editor.Snapshot());
         CheckSummary.Text = faults.Count == 0 ? loc.Translate("editorchecknone") : loc.Translate("editorcheckcount", faults.Count);
         foreach (var line in CheckLines) GameObject.Destroy(line.GameObject);
         CheckLines.Clear();
@@ -259,13 +259,11 @@ public sealed class EditorDialogs
         {
             var rect = Ui.Rect(CheckList.Transform, "Fault", AnchorPreset.StretchTop, Vector2.Zero, new Vector2(0, 46));
             var text = rect.GameObject.AddComponent<UiText>();
-            text.Text = "• " + f;
+            text.Text = "  " + EditorCheck.Line(f, loc);
+            text.Color = f.IsError ? new Color(1f, 0.62f, 0.55f, 1f) : EditorScene.Ink;
             text.FontSize = 28f;
             text.Alignment = TextAlign.MiddleLeft;
             text.Wrap = false;
-            text.Color = EditorScene.Ink;
-            rect.Stretch(16, 0, 16, 0);
-            rect.SetAnchors(AnchorPreset.StretchTop, Vector2.Zero, new Vector2(0, 46));
             CheckLines.Add(text);
         }
         Dialogs.ShowDialog(CheckDialog, 0f, ShowDialogEffect.Fade);
