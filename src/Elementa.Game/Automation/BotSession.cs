@@ -27,6 +27,9 @@ public sealed class BotSession
     public List<string> Errors { get; } = new();
     /// <summary>The level document was read and put on the board.</summary>
     public bool Loaded { get; }
+    /// <summary>The level document the session was made with.</summary>
+    public byte[] Document { get; }
+
     /// <summary>Why the document was refused (empty when it loaded).</summary>
     public string LoadError { get; } = "";
 
@@ -36,6 +39,7 @@ public sealed class BotSession
     /// </summary>
     public BotSession(byte[] document, int seed, float frameTime = DefaultFrameTime, bool start = true)
     {
+        Document = document;
         Host = new HeadlessHost(seed, frameTime);
         Runtime.Paths.DataFolderOverride = Path.Combine(Path.GetTempPath(), "elementa-lab-" + Environment.ProcessId + "-" + Environment.CurrentManagedThreadId);
         if (Host.Log != null)
