@@ -52,25 +52,37 @@ public sealed class BotSession
             };
         }
 
-        var camGo = new GameObject("BoardCamera") { Tag = "MainCamera" };
-        Camera = camGo.AddComponent<Camera>();
-        var boardGo = new GameObject("Board");
-        Board = boardGo.AddComponent<Board>();
-        Board.BoardCamera = Camera;
-        Board.AttachPlayControls();
-        Host.Step(); // the board starts before the level is put on it, as in the level scene
-
-        Loaded = BoardSaveLoad.LoadInto(Board, document, "lab");
+        Loaded = SetUp(document, () => Host.Step(), start, out var camera, out var board);
+        Camera = camera;
+        Board = board;
         if (!Loaded)
         {
             LoadError = Errors.Count > 0 ? Errors[^1] : "the document was refused";
             Errors.Clear();
-            return;
         }
-        LevelScene.FitCamera(Camera, Board);
-        if (!start) return;
-        Board.StartBoard();
-        Board.StartGame();
+    }
+
+    /// <summary>
+    /// The bare board of a session, in the current runtime: camera, board and play controls, one frame
+    /// (<paramref name="stepOnce"/>), then the level put on it, and play started when <paramref name="start"/>.
+    /// A replay shown in the window builds the same way, so it draws the same random numbers in the same order.
+    /// </summary>
+    public static bool SetUp(byte[] document, Action stepOnce, bool start, out Camera camera, out Board board)
+    {
+        var camGo = new GameObject("BoardCamera") { Tag = "MainCamera" };
+        camera = camGo.AddComponent<Camera>();
+        var boardGo = new GameObject("Board");
+        board = boardGo.AddComponent<Board>();
+        board.BoardCamera = camera;
+        board.AttachPlayControls();
+        stepOnce(); // the board starts before the level is put on it, as in the level scene
+
+        if (!BoardSaveLoad.LoadInto(board, document, "lab")) return false;
+        LevelScene.FitCamera(camera, board);
+        if (!start) return true;
+        board.StartBoard();
+        board.StartGame();
+        return true;
     }
 
     /// <summary>One frame; the silent audio backend's record of played sounds is emptied so it never grows.</summary>

@@ -126,12 +126,15 @@ public sealed class Replay
     }
 
     /// <summary>The end as a session shows it now.</summary>
-    public static ReplayEnd EndOf(BotSession s) => new()
+    public static ReplayEnd EndOf(BotSession s) => EndOf(s.Board);
+
+    /// <summary>The end as a board shows it now.</summary>
+    public static ReplayEnd EndOf(Board board) => new()
     {
-        Score = s.Board.Statistics.Score,
-        Moves = s.Board.Statistics.Movements,
-        Won = s.Won,
-        Board = BoardSignature(s.Board),
+        Score = board.Statistics.Score,
+        Moves = board.Statistics.Movements,
+        Won = BotRun.IsWon(board),
+        Board = BoardSignature(board),
     };
 
     /// <summary>Plays a board replay headless: a fresh session with the same document and seed, each frame's calls
