@@ -134,6 +134,7 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         {
             Screen = _screen,
             Platform = _platform,
+            Web = new Engine.Platform.HttpWebLoader(),
         };
         _events = _runtime.Events;
         _runtime.Resources = new Engine.Resources.ResourceStore(_contentFolder, _log);
@@ -209,6 +210,7 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         _autoplay?.BeforeStep();
         if (_replayShow != null) _replayShow.Step(dt);
         else _runtime.Step(dt);
+        if (_options.Dialog != null && _frames == 10) Elementa.Game.DialogReview.Open(_options.Dialog);
         _stepBytes += GC.GetAllocatedBytesForCurrentThread() - a0;
         _stepTicks += Stopwatch.GetTimestamp() - t0;
         ApplyFullScreen();
@@ -235,11 +237,11 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         if (screenshot)
         {
             // The picture is the whole design canvas at full size, whatever the window.
-            _design ??= new RenderTarget2D(GraphicsDevice, 1920, 1080, false, SurfaceFormat.Color, DepthFormat.None, 0,
+            _design ??= new RenderTarget2D(GraphicsDevice, DesignSize.Width, DesignSize.Height, false, SurfaceFormat.Color, DepthFormat.None, 0,
                 RenderTargetUsage.PreserveContents);
             GraphicsDevice.SetRenderTarget(_design);
             GraphicsDevice.Clear(Microsoft.Xna.Framework.Color.Black);
-            _painter.BeginFrame(new Rectangle(0, 0, 1920, 1080), 1f);
+            _painter.BeginFrame(new Rectangle(0, 0, DesignSize.Width, DesignSize.Height), 1f);
             _renderer.Draw(_runtime);
             GraphicsDevice.SetRenderTarget(null);
             SaveScreenshot(_options.ScreenshotFile!);
@@ -282,7 +284,7 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
     Letterbox CurrentLetterbox()
     {
         var pp = GraphicsDevice.PresentationParameters;
-        return new Letterbox(1920, 1080, pp.BackBufferWidth, pp.BackBufferHeight);
+        return new Letterbox(DesignSize.Width, DesignSize.Height, pp.BackBufferWidth, pp.BackBufferHeight);
     }
 
     void SaveScreenshot(string file)
@@ -447,10 +449,15 @@ internal sealed class DesktopScreen : IScreen
     public DesktopScreen(DesktopHost host) => _host = host;
     public int Width => _host.BackBufferWidth;
     public int Height => _host.BackBufferHeight;
-    public int DesignWidth => 1920;
-    public int DesignHeight => 1080;
+    public int DesignWidth => DesignSize.Width;
+    public int DesignHeight => DesignSize.Height;
     public int DesktopWidth => GraphicsAdapter.DefaultAdapter.CurrentDisplayMode.Width;
     public int DesktopHeight => GraphicsAdapter.DefaultAdapter.CurrentDisplayMode.Height;
+    public bool SystemCursorVisible
+    {
+        get => _host.IsMouseVisible;
+        set => _host.IsMouseVisible = value;
+    }
     public bool IsFullScreen
     {
         get => _host.FullScreenState;

@@ -16,18 +16,21 @@ public interface IScreen
     int DesktopHeight => Height;
     /// <summary>Setting it asks the host to change the window mode.</summary>
     bool IsFullScreen { get; set; }
+    /// <summary>Whether the system's mouse cursor shows over the window (off while the game draws its own).</summary>
+    bool SystemCursorVisible { get => true; set { } }
 }
 
 /// <summary>A screen with no window (headless host and tests).</summary>
 public sealed class HeadlessScreen : IScreen
 {
-    public int Width { get; set; } = 1920;
-    public int Height { get; set; } = 1080;
-    public int DesignWidth => 1920;
-    public int DesignHeight => 1080;
-    public int DesktopWidth { get; set; } = 1920;
-    public int DesktopHeight { get; set; } = 1080;
+    public int Width { get; set; } = DesignSize.Width;
+    public int Height { get; set; } = DesignSize.Height;
+    public int DesignWidth => DesignSize.Width;
+    public int DesignHeight => DesignSize.Height;
+    public int DesktopWidth { get; set; } = DesignSize.Width;
+    public int DesktopHeight { get; set; } = DesignSize.Height;
     public bool IsFullScreen { get; set; }
+    public bool SystemCursorVisible { get; set; } = true;
 }
 
 public enum PlatformKind { Desktop, Headless }

@@ -69,19 +69,11 @@ public sealed class BotSession
     /// </summary>
     public static bool SetUp(byte[] document, Action stepOnce, bool start, out Camera camera, out Board board)
     {
-        var camGo = new GameObject("BoardCamera") { Tag = "MainCamera" };
-        camera = camGo.AddComponent<Camera>();
-        var boardGo = new GameObject("Board");
-        board = boardGo.AddComponent<Board>();
-        board.BoardCamera = camera;
-        board.AttachPlayControls();
+        board = BoardSetup.Create();
+        camera = board.BoardCamera!;
         stepOnce(); // the board starts before the level is put on it, as in the level scene
-
-        if (!BoardSaveLoad.LoadInto(board, document, "lab")) return false;
-        LevelScene.FitCamera(camera, board);
-        if (!start) return true;
-        board.StartBoard();
-        board.StartGame();
+        if (!BoardSetup.Load(board, document, "lab")) return false;
+        if (start) BoardSetup.Begin(board);
         return true;
     }
 

@@ -98,7 +98,7 @@ public class Intro : Behaviour
         for (int i = 0; i < 5; i++) intro.Story[i] = intro.Texts[i].Text;
         intro.Black = StoryScenes.Black(canvas.Transform);
         var skip = Ui.Button(canvas.Transform, "btSkip", null, AnchorPreset.BottomRight, new Vector2(-200, 80), new Vector2(300, 90), onClick: intro.Skip);
-        AppScenes.Skin(skip.GetComponent<UiImage>()!, "ui_button_blue", new Color(0.2f, 0.45f, 0.7f, 1f));
+        UiKit.Skin(skip.GetComponent<UiImage>()!, "ui_button_blue", new Color(0.2f, 0.45f, 0.7f, 1f));
         Ui.Term(skip.Transform, "Label", "skip", 40f, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero);
         intro.btSkip = skip;
         canvas.GameObject.AddComponent<ReturnEscapeEvent>().EscapeEvent = intro.Skip;
@@ -280,6 +280,25 @@ public class Credits : Behaviour
         else credits.LogoGroup = Ui.Text(canvas.Transform, "Logo", "Elementa", 110f, AnchorPreset.TopCenter, new Vector2(0, -200), new Vector2(1200, 200));
         credits.LabelVersion = Ui.Text(canvas.Transform, "LabelVersion", "", 28f, AnchorPreset.BottomRight, new Vector2(-260, 40), new Vector2(480, 60));
         _ = bg;
+        // a soft light pulsing behind the logo, and two hazy puffs drifting across the picture
+        var halo = Ui.Image(canvas.Transform, "LogoGlow", "ui_glow", AnchorPreset.TopCenter, new Vector2(0, -160), new Vector2(1300, 420));
+        halo.RaycastTarget = false;
+        halo.Transform.SetSiblingIndex(bg.Transform.GetSiblingIndex() + 1);
+        var glow = halo.GameObject.AddComponent<Glow>();
+        glow.Min = 40f;
+        glow.Max = 150f;
+        glow.GlowTime = 3f;
+        for (int i = 0; i < 2; i++)
+        {
+            var puff = Ui.Image(canvas.Transform, "Cloud" + (i + 1), "ui_glow", AnchorPreset.MiddleLeft, new Vector2(-300 + i * 1100, 300 - i * 520),
+                new Vector2(700, 220), new Color(1f, 1f, 1f, 0.22f));
+            puff.RaycastTarget = false;
+            puff.Transform.SetSiblingIndex(bg.Transform.GetSiblingIndex() + 1);
+            var cloud = puff.GameObject.AddComponent<Cloud>();
+            cloud.Speed = 40f + i * 25f;
+            cloud.LeftX = -700;
+            cloud.RightX = 2300;
+        }
     }
 
     public override void Start()
