@@ -300,4 +300,34 @@ public class MapTests
         Assert.Null(MapLayout.Parse(json, out var error));
         Assert.Contains(reason, error);
     }
+
+    static string LayoutWith(string head, Func<int, string>? level = null)
+        => "{" + head + "\"levels\":[" + string.Join(",", Enumerable.Range(1, MapLayout.LevelCount)
+            .Select(n => level?.Invoke(n) ?? "{\"level\":" + n + ",\"x\":100,\"y\":" + (6000 - n * 50) + "}")) + "]}";
+
+    [Theory]
+    [InlineData("\"width\":\"wide\",", 1920f)]
+    [InlineData("\"width\":1e400,", 1920f)]
+    [InlineData("\"width\":-5,", 1920f)]
+    [InlineData("\"width\":[1],\"tiles\":[{\"picture\":\"map_1\",\"y\":\"top\",\"h\":10},7],", 1920f)]
+    public void A_value_of_the_wrong_type_is_skipped_with_a_reason_and_the_map_still_reads(string head, float width)
+    {
+        var layout = MapLayout.Parse(LayoutWith(head), out var error);
+        Assert.True(layout != null, error);
+        Assert.Equal(width, layout!.Width);
+        Assert.Empty(layout.Tiles);
+        Assert.NotEmpty(layout.Skipped);
+        Assert.Equal(MapLayout.LevelCount, layout.Markers.Count);
+    }
+
+    [Theory]
+    [InlineData("{\"level\":\"3\",\"x\":1,\"y\":2}")]
+    [InlineData("{\"level\":3.5,\"x\":1,\"y\":2}")]
+    [InlineData("{\"level\":3,\"x\":null,\"y\":2}")]
+    [InlineData("\"three\"")]
+    public void A_bad_level_entry_leaves_its_level_without_a_place_and_the_plain_map_is_used(string entry)
+    {
+        Assert.Null(MapLayout.Parse(LayoutWith("", n => n == 3 ? entry : null), out var error));
+        Assert.Contains("no position for level 3", error);
+    }
 }
