@@ -268,18 +268,14 @@ public class AppFlowTests
         data.playerList.Add(new Player("Ann"));
         using var dir = new TempFolder();
         new SaveFile(dir.Path, new MemoryLog()).Save(data, out _);
-        try
-        {
-            var host = new HeadlessHost();
-            MainConfig.SettingsFolder = dir.File("none");
-            host.Runtime.Paths.DataFolderOverride = dir.Path;
-            GameApp.Register(host.Runtime);
-            host.Runtime.Scenes.Load(GameApp.StartScene("credits", windowModeGiven: true));
-            host.StepSeconds(3f);
-            Assert.False(host.Runtime.Screen.IsFullScreen);
-            Assert.False(Main.main!.SaveData.FullScreen);
-        }
-        finally { Main.WindowedFromCommandLine = false; }
+        var host = new HeadlessHost();
+        MainConfig.SettingsFolder = dir.File("none");
+        host.Runtime.Paths.DataFolderOverride = dir.Path;
+        GameApp.Register(host.Runtime);
+        host.Runtime.Scenes.Load(GameApp.StartScene("credits", windowModeGiven: true));
+        host.StepSeconds(3f);
+        Assert.False(host.Runtime.Screen.IsFullScreen);
+        Assert.False(Main.main!.SaveData.FullScreen);
     }
 
     [Fact]
