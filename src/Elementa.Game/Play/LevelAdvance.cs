@@ -2,6 +2,17 @@ using Elementa.Engine;
 
 namespace Elementa.Game;
 
+/// <summary>Whether a level's document can be played.</summary>
+public enum LevelFileStatus
+{
+    /// <summary>The document exists and the loader takes it.</summary>
+    Ready,
+    /// <summary>There is no document for the level.</summary>
+    Missing,
+    /// <summary>The document exists but cannot be read or is refused.</summary>
+    Broken,
+}
+
 /// <summary>The level advance: after a won level the profile moves on, the game is saved and the map opens.</summary>
 public partial class Level
 {
@@ -38,13 +49,32 @@ public partial class Level
     }
 
     /// <summary>Whether level <paramref name="level"/> has a document the level scene can open.</summary>
-    public static bool LevelAvailable(Runtime rt, int level)
+    public static bool LevelAvailable(Runtime rt, int level) => LevelStatus(rt, level) == LevelFileStatus.Ready;
+
+    /// <summary>
+    /// Whether level <paramref name="level"/> can be played: its document exists and the level validator finds
+    /// no error in it (what the loader would refuse).
+    /// </summary>
+    public static LevelFileStatus LevelStatus(Runtime rt, int level)
     {
-        if (level < 1) return false;
-        if (BoardHost.Ask(host => host.LevelEditor, false))
-            return File.Exists(BoardSaveLoad.EditorFilePath(rt, level));
-        return rt.Resources.Exists(BoardSaveLoad.ResourceName(level));
+        if (level < 1) return LevelFileStatus.Missing;
+        bool editor = BoardHost.Ask(host => host.LevelEditor, false);
+        if (editor ? !File.Exists(BoardSaveLoad.EditorFilePath(rt, level)) : !rt.Resources.Exists(BoardSaveLoad.ResourceName(level)))
+            return LevelFileStatus.Missing;
+        var bytes = BoardSaveLoad.ReadLevelBytes(rt, level, editor, out var source, out var why);
+        if (bytes == null)
+        {
+            rt.Log.Warning("Level " + level + ": " + why);
+            return LevelFileStatus.Broken;
+        }
+        var faults = LevelValidator.Check(bytes, out _);
+        if (LevelValidator.Loadable(faults)) return LevelFileStatus.Ready;
+        rt.Log.Warning("Level " + source + " cannot be played: " + LevelValidator.Errors(faults));
+        return LevelFileStatus.Broken;
     }
+
+    /// <summary>The notice term for a level that cannot be played ("levelmissing" or "levelbroken").</summary>
+    public static string UnplayableTerm(LevelFileStatus status) => status == LevelFileStatus.Missing ? "levelmissing" : "levelbroken";
 
     /// <summary>The continue button of the level-completed dialog.</summary>
     public void BackToEditor() => LevelAdvance();
