@@ -20,6 +20,8 @@ public sealed class CommandLineOptions
     public bool WindowModeGiven;
     /// <summary>A level file of the older text format to import into the level editor.</summary>
     public string? ImportFile;
+    /// <summary>The bot that plays the game in the window ("random", "greedy", "goal"), or null for a person.</summary>
+    public Elementa.Game.Automation.BotKind? Autoplay;
     public bool Help;
 
     public const string Usage =
@@ -36,6 +38,7 @@ Usage: Elementa [options]
   --fullscreen          start in full screen
   --quit-after S        quit after S seconds (measuring, tests)
   --import FILE         open the level editor and import FILE (a level of the older text format)
+  --autoplay BOT        the game plays itself: random, greedy or goal (with --scene map, level after level)
   --help                show this text
 Keys: F11 or Alt+Enter toggle full screen.";
 
@@ -94,6 +97,13 @@ Keys: F11 or Alt+Enter toggle full screen.";
                 {
                     if (!TryInt(Value(), 1, 9999, out int n)) { error = "--level needs a level number (1 or more)"; return false; }
                     options.Level = n; break;
+                }
+                case "--autoplay":
+                {
+                    var v = Value();
+                    if (!Enum.TryParse<Elementa.Game.Automation.BotKind>(v, true, out var bot) || int.TryParse(v, out _))
+                    { error = "--autoplay needs a bot: random, greedy or goal"; return false; }
+                    options.Autoplay = bot; break;
                 }
                 case "--import":
                 {
