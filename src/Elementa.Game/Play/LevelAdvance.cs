@@ -76,6 +76,35 @@ public partial class Level
     /// <summary>The notice term for a level that cannot be played ("levelmissing" or "levelbroken").</summary>
     public static string UnplayableTerm(LevelFileStatus status) => status == LevelFileStatus.Missing ? "levelmissing" : "levelbroken";
 
+    /// <summary>
+    /// The record part of the advance: the played level is completed and the profile moves on past it (never
+    /// back). Doing it twice changes nothing more, so a save taken while the level-completed dialog is open can
+    /// keep it before the continue button does it again.
+    /// </summary>
+    public static void RecordAdvance(Player player)
+    {
+        var s = player.SaveData;
+        int played = instance != null && !instance.IsDestroyed ? instance.LevelNumber : s.Level;
+        s.LevelInfo(played).Completed = true;
+        if (played >= s.Level)
+        {
+            s.Level = played + 1;
+            if (s.UnlockedLevel < s.Level) s.UnlockedLevel = s.Level;
+            s.JustUnlockedLevel = true;
+        }
+    }
+
+    /// <summary>
+    /// When the game is closed or left while the level-completed dialog is open, the won level's advance goes
+    /// into the save too (not only its score), so the level is not offered again for the same points.
+    /// </summary>
+    public static void KeepAdvanceOfOpenResult()
+    {
+        if (formLevelCompleted.instance is not { } form || form.IsDestroyed) return;
+        if (GameContext.Ask(host => host.EditorRunning, false)) return;
+        if (Main.main?.player is { } player) RecordAdvance(player);
+    }
+
     /// <summary>The continue button of the level-completed dialog.</summary>
     public void BackToEditor() => LevelAdvance();
 
@@ -107,14 +136,7 @@ public partial class Level
             return "mainmenu";
         }
         var s = player.SaveData;
-        int played = instance != null && !instance.IsDestroyed ? instance.LevelNumber : s.Level;
-        s.LevelInfo(played).Completed = true;
-        if (played >= s.Level)
-        {
-            s.Level = played + 1;
-            if (s.UnlockedLevel < s.Level) s.UnlockedLevel = s.Level;
-            s.JustUnlockedLevel = true;
-        }
+        RecordAdvance(player);
         root.Save();
         var next = s.Level > LastLevel ? "ending" : Map.SceneName;
         AppScenes.Go(next);

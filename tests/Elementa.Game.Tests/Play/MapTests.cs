@@ -84,6 +84,30 @@ public class MapTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
+    public void Closing_the_game_on_the_level_completed_dialog_saves_the_advance_and_continue_adds_nothing(bool quit)
+    {
+        using var app = WithProfile(3, 3);
+        LevelScene.RequestedLevel = 3;
+        app.Runtime.Scenes.Load(LevelScene.SceneName);
+        Assert.True(app.Host.RunUntil(() => Game.Board.board?.Status == BoardStatus.bsPlaying, 10f));
+        Game.Board.board!.Skip();
+        Assert.True(app.Host.RunUntil(() => formLevelCompleted.instance != null, 10f));
+
+        if (quit) app.Runtime.Events.RaiseQuitting();
+        else app.Runtime.Events.RaiseFocusChanged(false);
+        var saved = SavedProfile(app);
+        Assert.Equal(4, saved.GetProperty("Level").GetInt32());
+        Assert.Contains(saved.GetProperty("Levels").EnumerateArray(),
+            l => l.GetProperty("Level").GetInt32() == 3 && l.GetProperty("Completed").GetBoolean());
+
+        // back in the game, the continue button moves on once, not twice
+        LevelFlow.Continue();
+        Assert.Equal((4, 4), (Profile(app).Level, Profile(app).UnlockedLevel));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
     public void The_developer_key_n_completes_a_level_only_in_developer_mode(bool cheat)
     {
         using var app = WithProfile(1, 1);
