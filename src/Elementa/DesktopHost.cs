@@ -130,6 +130,7 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         {
             Screen = _screen,
             Platform = _platform,
+            Web = new Engine.Platform.HttpWebLoader(),
         };
         _events = _runtime.Events;
         _runtime.Resources = new Engine.Resources.ResourceStore(_contentFolder, _log);
@@ -438,6 +439,11 @@ internal sealed class DesktopScreen : IScreen
     public int DesignHeight => DesignSize.Height;
     public int DesktopWidth => GraphicsAdapter.DefaultAdapter.CurrentDisplayMode.Width;
     public int DesktopHeight => GraphicsAdapter.DefaultAdapter.CurrentDisplayMode.Height;
+    public bool SystemCursorVisible
+    {
+        get => _host.IsMouseVisible;
+        set => _host.IsMouseVisible = value;
+    }
     public bool IsFullScreen
     {
         get => _host.FullScreenState;

@@ -92,6 +92,8 @@ public sealed class Runtime
     public Preferences Prefs { get; set; }
     public IScreen Screen { get; set; } = new HeadlessScreen();
     public IPlatform Platform { get; set; } = new HeadlessPlatform();
+    /// <summary>Downloads from web addresses; the headless default has no network.</summary>
+    public IWebLoader Web { get; set; } = new NoWebLoader();
     public ITextMeasurer TextMeasurer { get; set; } = new ApproximateTextMeasurer();
     public ApplicationEvents Events { get; } = new();
 

@@ -48,25 +48,18 @@ public sealed class BotSession
             };
         }
 
-        var camGo = new GameObject("BoardCamera") { Tag = "MainCamera" };
-        Camera = camGo.AddComponent<Camera>();
-        var boardGo = new GameObject("Board");
-        Board = boardGo.AddComponent<Board>();
-        Board.BoardCamera = Camera;
-        Board.AttachPlayControls();
+        Board = BoardSetup.Create();
+        Camera = Board.BoardCamera!;
         Host.Step(); // the board starts before the level is put on it, as in the level scene
 
-        Loaded = BoardSaveLoad.LoadInto(Board, document, "lab");
+        Loaded = BoardSetup.Load(Board, document, "lab");
         if (!Loaded)
         {
             LoadError = Errors.Count > 0 ? Errors[^1] : "the document was refused";
             Errors.Clear();
             return;
         }
-        LevelScene.FitCamera(Camera, Board);
-        if (!start) return;
-        Board.StartBoard();
-        Board.StartGame();
+        if (start) BoardSetup.Begin(Board);
     }
 
     /// <summary>One frame; the silent audio backend's record of played sounds is emptied so it never grows.</summary>

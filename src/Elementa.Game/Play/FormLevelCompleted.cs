@@ -241,7 +241,7 @@ public class formLevelCompleted : Behaviour
     /// <summary>Builds the dialog (inactive) under <paramref name="parent"/>.</summary>
     public static Dialog Build(Transform parent)
     {
-        var shell = UiKit.DialogShell(parent, "formLevelCompleted", new Vector2(940, 860));
+        var shell = UiKit.DialogShell(parent, "formLevelCompleted", new Vector2(940, 940));
         var dialog = shell.Dialog;
         var form = shell.Go.AddComponent<formLevelCompleted>();
         var pt = shell.Content;
