@@ -125,6 +125,7 @@ public class Achievement : Behaviour
     public UiText? Description;
     public UiImage? AchievementImage;
     public UiImage? Base;
+    /// <summary>The progress of the achievement in per cent ("porcentagem").</summary>
     public UiText? Porcentagem;
     public int AchievementNumber;
     /// <summary>The progress shown (read at the previous refresh).</summary>
