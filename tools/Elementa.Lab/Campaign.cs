@@ -191,7 +191,8 @@ internal static class CampaignRun
         return null;
     }
 
-    static int PowerUpsUsed(Board board) => board.Statistics.UsouPowerUp ? 1 : 0;
+    static int PowerUpsUsed(Board board)
+        => GameContext.Of(board.Runtime).LevelPowerUpBar is { } bar ? bar.Uses.Sum() : board.Statistics.UsouPowerUp ? 1 : 0;
 
     static string Unlocked(Player player)
     {

@@ -14,6 +14,15 @@ namespace Elementa.Lab;
 /// </summary>
 internal static class Design
 {
+    /// <summary>
+    /// First level played with the power-ups: a campaign run (goal bot, seed 1) unlocks Tree after level 18,
+    /// Mountain after 20 and all four by 25, so from here a player holds the ones that break gates.
+    /// </summary>
+    public const int PowerUpsFrom = 21;
+
+    /// <summary>Whether a level is measured with the four power-ups unlocked and charged.</summary>
+    public static bool WithPowerUps(int level) => level >= PowerUpsFrom;
+
     /// <summary>Moves a tuning play may use: far more than any level's limit, so the bot plays on until it wins.</summary>
     public const int TuneMoves = 150;
 
@@ -296,8 +305,8 @@ internal static class Design
         {
             foreach (var l in pending) File.WriteAllBytes(Path.Combine(tmp, BoardSaveLoad.LevelName(l) + ".json"), LevelMap.Build(designs[l]).ToJsonBytes());
             Environment.SetEnvironmentVariable(LevelSource.FolderVariable, tmp);
-            var goal = Sweep.RunPlays(pending, runs, 1, BotKind.Goal, workers, progress: true);
-            var random = Sweep.RunPlays(pending, runs, 1, BotKind.Random, workers, progress: true);
+            var goal = Sweep.RunPlays(pending, runs, 1, BotKind.Goal, workers, progress: true, unlockedFor: WithPowerUps);
+            var random = Sweep.RunPlays(pending, runs, 1, BotKind.Random, workers, progress: true, unlockedFor: WithPowerUps);
             var again = new List<int>();
             foreach (var l in pending)
             {
