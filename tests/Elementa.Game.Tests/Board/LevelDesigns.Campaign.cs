@@ -121,41 +121,42 @@ public static partial class LevelDesigns
             "ooooooooooo",
             ".ooooooooo.",
         }) { Star2 = 21700, Star3 = 29300 },
-        new(21, 3, 16, 100, new[] { "token01", "token02", "token06", "token07", "token08" }, new[]
+        new(21, 3, 31, 190, new[] { "token01", "token02", "token04", "token07", "token08" }, new[]
         {
+            "ooo...ooo",
+            "ooo...ooo",
             "ooooooooo",
-            "CoooooooC",
-            "o$ooooo$o",
-            "ooICoCIoo",
-            "coooooooc",
             "ooooooooo",
-            "ooo$o$ooo",
-            "ooIoooIoo",
-        }) { Star2 = 4600, Star3 = 11100 },
-        new(22, 3, 21, 130, new[] { "token02", "token04", "token05", "token07", "token08" }, new[]
+            "IoooooooI",
+            "oMoooooMo",
+            "ooooooooo",
+            "ooooooooo",
+            "o$MoooM$o",
+        }) { Star2 = 18800, Star3 = 53600 },
+        new(22, 3, 56, 340, new[] { "token02", "token04", "token05", "token07", "token08" }, new[]
         {
-            "..oooooo..",
-            "..oooooo..",
-            "ooMooooMoo",
-            "ooooccoooo",
-            "oooMCCMooo",
-            "CoooMMoooC",
-            "..oooooo..",
-            "..oo$$oo..",
-        }) { Star2 = 17200, Star3 = 32000 },
-        new(23, 3, 19, 120, new[] { "token01", "token04", "token06", "token07", "token08" }, new[]
+            "oooo..oooo",
+            "oooo..oooo",
+            "DooooooooD",
+            "FooooooooF",
+            "oooooooooo",
+            "o$oooooo$o",
+            "oooo..oooo",
+            "oooo..oooo",
+        }) { Collect = new[] { ("token08", 10) }, ForceFields = 6, Star2 = 23000, Star3 = 72600 },
+        new(23, 3, 19, 120, new[] { "token01", "token02", "token05", "token07", "token08" }, new[]
         {
             "....oo....",
-            "...noon...",
+            "...$oo$...",
             "..oo$$oo..",
-            ".o$oooo$o.",
+            ".n$oooo$n.",
             "oooooooooo",
             "R$$oooo$$R",
             "ooRoRRoRoo",
             "oooooooooo",
             "oooooooooo",
-        }) { Star2 = 13400, Star3 = 30500 },
-        new(24, 3, 22, 140, new[] { "token01", "token02", "token04", "token07", "token08" }, new[]
+        }) { Star2 = 7600, Star3 = 15600 },
+        new(24, 3, 17, 110, new[] { "token01", "token02", "token04", "token07", "token08" }, new[]
         {
             "oooooooooooo",
             "oooooooooooo",
@@ -164,8 +165,8 @@ public static partial class LevelDesigns
             "cooooooooooc",
             "oooo$oo$oooo",
             "oooCooooCooo",
-        }) { Star2 = 6300, Star3 = 18300 },
-        new(25, 3, 32, 200, new[] { "token01", "token02", "token05", "token07", "token08" }, new[]
+        }) { Star2 = 2500, Star3 = 9200 },
+        new(25, 3, 24, 150, new[] { "token01", "token02", "token05", "token07", "token08" }, new[]
         {
             "oooooooooo",
             "oooooooooo",
@@ -175,31 +176,31 @@ public static partial class LevelDesigns
             "oooooooooo",
             "ooMooooMoo",
             "ooMooooMoo",
-        }) { Collect = new[] { ("token08", 15) }, Star2 = 28400, Star3 = 53000 },
-        new(26, 3, 17, 110, new[] { "token01", "token02", "token04", "token06", "token08" }, new[]
+        }) { Collect = new[] { ("token08", 15) }, Star2 = 22100, Star3 = 41000 },
+        new(26, 3, 27, 170, new[] { "token01", "token02", "token06", "token07", "token08" }, new[]
         {
             "....oo....",
-            "...oooo...",
-            "..oooooo..",
-            ".nIooooIn.",
+            "...$oo$...",
+            "..noooon..",
+            ".$IooooI$.",
             "oooooooooo",
-            "oo$oooo$oo",
-            "oMoMooMoMo",
+            "ooMooooMoo",
+            "oMoIooIoMo",
+            "ooooMMoooo",
             "oooooooooo",
-            "oooooooooo",
-        }) { Star2 = 8800, Star3 = 21400 },
-        new(27, 3, 20, 120, new[] { "token01", "token02", "token03", "token07", "token08" }, new[]
+        }) { Star2 = 19300, Star3 = 53600 },
+        new(27, 3, 25, 150, new[] { "token01", "token03", "token05", "token07", "token08" }, new[]
         {
             "ooooooooo",
-            "o$ooooo$o",
-            "ooooooooo",
+            "$ooooooo$",
+            "IoooooooI",
             "oooo.oooo",
             "oIo...oIo",
-            "oooo.oooo",
+            "ooo$.$ooo",
             "ooooooooo",
-            "oo$ooo$oo",
+            "ooooooooo",
             "oIoooooIo",
-        }) { Collect = new[] { ("token08", 20) }, Star2 = 17000, Star3 = 24200 },
+        }) { Collect = new[] { ("token07", 25) }, Star2 = 22700, Star3 = 36800 },
         new(28, 3, 24, 150, new[] { "token02", "token04", "token05", "token06", "token08" }, new[]
         {
             "oooooooooo",
@@ -211,8 +212,8 @@ public static partial class LevelDesigns
             "ooo$nn$ooo",
             "oooooooooo",
             "oooooooooo",
-        }) { Star2 = 25700, Star3 = 44400 },
-        new(29, 3, 33, 200, new[] { "token01", "token05", "token06", "token07", "token08" }, new[]
+        }) { Star2 = 19500, Star3 = 42900 },
+        new(29, 3, 15, 90, new[] { "token01", "token05", "token06", "token07", "token08" }, new[]
         {
             "..oooooo..",
             "..oooooo..",
@@ -222,8 +223,8 @@ public static partial class LevelDesigns
             "oooooooooo",
             "..oRooRo..",
             "..oooooo..",
-        }) { Star2 = 17000, Star3 = 44200 },
-        new(30, 3, 36, 220, new[] { "token01", "token02", "token04", "token06", "token07", "token08" }, new[]
+        }) { Star2 = 6800, Star3 = 19900 },
+        new(30, 3, 20, 120, new[] { "token01", "token02", "token04", "token06", "token07", "token08" }, new[]
         {
             "....oo....",
             "...oooo...",
@@ -234,8 +235,8 @@ public static partial class LevelDesigns
             "oooDooDooo",
             "ooFo$$oFoo",
             "oooooooooo",
-        }) { ForceFields = 6, Star2 = 36800, Star3 = 64000 },
-        new(31, 4, 60, 360, new[] { "token01", "token04", "token05", "token06", "token08" }, new[]
+        }) { ForceFields = 6, Star2 = 17300, Star3 = 23400 },
+        new(31, 4, 13, 90, new[] { "token01", "token04", "token05", "token06", "token08" }, new[]
         {
             "ooo...ooo",
             "ooo...ooo",
@@ -246,8 +247,8 @@ public static partial class LevelDesigns
             "ooooooooo",
             "oGo$o$oGo",
             "oooRoRooo",
-        }),
-        new(32, 4, 34, 210, new[] { "token02", "token03", "token05", "token07", "token08" }, new[]
+        }) { Star2 = 2200, Star3 = 7100 },
+        new(32, 4, 33, 200, new[] { "token02", "token03", "token05", "token07", "token08" }, new[]
         {
             "oo.oooo.oo",
             "oo.oooo.oo",
@@ -257,45 +258,40 @@ public static partial class LevelDesigns
             "ooMoeeoMoo",
             ".oooooooo.",
             "..oM$$Mo..",
-        }) { Star2 = 48300, Star3 = 84600 },
-        new(33, 4, 16, 100, new[] { "token01", "token02", "token04", "token07", "token08" }, new[]
+        }) { Star2 = 21000, Star3 = 66600 },
+        new(33, 4, 34, 210, new[] { "token01", "token02", "token04", "token07", "token08" }, new[]
         {
-            "oooooooo",
-            "oooooooo",
-            "oooooooo",
-            "oooooooo",
-            "ooRooRoo",
-            "oooooooo",
-            "oooooooo",
-            "oCo$$oCo",
-            "oooccooo",
-            "oooooooo",
-        }) { Collect = new[] { ("token02", 20) }, Star2 = 13800, Star3 = 21700 },
-        new(34, 4, 29, 180, new[] { "token01", "token02", "token03", "token07", "token08" }, new[]
+            "ooooooooooo",
+            "ooFoooooFoo",
+            "ooDoooooDoo",
+            "ooo.....ooo",
+            "oo$.....$oo",
+            "ooRnooonRoo",
+            "ooooooooooo",
+            "oGoooooooGo",
+        }) { ForceFields = 6, Star2 = 24300, Star3 = 48200 },
+        new(34, 4, 27, 170, new[] { "token01", "token02", "token03", "token07", "token08" }, new[]
         {
-            "ooooooooo",
-            "ooooooooo",
-            "$oDoooDo$",
-            "oooo.oooo",
-            "oRo...oRo",
-            "o$oo.oo$o",
-            "ooooooooo",
-            "oooFoFooo",
-            "ooooooooo",
-        }) { ForceFields = 6, Star2 = 31900, Star3 = 53800 },
-        new(35, 4, 17, 110, new[] { "token01", "token03", "token05", "token07", "token08" }, new[]
+            ".ooooooooo.",
+            "CoooooooooC",
+            "ooooooooooo",
+            "oooo...oooo",
+            "ooooMoMoooo",
+            "ooooooooooo",
+            "cMoooooooMc",
+            ".oo$ooo$oo.",
+        }) { Star2 = 13600, Star3 = 80900 },
+        new(35, 4, 29, 180, new[] { "token01", "token02", "token04", "token06", "token08" }, new[]
         {
-            "ooo...ooo",
-            "ooo...ooo",
-            "ooooooooo",
-            "I$ooooo$I",
-            "ooC$o$Coo",
-            "oRoooooRo",
-            "CoooooooC",
-            "ocoooooco",
-            "ooooooooo",
-        }) { Star2 = 7300, Star3 = 19000 },
-        new(36, 4, 31, 190, new[] { "token01", "token02", "token03", "token07", "token08" }, new[]
+            "oooooooooooo",
+            "oDooFooFooDo",
+            "oooo$oo$oooo",
+            "RoRooooooRoR",
+            "oooooooooooo",
+            "oooooooooooo",
+            "oooooooooooo",
+        }) { ForceFields = 6, Star2 = 15200, Star3 = 64600 },
+        new(36, 4, 21, 130, new[] { "token01", "token02", "token03", "token07", "token08" }, new[]
         {
             "ooooo.ooooo",
             "$$$oo.oo$$$",
@@ -305,8 +301,8 @@ public static partial class LevelDesigns
             "ooooooooooo",
             "ooooooooooo",
             "ooo$ooo$ooo",
-        }) { Collect = new[] { ("token08", 20) }, Star2 = 21100, Star3 = 48000 },
-        new(37, 4, 29, 180, new[] { "token01", "token02", "token05", "token07", "token08" }, new[]
+        }) { Collect = new[] { ("token08", 20) }, Star2 = 8500, Star3 = 30000 },
+        new(37, 4, 24, 150, new[] { "token01", "token02", "token05", "token07", "token08" }, new[]
         {
             "ooooooooooo",
             "ooooooooooo",
@@ -316,8 +312,8 @@ public static partial class LevelDesigns
             "ooooooooooo",
             "oooo$o$oooo",
             "Io$ooooo$oI",
-        }) { Star2 = 17200, Star3 = 46000 },
-        new(38, 4, 34, 210, new[] { "token01", "token02", "token04", "token07", "token08" }, new[]
+        }) { Star2 = 9400, Star3 = 35300 },
+        new(38, 4, 22, 140, new[] { "token01", "token02", "token04", "token07", "token08" }, new[]
         {
             "ooo.oo.ooo",
             "oo$.oo.$oo",
@@ -328,42 +324,42 @@ public static partial class LevelDesigns
             "ooooRRoooo",
             "o$oooooo$o",
             "oooooooooo",
-        }) { Star2 = 39200, Star3 = 89800 },
-        new(39, 4, 30, 180, new[] { "token01", "token02", "token03", "token07", "token08" }, new[]
+        }) { Star2 = 11600, Star3 = 24800 },
+        new(39, 4, 21, 130, new[] { "token01", "token02", "token03", "token07", "token08" }, new[]
         {
             "oo.oooo.oo",
             "oo.oooo.oo",
             "oRooooooRo",
             "oooooooooo",
             "oooo$$oooo",
-            "o$oooooo$o",
+            "$$oooooo$$",
             ".o$$oo$$o.",
             "..$oooo$..",
-        }) { Collect = new[] { ("token01", 20) }, Star2 = 27500, Star3 = 62000 },
-        new(40, 4, 35, 210, new[] { "token01", "token02", "token04", "token05", "token07", "token08" }, new[]
+        }) { Collect = new[] { ("token02", 25) }, Star2 = 14200, Star3 = 29100 },
+        new(40, 4, 39, 240, new[] { "token01", "token02", "token03", "token05", "token07", "token08" }, new[]
         {
-            "..oooooo..",
-            "..oooooo..",
-            "oooooooooo",
-            "o$oooooo$o",
-            "oooooooooo",
-            "oooo$$oooo",
-            "..RooooR..",
-            "..oM$$Mo..",
-        }) { Star2 = 28700, Star3 = 58100 },
-        new(41, 5, 33, 200, new[] { "token01", "token02", "token04", "token07", "token08" }, new[]
+            "ooooo.ooooo",
+            "ooooo.ooooo",
+            "oooeoooeooo",
+            "ooooooooooo",
+            "MoooMoMoooM",
+            "oRoooooooRo",
+            "oooo$o$oooo",
+            "oRoo$o$ooRo",
+        }) { Star2 = 37800, Star3 = 91500 },
+        new(41, 5, 29, 180, new[] { "token01", "token02", "token05", "token07", "token08" }, new[]
         {
             "....oo....",
             "...oooo...",
             "..oooooo..",
-            ".oooooooo.",
-            "oo$oeeo$oo",
+            ".oeCooCeo.",
+            "ooMoccoMoo",
             "oMooooooMo",
-            "cMooooooMc",
-            "oooooooooo",
-            "oooCeeCooo",
-        }) { Star2 = 12900, Star3 = 52900 },
-        new(42, 5, 29, 180, new[] { "token01", "token02", "token05", "token06", "token08" }, new[]
+            "MMooooooMM",
+            "eCoeooeoCe",
+            "ooo$$$$ooo",
+        }) { Star2 = 13600, Star3 = 34500 },
+        new(42, 5, 24, 150, new[] { "token01", "token02", "token05", "token06", "token08" }, new[]
         {
             "oooooooooo",
             "oooooooooo",
@@ -374,30 +370,30 @@ public static partial class LevelDesigns
             "ooo$oo$ooo",
             "CoooccoooC",
             "oooooooooo",
-        }) { Star2 = 25600, Star3 = 59100 },
-        new(43, 5, 19, 120, new[] { "token01", "token02", "token04", "token07", "token08" }, new[]
+        }) { Star2 = 4500, Star3 = 35800 },
+        new(43, 5, 31, 190, new[] { "token01", "token02", "token03", "token07", "token08" }, new[]
         {
-            "oooooooooo",
-            "eooCooCooe",
-            "o$......$o",
-            "oooooooooo",
-            "ocooooooco",
-            "IoMooooMoI",
-            "oooooooooo",
-            "ooeooooeoo",
-        }) { Star2 = 9500, Star3 = 16100 },
-        new(44, 5, 24, 150, new[] { "token02", "token04", "token05", "token07", "token08" }, new[]
+            "..oooooo..",
+            "..oooooo..",
+            "oo$oooo$oo",
+            "oooIooIooo",
+            "Go$oooo$oG",
+            "$oooooooo$",
+            "..GooooG..",
+            "..ooIIoo..",
+        }) { Star2 = 2600, Star3 = 33700 },
+        new(44, 5, 25, 150, new[] { "token01", "token02", "token05", "token07", "token08" }, new[]
         {
             "oooo..oooo",
             "oooo..oooo",
-            "ooIooooIoo",
+            "ooIoCCoIoo",
             "oo$oRRo$oo",
-            "cooooooooc",
-            "ooCoMMoCoo",
-            "oooC..Cooo",
+            "$oooCCooo$",
+            "oocoMMocoo",
+            "oooc..cooo",
             "ooIo..oIoo",
-        }) { Star2 = 7500, Star3 = 23200 },
-        new(45, 5, 26, 160, new[] { "token01", "token02", "token05", "token07", "token08" }, new[]
+        }) { Star2 = 7700, Star3 = 18600 },
+        new(45, 5, 20, 120, new[] { "token01", "token02", "token05", "token07", "token08" }, new[]
         {
             "..oooooo..",
             ".oo$oo$oo.",
@@ -407,8 +403,8 @@ public static partial class LevelDesigns
             "RooooooooR",
             ".oR$oo$Ro.",
             "..oooooo..",
-        }) { Collect = new[] { ("token01", 20), ("token02", 20) }, Star2 = 29100, Star3 = 56100 },
-        new(46, 5, 25, 150, new[] { "token01", "token03", "token04", "token07", "token08" }, new[]
+        }) { Collect = new[] { ("token01", 20), ("token02", 20) }, Star2 = 14500, Star3 = 25000 },
+        new(46, 5, 22, 140, new[] { "token01", "token03", "token04", "token07", "token08" }, new[]
         {
             "..oooooo..",
             "..oooooo..",
@@ -418,8 +414,8 @@ public static partial class LevelDesigns
             "oc$oMMo$co",
             "..oooooo..",
             "..coMMoc..",
-        }) { Star2 = 20900, Star3 = 38900 },
-        new(47, 5, 34, 210, new[] { "token01", "token02", "token06", "token07", "token08" }, new[]
+        }) { Star2 = 11000, Star3 = 27400 },
+        new(47, 5, 15, 90, new[] { "token01", "token02", "token06", "token07", "token08" }, new[]
         {
             "..oooooo..",
             "..oooooo..",
@@ -429,8 +425,8 @@ public static partial class LevelDesigns
             "oooooooooo",
             "..oooooo..",
             "..$$oo$$..",
-        }) { Collect = new[] { ("token06", 15), ("token08", 15) }, Star2 = 33400, Star3 = 90900 },
-        new(48, 5, 34, 210, new[] { "token01", "token02", "token03", "token04", "token08" }, new[]
+        }) { Collect = new[] { ("token06", 15), ("token08", 15) }, Star2 = 10400, Star3 = 13200 },
+        new(48, 5, 20, 120, new[] { "token01", "token02", "token03", "token04", "token08" }, new[]
         {
             "....oo....",
             "...oooo...",
@@ -441,8 +437,8 @@ public static partial class LevelDesigns
             "oooMooMooo",
             "oooMooMooo",
             "oRoRooRoRo",
-        }) { Star2 = 39000, Star3 = 75200 },
-        new(49, 5, 37, 230, new[] { "token01", "token02", "token03", "token07", "token08" }, new[]
+        }) { Star2 = 13100, Star3 = 28600 },
+        new(49, 5, 27, 170, new[] { "token01", "token02", "token03", "token07", "token08" }, new[]
         {
             "..oooooo..",
             ".MooMMooM.",
@@ -452,8 +448,8 @@ public static partial class LevelDesigns
             "ooCCooCCoo",
             ".oooooooo.",
             "..oooooo..",
-        }) { Star2 = 32300, Star3 = 70500 },
-        new(50, 5, 40, 240, new[] { "token01", "token02", "token03", "token04", "token07", "token08" }, new[]
+        }) { Star2 = 16800, Star3 = 47600 },
+        new(50, 5, 24, 150, new[] { "token01", "token02", "token03", "token04", "token07", "token08" }, new[]
         {
             "oo.oooo.oo",
             "oo.oooo.oo",
@@ -463,8 +459,8 @@ public static partial class LevelDesigns
             "$oooooooo$",
             ".oooRRooo.",
             "..oooooo..",
-        }) { Collect = new[] { ("token08", 15), ("token04", 15) }, Star2 = 26800, Star3 = 55200 },
-        new(51, 6, 31, 190, new[] { "token01", "token02", "token05", "token06", "token07" }, new[]
+        }) { Collect = new[] { ("token08", 15), ("token04", 15) }, Star2 = 15800, Star3 = 22800 },
+        new(51, 6, 29, 180, new[] { "token01", "token02", "token05", "token06", "token07" }, new[]
         {
             "ooooo.ooooo",
             "$oooo.oooo$",
@@ -474,8 +470,8 @@ public static partial class LevelDesigns
             "ooooooooooo",
             "ooooooooooo",
             "ooooooooooo",
-        }) { ForceFields = 6, Star2 = 32200, Star3 = 79300 },
-        new(52, 6, 36, 220, new[] { "token01", "token02", "token03", "token05", "token08" }, new[]
+        }) { ForceFields = 6, Star2 = 12400, Star3 = 47400 },
+        new(52, 6, 15, 90, new[] { "token01", "token02", "token03", "token05", "token08" }, new[]
         {
             "...ooo...",
             "..$ooo$..",
@@ -486,18 +482,18 @@ public static partial class LevelDesigns
             ".ooooooo.",
             "..oIoIo..",
             "...ooo...",
-        }) { Star2 = 25600, Star3 = 65500 },
-        new(53, 6, 30, 180, new[] { "token01", "token02", "token05", "token07", "token08" }, new[]
+        }) { Star2 = 5900, Star3 = 15600 },
+        new(53, 6, 18, 110, new[] { "token01", "token02", "token04", "token07", "token08" }, new[]
         {
             "oooooooooooo",
             "ooooo$$ooooo",
             "I$oooooooo$I",
             "oooooooooooo",
-            "oo$oooooo$oo",
+            "o$$oooooo$$o",
             "oIooooooooIo",
             "ooo$o$$o$ooo",
-        }) { Star2 = 40700, Star3 = 72000 },
-        new(54, 6, 29, 180, new[] { "token01", "token02", "token03", "token07", "token08" }, new[]
+        }) { Star2 = 5800, Star3 = 22200 },
+        new(54, 6, 21, 130, new[] { "token01", "token02", "token03", "token07", "token08" }, new[]
         {
             "oooooooooo",
             "oocoooocoo",
@@ -507,19 +503,19 @@ public static partial class LevelDesigns
             "ooooCCoooo",
             "oooooooooo",
             "ooo$oo$ooo",
-        }) { Collect = new[] { ("token08", 25), ("token01", 25) }, Star2 = 33100, Star3 = 44400 },
-        new(55, 6, 27, 170, new[] { "token01", "token02", "token04", "token06", "token08" }, new[]
+        }) { Collect = new[] { ("token08", 25), ("token01", 25) }, Star2 = 19600, Star3 = 25000 },
+        new(55, 6, 35, 210, new[] { "token02", "token03", "token06", "token07", "token08" }, new[]
         {
-            "....oo....",
-            "...oooo...",
-            "..oooooo..",
-            ".ooo$$ooo.",
-            "oooMooMooo",
-            "oooMooMooo",
-            "$ooo$$ooo$",
-            "oMoRooRoMo",
-            "o$oooooo$o",
-        }) { Star2 = 37100, Star3 = 66400 },
+            "...ooo...",
+            "..ooooo..",
+            ".ooRoRoo.",
+            "oRo$o$oRo",
+            "ooooooooo",
+            "oMMoooMMo",
+            ".R$ooo$R.",
+            "..ooooo..",
+            "...MoM...",
+        }) { Collect = new[] { ("token08", 25) }, Star2 = 77400, Star3 = 115600 },
         new(56, 6, 38, 230, new[] { "token01", "token04", "token05", "token06", "token07" }, new[]
         {
             ".ooooooooo.",
@@ -530,20 +526,20 @@ public static partial class LevelDesigns
             "oMoo$o$ooMo",
             "oooMoooMooo",
             ".ooooooooo.",
-        }) { Collect = new[] { ("token05", 15) }, Star2 = 90400, Star3 = 121100 },
-        new(57, 6, 22, 140, new[] { "token01", "token02", "token03", "token04", "token07" }, new[]
+        }) { Collect = new[] { ("token05", 15) }, Star2 = 35700, Star3 = 88600 },
+        new(57, 6, 34, 210, new[] { "token01", "token02", "token05", "token06", "token08" }, new[]
         {
             "ooo...ooo",
-            "Coo...ooC",
-            "oM$ooo$Mo",
-            "ooooooooo",
-            "ooooooooo",
+            "$oo...oo$",
+            "oMMoooMMo",
+            "oooCoCooo",
+            "coCoooCoc",
             "ooRoooRoo",
             "ooooooooo",
-            "coooooooc",
+            "$ooooooo$",
             "oooMoMooo",
-        }) { Star2 = 12700, Star3 = 41200 },
-        new(58, 6, 35, 210, new[] { "token03", "token04", "token06", "token07", "token08" }, new[]
+        }) { Star2 = 51800, Star3 = 85700 },
+        new(58, 6, 27, 170, new[] { "token03", "token04", "token06", "token07", "token08" }, new[]
         {
             "..oooooo..",
             "..oooooo..",
@@ -553,8 +549,8 @@ public static partial class LevelDesigns
             "ooRooooRoo",
             "..o$oo$o..",
             "..RooooR..",
-        }) { Collect = new[] { ("token08", 25), ("token03", 25) }, Star2 = 63600, Star3 = 99000 },
-        new(59, 6, 37, 230, new[] { "token02", "token04", "token05", "token06", "token07" }, new[]
+        }) { Collect = new[] { ("token08", 25), ("token03", 25) }, Star2 = 29200, Star3 = 40100 },
+        new(59, 6, 26, 160, new[] { "token02", "token04", "token05", "token06", "token07" }, new[]
         {
             "....oo....",
             "...oooo...",
@@ -565,8 +561,8 @@ public static partial class LevelDesigns
             "oooR$$Rooo",
             "ooooFFoooo",
             "oooFooFooo",
-        }) { ForceFields = 12, Star2 = 65000, Star3 = 101000 },
-        new(60, 6, 33, 200, new[] { "token01", "token02", "token04", "token05", "token07", "token08" }, new[]
+        }) { ForceFields = 12, Star2 = 33400, Star3 = 51600 },
+        new(60, 6, 22, 140, new[] { "token01", "token02", "token04", "token05", "token07", "token08" }, new[]
         {
             "ooo.oo.ooo",
             "eeo.oo.oee",
@@ -577,8 +573,8 @@ public static partial class LevelDesigns
             "cooooooooc",
             "oooo$$oooo",
             "ooo$oo$ooo",
-        }) { Star2 = 29300, Star3 = 47200 },
-        new(61, 7, 36, 220, new[] { "token01", "token02", "token04", "token05", "token07", "token08" }, new[]
+        }) { Star2 = 10700, Star3 = 16600 },
+        new(61, 7, 31, 190, new[] { "token01", "token02", "token04", "token05", "token07", "token08" }, new[]
         {
             "oooooooooo",
             "oooooooooo",
@@ -588,8 +584,8 @@ public static partial class LevelDesigns
             "oooooooooo",
             "o$oooooo$o",
             "ooooRRoooo",
-        }) { Collect = new[] { ("token08", 15), ("token05", 15) }, Star2 = 21000, Star3 = 34500 },
-        new(62, 7, 30, 180, new[] { "token01", "token02", "token03", "token07", "token08" }, new[]
+        }) { Collect = new[] { ("token08", 15), ("token05", 15) }, Star2 = 11700, Star3 = 23800 },
+        new(62, 7, 16, 100, new[] { "token01", "token02", "token03", "token07", "token08" }, new[]
         {
             "oooooooo",
             "o$oooo$o",
@@ -601,64 +597,66 @@ public static partial class LevelDesigns
             "oooooooo",
             "oI$oo$Io",
             "oo$oo$oo",
-        }) { Collect = new[] { ("token02", 25) }, Star2 = 35200, Star3 = 72600 },
-        new(63, 7, 36, 220, new[] { "token02", "token03", "token04", "token07", "token08" }, new[]
+        }) { Collect = new[] { ("token02", 25) }, Star2 = 17000, Star3 = 27300 },
+        new(63, 7, 37, 230, new[] { "token02", "token04", "token05", "token07", "token08" }, new[]
+        {
+            "ooooooooo",
+            "ooooooooo",
+            "$ooooooo$",
+            "oooo.oooo",
+            "ooo...ooo",
+            "Mooo.oooM",
+            "ooo$o$ooo",
+            "ooooooooo",
+            "ooGoooGoo",
+        }) { Collect = new[] { ("token05", 20), ("token08", 20) }, Star2 = 22000, Star3 = 69900 },
+        new(64, 7, 26, 160, new[] { "token01", "token02", "token03", "token04", "token05", "token08" }, new[]
+        {
+            "ooo...ooo",
+            "ooo...ooo",
+            "ooooooooo",
+            "ooooooooo",
+            "RoooooooR",
+            "ooooooooo",
+            "RMoooooMR",
+            "ooM$o$Moo",
+            "ooooooooo",
+        }) { Collect = new[] { ("token04", 10) }, Star2 = 12600, Star3 = 27600 },
+        new(65, 7, 37, 230, new[] { "token01", "token02", "token04", "token07", "token08" }, new[]
         {
             "..oooooo..",
-            ".o$oooo$o.",
-            "$o$MooM$o$",
-            "oooooooooo",
-            "ooMM$$MMoo",
-            "ooo$oo$ooo",
-            ".ooMooMoo.",
             "..oooooo..",
-        }) { Collect = new[] { ("token02", 25) }, Star2 = 56000, Star3 = 123800 },
-        new(64, 7, 15, 90, new[] { "token01", "token02", "token03", "token07", "token08" }, new[]
+            "oooooooooo",
+            "$IooRRooI$",
+            "oooooooooo",
+            "RoooRRoooR",
+            "..o$oo$o..",
+            "..RoIIoR..",
+        }) { Star2 = 103800, Star3 = 130900 },
+        new(66, 7, 32, 200, new[] { "token01", "token02", "token04", "token05", "token07", "token08" }, new[]
         {
-            "ooooo.ooooo",
-            "o$ooo.ooo$o",
-            "ooooooooooo",
-            "ooooooooooo",
-            "oooRoooRooo",
-            "oooo$o$oooo",
-            "ooo$ooo$ooo",
-            "ooooooooooo",
-        }) { Collect = new[] { ("token01", 15), ("token07", 15) }, Star2 = 14500, Star3 = 21600 },
-        new(65, 7, 21, 130, new[] { "token01", "token02", "token04", "token07", "token08" }, new[]
+            "oooooooo",
+            "oooooooo",
+            "oooooooo",
+            "oRooooRo",
+            "o$oRRo$o",
+            "oRooooRo",
+            "o$oooo$o",
+            "oooooooo",
+            "RooooooR",
+            "oooooooo",
+        }) { Collect = new[] { ("token02", 25), ("token04", 25) }, Star2 = 33700, Star3 = 49500 },
+        new(67, 7, 36, 220, new[] { "token01", "token02", "token05", "token07", "token08" }, new[]
         {
-            "oooooooooo",
-            "oooooooooo",
-            "oo......oo",
-            "ooMooooMoo",
-            "CMoo$$ooMC",
-            "ocRooooRco",
-            "oooooooooo",
-            "oooooooooo",
-        }) { Star2 = 18800, Star3 = 29800 },
-        new(66, 7, 27, 170, new[] { "token01", "token03", "token05", "token07", "token08" }, new[]
-        {
-            "....oo....",
-            "...o$$o...",
-            "..oooooo..",
-            ".oooooooo.",
-            "oooooooooo",
-            "oFooooooFo",
-            "ooo$DD$ooo",
-            "oooooooooo",
-            "oooooooooo",
-        }) { ForceFields = 6, Star2 = 22900, Star3 = 48100 },
-        new(67, 7, 25, 150, new[] { "token01", "token02", "token05", "token07", "token08" }, new[]
-        {
-            "..oooooo..",
-            ".oooooooo.",
-            "ooRooooRoo",
-            "ooooFFoooo",
-            "Ro$oooo$oR",
-            "ooo$DD$ooo",
-            ".oooooooo.",
-            "..oooooo..",
-        }) { ForceFields = 6, Star2 = 24700, Star3 = 54400 },
-        new(68, 7, 60, 360, new[] { "token01", "token02", "token06", "token07", "token08" }, new[]
+            "oooooooooooo",
+            "oCocCccCcoCo",
+            "ooRoI$$IoRoo",
+            "oooooooooooo",
+            "oooIooooIooo",
+            "oooooooooooo",
+            "oo$ooIIoo$oo",
+        }) { Star2 = 23700, Star3 = 90900 },
+        new(68, 7, 19, 120, new[] { "token01", "token02", "token06", "token07", "token08" }, new[]
         {
             "ooooooooo",
             "ooooooooo",
@@ -668,7 +666,7 @@ public static partial class LevelDesigns
             "ooooooooo",
             "ooooooooo",
             "oo$ooo$oo",
-        }) { Collect = new[] { ("token07", 15), ("token02", 15) } },
+        }) { Collect = new[] { ("token07", 15), ("token02", 15) }, Star2 = 9400, Star3 = 17900 },
         new(69, 7, 22, 140, new[] { "token01", "token02", "token03", "token07", "token08" }, new[]
         {
             "ooooooooooo",
@@ -679,19 +677,20 @@ public static partial class LevelDesigns
             "o$ooooooo$o",
             "ooooooooooo",
             "ooooooooooo",
-        }) { Collect = new[] { ("token08", 10), ("token07", 10) }, Star2 = 12400, Star3 = 28800 },
-        new(70, 7, 38, 230, new[] { "token01", "token02", "token03", "token05", "token07", "token08" }, new[]
+        }) { Collect = new[] { ("token08", 10), ("token07", 10) }, Star2 = 13800, Star3 = 25000 },
+        new(70, 7, 21, 130, new[] { "token01", "token02", "token03", "token05", "token07", "token08" }, new[]
         {
-            ".ooooooooo.",
-            "oo$$ooo$$oo",
-            "oIooMoMooIo",
-            "$$oo...oo$$",
-            "o$ooooooo$o",
-            "ooooooooooo",
-            "oooo$o$oooo",
-            ".oIo$o$oIo.",
-        }) { Star2 = 34900, Star3 = 48600 },
-        new(71, 8, 40, 240, new[] { "token01", "token02", "token03", "token04", "token07" }, new[]
+            "...ooo...",
+            "..ooooo..",
+            ".oF$o$Fo.",
+            "ooDoooDoo",
+            "ooooooooo",
+            "oRFoooFRo",
+            ".$$ooo$$.",
+            "..DGoGD..",
+            "...ooo...",
+        }) { ForceFields = 12, Star2 = 15200, Star3 = 23800 },
+        new(71, 8, 37, 230, new[] { "token01", "token02", "token03", "token04", "token07" }, new[]
         {
             "ooo...ooo",
             "ooo...ooo",
@@ -702,8 +701,8 @@ public static partial class LevelDesigns
             "$RoooooR$",
             "$ooooooo$",
             "ooooooooo",
-        }) { Collect = new[] { ("token07", 15) }, Star2 = 41800, Star3 = 90700 },
-        new(72, 8, 41, 250, new[] { "token01", "token04", "token06", "token07", "token08" }, new[]
+        }) { Collect = new[] { ("token07", 15) }, Star2 = 17600, Star3 = 78900 },
+        new(72, 8, 33, 200, new[] { "token01", "token04", "token06", "token07", "token08" }, new[]
         {
             "oooooooooo",
             "oooooooooo",
@@ -713,21 +712,21 @@ public static partial class LevelDesigns
             "$MooooooM$",
             "o$RoRRoR$o",
             "ooMooooMoo",
-        }) { Collect = new[] { ("token01", 20) }, Star2 = 52200, Star3 = 105200 },
-        new(73, 8, 15, 90, new[] { "token01", "token04", "token05", "token07", "token08" }, new[]
+        }) { Collect = new[] { ("token01", 20) }, Star2 = 25400, Star3 = 62800 },
+        new(73, 8, 27, 170, new[] { "token01", "token04", "token05", "token07", "token08" }, new[]
         {
             "oooooooo",
             "oooooooo",
-            "RoIooIoR",
-            "oooooooo",
-            "o$oooo$o",
+            "IoIooIoI",
             "oooooooo",
             "oRooooRo",
-            "oooooooo",
-            "oooooooo",
-            "oooooooo",
-        }) { Star2 = 10200, Star3 = 16000 },
-        new(74, 8, 40, 240, new[] { "token01", "token02", "token03", "token06", "token07", "token08" }, new[]
+            "$ooRRoo$",
+            "oIooooIo",
+            "oooRRooo",
+            "Roo$$ooR",
+            "ooR$$Roo",
+        }) { Star2 = 24700, Star3 = 73400 },
+        new(74, 8, 36, 220, new[] { "token01", "token02", "token03", "token06", "token07", "token08" }, new[]
         {
             "ooo.oo.ooo",
             "ooc.oo.coo",
@@ -738,8 +737,8 @@ public static partial class LevelDesigns
             "oMo$oo$oMo",
             "oooooooooo",
             "oooooooooo",
-        }) { Collect = new[] { ("token02", 15) }, Star2 = 41000, Star3 = 67400 },
-        new(75, 8, 60, 360, new[] { "token01", "token02", "token04", "token07", "token08" }, new[]
+        }) { Collect = new[] { ("token02", 15) }, Star2 = 11500, Star3 = 32600 },
+        new(75, 8, 18, 110, new[] { "token01", "token02", "token04", "token07", "token08" }, new[]
         {
             "oooooooooo",
             "o$oooooo$o",
@@ -749,8 +748,8 @@ public static partial class LevelDesigns
             "oooooooooo",
             "oooooooooo",
             "ooMGooGMoo",
-        }) { Collect = new[] { ("token08", 15), ("token04", 15) } },
-        new(76, 8, 34, 210, new[] { "token01", "token02", "token05", "token07", "token08" }, new[]
+        }) { Collect = new[] { ("token08", 15), ("token04", 15) }, Star2 = 8300, Star3 = 15400 },
+        new(76, 8, 30, 180, new[] { "token01", "token02", "token05", "token07", "token08" }, new[]
         {
             "oooooooo",
             "oooooooo",
@@ -762,8 +761,8 @@ public static partial class LevelDesigns
             "MooMMooM",
             "oooooooo",
             "oooooooo",
-        }) { Collect = new[] { ("token02", 15) }, Star2 = 60400, Star3 = 131400 },
-        new(77, 8, 30, 180, new[] { "token01", "token02", "token03", "token04", "token07" }, new[]
+        }) { Collect = new[] { ("token02", 15) }, Star2 = 39500, Star3 = 57800 },
+        new(77, 8, 20, 120, new[] { "token01", "token02", "token03", "token04", "token07" }, new[]
         {
             "....oo....",
             "...oooo...",
@@ -774,8 +773,8 @@ public static partial class LevelDesigns
             "oooo$$oooo",
             "oIo$$$$oIo",
             "ooo$oo$ooo",
-        }) { Star2 = 21100, Star3 = 41200 },
-        new(78, 8, 37, 230, new[] { "token01", "token02", "token03", "token05", "token07", "token08" }, new[]
+        }) { Star2 = 12100, Star3 = 24400 },
+        new(78, 8, 16, 100, new[] { "token01", "token02", "token03", "token05", "token07", "token08" }, new[]
         {
             "oooooooooo",
             "oooooooooo",
@@ -786,19 +785,21 @@ public static partial class LevelDesigns
             "o$oooooo$o",
             "oooooooooo",
             "oooooooooo",
-        }) { Collect = new[] { ("token02", 15) }, Star2 = 33200, Star3 = 51700 },
-        new(79, 8, 16, 100, new[] { "token01", "token02", "token03", "token05", "token06", "token08" }, new[]
+        }) { Collect = new[] { ("token02", 15) }, Star2 = 7200, Star3 = 14900 },
+        new(79, 8, 35, 210, new[] { "token01", "token02", "token04", "token05", "token07" }, new[]
         {
-            "..oooooo..",
-            "..ooMMoo..",
-            "oo$oooo$oo",
-            "oooooooooo",
-            "ooRooooRoo",
-            "oooooooooo",
-            "..oooooo..",
-            "..oooooo..",
-        }) { Collect = new[] { ("token03", 10) }, Star2 = 7900, Star3 = 12800 },
-        new(80, 8, 43, 260, new[] { "token01", "token02", "token04", "token05", "token06", "token08" }, new[]
+            "ooo..ooo",
+            "ooo..ooo",
+            "$oooooo$",
+            "ooGooGoo",
+            "oooooooo",
+            "oooooooo",
+            "o$oooo$o",
+            "oooooooo",
+            "$oGooGo$",
+            "ooo..ooo",
+        }) { Collect = new[] { ("token02", 35), ("token01", 35), ("token05", 35) }, Star2 = 106100, Star3 = 132400 },
+        new(80, 8, 36, 220, new[] { "token01", "token02", "token04", "token05", "token06", "token08" }, new[]
         {
             "ooooooooooo",
             "oMoooooooMo",
@@ -808,31 +809,32 @@ public static partial class LevelDesigns
             "oooo$o$oooo",
             "ooRoMoMoRoo",
             "o$ooooooo$o",
-        }) { Star2 = 36300, Star3 = 48400 },
-        new(81, 9, 60, 360, new[] { "token01", "token02", "token05", "token07", "token08" }, new[]
+        }) { Star2 = 23600, Star3 = 37500 },
+        new(81, 9, 40, 240, new[] { "token01", "token02", "token04", "token07", "token08" }, new[]
         {
-            "..oooooo..",
-            ".oooMMooo.",
-            "Doo$oo$ooD",
-            "oooFooFooo",
-            "oooDooDooo",
-            "oooooooooo",
-            ".oooooooo.",
-            "..oGooGo..",
-        }) { ForceFields = 10 },
-        new(82, 9, 27, 170, new[] { "token02", "token04", "token06", "token07", "token08" }, new[]
-        {
+            "ooooooooo",
+            "ooooooooo",
+            "MoooooooM",
+            "oooo.oooo",
             "ooo...ooo",
-            "oFo...oFo",
-            "o$o$o$o$o",
-            "oDoooooDo",
-            "ooooooooo",
-            "oo$ooo$oo",
-            "ooooooooo",
-            "ooooooooo",
-            "ooooooooo",
-        }) { ForceFields = 6, Star2 = 31500, Star3 = 61700 },
-        new(83, 9, 31, 190, new[] { "token01", "token02", "token04", "token07", "token08" }, new[]
+            "cooo.oooc",
+            "MoooooooM",
+            "oo$RoR$oo",
+            "oCoooooCo",
+        }) { Star2 = 41500, Star3 = 137500 },
+        new(82, 9, 41, 250, new[] { "token01", "token02", "token03", "token04", "token07", "token08" }, new[]
+        {
+            "oooooooooo",
+            "oeeooooeeo",
+            "RooeeeeooR",
+            "o$oooooo$o",
+            "oooo..oooo",
+            "RooR..RooR",
+            "oo$onno$oo",
+            "oRooooooRo",
+            "oooR$$Rooo",
+        }) { Collect = new[] { ("token04", 30), ("token08", 30), ("token03", 30) }, Star2 = 58100, Star3 = 76000 },
+        new(83, 9, 25, 150, new[] { "token01", "token02", "token04", "token07", "token08" }, new[]
         {
             "..oooooo..",
             "..oDooDo..",
@@ -842,44 +844,45 @@ public static partial class LevelDesigns
             "ooFooooFoo",
             "..o$oo$o..",
             "..oCCCCo..",
-        }) { ForceFields = 12, Star2 = 42100, Star3 = 77600 },
-        new(84, 9, 60, 360, new[] { "token01", "token03", "token05", "token07", "token08" }, new[]
+        }) { ForceFields = 12, Star2 = 24500, Star3 = 53600 },
+        new(84, 9, 22, 140, new[] { "token02", "token03", "token05", "token06", "token07", "token08" }, new[]
         {
-            "...ooo...",
-            "..ooooo..",
-            ".ooooooo.",
-            "oGoooooGo",
-            "ooo$o$ooo",
-            "ooooooooo",
-            ".o$ooo$o.",
-            "..ooooo..",
-            "...ooo...",
-        }) { Collect = new[] { ("token07", 15), ("token01", 15), ("token03", 15) } },
-        new(85, 9, 15, 90, new[] { "token01", "token04", "token05", "token07", "token08" }, new[]
+            "oooooooo",
+            "oooooooo",
+            "oIooooIo",
+            "c$oooo$c",
+            "oooooooo",
+            "$oICCIo$",
+            "ooCooCoo",
+            "ooo$$ooo",
+            "oCcoocCo",
+            "oooIIooo",
+        }) { Star2 = 2700, Star3 = 14100 },
+        new(85, 9, 42, 260, new[] { "token02", "token04", "token05", "token07", "token08" }, new[]
         {
             "..oooooo..",
-            ".oooooooo.",
-            "ooo$$$$ooo",
-            "ooooIIoooo",
-            "oooMooMooo",
-            "o$oooooo$o",
-            ".oooooooo.",
-            "..oooooo..",
-        }) { Star2 = 8800, Star3 = 15200 },
-        new(86, 9, 19, 120, new[] { "token01", "token02", "token03", "token04", "token07" }, new[]
+            ".oo$oo$oo.",
+            "oo$oooo$oo",
+            "oo$oIIo$oo",
+            "$$o$oo$o$$",
+            "oI$oooo$Io",
+            ".Moo$$ooM.",
+            "..IooooI..",
+        }) { Star2 = 122600, Star3 = 169400 },
+        new(86, 9, 25, 150, new[] { "token01", "token02", "token03", "token05", "token08" }, new[]
         {
             "ooo..ooo",
             "$oo..oo$",
+            "CooooooC",
             "oooooooo",
-            "oooooooo",
-            "oCooooCo",
+            "ocooooco",
             "oo$oo$oo",
             "oooooooo",
-            "oCooooCo",
-            "ooRooRoo",
-            "oco..oco",
-        }) { Collect = new[] { ("token07", 15), ("token03", 15) }, Star2 = 17300, Star3 = 24200 },
-        new(87, 9, 42, 260, new[] { "token01", "token02", "token05", "token07", "token08" }, new[]
+            "ocooooco",
+            "CoRooRoC",
+            "C$o..o$C",
+        }) { Collect = new[] { ("token01", 30), ("token08", 30) }, Star2 = 41500, Star3 = 59400 },
+        new(87, 9, 44, 270, new[] { "token01", "token02", "token05", "token07", "token08" }, new[]
         {
             "oooo..oooo",
             "$ooo..ooo$",
@@ -889,8 +892,8 @@ public static partial class LevelDesigns
             "ooo$$$$ooo",
             "o$oo..oo$o",
             "ooo$..$ooo",
-        }) { Collect = new[] { ("token08", 30), ("token01", 30) }, Star2 = 64200, Star3 = 125700 },
-        new(88, 9, 42, 260, new[] { "token01", "token02", "token06", "token07", "token08" }, new[]
+        }) { Collect = new[] { ("token08", 30), ("token01", 30) }, Star2 = 47200, Star3 = 103700 },
+        new(88, 9, 33, 200, new[] { "token01", "token02", "token06", "token07", "token08" }, new[]
         {
             "ooooooooo",
             "ooooooooo",
@@ -901,8 +904,8 @@ public static partial class LevelDesigns
             "oooRoRooo",
             "oMoooooMo",
             "ooooooooo",
-        }) { Collect = new[] { ("token06", 30) }, Star2 = 83100, Star3 = 140600 },
-        new(89, 9, 26, 160, new[] { "token01", "token02", "token03", "token04", "token05", "token08" }, new[]
+        }) { Collect = new[] { ("token06", 30) }, Star2 = 46000, Star3 = 79800 },
+        new(89, 9, 28, 170, new[] { "token01", "token02", "token03", "token04", "token05", "token08" }, new[]
         {
             "oo.oooo.oo",
             "oo.o$$o.oo",
@@ -912,31 +915,31 @@ public static partial class LevelDesigns
             "cooooooooc",
             ".oCooooCo.",
             "..oooooo..",
-        }) { Collect = new[] { ("token02", 15), ("token01", 15) }, Star2 = 18800, Star3 = 29800 },
-        new(90, 9, 35, 210, new[] { "token01", "token02", "token04", "token05", "token07", "token08" }, new[]
+        }) { Collect = new[] { ("token02", 15), ("token01", 15) }, Star2 = 23200, Star3 = 30200 },
+        new(90, 9, 49, 300, new[] { "token01", "token02", "token05", "token06", "token07", "token08" }, new[]
         {
             "ooooo.ooooo",
-            "ooooo.ooooo",
-            "ooooooooooo",
-            "oooMoooMooo",
-            "o$IoooooI$o",
-            "Ro$ooooo$oR",
-            "ooooRoRoooo",
-            "ooooooooooo",
-        }) { Star2 = 20600, Star3 = 55900 },
-        new(91, 10, 39, 240, new[] { "token01", "token02", "token03", "token07", "token08" }, new[]
+            "oo$oo.oo$oo",
+            "ooRMoooMRoo",
+            "RoooRoRoooR",
+            "ooIoooooIoo",
+            "IoooooooooI",
+            "ooo$IoI$ooo",
+            "oR$o$o$o$Ro",
+        }) { Star2 = 42700, Star3 = 83200 },
+        new(91, 10, 40, 240, new[] { "token01", "token02", "token03", "token07", "token08" }, new[]
         {
             "....oo....",
-            "...oeeo...",
-            "..MIooIM..",
-            ".oCooooCo.",
-            "o$$CooC$$o",
-            "ooooccoooo",
-            "oooooooooo",
-            "ooooeeoooo",
-            "ooooIIoooo",
-        }) { Star2 = 54500, Star3 = 101000 },
-        new(92, 10, 60, 360, new[] { "token01", "token02", "token03", "token06", "token07", "token08" }, new[]
+            "...occo...",
+            "..CIooIC..",
+            ".e$eooe$e.",
+            "oIM$oo$MIo",
+            "oooo$$oooo",
+            "oeooooooeo",
+            "CoeoccoeoC",
+            "ooCoIIoCoo",
+        }) { Star2 = 116300, Star3 = 138200 },
+        new(92, 10, 31, 190, new[] { "token01", "token02", "token03", "token06", "token07", "token08" }, new[]
         {
             "ooo.oo.ooo",
             "ooo.oo.ooo",
@@ -947,8 +950,8 @@ public static partial class LevelDesigns
             "o$oooooo$o",
             "oooooooooo",
             "oooooooooo",
-        }) { Collect = new[] { ("token02", 20), ("token03", 20), ("token01", 20) } },
-        new(93, 10, 45, 270, new[] { "token01", "token02", "token03", "token05", "token08" }, new[]
+        }) { Collect = new[] { ("token02", 20), ("token03", 20), ("token01", 20) }, Star2 = 25600, Star3 = 40600 },
+        new(93, 10, 30, 180, new[] { "token01", "token02", "token03", "token05", "token08" }, new[]
         {
             "ooo..ooo",
             "ooo..ooo",
@@ -960,19 +963,19 @@ public static partial class LevelDesigns
             "oooooooo",
             "ooRooRoo",
             "o$o..o$o",
-        }) { Collect = new[] { ("token08", 25), ("token01", 25) }, Star2 = 63000, Star3 = 140800 },
-        new(94, 10, 25, 150, new[] { "token01", "token02", "token03", "token04", "token07" }, new[]
+        }) { Collect = new[] { ("token08", 25), ("token01", 25) }, Star2 = 35600, Star3 = 60500 },
+        new(94, 10, 43, 260, new[] { "token01", "token02", "token03", "token07", "token08" }, new[]
         {
-            "oooo..oooo",
-            "$ooo..ooo$",
-            "MooooooooM",
-            "oIooooooIo",
-            "oooo$$oooo",
-            "oo$oooo$oo",
-            "oooo..oooo",
-            "oooo..oooo",
-        }) { Collect = new[] { ("token03", 15) }, Star2 = 16700, Star3 = 35700 },
-        new(95, 10, 57, 350, new[] { "token01", "token02", "token06", "token07", "token08" }, new[]
+            "..oooooo..",
+            "..oo$$oo..",
+            "oooRooRooo",
+            "ooDooooDoo",
+            "GooooooooG",
+            "ooDo$$oDoo",
+            "..ooGGoo..",
+            "..FoFFoF..",
+        }) { ForceFields = 12, Star2 = 123000, Star3 = 145600 },
+        new(95, 10, 43, 260, new[] { "token01", "token02", "token06", "token07", "token08" }, new[]
         {
             "..oooooo..",
             ".oooeeooo.",
@@ -982,8 +985,8 @@ public static partial class LevelDesigns
             "ooRooooRoo",
             ".ooFooFoo.",
             "..ooRRoo..",
-        }) { ForceFields = 6, Star2 = 118000, Star3 = 275100 },
-        new(96, 10, 38, 230, new[] { "token01", "token02", "token05", "token07", "token08" }, new[]
+        }) { ForceFields = 6, Star2 = 68100, Star3 = 163900 },
+        new(96, 10, 23, 140, new[] { "token01", "token02", "token05", "token07", "token08" }, new[]
         {
             "oooooooooooo",
             "oooooooooooo",
@@ -992,8 +995,8 @@ public static partial class LevelDesigns
             "ooMR$oo$RMoo",
             "oooooooooooo",
             "eoMMeooeMMoe",
-        }) { Star2 = 47500, Star3 = 144800 },
-        new(97, 10, 19, 120, new[] { "token01", "token02", "token03", "token04", "token08" }, new[]
+        }) { Star2 = 18800, Star3 = 38800 },
+        new(97, 10, 16, 100, new[] { "token01", "token02", "token03", "token04", "token08" }, new[]
         {
             "ooo..ooo",
             "ooC..Coo",
@@ -1005,20 +1008,20 @@ public static partial class LevelDesigns
             "oooooooo",
             "oooooooo",
             "oco..oco",
-        }) { Star2 = 14600, Star3 = 26100 },
-        new(98, 10, 26, 160, new[] { "token01", "token04", "token05", "token07", "token08" }, new[]
+        }) { Star2 = 10800, Star3 = 21400 },
+        new(98, 10, 24, 150, new[] { "token01", "token02", "token06", "token07", "token08" }, new[]
         {
             "....oo....",
-            "...oooo...",
-            "..oooooo..",
+            "...$oo$...",
+            "..$RooR$..",
             ".oooooooo.",
-            "oooooooooo",
-            "oooooooooo",
-            "ooMo$$oMoo",
-            "RoIooooIoR",
-            "oooooooooo",
-        }) { Star2 = 32300, Star3 = 54600 },
-        new(99, 10, 38, 230, new[] { "token01", "token02", "token03", "token04", "token05", "token06" }, new[]
+            "ooooRRoooo",
+            "oRooooooRo",
+            "o$ooIIoo$o",
+            "IMIooooIMI",
+            "ooooRRoooo",
+        }) { Star2 = 14200, Star3 = 41000 },
+        new(99, 10, 30, 180, new[] { "token01", "token02", "token03", "token04", "token05", "token06" }, new[]
         {
             "..oooooo..",
             ".$ocooco$.",
@@ -1028,8 +1031,8 @@ public static partial class LevelDesigns
             "oo$oCCo$oo",
             ".oooooooo.",
             "..oooooo..",
-        }) { Collect = new[] { ("token02", 25) }, Star2 = 49000, Star3 = 60200 },
-        new(100, 10, 60, 360, new[] { "token01", "token02", "token04", "token06", "token07", "token08" }, new[]
+        }) { Collect = new[] { ("token02", 25) }, Star2 = 28400, Star3 = 39800 },
+        new(100, 10, 27, 170, new[] { "token01", "token02", "token04", "token06", "token07", "token08" }, new[]
         {
             "oo.oooo.oo",
             "oo.oMMo.oo",
@@ -1039,8 +1042,8 @@ public static partial class LevelDesigns
             "oo$oooo$oo",
             ".oG$oo$Go.",
             "..ooRRoo..",
-        }) { Collect = new[] { ("token06", 25), ("token08", 25), ("token04", 25) } },
-        new(101, 11, 33, 200, new[] { "token01", "token03", "token05", "token06", "token07", "token08" }, new[]
+        }) { Collect = new[] { ("token06", 25), ("token08", 25), ("token04", 25) }, Star2 = 31200, Star3 = 34700 },
+        new(101, 11, 21, 130, new[] { "token01", "token03", "token05", "token06", "token07", "token08" }, new[]
         {
             "oooooooooo",
             "o$oooooo$o",
@@ -1050,20 +1053,21 @@ public static partial class LevelDesigns
             "o$oooooo$o",
             "IooooooooI",
             "oooo$$oooo",
-        }) { Star2 = 18500, Star3 = 37400 },
-        new(102, 11, 60, 360, new[] { "token01", "token02", "token05", "token06", "token07", "token08" }, new[]
+        }) { Star2 = 4200, Star3 = 9100 },
+        new(102, 11, 30, 180, new[] { "token01", "token02", "token05", "token07", "token08" }, new[]
         {
-            "ooooooooo",
-            "oooMoMooo",
-            "RoooooooR",
-            "ooGo.oGoo",
-            "oMo...oMo",
-            "$ooo.ooo$",
-            "ooooooooo",
-            "ooo$o$ooo",
-            "MoooooooM",
-        }) { Collect = new[] { ("token02", 20) } },
-        new(103, 11, 33, 200, new[] { "token01", "token02", "token03", "token07", "token08" }, new[]
+            "oooooooo",
+            "oooooooo",
+            "oo$oo$oo",
+            "DooooooD",
+            "oFooooFo",
+            "ooMooMoo",
+            "oooooooo",
+            "GooooooG",
+            "oooooooo",
+            "oooooooo",
+        }) { Collect = new[] { ("token05", 15) }, ForceFields = 6, Star2 = 113200, Star3 = 141000 },
+        new(103, 11, 28, 170, new[] { "token01", "token02", "token03", "token07", "token08" }, new[]
         {
             "ooo.oo.ooo",
             "ooo.oo.ooo",
@@ -1074,8 +1078,8 @@ public static partial class LevelDesigns
             "$oo$$$$oo$",
             "oooooooooo",
             "oo$oooo$oo",
-        }) { Collect = new[] { ("token07", 30), ("token02", 30), ("token08", 30) }, Star2 = 51100, Star3 = 71300 },
-        new(104, 11, 45, 270, new[] { "token01", "token02", "token03", "token04", "token07", "token08" }, new[]
+        }) { Collect = new[] { ("token07", 30), ("token02", 30), ("token08", 30) }, Star2 = 37800, Star3 = 64300 },
+        new(104, 11, 20, 120, new[] { "token01", "token02", "token03", "token04", "token07", "token08" }, new[]
         {
             "ooo..ooo",
             "ooo..ooo",
@@ -1087,19 +1091,21 @@ public static partial class LevelDesigns
             "ooMooMoo",
             "oo$oo$oo",
             "oRo..oRo",
-        }) { Collect = new[] { ("token01", 15) }, Star2 = 42200, Star3 = 76700 },
-        new(105, 11, 33, 200, new[] { "token01", "token02", "token05", "token07", "token08" }, new[]
+        }) { Collect = new[] { ("token01", 15) }, Star2 = 14800, Star3 = 24200 },
+        new(105, 11, 18, 110, new[] { "token01", "token02", "token05", "token07", "token08" }, new[]
         {
-            "oooo..oooo",
-            "oooo..oooo",
-            "oooooooooo",
-            "ooooRRoooo",
-            "oooooooooo",
-            "ooMRooRMoo",
-            "oI$o..o$Io",
-            "oooo..oooo",
-        }) { Collect = new[] { ("token05", 10) }, Star2 = 19200, Star3 = 55100 },
-        new(106, 11, 43, 260, new[] { "token01", "token02", "token05", "token07", "token08" }, new[]
+            "oooooooo",
+            "eoo$$ooe",
+            "oCe$$eCo",
+            "oooccooo",
+            "oooooooo",
+            "ooeooeoo",
+            "oCooooCo",
+            "eooccooe",
+            "CooooooC",
+            "oooooooo",
+        }) { Collect = new[] { ("token01", 30), ("token08", 30) }, Star2 = 33900, Star3 = 47800 },
+        new(106, 11, 38, 230, new[] { "token01", "token02", "token05", "token07", "token08" }, new[]
         {
             "ooooooooo",
             "DoF$o$FoD",
@@ -1110,8 +1116,8 @@ public static partial class LevelDesigns
             "$$$ooo$$$",
             "ooooooooo",
             "oeoooooeo",
-        }) { ForceFields = 16, Star2 = 126600, Star3 = 170400 },
-        new(107, 11, 36, 220, new[] { "token01", "token02", "token03", "token06", "token08" }, new[]
+        }) { ForceFields = 16, Star2 = 79600, Star3 = 146800 },
+        new(107, 11, 28, 170, new[] { "token01", "token02", "token03", "token06", "token08" }, new[]
         {
             "oooooooooooo",
             "ooFo$oo$oFoo",
@@ -1120,8 +1126,8 @@ public static partial class LevelDesigns
             "oeoReFFeRoeo",
             "ooooeooeoooo",
             "oRoRooooRoRo",
-        }) { ForceFields = 12, Star2 = 74900, Star3 = 101600 },
-        new(108, 11, 32, 200, new[] { "token01", "token02", "token03", "token07", "token08" }, new[]
+        }) { ForceFields = 12, Star2 = 39300, Star3 = 92500 },
+        new(108, 11, 27, 170, new[] { "token01", "token02", "token03", "token07", "token08" }, new[]
         {
             "ooooooooo",
             "ooooooooo",
@@ -1131,8 +1137,8 @@ public static partial class LevelDesigns
             "oCIoooICo",
             "ocoooooco",
             "ooRoooRoo",
-        }) { Collect = new[] { ("token03", 30) }, Star2 = 43800, Star3 = 76800 },
-        new(109, 11, 23, 140, new[] { "token02", "token03", "token05", "token07", "token08" }, new[]
+        }) { Collect = new[] { ("token03", 30) }, Star2 = 41400, Star3 = 65700 },
+        new(109, 11, 19, 120, new[] { "token02", "token03", "token05", "token07", "token08" }, new[]
         {
             "....oo....",
             "...o$$o...",
@@ -1143,8 +1149,8 @@ public static partial class LevelDesigns
             "oRooooooRo",
             "oooooooooo",
             "ooRooooRoo",
-        }) { Collect = new[] { ("token08", 25), ("token03", 25) }, Star2 = 33800, Star3 = 48800 },
-        new(110, 11, 43, 260, new[] { "token01", "token02", "token03", "token05", "token07", "token08" }, new[]
+        }) { Collect = new[] { ("token08", 25), ("token03", 25) }, Star2 = 25300, Star3 = 31400 },
+        new(110, 11, 37, 230, new[] { "token01", "token02", "token03", "token05", "token07", "token08" }, new[]
         {
             "ooo.oo.ooo",
             "ooo.oo.ooo",
@@ -1155,6 +1161,6 @@ public static partial class LevelDesigns
             "o$$oooo$$o",
             "ooRooooRoo",
             "ooo$oo$ooo",
-        }) { Collect = new[] { ("token01", 25) }, Star2 = 46900, Star3 = 85000 },
+        }) { Collect = new[] { ("token01", 25) }, Star2 = 47100, Star3 = 57900 },
     };
 }
