@@ -132,11 +132,15 @@ internal static class CampaignRun
             int botSeed = seed * 1000003 + level * 101 + attemptsHere;
             while (true)
             {
-                var run = new BotRun(board, rt.Input, host.WorldToScreen, bot, botSeed++, () => host.FrameTime);
+                // the out-of-moves dialog ends the bot's play: the board stays busy behind it
+                var run = new BotRun(board, rt.Input, host.WorldToScreen, bot, botSeed++, () => host.FrameTime)
+                {
+                    Stop = () => DialogShown<formOutOfMoves>() != null,
+                };
                 IEnumerator frames = run.Frames();
                 while (frames.MoveNext()) { host.Step(); gameSeconds += host.FrameTime; }
-                if (run.End == "won") { outcome = "won"; break; }
-                if (run.End != "moves") { outcome = run.End; break; }
+                if (run.End == "won" || BotRun.IsWon(board)) { outcome = "won"; break; }
+                if (run.End != "moves" && DialogShown<formOutOfMoves>() == null) { outcome = run.End; break; }
                 if (!WaitFor(() => DialogShown<formOutOfMoves>() != null || BotRun.IsWon(board), 10f)) { outcome = "moves"; break; }
                 if (BotRun.IsWon(board)) { outcome = "won"; break; }
                 var offer = DialogShown<formOutOfMoves>()!;
@@ -167,6 +171,7 @@ internal static class CampaignRun
                 Loaded();
                 continue;
             }
+            progress?.WriteLine($"level {level}: attempt {attemptsHere} {outcome} after {board.Statistics.Movements}/{board.Info.MovementsLimit} moves");
             // the board had no move left or the play ran out of time: the player leaves for the map
             if (outcome != "given up")
             {

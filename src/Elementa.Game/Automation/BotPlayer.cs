@@ -268,6 +268,7 @@ public sealed class BotRun
     bool Won => IsWon(_board);
 
     bool _settledOk;
+    bool _strikeRefused;
 
     // waits until the board has been at rest for a moment; _settledOk is false when the time cap passes first
     IEnumerable<object?> Settle()
@@ -314,13 +315,17 @@ public sealed class BotRun
                 if (Won) { end = "won"; break; }
             }
             BeforeMove?.Invoke(board.Statistics.Movements);
-            if (_kind == BotKind.Goal && PowerUpChoice.Best(board, MovesLimit - board.Statistics.Movements) is { } use)
+            if (_kind == BotKind.Goal && !_strikeRefused && PowerUpChoice.Best(board, MovesLimit - board.Statistics.Movements) is { } use)
             {
                 foreach (var f in DragPowerUp(use)) yield return f;
                 foreach (var f in Settle()) yield return f;
                 if (!_settledOk) break;
+                // a strike that did not happen (the button kept its charge) is not tried again before a move,
+                // so the play never stalls on it
+                _strikeRefused = use.Button.Ready;
                 continue;
             }
+            _strikeRefused = false;
             _finder.Scan(board, _kind);
             var move = _finder.Pick(_kind, _rng);
             if (move == null)

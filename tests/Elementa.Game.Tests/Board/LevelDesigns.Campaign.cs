@@ -236,7 +236,7 @@ public static partial class LevelDesigns
             "ooFo$$oFoo",
             "oooooooooo",
         }) { ForceFields = 6, Star2 = 17300, Star3 = 23400 },
-        new(31, 4, 13, 90, new[] { "token01", "token04", "token05", "token06", "token08" }, new[]
+        new(31, 4, 30, 180, new[] { "token01", "token02", "token04", "token05", "token08" }, new[]
         {
             "ooo...ooo",
             "ooo...ooo",
