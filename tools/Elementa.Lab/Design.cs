@@ -20,23 +20,8 @@ internal static class Design
     /// </summary>
     public const int PowerUpsFrom = 21;
 
-    /// <summary>Whether a level is measured with the four power-ups unlocked.</summary>
+    /// <summary>Whether a level is measured with the four power-ups unlocked and charged.</summary>
     public static bool WithPowerUps(int level) => level >= PowerUpsFrom;
-
-    /// <summary>
-    /// Levels with gates are measured with the power-ups unlocked but empty: only the strikes charged within
-    /// the level break gates, as for a player who spent the charges on the levels before.
-    /// </summary>
-    public static Action<BotSession>? PrepareFor(int level)
-    {
-        var src = LevelSource.Resolve(level.ToString(CultureInfo.InvariantCulture), out _);
-        var doc = src == null ? null : BoardSaveLoad.Parse(src.Bytes, out _);
-        if (doc == null || doc.Info.TotalGate == 0 || !WithPowerUps(level)) return null;
-        return s =>
-        {
-            foreach (LevelPowerUps p in Enum.GetValues<LevelPowerUps>()) s.Player.GetPowerUpSave(p).Tokens = 0;
-        };
-    }
 
     /// <summary>Moves a tuning play may use: far more than any level's limit, so the bot plays on until it wins.</summary>
     public const int TuneMoves = 150;
@@ -320,8 +305,8 @@ internal static class Design
         {
             foreach (var l in pending) File.WriteAllBytes(Path.Combine(tmp, BoardSaveLoad.LevelName(l) + ".json"), LevelMap.Build(designs[l]).ToJsonBytes());
             Environment.SetEnvironmentVariable(LevelSource.FolderVariable, tmp);
-            var goal = Sweep.RunPlays(pending, runs, 1, BotKind.Goal, workers, progress: true, unlockedFor: WithPowerUps, prepareFor: PrepareFor);
-            var random = Sweep.RunPlays(pending, runs, 1, BotKind.Random, workers, progress: true, unlockedFor: WithPowerUps, prepareFor: PrepareFor);
+            var goal = Sweep.RunPlays(pending, runs, 1, BotKind.Goal, workers, progress: true, unlockedFor: WithPowerUps);
+            var random = Sweep.RunPlays(pending, runs, 1, BotKind.Random, workers, progress: true, unlockedFor: WithPowerUps);
             var again = new List<int>();
             foreach (var l in pending)
             {

@@ -30,8 +30,8 @@ internal static class Difficulty
 
     public static List<Row> Measure(List<int> levels, int runs, int randomRuns, int jobs, int seed0)
     {
-        var goal = Sweep.RunPlays(levels, runs, seed0, BotKind.Goal, jobs, progress: true, unlockedFor: Design.WithPowerUps, prepareFor: Design.PrepareFor);
-        var random = Sweep.RunPlays(levels, randomRuns, seed0, BotKind.Random, jobs, progress: true, unlockedFor: Design.WithPowerUps, prepareFor: Design.PrepareFor);
+        var goal = Sweep.RunPlays(levels, runs, seed0, BotKind.Goal, jobs, progress: true, unlockedFor: Design.WithPowerUps);
+        var random = Sweep.RunPlays(levels, randomRuns, seed0, BotKind.Random, jobs, progress: true, unlockedFor: Design.WithPowerUps);
         var rows = new List<Row>();
         foreach (var l in levels)
         {
@@ -59,7 +59,7 @@ internal static class Difficulty
         sb.Append("# Difficulty of the campaign\n\n");
         sb.Append("Written by `dotnet run --project tools/Elementa.Lab -c Release -- difficulty`");
         sb.Append(inv, $" ({runs} seeded plays per level by the goal bot and {randomRuns} by the random bot, {rows.Sum(r => r.Runs + r.RandomRuns)} plays in {elapsed.TotalMinutes:0.0} min on {jobs} threads).\n\n");
-        sb.Append(inv, $"From level {Design.PowerUpsFrom} on the bots play with the four power-ups unlocked and charged (levels with gates: unlocked but empty, so only charges earned in the level break gates), as a player has them by then (a `campaign --bot goal --seed 1` run unlocks Tree after level 18, Mountain after 20 and all four by 25); the goal bot strikes gates, ice, rocks, traps and gold with them, the random bot never uses them.\n\n");
+        sb.Append(inv, $"From level {Design.PowerUpsFrom} on the bots play with the four power-ups unlocked and charged, as a player has them by then (a `campaign --bot goal --seed 1` run unlocks Tree after level 18, Mountain after 20 and all four by 25); the goal bot strikes gates, ice, rocks, traps and gold with them, the random bot never uses them.\n\n");
         sb.Append("The curve aimed for: levels 1-10 above 95 % for the goal bot; after that most levels between 55 % and 95 %, ");
         sb.Append("every tenth level a harder one between 35 % and 55 %, none below 30 %, and after level 20 none the random bot wins more than 80 % of.\n\n");
         sb.Append(inv, $"![Win rate by level]({plotName})\n\n");

@@ -88,7 +88,7 @@ internal static class Sweep
     /// </summary>
     internal static List<PlayResult> RunPlays(List<int> levels, int runs, int seed0, BotKind bot, int jobs,
         float frame = BotSession.DefaultFrameTime, float cap = 900f, bool progress = false, float think = 0f, bool unlocked = false,
-        Func<int, bool>? unlockedFor = null, Func<int, Action<BotSession>?>? prepareFor = null)
+        Func<int, bool>? unlockedFor = null)
     {
         var sources = levels.ToDictionary(l => l, l => LevelSource.Resolve(l.ToString(CultureInfo.InvariantCulture), out _));
         var queue = new ConcurrentQueue<(int Level, int Seed)>();
@@ -103,8 +103,7 @@ internal static class Sweep
         {
             while (queue.TryDequeue(out var job))
             {
-                results.Add(PlayOne(sources[job.Level], job.Level, job.Seed, new PlayOptions(bot, job.Seed, null, frame, cap, think, unlocked || unlockedFor?.Invoke(job.Level) == true)
-                    { Prepare = prepareFor?.Invoke(job.Level) }, botName));
+                results.Add(PlayOne(sources[job.Level], job.Level, job.Seed, new PlayOptions(bot, job.Seed, null, frame, cap, think, unlocked || unlockedFor?.Invoke(job.Level) == true), botName));
                 int n = Interlocked.Increment(ref done);
                 if (progress && (n % 50 == 0 || n == total)) Console.Error.Write($"\rsweep: {n}/{total} plays");
             }

@@ -379,7 +379,7 @@ public static partial class LevelDesigns
             "oooIooIooo",
             "Go$oooo$oG",
             "$oooooooo$",
-            "..GooooG..",
+            "..RooooR..",
             "..ooIIoo..",
         }) { Star2 = 2600, Star3 = 33700 },
         new(44, 5, 25, 150, new[] { "token01", "token02", "token05", "token07", "token08" }, new[]
@@ -796,7 +796,7 @@ public static partial class LevelDesigns
             "oooooooo",
             "o$oooo$o",
             "oooooooo",
-            "$oGooGo$",
+            "$oRooRo$",
             "ooo..ooo",
         }) { Collect = new[] { ("token02", 35), ("token01", 35), ("token05", 35) }, Star2 = 106100, Star3 = 132400 },
         new(80, 8, 36, 220, new[] { "token01", "token02", "token04", "token05", "token06", "token08" }, new[]
@@ -972,7 +972,7 @@ public static partial class LevelDesigns
             "ooDooooDoo",
             "GooooooooG",
             "ooDo$$oDoo",
-            "..ooGGoo..",
+            "..ooRRoo..",
             "..FoFFoF..",
         }) { ForceFields = 12, Star2 = 123000, Star3 = 145600 },
         new(95, 10, 43, 260, new[] { "token01", "token02", "token06", "token07", "token08" }, new[]
