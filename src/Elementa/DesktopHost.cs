@@ -208,6 +208,7 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
 
         var box = CurrentLetterbox();
         _input.Feed(_runtime.Input, keyboard, IsActive, box);
+        _input.FeedTouches(_runtime.Input, _runtime.Gestures, IsActive, box);
         // The window's own keys do not also reach the game.
         if (f11) _runtime.Input.ConsumeKey(Key.F11);
         if (altEnter) _runtime.Input.ConsumeKey(Key.Enter);
