@@ -8,7 +8,8 @@ internal static class Commands
 {
     static PlayOptions Options(Args a, int seed)
         => new(a.Bot(BotKind.Goal), seed, a.Get("--moves") != null ? a.Int("--moves", 0) : null,
-            a.Float("--frame", BotSession.DefaultFrameTime), a.Float("--cap", 900f), a.Get("--think") != null ? a.Float("--think", 0f) : 0f);
+            a.Float("--frame", BotSession.DefaultFrameTime), a.Float("--cap", 900f), a.Get("--think") != null ? a.Float("--think", 0f) : 0f,
+            a.Get("--unlocked") == "all");
 
     public static int Play(Args a, TextWriter w)
     {
@@ -18,8 +19,12 @@ internal static class Commands
         if (a.Error != null) { Console.Error.WriteLine("play: " + a.Error); return 1; }
         var level = LevelSource.Resolve(levelArg, out var err);
         if (level == null) { Console.Error.WriteLine("play: " + err); return 1; }
-        var r = BotPlayer.Play(level.Bytes, level.Name, o);
+        var record = a.Get("--record");
+        var r = BotPlayer.Play(level.Bytes, level.Name, o with { Record = true });
         w.WriteLine(a.Flag("--json") ? r.ToJson() : r.ToText());
+        if (record != null && r.Replay != null && !r.Replay.Save(record, out var saveError))
+            Console.Error.WriteLine("play: the replay could not be written: " + saveError);
+        if (Replays.KeepFailure(r) is { } kept) Console.Error.WriteLine("play: replay of the failure: " + kept);
         return r.Failure != null ? 2 : 0;
     }
 

@@ -57,10 +57,20 @@ internal static class LabCli
         {
             LevelArgument(), LevelOption(), Seed(), Bot(), PositiveInt("--moves", "override the level's moves limit"),
             new Option<bool>("--json") { Description = "print the result as one JSON object" },
+            new Option<string>("--record") { Description = "also write the play's replay (a failed play always leaves one in lab-replays/)", HelpName = "FILE" },
+            Unlocked(),
         };
         AddCommon(play, frame: true, cap: true, think: true);
         play.SetAction(r => Commands.Play(new Args(r), w));
         root.Add(play);
+
+        var replay = new Command("replay", "Play a replay file headless (one a failed play or sweep left in lab-replays/, or " +
+            "`play --record`) and compare its end (score, moves, board) with the recorded one; exit code 2 when they differ.")
+        {
+            new Argument<string>("file") { Description = "the replay file" },
+        };
+        replay.SetAction(r => Replays.Run(new Args(r), w));
+        root.Add(replay);
 
         var sweep = new Command("sweep", "Many seeded plays per level on all cores (worker threads, one game each): pass " +
             "rate, median and best-5 % moves, median score, shuffles per play and every failure with the seed that " +
@@ -70,6 +80,7 @@ internal static class LabCli
             BotList(), new Option<string>("--out") { Description = "the Markdown table (default sweep.md); the plot goes beside it", HelpName = "FILE.md" },
             Seed("first seed (plays use S, S+1, ...)"), PositiveInt("--jobs", "plays run at once, one thread each (default: cores)"),
             new Option<string>("--plays") { Description = "also write every play's result, one JSON object per line", HelpName = "FILE" },
+            Unlocked(),
         };
         AddCommon(sweep, frame: true, cap: true, think: true);
         sweep.SetAction(r => Sweep.Run(new Args(r), w));
@@ -180,6 +191,14 @@ internal static class LabCli
             foreach (var name in v.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
                 if (!Args.TryBot(name, out _)) { r.AddError(Args.BotError(name)); return; }
         });
+        return o;
+    }
+
+    /// <summary>"--unlocked all|none": plays start with all four power-ups unlocked and charged, or a fresh profile.</summary>
+    static Option<string> Unlocked()
+    {
+        var o = new Option<string>("--unlocked") { Description = "the profile's power-ups: all unlocked and charged, or none (default none)", HelpName = "all|none" };
+        o.AcceptOnlyFromAmong("all", "none");
         return o;
     }
 

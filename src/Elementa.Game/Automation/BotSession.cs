@@ -1,6 +1,7 @@
 using System.Numerics;
 using Elementa.Engine;
 using Elementa.Engine.Audio;
+using Elementa.Engine.UI;
 
 namespace Elementa.Game.Automation;
 
@@ -25,17 +26,26 @@ public sealed class BotSession
     public Camera Camera { get; }
     /// <summary>Error lines logged by the runtime (exceptions caught in game code, refused documents).</summary>
     public List<string> Errors { get; } = new();
+    /// <summary>The profile the play charges and unlocks power-ups for (a fresh one, or one with all four ready).</summary>
+    public Player Player { get; } = new("Bot");
+    /// <summary>The four power-up buttons, on a canvas of their own.</summary>
+    public LevelPowerUpBar? PowerUpBar { get; private set; }
     /// <summary>The level document was read and put on the board.</summary>
     public bool Loaded { get; }
+    /// <summary>The level document the session was made with.</summary>
+    public byte[] Document { get; }
+
     /// <summary>Why the document was refused (empty when it loaded).</summary>
     public string LoadError { get; } = "";
 
     /// <summary>
     /// Puts the level document on a fresh board of a new headless runtime seeded with <paramref name="seed"/>;
-    /// <paramref name="start"/> starts play at once.
+    /// <paramref name="start"/> starts play at once; <paramref name="unlocked"/> gives the profile all four
+    /// power-ups unlocked and charged.
     /// </summary>
-    public BotSession(byte[] document, int seed, float frameTime = DefaultFrameTime, bool start = true)
+    public BotSession(byte[] document, int seed, float frameTime = DefaultFrameTime, bool start = true, bool unlocked = false)
     {
+        Document = document;
         Host = new HeadlessHost(seed, frameTime);
         Runtime.Paths.DataFolderOverride = Path.Combine(Path.GetTempPath(), "elementa-lab-" + Environment.ProcessId + "-" + Environment.CurrentManagedThreadId);
         if (Host.Log != null)
@@ -48,18 +58,39 @@ public sealed class BotSession
             };
         }
 
-        Board = BoardSetup.Create();
-        Camera = Board.BoardCamera!;
-        Host.Step(); // the board starts before the level is put on it, as in the level scene
-
-        Loaded = BoardSetup.Load(Board, document, "lab");
+        // the profile and its power-up buttons come first: the board's first frame already charges them
+        GameContext.Of(Runtime).Host = new BotHost(GameContext.Of(Runtime), Player);
+        if (unlocked)
+            for (int i = 0; i < PowerUpElements.All.Length; i++)
+            {
+                var save = Player.GetPowerUpSave((LevelPowerUps)i);
+                save.Unlocked = true;
+                save.Tokens = LevelPowerUpBar.ReadyValues[i];
+            }
+        PowerUpBar = LevelPowerUpBar.Build(Ui.Canvas("PowerUps", 10).Transform, null);
+        Loaded = SetUp(document, () => Host.Step(), start, out var camera, out var board);
+        Camera = camera;
+        Board = board;
         if (!Loaded)
         {
             LoadError = Errors.Count > 0 ? Errors[^1] : "the document was refused";
             Errors.Clear();
-            return;
         }
-        if (start) BoardSetup.Begin(Board);
+    }
+
+    /// <summary>
+    /// The bare board of a session, in the current runtime: camera, board and play controls, one frame
+    /// (<paramref name="stepOnce"/>), then the level put on it, and play started when <paramref name="start"/>.
+    /// A replay shown in the window builds the same way, so it draws the same random numbers in the same order.
+    /// </summary>
+    public static bool SetUp(byte[] document, Action stepOnce, bool start, out Camera camera, out Board board)
+    {
+        board = BoardSetup.Create();
+        camera = board.BoardCamera!;
+        stepOnce(); // the board starts before the level is put on it, as in the level scene
+        if (!BoardSetup.Load(board, document, "lab")) return false;
+        if (start) BoardSetup.Begin(board);
+        return true;
     }
 
     /// <summary>One frame; the silent audio backend's record of played sounds is emptied so it never grows.</summary>
@@ -77,4 +108,14 @@ public sealed class BotSession
 
     /// <summary>The level is won (or its objectives are met and the board is about to say so).</summary>
     public bool Won => BotRun.IsWon(Board);
+}
+
+/// <summary>The game around a bot session: no root, the session's profile as the player.</summary>
+sealed class BotHost : GameHost
+{
+    readonly Player _player;
+
+    public BotHost(GameContext game, Player player) : base(game) => _player = player;
+
+    public override Player? CurrentPlayer => _player;
 }

@@ -37,9 +37,9 @@ public static class LevelScene
     static GameObject BuildBackToEditor(Level level)
     {
         var canvas = Ui.Canvas("EditorReturnCanvas", 40);
-        var button = Ui.Button(canvas.Transform, "btBackToEditor", null, AnchorPreset.BottomLeft, new Vector2(24, 24), new Vector2(330, 86),
+        var button = Ui.Button(canvas.Transform, "btBackToEditor", null, AnchorPreset.BottomRight, new Vector2(-24, 24), new Vector2(330, 86),
             onClick: level.BackToEditorButton);
-        AppScenes.Skin(button.GetComponent<UiImage>()!, "ui_button_red", new Color(0.7f, 0.3f, 0.25f, 1f));
+        UiKit.Skin(button.GetComponent<UiImage>()!, "ui_button_red", new Color(0.7f, 0.3f, 0.25f, 1f));
         var label = Ui.Term(button.Transform, "Label", "editorbacktoeditor", 34f, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero)
             .GetComponent<UiText>()!;
         UiKit.Outline(label, 2f);
@@ -72,6 +72,13 @@ public partial class Level : Behaviour
 
     public override void Awake() => instance = this;
 
+    /// <summary>Leaves a level that could not be loaded once the scene change that opened it has finished.</summary>
+    System.Collections.IEnumerator LeaveUnloadedLevel()
+    {
+        while (Loading.instance?.LoadingNow ?? false) yield return null;
+        AppScenes.Go(BoardEditor.Running ? "editor" : Map.SceneName);
+    }
+
     public override void OnDestroy()
     {
         if (instance == this) instance = null;
@@ -89,7 +96,11 @@ public partial class Level : Behaviour
         Loaded = BoardSaveLoad.Load(LevelNumber);
         if (!Loaded)
         {
-            Runtime.Log.Warning("Level " + LevelNumber + " could not be loaded; the board stays empty");
+            // the player is told and taken back to where they came from, never left on an empty board
+            var status = LevelStatus(Runtime, LevelNumber);
+            Runtime.Log.Warning("Level " + LevelNumber + " could not be loaded; back to the " + (BoardEditor.Running ? "editor" : "map"));
+            Main.main?.ShowNotice(Runtime.Localization.Translate(UnplayableTerm(status == LevelFileStatus.Ready ? LevelFileStatus.Broken : status), LevelNumber), 5f);
+            StartRoutine(LeaveUnloadedLevel());
             return;
         }
         if (board.BoardCamera != null)
