@@ -54,20 +54,23 @@ public class formHelp : Behaviour
 
     public override void OnDisable() => HelpTokens.Clear();
 
+    /// <summary>Size of the balloon: narrow enough to stand in the column right of the board.</summary>
+    public static readonly Vector2 BalloonSize = new(540, 430);
+
     /// <summary>The balloon: a small panel (no shade over the board) with its text and an Ok button.</summary>
     public static formHelp Build(Transform parent)
     {
         var go = new GameObject("formHelp", parent);
         go.SetActive(false);
         var rect = go.AddComponent<RectTransform>();
-        rect.SetAnchors(AnchorPreset.Center, Vector2.Zero, new Vector2(820, 360));
+        rect.SetAnchors(AnchorPreset.Center, Vector2.Zero, BalloonSize);
         var back = go.AddComponent<UiImage>();
         back.Color = new Color(0.12f, 0.16f, 0.26f, 0.95f);
         AppScenes.Skin(back, "ui_panel", back.Color);
         var dialog = go.AddComponent<Dialog>();
         var form = go.AddComponent<formHelp>();
         form.Dialog = dialog;
-        form.labelHelp = Ui.Text(go.Transform, "labelHelp", "", 38f, AnchorPreset.TopCenter, new Vector2(0, -40), new Vector2(740, 200));
+        form.labelHelp = Ui.Text(go.Transform, "labelHelp", "", 36f, AnchorPreset.TopCenter, new Vector2(0, -36), new Vector2(BalloonSize.X - 64, 260));
         form.labelHelp.Color = new Color(0.2f, 0.15f, 0.32f, 1f);   // dark ink reads on the light balloon
         var ok = LevelInterface.TextButton(go.Transform, "btOk", "ui_button_blue", "ok", new Vector2(0, 30), new Vector2(260, 90), form.CloseHelp);
         dialog.OkButton = ok;
@@ -132,15 +135,15 @@ public partial class LevelInterface
     bool TryHelps(Board board, Player player)
     {
         int level = LevelNumber();
-        if (level == 1 && CheckNeedShowHelp(new[] { "helpmatch3" }, 0, 0, null))
+        if (level == 1 && CheckNeedShowHelp(new[] { "helpmatch3" }, BesideBoard.X, BesideBoard.Y, null))
         {
             board.ShowingHelpSwapMode = true;
             board.ShowHint(false);
             return true;
         }
-        if (level == 1 && CheckNeedShowHelp(new[] { "helpwood" }, -120, 230, null)) return true;
-        if (level == 4 && CheckNeedShowHelp(new[] { "helpiron" }, 150, 230, null)) return true;
-        if (board.Statistics.Movements > 10 && CheckNeedShowHelp(new[] { "betterhint" }, 0, 0,
+        if (level == 1 && CheckNeedShowHelp(new[] { "helpwood" }, BesideBoard.X, BesideBoard.Y, null)) return true;
+        if (level == 4 && CheckNeedShowHelp(new[] { "helpiron" }, BesideBoard.X, BesideBoard.Y, null)) return true;
+        if (board.Statistics.Movements > 10 && CheckNeedShowHelp(new[] { "betterhint" }, BesideBoard.X, BesideBoard.Y,
                 () => ArrowObjectives?.GameObject.SetActive(false)))
         {
             oldParent = PowerTree?.Transform.Parent?.GameObject.GetComponent<RectTransform>();
@@ -148,10 +151,10 @@ public partial class LevelInterface
             return true;
         }
         foreach (var (power, key) in PowerHelps)
-            if (player.GetPowerUpSave(power).Unlocked && CheckNeedShowHelp(new[] { key }, 0, 0, null)) return true;
+            if (player.GetPowerUpSave(power).Unlocked && CheckNeedShowHelp(new[] { key }, BesideBoard.X, BesideBoard.Y, null)) return true;
         if (level == 6)
-            return CheckNeedShowHelp(new[] { "helporangeforcefield" }, 0, -200, null)
-                   || CheckNeedShowHelp(new[] { "helpblueforcefield" }, 0, -200, null);
+            return CheckNeedShowHelp(new[] { "helporangeforcefield" }, BesideBoard.X, BesideBoard.Y, null)
+                   || CheckNeedShowHelp(new[] { "helpblueforcefield" }, BesideBoard.X, BesideBoard.Y, null);
         return false;
     }
 
@@ -180,7 +183,24 @@ public partial class LevelInterface
         foreach (var t in partners)
             if (t != null) formHelp.HelpTokens.Add(t);
         if (formHelp.GameObject.GetComponent<RectTransform>() is { } r)
-            r.AnchoredPosition = new Vector2(27, token.Transform.LocalPosition.Y < 500f ? 220f : -220f);
+        {
+            var screen = Runtime.MainCamera?.WorldToScreen(token.Transform.Position);
+            r.AnchoredPosition = BesideBoardAt(screen?.Y);
+        }
+    }
+
+    /// <summary>Where a help balloon stands: in the column right of the board, under the objectives panel, so it
+    /// covers neither the board nor the panels.</summary>
+    public static Vector2 BesideBoard => BesideBoardAt(null);
+
+    /// <summary>Beside the board at the height of a screen row (design pixels, y down), kept within the column.</summary>
+    public static Vector2 BesideBoardAt(float? screenY)
+    {
+        const float columnCentre = 660f;              // from the screen's middle: the column x 1350..1890
+        const float top = 270f, bottom = 1060f;        // under the objectives panel, above the screen's edge
+        float half = formHelp.BalloonSize.Y / 2f;
+        float y = Math.Clamp(screenY ?? 540f, top + half, bottom - half);
+        return new Vector2(columnCentre, 540f - y);
     }
 
     static void BuildHelp(Transform root, LevelInterface hud)
