@@ -47,6 +47,8 @@ public sealed class GameContext
     public formLevelCompleted? FormLevelCompleted;
     public Level? Level;
     public LevelInterface? LevelInterface;
+    /// <summary>The level editor's state between its scenes (made when first asked for).</summary>
+    public EditorSession? EditorSession;
 
     // ---- state of the application
 

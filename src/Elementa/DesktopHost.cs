@@ -26,7 +26,8 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
     TextureStore _textures = null!;
     Fonts _fonts = null!;
     SceneRenderer _renderer = null!;
-    RenderTarget2D _design = null!;
+    /// <summary>The full-size canvas a screenshot is drawn into; made only when a screenshot is asked for.</summary>
+    RenderTarget2D? _design;
     readonly InputFeeder _input = new();
     int _frames;
     bool _pendingFullScreen, _fullScreenRequested;
@@ -126,11 +127,10 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         _textures = new TextureStore(GraphicsDevice, _contentFolder, _log);
         _textures.RuntimeSource = name => _runtime.Pictures.TryGet(name, out var pic) ? pic.Data : null;
         _renderer = new SceneRenderer(_painter, _textures, _fonts, _log);
-        _design = new RenderTarget2D(GraphicsDevice, 1920, 1080, false, SurfaceFormat.Color, DepthFormat.None, 0,
-            RenderTargetUsage.PreserveContents);
 
         Elementa.Game.GameApp.Register(_runtime);
-        var first = Elementa.Game.GameApp.StartScene(_options.Scene, _options.Level, _options.WindowModeGiven, _options.Developer);
+        var first = Elementa.Game.GameApp.StartScene(_options.Scene, _options.Level, _options.WindowModeGiven, _options.ImportFile,
+            _options.Developer);
         _log.Info("Starting scene \"" + first + "\"");
         _runtime.Scenes.Load(first);
         _clock.Start();
@@ -191,6 +191,8 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         if (screenshot)
         {
             // The picture is the whole design canvas at full size, whatever the window.
+            _design ??= new RenderTarget2D(GraphicsDevice, 1920, 1080, false, SurfaceFormat.Color, DepthFormat.None, 0,
+                RenderTargetUsage.PreserveContents);
             GraphicsDevice.SetRenderTarget(_design);
             GraphicsDevice.Clear(Microsoft.Xna.Framework.Color.Black);
             _painter.BeginFrame(new Rectangle(0, 0, 1920, 1080), 1f);
@@ -242,7 +244,7 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
             var dir = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             var tmp = full + ".tmp";
-            using (var s = File.Create(tmp)) _design.SaveAsPng(s, _design.Width, _design.Height);
+            using (var s = File.Create(tmp)) _design!.SaveAsPng(s, _design.Width, _design.Height);
             File.Move(tmp, full, true);
             _log.Info("Screenshot saved: " + full + " (frame " + _frames + ")");
         }

@@ -18,7 +18,6 @@ public static class AppScenes
     /// </summary>
     public static readonly (string Scene, string Title, string Picture, string Next)[] Placeholders =
     {
-        ("editor", "sceneeditor", "bk3", "mainmenu"),
     };
 
     public static void Register(Runtime rt)

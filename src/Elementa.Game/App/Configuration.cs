@@ -33,7 +33,8 @@ public enum Publisher
 public sealed class BuildSettings
 {
     public bool CheatMode;
-    public bool LevelEditor = true;
+    /// <summary>Play and the editor read the editor's level files instead of the shipped ones (off: the shipped campaign).</summary>
+    public bool LevelEditor;
     public bool ShowBuildVersion;
     public bool ExternalTranslation;
     public GameLanguage GameLanguage = GameLanguage.AutoDetect;

@@ -27,6 +27,7 @@ public static class GameApp
         AchievementPrefabs.Register();
         AppScenes.Register(rt);
         LevelScene.Register(rt);
+        EditorScene.Register(rt);
         rt.Scenes.Register(DemoScene.Name, DemoScene.Build);
     }
 
@@ -47,17 +48,25 @@ public static class GameApp
     /// Makes the application root and returns the first scene: <paramref name="scene"/> when it is registered,
     /// else the default one (the reason is logged). <paramref name="level"/> picks the level a directly opened
     /// level scene plays; <paramref name="windowModeGiven"/> says the command line chose windowed or full screen,
-    /// which wins over the saved full-screen setting for this run; <paramref name="developer"/> turns the developer
-    /// keys on for this run (in every build they need this switch or the build settings). The executable parses its command line once
+    /// which wins over the saved full-screen setting for this run; <paramref name="importFile"/> opens the level
+    /// editor, which imports that file; <paramref name="developer"/> turns the developer keys on for this run (in
+    /// every build they need this switch or the build settings). The executable parses its command line once
     /// and hands the values here.
     /// </summary>
-    public static string StartScene(string? scene = null, int? level = null, bool windowModeGiven = false, bool developer = false)
+    public static string StartScene(string? scene = null, int? level = null, bool windowModeGiven = false, string? importFile = null,
+        bool developer = false)
     {
         var rt = Runtime.Current;
         GameContext.Current.DeveloperFromCommandLine = developer;
         if (level is > 0) LevelScene.RequestedLevel = level.Value;
         Main.WindowedFromCommandLine = windowModeGiven;
         AppRoot.Ensure();
+        if (importFile != null)
+        {
+            // the editor opens and imports the file (a refused file is said there)
+            EditorSession.Of(rt).PendingImport = importFile;
+            if (scene == null) return EditorScene.SceneName;
+        }
         if (scene == null) return DefaultScene;
         if (scene == MusicSfx.SceneName)
         {

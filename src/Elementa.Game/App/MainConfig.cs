@@ -14,7 +14,8 @@ public class MainConfig : Behaviour
     /// <summary>The version and frame-rate label.</summary>
     public UiText? BuildVersion;
     public bool CheatMode;
-    public bool LevelEditor = true;
+    /// <summary>Play reads the editor's level files (see <see cref="BuildSettings.LevelEditor"/>).</summary>
+    public bool LevelEditor;
     public bool ShowBuildVersion;
     public bool ExternalTranslation;
     public GameLanguage GameLanguage = GameLanguage.AutoDetect;

@@ -65,7 +65,6 @@ public class MainMenu : Behaviour
         }
         rt.Audio.Play("sfx_menu_in", 1f, 1.5f);
         root.SetBlockedUITickCount(1f);
-        if (!root.MainConfig.LevelEditor) btLevelEditor?.SetActive(false);
         // A scene change through the overlay clears the cover itself.
         if (!(Loading.instance?.LoadingNow ?? false)) root.FadeOutBlack(0.3f);
 

@@ -76,6 +76,17 @@ public sealed class BoardObjectives
     /// <summary>Start step called by the level scene at level start; nothing to do.</summary>
     public void Start() { }
 
+    /// <summary>How many counters <see cref="Counter"/> answers for.</summary>
+    public const int CounterCount = 10;
+
+    /// <summary>The counter at <paramref name="index"/> in field order (0 = <c>SpecialToken</c>), without the
+    /// iterator of <see cref="All"/>: the level interface asks every frame.</summary>
+    public BoardObjective? Counter(int index) => index switch
+    {
+        0 => SpecialToken, 1 => Token1, 2 => Token2, 3 => Token3, 4 => Token4, 5 => Token5,
+        6 => Gate, 7 => ForceField1, 8 => Rock, 9 => Metal, _ => null,
+    };
+
     /// <summary>The ten counters in field order (a counter missing from a document may be null).</summary>
     public IEnumerable<BoardObjective> All()
     {

@@ -18,7 +18,8 @@ public partial class Level
     /// <summary>The played level goes into the profile's records as started.</summary>
     void MarkPlayed()
     {
-        if (Main.main?.player is { } player) player.SaveData.LevelInfo(LevelNumber).Played = true;
+        // a test play from the editor plays for a stand-in profile, never the campaign's
+        if (LevelInterface.CurrentPlayer() is { } player) player.SaveData.LevelInfo(LevelNumber).Played = true;
     }
 
     /// <summary>Developer key (only with the build's developer mode): N completes the level at once.</summary>
@@ -27,6 +28,19 @@ public partial class Level
         if (Main.main is not { } root || !root.MainConfig.CheatMode) return;
         if (Runtime.Input.GetKeyDown(Key.N) && Board.board is { } board && board.Status == BoardStatus.bsPlaying)
             board.Skip();
+        if (Runtime.Input.GetKeyDown(Key.D) && btBackToEditor != null)
+        {
+            bool show = !btBackToEditor.ActiveSelf;
+            btBackToEditor.SetActive(show);
+            root.MainConfig.BuildVersion?.GameObject.SetActive(show);
+        }
+    }
+
+    /// <summary>The level scene's button back to the editor: nothing of the play is recorded.</summary>
+    public void BackToEditorButton()
+    {
+        if (Loading.instance?.LoadingNow ?? false) return;
+        AppScenes.Go(EditorScene.SceneName);
     }
 
     /// <summary>Whether level <paramref name="level"/> has a document the level scene can open.</summary>

@@ -270,16 +270,13 @@ public partial class LevelInterface : Behaviour, ILevelHud
     void UpdateObjectives(BoardObjectives objectives)
     {
         if (ObjectivesPanel == null) return;
+        // Every frame: indexed, so nothing is allocated.
         int n = 0;
-        foreach (var o in objectives.All())
-            if (o != null && o.Qtde > 0) n++;
+        for (int k = 0; k < BoardObjectives.CounterCount; k++)
+            if (objectives.Counter(k) is { Qtde: > 0 }) n++;
         bool rebuild = n != _slots.Count;
-        if (!rebuild)
-        {
-            int i = 0;
-            foreach (var o in objectives.All())
-                if (o != null && o.Qtde > 0 && !ReferenceEquals(_slotSources[i++], o)) { rebuild = true; break; }
-        }
+        for (int k = 0, i = 0; !rebuild && k < BoardObjectives.CounterCount; k++)
+            if (objectives.Counter(k) is { Qtde: > 0 } o && !ReferenceEquals(_slotSources[i++], o)) rebuild = true;
         if (rebuild) BuildSlots(objectives);
         for (int i = 0; i < _slots.Count; i++)
         {

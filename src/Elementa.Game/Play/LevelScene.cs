@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Elementa.Engine;
 using Elementa.Engine.Rendering;
+using Elementa.Engine.UI;
 
 namespace Elementa.Game;
 
@@ -36,6 +37,21 @@ public static class LevelScene
         var level = levelGo.AddComponent<Level>();
         level.LevelNumber = RequestedLevel;
         board.Hud = LevelInterface.Build();
+        level.btBackToEditor = BuildBackToEditor(level);
+    }
+
+    /// <summary>The button back to the level editor, over the level's interface (hidden unless the editor runs).</summary>
+    static GameObject BuildBackToEditor(Level level)
+    {
+        var canvas = Ui.Canvas("EditorReturnCanvas", 40);
+        var button = Ui.Button(canvas.Transform, "btBackToEditor", null, AnchorPreset.BottomLeft, new Vector2(24, 24), new Vector2(330, 86),
+            onClick: level.BackToEditorButton);
+        AppScenes.Skin(button.GetComponent<UiImage>()!, "ui_button_red", new Color(0.7f, 0.3f, 0.25f, 1f));
+        var label = Ui.Term(button.Transform, "Label", "editorbacktoeditor", 34f, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero)
+            .GetComponent<UiText>()!;
+        LevelInterface.Outline(label, 2f);
+        button.GameObject.SetActive(false);
+        return button.GameObject;
     }
 
     /// <summary>Places the camera so the whole grid fits with a margin for the interface.</summary>
@@ -67,6 +83,8 @@ public partial class Level : Behaviour
     }
     public int LevelNumber = 1;
     public bool Loaded;
+    /// <summary>The way back to the level editor, shown only while the editor runs.</summary>
+    public GameObject? btBackToEditor;
 
     public override void Awake() => instance = this;
 
@@ -77,6 +95,7 @@ public partial class Level : Behaviour
 
     public override void Start()
     {
+        btBackToEditor?.SetActive(BoardEditor.Running);
         var board = Board.board;
         if (board == null)
         {

@@ -18,6 +18,8 @@ public sealed class CommandLineOptions
     public bool FullScreen;
     /// <summary>True when --windowed or --fullscreen was given: the window mode of this run is the command line's.</summary>
     public bool WindowModeGiven;
+    /// <summary>A level file of the older text format to import into the level editor.</summary>
+    public string? ImportFile;
     public bool Help;
     /// <summary>--developer: the developer keys for this run, in any build.</summary>
     public bool Developer;
@@ -39,6 +41,7 @@ Usage: Elementa [options]
   --fullscreen          start in full screen
   --quit-after S        quit after S seconds (measuring, tests)
   --developer           developer keys on (N wins a level, F4/F5 slow/fast time, Z X C V, G coins)
+  --import FILE         open the level editor and import FILE (a level of the older text format)
   --help                show this text
 Keys: F11 or Alt+Enter toggle full screen.";
 
@@ -73,6 +76,12 @@ Keys: F11 or Alt+Enter toggle full screen.";
                 {
                     if (!TryInt(Value(), 1, 9999, out int n)) { error = "--level needs a level number (1 or more)"; return false; }
                     options.Level = n; break;
+                }
+                case "--import":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) { error = "--import needs a file name"; return false; }
+                    options.ImportFile = v; break;
                 }
                 case "--screenshot":
                 {

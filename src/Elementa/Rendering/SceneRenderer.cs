@@ -266,18 +266,21 @@ public sealed partial class SceneRenderer
         Vector2 p, Vector2 u, Vector2 v, EColor color, bool additive)
     {
         float ppu = pixelsPerUnit > 0 ? pixelsPerUnit : 1f;
-        var sx = SliceAxis(b.Left, b.Right, src.Width, size.X * ppu);
-        var sy = SliceAxis(b.Top, b.Bottom, src.Height, size.Y * ppu);
+        // Both axes on the stack: a nine-sliced panel is drawn every frame and must not allocate.
+        Span<int> sxSrc = stackalloc int[3], sxLen = stackalloc int[3], sySrc = stackalloc int[3], syLen = stackalloc int[3];
+        Span<float> sxDst = stackalloc float[4], syDst = stackalloc float[4];
+        SliceAxis(b.Left, b.Right, src.Width, size.X * ppu, sxSrc, sxLen, sxDst);
+        SliceAxis(b.Top, b.Bottom, src.Height, size.Y * ppu, sySrc, syLen, syDst);
         float totalX = size.X * ppu, totalY = size.Y * ppu;
         for (int row = 0; row < 3; row++)
         {
             for (int col = 0; col < 3; col++)
             {
-                var piece = new XRect(src.X + sx.Src[col], src.Y + sy.Src[row], sx.SrcLen[col], sy.SrcLen[row]);
-                if (piece.Width <= 0 || piece.Height <= 0 || sx.Dst[col + 1] - sx.Dst[col] <= 0 || sy.Dst[row + 1] - sy.Dst[row] <= 0) continue;
-                var pp = p + u * (sx.Dst[col] / totalX) + v * (sy.Dst[row] / totalY);
-                var pu = u * ((sx.Dst[col + 1] - sx.Dst[col]) / totalX);
-                var pv = v * ((sy.Dst[row + 1] - sy.Dst[row]) / totalY);
+                var piece = new XRect(src.X + sxSrc[col], src.Y + sySrc[row], sxLen[col], syLen[row]);
+                if (piece.Width <= 0 || piece.Height <= 0 || sxDst[col + 1] - sxDst[col] <= 0 || syDst[row + 1] - syDst[row] <= 0) continue;
+                var pp = p + u * (sxDst[col] / totalX) + v * (syDst[row] / totalY);
+                var pu = u * ((sxDst[col + 1] - sxDst[col]) / totalX);
+                var pv = v * ((syDst[row + 1] - syDst[row]) / totalY);
                 _painter.Quad(tex, piece, pp, pu, pv, color, additive);
             }
         }
@@ -290,17 +293,25 @@ public sealed partial class SceneRenderer
         public Slice(int[] src, int[] len, float[] dst) { Src = src; SrcLen = len; Dst = dst; }
     }
 
-    /// <summary>One axis of a nine-slice: source offsets/lengths and destination edges (in target pixels of the source scale).</summary>
+    /// <summary>One axis of a nine-slice as arrays (for checking it; drawing uses the span form).</summary>
     internal static Slice SliceAxis(int first, int last, int srcLength, float dstLength)
+    {
+        var slice = new Slice(new int[3], new int[3], new float[4]);
+        SliceAxis(first, last, srcLength, dstLength, slice.Src, slice.SrcLen, slice.Dst);
+        return slice;
+    }
+
+    /// <summary>One axis of a nine-slice: source offsets/lengths (3 each) and destination edges (4, in target
+    /// pixels of the source scale), written into the caller's buffers.</summary>
+    internal static void SliceAxis(int first, int last, int srcLength, float dstLength, Span<int> src, Span<int> len, Span<float> dst)
     {
         first = Math.Clamp(first, 0, srcLength);
         last = Math.Clamp(last, 0, srcLength - first);
         float k = first + last > dstLength && first + last > 0 ? dstLength / (first + last) : 1f;
         float a = first * k, c = last * k;
-        return new Slice(
-            new[] { 0, first, srcLength - last },
-            new[] { first, srcLength - first - last, last },
-            new[] { 0f, a, Math.Max(a, dstLength - c), dstLength });
+        src[0] = 0; src[1] = first; src[2] = srcLength - last;
+        len[0] = first; len[1] = srcLength - first - last; len[2] = last;
+        dst[0] = 0f; dst[1] = a; dst[2] = Math.Max(a, dstLength - c); dst[3] = dstLength;
     }
 
     /// <summary>Repeats the sprite at its own size over the area from the top-left; the last row and column are cut.</summary>

@@ -76,6 +76,6 @@ public class LanguageStartTests
         using var app = new AppHarness(settingsJson: "{\"CheatMode\": tru");
         Assert.True(app.Log.Contains("Build settings "));
         Assert.Equal(GameLanguage.AutoDetect, app.Main.MainConfig.GameLanguage);
-        Assert.True(app.Main.MainConfig.LevelEditor);
+        Assert.False(app.Main.MainConfig.LevelEditor);
     }
 }

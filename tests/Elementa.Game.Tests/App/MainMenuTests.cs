@@ -223,14 +223,14 @@ public class MainMenuTests : IDisposable
     }
 
     [Fact]
-    public void The_desktop_menu_shows_quit_and_hides_more_games_and_the_editor_follows_the_build()
+    public void The_desktop_menu_shows_quit_hides_more_games_and_offers_the_editor_in_every_build()
     {
         using var app = new AppHarness(settingsJson: "{\"LevelEditor\":false}");
         var menu = Menu(app);
         app.Host.Step(2);
         Assert.True(menu.btQuit!.GameObject.ActiveSelf);
         Assert.False(menu.btMoreGames!.GameObject.ActiveSelf);
-        Assert.False(menu.btLevelEditor!.ActiveSelf);
+        Assert.True(menu.btLevelEditor!.ActiveSelf);
     }
 
     [Fact]

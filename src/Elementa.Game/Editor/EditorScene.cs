@@ -1,0 +1,76 @@
+using System.Numerics;
+using Elementa.Engine;
+using Elementa.Engine.Rendering;
+using Elementa.Engine.UI;
+
+namespace Elementa.Game;
+
+/// <summary>
+/// The "editor" scene: a camera, the board in editor mode and the editor's interface around it — the file bar
+/// at the top, the tools on the left, the level's values and colours on the right, the help line below.
+/// </summary>
+public static class EditorScene
+{
+    public const string SceneName = "editor";
+
+    /// <summary>Where the board is drawn on the design canvas (pixels, origin top-left).</summary>
+    public static readonly Vector2 BoardAreaCentre = new(880, 575);
+    public static readonly Vector2 BoardAreaSize = new(1120, 830);
+
+    internal static readonly Color PanelColor = new(0.08f, 0.1f, 0.18f, 0.92f);
+    internal static readonly Color Ink = new(0.96f, 0.95f, 0.9f, 1f);
+    internal static readonly Color Gold = new(1f, 0.85f, 0.4f, 1f);
+    internal const float LabelSize = 32f;
+
+    /// <summary>Registers the scene and points the game's editor hooks at this runtime's session.</summary>
+    public static void Register(Runtime rt)
+    {
+        rt.Scenes.Register(SceneName, Build);
+        // a test play from the editor reads the editor's file; campaign play reads the editor files only when the build says so
+        BoardSaveLoad.LevelEditorSource = () =>
+            (EditorSession.Current?.TestPlaying ?? false) || (Main.main?.MainConfig is { } c && c.LevelEditor);
+        Level.EditorRunning = () => BoardEditor.Running;
+    }
+
+    /// <summary>Fits the camera so the 20 × 14 editing area (or a larger grid) fills the board area.</summary>
+    public static void FitCamera(Board board)
+    {
+        var camera = board.BoardCamera;
+        if (camera == null) return;
+        var info = board.Info;
+        float w = Math.Max(BoardEditor.NewColumns, info.TotalColunas) * BoardEditor.CellSize;
+        float h = Math.Max(BoardEditor.NewRows, info.TotalLinhas) * BoardEditor.CellSize;
+        float scale = Math.Min(BoardAreaSize.X / w, BoardAreaSize.Y / h);
+        camera.OrthographicSize = camera.Runtime.Screen.DesignHeight * 0.5f / scale;
+        var p = board.Transform.Position;
+        float cx = p.X + (info.TotalColunas - 1) * info.TabWidth * 0.5f;
+        float cy = p.Y + (Board.RowOrigin - (info.TotalLinhas - 1) * 0.5f) * info.TabHeight;
+        float dx = camera.Runtime.Screen.DesignWidth * 0.5f - BoardAreaCentre.X;
+        float dy = BoardAreaCentre.Y - camera.Runtime.Screen.DesignHeight * 0.5f;
+        camera.Transform.Position = new Vector3(cx + dx / scale, cy + dy / scale, -100f);
+        board.LoadBackground();
+    }
+
+    static void Build(Scene scene)
+    {
+        var camGo = new GameObject("EditorCamera") { Tag = "MainCamera" };
+        var camera = camGo.AddComponent<Camera>();
+        camera.BackgroundColor = new Color(0.05f, 0.07f, 0.12f, 1f);
+
+        var boardGo = new GameObject("Board");
+        var board = boardGo.AddComponent<Board>();
+        board.EditorMode = true;
+        board.SpawnActive = false;
+        board.BoardCamera = camera;
+        board.CameraBackground = camera;
+        boardGo.Transform.LocalPosition = new Vector3(BoardEditor.BoardOrigin.X, BoardEditor.BoardOrigin.Y, 0);
+
+        var editorGo = new GameObject("BoardEditor");
+        var editor = editorGo.AddComponent<BoardEditor>();
+        editor.Board = board;
+        board.Editor = editor;
+
+        var canvas = Ui.Canvas("EditorCanvas", 10);
+        EditorInterface.Build(canvas, editor);
+    }
+}
