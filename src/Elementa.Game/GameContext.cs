@@ -15,7 +15,17 @@ public sealed class GameContext
     /// <summary>The runtime this game belongs to.</summary>
     public Runtime Runtime { get; }
 
-    GameContext(Runtime runtime) => Runtime = runtime;
+    GameContext(Runtime runtime)
+    {
+        Runtime = runtime;
+        Host = new GameHost(this);
+    }
+
+    /// <summary>
+    /// The one way from the board, its tokens and the level interface up to the application (current player,
+    /// mode, level, developer keys, score, input block). Tools and tests put their own host here.
+    /// </summary>
+    public GameHost Host;
 
     /// <summary>The game of the current thread's runtime (made on first use).</summary>
     public static GameContext Current => Of(Runtime.Current);
@@ -30,6 +40,31 @@ public sealed class GameContext
         game = new GameContext(runtime);
         runtime.GameState = game;
         return game;
+    }
+
+    /// <summary>
+    /// The answer of the current game's host, or <paramref name="fallback"/> on a thread without a game or when
+    /// the host throws (the failure is logged as an error, never dropped silently).
+    /// </summary>
+    public static T Ask<T>(Func<GameHost, T> question, T fallback)
+    {
+        var game = CurrentOrNull;
+        if (game == null) return fallback;
+        try { return question(game.Host); }
+        catch (Exception e)
+        {
+            game.Runtime.Log.Error("The game's host failed to answer: " + e.Message, e);
+            return fallback;
+        }
+    }
+
+    /// <summary>Tells the current game's host something; a failure is logged as an error.</summary>
+    public static void Tell(Action<GameHost> message)
+    {
+        var game = CurrentOrNull;
+        if (game == null) return;
+        try { message(game.Host); }
+        catch (Exception e) { game.Runtime.Log.Error("The game's host failed: " + e.Message, e); }
     }
 
     // ---- singletons: the live object of each kind in this game, or none
@@ -82,17 +117,4 @@ public sealed class GameContext
     public Action LevelContinue = () => AppScenes.Go("mainmenu");
     /// <summary>Whether an on-screen keyboard covers the lower screen.</summary>
     public Func<bool> KeyboardVisible = () => false;
-
-    // ---- hooks tools and tests set instead of the application's answers
-
-    public Func<bool>? InputBlockSource;
-    public Action<int>? AddToPlayer;
-    public Func<bool>? CheatModeSource;
-    public Func<bool>? LogLevelsInfoSource;
-    public Func<bool>? ChallengeModeSource;
-    public Func<int>? PlayerLevelSource;
-    public Func<bool>? LevelEditorSource;
-    public Action<int>? SetPlayerLevel;
-    public Func<bool>? EditorRunning;
-    public Func<Player?>? PlayerSource;
 }

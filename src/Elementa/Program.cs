@@ -13,8 +13,12 @@ if (options.Help)
 }
 if (options.DataDir != null)
 {
-    var full = Path.GetFullPath(options.DataDir);
-    Directory.CreateDirectory(full);
+    if (!CommandLineOptions.TryPrepareDataFolder(options.DataDir, out var full, out var dataError))
+    {
+        Console.Error.WriteLine("Elementa: " + dataError);
+        Console.Error.WriteLine(CommandLineOptions.Usage);
+        return 2;
+    }
     Environment.SetEnvironmentVariable("ELEMENTA_DATA_DIR", full);
 }
 

@@ -109,6 +109,29 @@ public class CommandLineTests
         Assert.False(CommandLineOptions.TryParse(args, out _, out var error));
         Assert.False(string.IsNullOrWhiteSpace(error));
     }
+
+    [Fact]
+    public void A_data_folder_that_is_a_file_or_too_long_is_a_usage_error_not_a_crash()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "elementa-data-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Assert.True(CommandLineOptions.TryPrepareDataFolder(Path.Combine(dir, "a", "b"), out var full, out _));
+            Assert.True(Directory.Exists(full));
+            var file = Path.Combine(dir, "save.txt");
+            File.WriteAllText(file, "x");
+            Assert.False(CommandLineOptions.TryPrepareDataFolder(file, out _, out var error));
+            Assert.Contains("is a file", error);
+            Assert.False(CommandLineOptions.TryPrepareDataFolder(Path.Combine(file, "below"), out _, out error));
+            Assert.StartsWith("--data: ", error);
+            Assert.False(CommandLineOptions.TryPrepareDataFolder(Path.Combine(dir, new string('n', 5000)), out _, out error));
+            Assert.StartsWith("--data: ", error);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
 }
 
 public class NineSliceTests

@@ -21,8 +21,6 @@ public static class GameApp
     public static void Register(Runtime rt)
     {
         LoadLanguageTable(rt);
-        // Play input (token selection, swaps, keyboard play) waits while the root blocks the interface.
-        InputBlock.Source = () => Main.IsInputBlocked;
         Map.Register(rt);
         AchievementPrefabs.Register();
         AppScenes.Register(rt);

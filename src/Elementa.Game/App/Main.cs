@@ -154,7 +154,9 @@ public class Main : Behaviour
     public bool Save()
     {
         if (MainConfig.SaveGame()) return true;
-        ShowNotice(Runtime.Localization.Translate("savefailed", MainConfig.LastSaveError ?? ""));
+        // the player reads why in their language; the system's own message is in the log
+        var loc = Runtime.Localization;
+        ShowNotice(loc.Translate("savefailed", loc.Translate(MainConfig.LastSaveErrorTerm ?? "savereasondisk")));
         return false;
     }
 

@@ -32,6 +32,8 @@ public class MainConfig : Behaviour
 
     /// <summary>The message of the last failed save, or null after a good one.</summary>
     public string? LastSaveError;
+    /// <summary>The localisation term of why the last save failed, or null after a good one.</summary>
+    public string? LastSaveErrorTerm;
 
     /// <summary>
     /// Set when start-up found a damaged save: the localisation term and the file it was kept as. The main
@@ -138,20 +140,8 @@ public class MainConfig : Behaviour
 
         var root = Root;
         root.SaveData = _file.Load(root.SaveData, out var outcome);
-        switch (outcome)
-        {
-            case SaveLoadOutcome.RestoredFromBackup:
-                DamagedSaveNotice = ("savedamagedrestored", Path.GetFileName(_file.SetAsidePath ?? SaveFile.FileName));
-                break;
-            case SaveLoadOutcome.Fresh:
-                Runtime.Localization.CurrentLanguage = "";
-                if (_file.SetAsidePath != null)
-                    DamagedSaveNotice = ("savedamagedfresh", Path.GetFileName(_file.SetAsidePath));
-                break;
-            case SaveLoadOutcome.NoSave:
-                Runtime.Localization.CurrentLanguage = "";
-                break;
-        }
+        DamagedSaveNotice = _file.Notice;
+        if (outcome is SaveLoadOutcome.Fresh or SaveLoadOutcome.NoSave) Runtime.Localization.CurrentLanguage = "";
         if (outcome == SaveLoadOutcome.LoadedLegacy || (outcome == SaveLoadOutcome.Fresh && _file.SetAsidePath == null))
             root.SetFullScreen(root.SaveData.FullScreen);
 
@@ -164,6 +154,7 @@ public class MainConfig : Behaviour
         _file ??= new SaveFile(SaveFolder, Runtime.Log);
         bool ok = _file.Save(Root.SaveData, out var error);
         LastSaveError = ok ? null : error;
+        LastSaveErrorTerm = ok ? null : _file.FailureTerm ?? "savereasondisk";
         return ok;
     }
 

@@ -159,11 +159,29 @@ public static class RecordJson
                 if (e.TryGetInt64(out var l)) { value = l; return true; }
                 break;
             case JsonValueKind.Number when type == typeof(float):
-                value = (float)e.GetDouble();
+            {
+                // a number beyond the type's range (1e400, or 1e39 for a float) is damage: clamped, and said so
+                double d = e.GetDouble();
+                float f = (float)d;
+                if (!float.IsFinite(f))
+                {
+                    f = d > 0 ? float.MaxValue : float.MinValue;
+                    warnings?.Add($"{path}: {e.GetRawText()} is beyond the range of a number; clamped");
+                }
+                value = f;
                 return true;
+            }
             case JsonValueKind.Number when type == typeof(double):
-                value = e.GetDouble();
+            {
+                double d = e.GetDouble();
+                if (!double.IsFinite(d))
+                {
+                    d = d > 0 ? double.MaxValue : double.MinValue;
+                    warnings?.Add($"{path}: {e.GetRawText()} is beyond the range of a number; clamped");
+                }
+                value = d;
                 return true;
+            }
             case JsonValueKind.Number when type.IsEnum:
                 if (e.TryGetInt32(out var ev)) { value = Enum.ToObject(type, ev); return true; }
                 break;

@@ -55,13 +55,23 @@ public sealed class SaveFile
     public string? SetAsidePath { get; private set; }
 
     /// <summary>
+    /// What the player is to be told about the last <see cref="Load"/>: a localisation term and the file name
+    /// it speaks of; null when the save was read as it should be.
+    /// </summary>
+    public (string Term, string File)? Notice { get; private set; }
+
+    /// <summary>
     /// Fills <paramref name="live"/> from the save folder. The result is the record to use from now on: the
-    /// same object overwritten in place, or a new record when nothing could be read.
+    /// same object overwritten in place, or a new record when nothing could be read. A file that is not a
+    /// save (broken JSON, or required keys missing or of the wrong kind) is damaged: it is kept aside, the
+    /// backup is read instead, and <see cref="Notice"/> says what happened. Values out of range are clamped
+    /// with a warning in the log.
     /// </summary>
     public SaveData Load(SaveData live, out SaveLoadOutcome outcome)
     {
         SetAsidePath = null;
-        if (File.Exists(FilePath))
+        Notice = null;
+        if (File.Exists(FilePath) || Directory.Exists(FilePath))
         {
             if (TryReadJsonFile(FilePath, live, out var error))
             {
@@ -70,6 +80,9 @@ public sealed class SaveFile
             }
             _log.Warning("The save file " + FilePath + " cannot be read (" + error + ")");
             SetAsidePath = SetAside(FilePath);
+            // when it could not be moved (a read-only folder) it stays where it is, and the player is told so
+            bool stuck = SetAsidePath == null;
+            string keptAs = Path.GetFileName(SetAsidePath ?? FilePath);
 
             // Reading fails before anything is overwritten, so the record is still as it was given.
             if (File.Exists(BackupPath))
@@ -77,13 +90,31 @@ public sealed class SaveFile
                 if (TryReadJsonFile(BackupPath, live, out var backupError))
                 {
                     _log.Info("The save file was restored from " + BackupPath);
+                    Notice = (stuck ? "savedamagedstuckrestored" : "savedamagedrestored", keptAs);
                     outcome = SaveLoadOutcome.RestoredFromBackup;
                     return live;
                 }
                 _log.Warning("The backup " + BackupPath + " cannot be read either (" + backupError + ")");
             }
+            Notice = (stuck ? "savedamagedstuckfresh" : "savedamagedfresh", keptAs);
             outcome = SaveLoadOutcome.Fresh;
             return FreshRecord();
+        }
+
+        // no save file, but the backup of one: the game stopped between the two steps of a save, or the file
+        // was removed by hand
+        bool backupFailed = false;
+        if (File.Exists(BackupPath))
+        {
+            if (TryReadJsonFile(BackupPath, live, out var backupError))
+            {
+                _log.Warning("There is no " + FileName + "; the game was restored from " + BackupPath);
+                Notice = ("savemissingrestored", BackupName);
+                outcome = SaveLoadOutcome.RestoredFromBackup;
+                return live;
+            }
+            _log.Warning("There is no " + FileName + " and the backup " + BackupPath + " cannot be read (" + backupError + "); it is left as it is");
+            backupFailed = true;
         }
 
         if (File.Exists(LegacyPath))
@@ -93,7 +124,15 @@ public sealed class SaveFile
                 outcome = SaveLoadOutcome.LoadedLegacy;
                 return live;
             }
-            _log.Warning("The old save file " + LegacyPath + " cannot be read (" + error + ")");
+            _log.Warning("The old save file " + LegacyPath + " cannot be read (" + error + "); it is left as it is");
+            Notice = ("savelegacyunreadable", LegacyName);
+            outcome = SaveLoadOutcome.Fresh;
+            return FreshRecord();
+        }
+
+        if (backupFailed)
+        {
+            Notice = ("savebackupunreadable", BackupName);
             outcome = SaveLoadOutcome.Fresh;
             return FreshRecord();
         }
@@ -110,22 +149,80 @@ public sealed class SaveFile
         return new SaveData { GameLanguage = "" };
     }
 
+    static readonly JsonDocumentOptions ReaderOptions = new() { AllowTrailingCommas = false, MaxDepth = 64 };
+
     bool TryReadJsonFile(string path, SaveData target, out string error)
     {
-        string text;
+        byte[] bytes;
         try
         {
-            var bytes = File.ReadAllBytes(path);
-            text = new UTF8Encoding(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true).GetString(bytes);
+            if (Directory.Exists(path))
+            {
+                error = "a folder stands where the file belongs";
+                return false;
+            }
+            bytes = File.ReadAllBytes(path);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or DecoderFallbackException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             error = e.Message;
             return false;
         }
+        if (!System.Text.Unicode.Utf8.IsValid(bytes))
+        {
+            error = "the text is not valid UTF-8";
+            return false;
+        }
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(bytes, ReaderOptions);
+        }
+        catch (JsonException e)
+        {
+            error = "not valid JSON: " + e.Message;
+            return false;
+        }
+        using (doc)
+            return TryRead(doc.RootElement, target, "Save file: ", out error);
+    }
+
+    /// <summary>Checks the structure, overwrites the record and clamps its values; false leaves it untouched.</summary>
+    bool TryRead(JsonElement root, SaveData target, string logPrefix, out string error)
+    {
+        if (!CheckStructure(root, out error)) return false;
         var warnings = new List<string>();
-        if (!RecordJson.TryOverwrite(target, text, out error, warnings)) return false;
-        foreach (var w in warnings) _log.Warning("Save file: " + w);
+        if (!RecordJson.TryOverwrite(target, root, out error, warnings)) return false;
+        target.Clamp(warnings);
+        foreach (var w in warnings) _log.Warning(logPrefix + w);
+        return true;
+    }
+
+    /// <summary>
+    /// Whether a parsed file has the shape of a save: an object with the profile list, each profile an object
+    /// with its progress record. Other keys may be missing (older files) and keep their initial values; values
+    /// of the wrong kind are skipped with a warning.
+    /// </summary>
+    public static bool CheckStructure(JsonElement root, out string error)
+    {
+        error = "";
+        if (root.ValueKind != JsonValueKind.Object) { error = "the document is not a JSON object"; return false; }
+        if (!root.TryGetProperty("playerList", out var list) || list.ValueKind != JsonValueKind.Array)
+        {
+            error = "the profile list (playerList) is missing or not a list";
+            return false;
+        }
+        int n = 0;
+        foreach (var p in list.EnumerateArray())
+        {
+            string at = "profile " + n++.ToString(CultureInfo.InvariantCulture);
+            if (p.ValueKind != JsonValueKind.Object) { error = at + " is not an object"; return false; }
+            if (!p.TryGetProperty("SaveData", out var s) || s.ValueKind != JsonValueKind.Object)
+            {
+                error = at + " has no progress record (SaveData)";
+                return false;
+            }
+        }
         return true;
     }
 
@@ -139,10 +236,7 @@ public sealed class SaveFile
                 doc = BsonSerializer.Deserialize<BsonDocument>(reader);
             var json = ToJsonNode(doc);
             var element = JsonSerializer.SerializeToElement(json);
-            var warnings = new List<string>();
-            if (!RecordJson.TryOverwrite(target, element, out error, warnings)) return false;
-            foreach (var w in warnings) _log.Warning("Old save file: " + w);
-            return true;
+            return TryRead(element, target, "Old save file: ", out error);
         }
         catch (Exception e)
         {
@@ -174,15 +268,22 @@ public sealed class SaveFile
         return o;
     }
 
+    /// <summary>Moves a file or folder; tests replace it to act out a folder that may not be changed.</summary>
+    internal Action<string, string> MoveAside = (from, to) =>
+    {
+        if (Directory.Exists(from)) Directory.Move(from, to);
+        else File.Move(from, to);
+    };
+
     /// <summary>Moves a damaged file aside under a dated name, so nothing the player owned is lost.</summary>
     string? SetAside(string path)
     {
         var stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         var target = path + ".damaged-" + stamp;
-        for (int n = 2; File.Exists(target); n++) target = path + ".damaged-" + stamp + "-" + n;
+        for (int n = 2; File.Exists(target) || Directory.Exists(target); n++) target = path + ".damaged-" + stamp + "-" + n;
         try
         {
-            File.Move(path, target);
+            MoveAside(path, target);
             _log.Warning("The damaged save file was kept as " + target);
             return target;
         }
@@ -193,6 +294,9 @@ public sealed class SaveFile
         }
     }
 
+    /// <summary>The localisation term of why the last <see cref="Save"/> failed; null after a good one.</summary>
+    public string? FailureTerm { get; private set; }
+
     /// <summary>
     /// Writes <paramref name="data"/> to "save.sav" through the engine's atomic write: a temporary file,
     /// flushed to the disk, moved over the old file in one step, the old one kept as "save.sav.bak". Nothing is written while there
@@ -201,12 +305,17 @@ public sealed class SaveFile
     public bool Save(SaveData data, out string? error)
     {
         error = null;
+        FailureTerm = null;
         if (data.playerList.Count == 0) return true;
 
         var watch = Stopwatch.StartNew();
         Exception? failure;
         try
         {
+            // a value that went out of range in play is written clamped, never refused by the writer
+            var warnings = new List<string>();
+            data.Clamp(warnings);
+            foreach (var w in warnings) _log.Warning("Saving: " + w);
             var bytes = RecordJson.WriteUtf8(data);
             AtomicFile.WriteAllBytes(FilePath, bytes, BackupPath, out failure);
         }
@@ -217,6 +326,7 @@ public sealed class SaveFile
         if (failure != null)
         {
             error = failure.Message;
+            FailureTerm = failure is UnauthorizedAccessException ? "savereasonaccess" : "savereasondisk";
             _log.Error("Error Saving Game : " + failure.Message, failure);
         }
         watch.Stop();

@@ -268,7 +268,7 @@ public partial class Board
 
     private IEnumerator RunShuffle(ShufflePlan plan)
     {
-        InputBlock.Root()?.SetBlockedUITickCount(ShuffleBlockSeconds);
+        BoardHost.Tell(host => host.BlockInput(ShuffleBlockSeconds));
         FazendoShuffle = true;
         CheckNoMoreMoves = -5;
         ParadoTickCount = -3;

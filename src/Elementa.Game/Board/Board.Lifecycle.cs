@@ -18,24 +18,6 @@ public partial class Board
     public const string ResultsLogName = "log.csv";
     public const string ResultsLogHeader = "Level,Time,Movements,Movements Left,Score,Stars,Coins,Challenge Mode";
 
-    /// <summary>Whether completed levels are written to the results log (the build configuration points this).</summary>
-    public static Func<bool>? LogLevelsInfoSource
-    {
-        get => GameContext.CurrentOrNull?.LogLevelsInfoSource;
-        set => GameContext.Current.LogLevelsInfoSource = value;
-    }
-    /// <summary>Whether the current player plays the challenge mode (the application root points this).</summary>
-    public static Func<bool>? ChallengeModeSource
-    {
-        get => GameContext.CurrentOrNull?.ChallengeModeSource;
-        set => GameContext.Current.ChallengeModeSource = value;
-    }
-    /// <summary>The current player's level number (the application root points this).</summary>
-    public static Func<int>? PlayerLevelSource
-    {
-        get => GameContext.CurrentOrNull?.PlayerLevelSource;
-        set => GameContext.Current.PlayerLevelSource = value;
-    }
 
     private Routine? _periodicCheck;
     private int _shownGold;
@@ -238,10 +220,11 @@ public partial class Board
         PlaySound("sfx-dialog-show", 1f, 2f);
         Hud?.ShowLevelCompleted(1.5f);
 
-        if (LogLevelsInfoSource?.Invoke() == true)
+        if (BoardHost.Ask(host => host.LogLevelsInfo, false))
             AppendResultsLog(Path.Combine(Runtime.Paths.DataFolder, ResultsLogName));
 
-        int level = PlayerLevelSource?.Invoke() ?? Info.Level;
+        int level = BoardHost.Ask(host => host.PlayerLevel, 0);
+        if (level <= 0) level = Info.Level;
         Analytics.Event("LevelCompleted - " + level, ("Movements", Statistics.MovementsOnLevelCompleted),
             ("Score", Statistics.Score), ("Stars", Statistics.Stars));
     }
@@ -260,7 +243,7 @@ public partial class Board
             bool isNew = !File.Exists(path) || new FileInfo(path).Length == 0;
             if (isNew) text.Append(ResultsLogHeader).Append("\r\n");
             else if (!EndsWithLineBreak(path)) text.Append("\r\n");
-            bool challenge = ChallengeModeSource?.Invoke() ?? false;
+            bool challenge = BoardHost.Ask(host => host.ChallengeMode, false);
             text.Append(Statistics.ToExcel(Info.Level, challenge)).Append("\r\n");
             File.AppendAllText(path, text.ToString(), new UTF8Encoding(false));
             return true;

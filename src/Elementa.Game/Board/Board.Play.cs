@@ -5,33 +5,16 @@ using Elementa.Engine.Rendering;
 namespace Elementa.Game;
 
 /// <summary>
-/// Whether the interface blocks play input (a dialog opening, a scene loading …): the application root's
-/// <c>BlockedUITickCount</c> is positive. <see cref="Source"/> replaces that test when set (tools, tests).
+/// Whether the interface blocks play input (a dialog opening, a scene loading …), as the game's host says
+/// (<see cref="IBoardHost.InputBlocked"/>).
 /// </summary>
 public static class InputBlock
 {
-    public static Func<bool>? Source
-    {
-        get => GameContext.CurrentOrNull?.InputBlockSource;
-        set => GameContext.Current.InputBlockSource = value;
-    }
-
-    public static bool IsBlocked
-    {
-        get
-        {
-            var source = Source;
-            if (source == null) return Root() != null && Main.IsInputBlocked;
-            try { return source(); }
-            catch (Exception) { return false; }
-        }
-    }
+    /// <summary>Play input waits (tokens, swaps, keyboard play).</summary>
+    public static bool IsBlocked => BoardHost.Ask(host => host.InputBlocked, false);
 
     /// <summary>A modal dialog is open (keys then belong to the dialog, not to the board).</summary>
-    public static bool DialogOpen => Root() != null && Dialogs.Modals.Count > 0;
-
-    /// <summary>The application root of the running game.</summary>
-    internal static Main? Root() => Main.main is { IsDestroyed: false } main ? main : null;
+    public static bool DialogOpen => BoardHost.Ask(host => host.DialogOpen, false);
 }
 
 /// <summary>The board's side of playing by hand: the focus marker and the keyboard cursor.</summary>
@@ -89,10 +72,7 @@ public partial class Board
 
     partial void DeveloperKeys()
     {
-        bool cheat;
-        try { cheat = BoardStatistics.CheatModeSource?.Invoke() ?? InputBlock.Root()?.MainConfig?.CheatMode ?? false; }
-        catch (Exception) { cheat = false; }
-        if (!cheat) return;
+        if (!BoardHost.Ask(host => host.CheatMode, false)) return;
         var token = TokenEmFoco;
         if (token == null) return;
         foreach (var (key, id) in DeveloperPieces)

@@ -37,12 +37,6 @@ public sealed class BoardStatistics
     /// <summary>Seconds without a match after which the multiplier falls back to 1.</summary>
     public const float BonusMultiplierResetSeconds = 3f;
 
-    /// <summary>Whether the developer keys are on, instead of the build configuration's flag (tools, tests).</summary>
-    public static Func<bool>? CheatModeSource
-    {
-        get => GameContext.CurrentOrNull?.CheatModeSource;
-        set => GameContext.Current.CheatModeSource = value;
-    }
 
     /// <summary>Raises the multiplier after a match scored and restarts the board's multiplier timer.</summary>
     public void AddBonusMultiplier()
@@ -55,10 +49,7 @@ public sealed class BoardStatistics
     /// <summary>One line of the results log for the live board's level and the current player's mode.</summary>
     public string ToExcel()
     {
-        bool challenge;
-        try { challenge = Board.ChallengeModeSource?.Invoke() ?? false; }
-        catch (Exception) { challenge = false; }
-        return ToExcel(Board.board?.Info?.Level ?? -1, challenge);
+        return ToExcel(Board.board?.Info?.Level ?? -1, BoardHost.Ask(host => host.ChallengeMode, false));
     }
 
     /// <summary>One line of the results log: level, whole seconds, moves, moves left, score, stars, coins, challenge.</summary>

@@ -286,18 +286,6 @@ public sealed partial class BoardSaveLoad
 
 public sealed partial class BoardSaveLoad
 {
-    /// <summary>Whether play and editor read the editor's level files (the build configuration points this).</summary>
-    public static Func<bool>? LevelEditorSource
-    {
-        get => GameContext.CurrentOrNull?.LevelEditorSource;
-        set => GameContext.Current.LevelEditorSource = value;
-    }
-    /// <summary>Receives the level number being loaded (the application root points it at the current player).</summary>
-    public static Action<int>? SetPlayerLevel
-    {
-        get => GameContext.CurrentOrNull?.SetPlayerLevel;
-        set => GameContext.Current.SetPlayerLevel = value;
-    }
 
     /// <summary>A document of the live board: its records (shared) and every visible cell in grid order.</summary>
     public BoardSaveLoad(Board board)
@@ -328,11 +316,11 @@ public sealed partial class BoardSaveLoad
             return false;
         }
         var rt = board.Runtime;
-        SetPlayerLevel?.Invoke(level);
+        BoardHost.Tell(host => host.LevelLoading(level));
         byte[]? bytes;
         string source;
         // the editor's own board always works on the editor files
-        if (LevelEditorSource?.Invoke() == true || board.EditorMode)
+        if (board.EditorMode || BoardHost.Ask(host => host.LevelEditor, false))
         {
             source = EditorFilePath(rt, level);
             if (!File.Exists(source))

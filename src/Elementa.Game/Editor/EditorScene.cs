@@ -22,15 +22,8 @@ public static class EditorScene
     internal static readonly Color Gold = new(1f, 0.85f, 0.4f, 1f);
     internal const float LabelSize = 32f;
 
-    /// <summary>Registers the scene and points the game's editor hooks at this runtime's session.</summary>
-    public static void Register(Runtime rt)
-    {
-        rt.Scenes.Register(SceneName, Build);
-        // a test play from the editor reads the editor's file; campaign play reads the editor files only when the build says so
-        BoardSaveLoad.LevelEditorSource = () =>
-            (EditorSession.Current?.TestPlaying ?? false) || (Main.main?.MainConfig is { } c && c.LevelEditor);
-        Level.EditorRunning = () => BoardEditor.Running;
-    }
+    /// <summary>Registers the scene (the game's host reads the editor's session: <see cref="GameHost.LevelEditor"/>).</summary>
+    public static void Register(Runtime rt) => rt.Scenes.Register(SceneName, Build);
 
     /// <summary>Fits the camera so the 20 × 14 editing area (or a larger grid) fills the board area.</summary>
     public static void FitCamera(Board board)

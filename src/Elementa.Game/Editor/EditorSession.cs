@@ -60,10 +60,7 @@ public sealed class EditorSession
                 NeedSelectGameMode = false,
             },
         };
-        var scratch = TestPlayer;
-        LevelInterface.PlayerSource = () => scratch;
-        ScoreEffect.AddToPlayer = points => scratch.SaveData.Score += points;
-        LevelScene.RequestedLevel = level;
+        LevelScene.RequestedLevel = level; // the game's host plays the stand-in while TestPlaying
     }
 
     /// <summary>Ends a test play: the level scene and the score go back to the active profile.</summary>
@@ -72,8 +69,6 @@ public sealed class EditorSession
         if (!TestPlaying && TestPlayer == null) return;
         TestPlaying = false;
         TestPlayer = null;
-        LevelInterface.PlayerSource = null;
-        ScoreEffect.AddToPlayer = null;
     }
 
     void OnSceneLoaded(Scene scene)

@@ -75,7 +75,7 @@ public partial class SaveDataAchievements
     }
 
     /// <summary>The root of the running game.</summary>
-    internal static Main? LiveRoot() => InputBlock.Root();
+    internal static Main? LiveRoot() => Main.main is { IsDestroyed: false } root ? root : null;
 
     /// <summary>The evaluation itself; <paramref name="announce"/> gets the number of each newly complete achievement.</summary>
     public void Evaluate(Action<int> announce)

@@ -8,12 +8,6 @@ public partial class Level
     /// <summary>The last level of the campaign; winning it leads to the ending.</summary>
     public const int LastLevel = MapLayout.LevelCount;
 
-    /// <summary>True while the level editor runs (its test play returns to it); the editor points this.</summary>
-    public static Func<bool>? EditorRunning
-    {
-        get => GameContext.CurrentOrNull?.EditorRunning;
-        set => GameContext.Current.EditorRunning = value;
-    }
 
     /// <summary>The played level goes into the profile's records as started.</summary>
     void MarkPlayed()
@@ -47,7 +41,7 @@ public partial class Level
     public static bool LevelAvailable(Runtime rt, int level)
     {
         if (level < 1) return false;
-        if (BoardSaveLoad.LevelEditorSource?.Invoke() == true)
+        if (BoardHost.Ask(host => host.LevelEditor, false))
             return File.Exists(BoardSaveLoad.EditorFilePath(rt, level));
         return rt.Resources.Exists(BoardSaveLoad.ResourceName(level));
     }
@@ -64,7 +58,7 @@ public partial class Level
     public static string? LevelAdvance()
     {
         var rt = Runtime.Current;
-        if (EditorRunning?.Invoke() == true)
+        if (GameContext.Ask(host => host.EditorRunning, false))
         {
             rt.Scenes.Load("editor");
             return "editor";

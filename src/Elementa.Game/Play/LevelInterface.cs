@@ -33,12 +33,6 @@ public partial class LevelInterface : Behaviour, ILevelHud
         set => GameContext.Current.LevelInterface = value;
     }
 
-    /// <summary>The player the interface reads and writes instead of the active profile (tools, tests).</summary>
-    public static Func<Player?>? PlayerSource
-    {
-        get => GameContext.CurrentOrNull?.PlayerSource;
-        set => GameContext.Current.PlayerSource = value;
-    }
 
     public const string TimeFillSprite = "ui_timebar_fill";
     public const string TimeFillEndingSprite = "ui_timebar_fill_ending";
@@ -97,10 +91,6 @@ public partial class LevelInterface : Behaviour, ILevelHud
     public override void Awake()
     {
         instance = this;
-        // the board's results log and analytics ask for the mode, the level and the build flag through these
-        Board.ChallengeModeSource ??= IsChallenge;
-        Board.PlayerLevelSource ??= LevelNumberOfPlayer;
-        Board.LogLevelsInfoSource ??= () => InputBlock.Root()?.MainConfig?.LogLevelsInfo ?? false;
         LastHelpTickCount = 2f;
         lastSecondsUpdated = -1;
         oldLives = -1;
@@ -125,10 +115,7 @@ public partial class LevelInterface : Behaviour, ILevelHud
 
     /// <summary>The profile being played, or none (a level opened straight from the command line).</summary>
     public static Player? CurrentPlayer()
-    {
-        if (PlayerSource != null) return PlayerSource();
-        return InputBlock.Root()?.player;
-    }
+        => GameContext.Ask(host => host.CurrentPlayer, null);
 
     public static bool IsChallenge() => CurrentPlayer()?.SaveData.GameMode == GameMode.gmChallenge;
 
@@ -145,7 +132,6 @@ public partial class LevelInterface : Behaviour, ILevelHud
         return n > 0 ? n : CurrentPlayer()?.SaveData.Level ?? LevelScene.RequestedLevel;
     }
 
-    static int LevelNumberOfPlayer() => CurrentPlayer()?.SaveData.Level ?? LevelNumber();
 
     static bool DialogOpen => Dialogs.Modals.Count > 0;
 

@@ -19,12 +19,6 @@ public sealed class ScoreEffect : Behaviour, IPoolable
     /// <summary>Kept for the prefab's layout; not written.</summary>
     public TextRenderer? labelMultiplier;
 
-    /// <summary>Adds points to the player's total instead of the active profile (tools, tests).</summary>
-    public static Action<int>? AddToPlayer
-    {
-        get => GameContext.CurrentOrNull?.AddToPlayer;
-        set => GameContext.Current.AddToPlayer = value;
-    }
 
     /// <summary>
     /// Shows a popup of <paramref name="_score"/> × <paramref name="Multiplier"/> at <paramref name="_position"/>
@@ -35,12 +29,7 @@ public sealed class ScoreEffect : Behaviour, IPoolable
         int points = Points(_score, Multiplier);
         var board = Board.board;
         if (board?.Statistics != null) board.Statistics.Score += points;
-        try
-        {
-            if (AddToPlayer != null) AddToPlayer(points);
-            else if (InputBlock.Root()?.player is { } player) player.SaveData.Score += points;
-        }
-        catch (Exception e) { Runtime.Current?.Log.Error("ScoreEffect: " + e.Message); }
+        BoardHost.Tell(host => host.AddScore(points));
 
         var rt = Runtime.Current;
         if (rt == null) return;

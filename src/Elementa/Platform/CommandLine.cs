@@ -45,6 +45,32 @@ Usage: Elementa [options]
   --help                show this text
 Keys: F11 or Alt+Enter toggle full screen.";
 
+    /// <summary>
+    /// Makes the folder of --data ready: its full path, created when missing. False with a usage error when the
+    /// path names a file, cannot be formed (too long, bad characters) or cannot be created.
+    /// </summary>
+    public static bool TryPrepareDataFolder(string dir, out string full, out string error)
+    {
+        full = "";
+        error = "";
+        try
+        {
+            full = Path.GetFullPath(dir);
+            if (File.Exists(full))
+            {
+                error = $"--data needs a folder, but {full} is a file";
+                return false;
+            }
+            Directory.CreateDirectory(full);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            error = $"--data: the folder {(full.Length > 0 ? full : dir)} cannot be used ({e.Message})";
+            return false;
+        }
+    }
+
     /// <summary>Parses the arguments. Unknown options and bad values give false and a reason.</summary>
     public static bool TryParse(IReadOnlyList<string> args, out CommandLineOptions options, out string error)
     {

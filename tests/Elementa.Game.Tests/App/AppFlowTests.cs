@@ -191,7 +191,8 @@ public class AppFlowTests
 
         Assert.False(app.Main.Save());
         Assert.True(app.Main.Notice!.Transform.Parent!.GameObject.ActiveSelf);
-        Assert.StartsWith("The game could not be saved: ", app.Main.Notice.Text);
+        // the reason in the player's language, never the system's message
+        Assert.Equal("The game could not be saved: the save folder cannot be written to", app.Main.Notice.Text);
         Assert.True(app.Log.Contains("[Error] Error Saving Game : "));
 
         Directory.Delete(Path.Combine(app.DataFolder, "save.sav.tmp"));
@@ -267,18 +268,14 @@ public class AppFlowTests
         data.playerList.Add(new Player("Ann"));
         using var dir = new TempFolder();
         new SaveFile(dir.Path, new MemoryLog()).Save(data, out _);
-        try
-        {
-            var host = new HeadlessHost();
-            MainConfig.SettingsFolder = dir.File("none");
-            host.Runtime.Paths.DataFolderOverride = dir.Path;
-            GameApp.Register(host.Runtime);
-            host.Runtime.Scenes.Load(GameApp.StartScene("credits", windowModeGiven: true));
-            host.StepSeconds(3f);
-            Assert.False(host.Runtime.Screen.IsFullScreen);
-            Assert.False(Main.main!.SaveData.FullScreen);
-        }
-        finally { Main.WindowedFromCommandLine = false; }
+        var host = new HeadlessHost();
+        MainConfig.SettingsFolder = dir.File("none");
+        host.Runtime.Paths.DataFolderOverride = dir.Path;
+        GameApp.Register(host.Runtime);
+        host.Runtime.Scenes.Load(GameApp.StartScene("credits", windowModeGiven: true));
+        host.StepSeconds(3f);
+        Assert.False(host.Runtime.Screen.IsFullScreen);
+        Assert.False(Main.main!.SaveData.FullScreen);
     }
 
     [Fact]

@@ -29,7 +29,7 @@ public class SaveFileTests
         File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "App", "Fixtures", name), Encoding.UTF8);
 
     /// <summary>The record the fixture "save-two-profiles.sav" holds, built through the game's own operations.</summary>
-    static SaveData TwoProfiles()
+    internal static SaveData TwoProfiles()
     {
         var data = new SaveData { CustomCursor = false, SfxVolume = 0.25f, GameLanguage = "Português" };
         var ann = new Player("Ann");
@@ -327,19 +327,22 @@ public class SaveFileTests
     }
 
     [Fact]
-    public void A_damaged_old_binary_save_starts_fresh_and_stays_in_place()
+    public void A_damaged_old_binary_save_starts_fresh_stays_in_place_and_is_told()
     {
         using var dir = new TempFolder();
         var cut = LegacyDocument()[..40];
         File.WriteAllBytes(dir.File("save.dat"), cut);
         var log = new MemoryLog();
 
-        var data = new SaveFile(dir.Path, log).Load(new SaveData { GameLanguage = "English" }, out var outcome);
+        var file = new SaveFile(dir.Path, log);
+        var data = file.Load(new SaveData { GameLanguage = "English" }, out var outcome);
 
         Assert.Equal(SaveLoadOutcome.Fresh, outcome);
         Assert.Equal("", data.GameLanguage);
         Assert.Empty(data.playerList);
         Assert.Contains(log.Entries, e => e.Message == "No Previous Game Found...");
         Assert.Equal(cut, File.ReadAllBytes(dir.File("save.dat")));
+        // and the player is told, once, in the menu
+        Assert.Equal(("savelegacyunreadable", "save.dat"), file.Notice);
     }
 }

@@ -113,7 +113,6 @@ public sealed class BoardHarness : IDisposable
 
     public void Dispose()
     {
-        if (Game.Board.board == Board) Game.Board.board = null;
         try { Directory.Delete(DataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

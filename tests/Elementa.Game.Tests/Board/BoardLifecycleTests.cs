@@ -89,29 +89,20 @@ public class BoardLifecycleTests
     public void Levels_come_from_the_shipped_resources_in_play_and_from_the_data_folder_in_the_editor()
     {
         using var h = new BoardHarness(new[] { "o" });
-        int? told = null;
-        BoardSaveLoad.SetPlayerLevel = n => told = n;
-        try
-        {
-            Assert.True(BoardSaveLoad.Load(9));
-            Assert.Equal(9, told);
-            Assert.Equal(9, h.Board.Info.Level);
-            Assert.False(BoardSaveLoad.Load(99));
-            Assert.Equal(9, h.Board.Info.Level);
+        var host = TestHost.Install();
+        Assert.True(BoardSaveLoad.Load(9));
+        Assert.Equal(new[] { 9 }, host.LevelsLoaded);
+        Assert.Equal(9, h.Board.Info.Level);
+        Assert.False(BoardSaveLoad.Load(99));
+        Assert.Equal(9, h.Board.Info.Level);
 
-            BoardSaveLoad.LevelEditorSource = () => true;
-            Assert.False(BoardSaveLoad.Load(9)); // nothing saved in the editor yet
-            Assert.True(new BoardSaveLoad(h.Board).Save(h.Rt));
-            Assert.True(File.Exists(Path.Combine(h.DataDir, "levels", "009.txt")));
-            h.Board.NewBoard();
-            Assert.True(BoardSaveLoad.Load(9));
-            Assert.Contains(h.Board.Tabs.Cast<BoardTab>(), c => c.Visible);
-        }
-        finally
-        {
-            BoardSaveLoad.LevelEditorSource = null;
-            BoardSaveLoad.SetPlayerLevel = null;
-        }
+        host.EditorFiles = true;
+        Assert.False(BoardSaveLoad.Load(9)); // nothing saved in the editor yet
+        Assert.True(new BoardSaveLoad(h.Board).Save(h.Rt));
+        Assert.True(File.Exists(Path.Combine(h.DataDir, "levels", "009.txt")));
+        h.Board.NewBoard();
+        Assert.True(BoardSaveLoad.Load(9));
+        Assert.Contains(h.Board.Tabs.Cast<BoardTab>(), c => c.Visible);
     }
 
     [Fact]
@@ -140,43 +131,29 @@ public class BoardLifecycleTests
         Assert.False(h.Board.AppendResultsLog(folderInTheWay));
         Assert.Contains("results log", h.LastError());
 
-        Game.Board.LogLevelsInfoSource = () => true;
-        try
-        {
-            h.FillQuiet();
-            h.Play();
-            h.Board.Skip();
-            h.Host.StepSeconds(1f);
-            Assert.Equal(BoardStatus.bsCompleted, h.Board.Status);
-        }
-        finally
-        {
-            Game.Board.LogLevelsInfoSource = null;
-        }
+        TestHost.Install().LogLevels = true;
+        h.FillQuiet();
+        h.Play();
+        h.Board.Skip();
+        h.Host.StepSeconds(1f);
+        Assert.Equal(BoardStatus.bsCompleted, h.Board.Status);
     }
 
     [Fact]
     public void A_completed_level_writes_its_line_to_the_log()
     {
         using var h = new BoardHarness(new[] { "o" });
-        Game.Board.LogLevelsInfoSource = () => true;
-        try
-        {
-            h.FillQuiet();
-            h.Play();
-            h.Board.Statistics.Movements = 4;
-            h.Board.Info.MovementsLimit = 30;
-            h.Board.Skip();
-            h.Host.StepSeconds(1f);
-            var lines = File.ReadAllLines(Path.Combine(h.DataDir, "log.csv"));
-            Assert.Equal(2, lines.Length);
-            Assert.StartsWith("1,", lines[1]);
-            Assert.Contains(",4,26,", lines[1]);
-        }
-        finally
-        {
-            Game.Board.LogLevelsInfoSource = null;
-        }
+        TestHost.Install().LogLevels = true;
+        h.FillQuiet();
+        h.Play();
+        h.Board.Statistics.Movements = 4;
+        h.Board.Info.MovementsLimit = 30;
+        h.Board.Skip();
+        h.Host.StepSeconds(1f);
+        var lines = File.ReadAllLines(Path.Combine(h.DataDir, "log.csv"));
+        Assert.Equal(2, lines.Length);
+        Assert.StartsWith("1,", lines[1]);
+        Assert.Contains(",4,26,", lines[1]);
     }
 
     [Fact]

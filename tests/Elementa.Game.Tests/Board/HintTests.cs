@@ -192,10 +192,11 @@ public class HintTests
     {
         using var p = new PlayBoard(SwapTests.OneRun);
         // with the interface blocked the hint clock does not run
-        InputBlock.Source = () => true;
+        var host = TestHost.Install();
+        host.Blocked = true;
         p.Host.StepSeconds(11f);
         Assert.True(HintArrow.instance is not { Visible: true });
-        InputBlock.Source = null;
+        host.Blocked = false;
 
         p.Host.StepSeconds(9.5f);
         Assert.True(HintArrow.instance is not { Visible: true });

@@ -12,32 +12,24 @@ public class LevelSceneTests
         host.Runtime.Paths.DataFolderOverride = Path.Combine(Path.GetTempPath(), "elementa-board-tests", Guid.NewGuid().ToString("N"));
         LevelScene.Register(host.Runtime);
         LevelScene.RequestedLevel = 2;
-        try
-        {
-            host.Runtime.Scenes.Load(LevelScene.SceneName);
-            host.StepSeconds(LevelInterface.BannerSeconds + 0.5f); // past the level-start banner
-            var first = Game.Board.board!;
-            Assert.Equal(2, first.Info.Level);
-            Assert.True(first.isPlaying());
-            Assert.Contains(first.Tabs.Cast<BoardTab>(), c => c.Visible && c.Token != null);
-            Assert.NotNull(first.BoardCamera);
-            Assert.True(first.BoardCamera!.Enabled);
+        host.Runtime.Scenes.Load(LevelScene.SceneName);
+        host.StepSeconds(LevelInterface.BannerSeconds + 0.5f); // past the level-start banner
+        var first = Game.Board.board!;
+        Assert.Equal(2, first.Info.Level);
+        Assert.True(first.isPlaying());
+        Assert.Contains(first.Tabs.Cast<BoardTab>(), c => c.Visible && c.Token != null);
+        Assert.NotNull(first.BoardCamera);
+        Assert.True(first.BoardCamera!.Enabled);
 
-            host.Runtime.Scenes.Load(LevelScene.SceneName);
-            host.StepSeconds(LevelInterface.BannerSeconds + 0.5f); // past the level-start banner
-            var second = Game.Board.board!;
-            Assert.NotSame(first, second);
-            Assert.True(second.isPlaying());
-            foreach (var cell in second.Tabs)
-                if (cell.Token != null) Assert.Same(cell, cell.Token.Anexasdoem);
-            Assert.All(second.TokenList, t => Assert.NotNull(t.Anexasdoem));
-            Assert.DoesNotContain(host.Log!.Entries, e => e.Level == LogLevel.Error);
-        }
-        finally
-        {
-            LevelScene.RequestedLevel = 1;
-            Game.Board.board = null;
-        }
+        host.Runtime.Scenes.Load(LevelScene.SceneName);
+        host.StepSeconds(LevelInterface.BannerSeconds + 0.5f); // past the level-start banner
+        var second = Game.Board.board!;
+        Assert.NotSame(first, second);
+        Assert.True(second.isPlaying());
+        foreach (var cell in second.Tabs)
+            if (cell.Token != null) Assert.Same(cell, cell.Token.Anexasdoem);
+        Assert.All(second.TokenList, t => Assert.NotNull(t.Anexasdoem));
+        Assert.DoesNotContain(host.Log!.Entries, e => e.Level == LogLevel.Error);
     }
 
     [Fact]
@@ -46,17 +38,9 @@ public class LevelSceneTests
         var host = new HeadlessHost(3);
         LevelScene.Register(host.Runtime);
         LevelScene.RequestedLevel = 777;
-        try
-        {
-            host.Runtime.Scenes.Load(LevelScene.SceneName);
-            host.StepSeconds(0.5f);
-            Assert.False(Level.instance!.Loaded);
-            Assert.Contains(host.Log!.Entries, e => e.Text.Contains("Levels/777"));
-        }
-        finally
-        {
-            LevelScene.RequestedLevel = 1;
-            Game.Board.board = null;
-        }
+        host.Runtime.Scenes.Load(LevelScene.SceneName);
+        host.StepSeconds(0.5f);
+        Assert.False(Level.instance!.Loaded);
+        Assert.Contains(host.Log!.Entries, e => e.Text.Contains("Levels/777"));
     }
 }

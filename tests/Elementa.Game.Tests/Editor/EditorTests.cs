@@ -453,7 +453,7 @@ public sealed class EditorTests
 
         // winning the test play returns to the editor and records nothing
         app.Host.StepSeconds(3f);
-        Assert.True(BoardSaveLoad.LevelEditorSource?.Invoke());
+        Assert.True(GameContext.Current.Host.LevelEditor);
         Level.LevelAdvance();
         app.Host.StepSeconds(1f);
         Assert.Equal("editor", app.Runtime.Scenes.ActiveScene.Name);
@@ -462,13 +462,13 @@ public sealed class EditorTests
         Assert.Equal(3, e.Profile.UnlockedLevel);
         Assert.Equal(500f, e.Profile.Score);
         Assert.DoesNotContain(e.Profile.Levels, l => l.Level == 3 && (l.Played || l.Completed));
-        Assert.False(BoardSaveLoad.LevelEditorSource?.Invoke());
+        Assert.False(GameContext.Current.Host.LevelEditor);
 
         // a campaign play after leaving the editor reads the shipped level again and records progress
         e.Editor.Leave(true);
         Assert.True(app.WaitForLoad());
         Assert.False(BoardEditor.Running);
-        Assert.False(BoardSaveLoad.LevelEditorSource?.Invoke());
+        Assert.False(GameContext.Current.Host.LevelEditor);
     }
 
     [Fact]

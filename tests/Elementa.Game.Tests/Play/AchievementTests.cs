@@ -263,23 +263,19 @@ public class AchievementTests
         h.Settle();
         h.Play();
         var player = new Player("Tester");
-        LevelInterface.PlayerSource = () => player;
-        try
-        {
-            h.TokenAt(0, 0)!.Despawn();
-            h.TokenAt(1, 0)!.Despawn();
-            h.TokenAt(2, 0)!.Despawn();
-            h.TokenAt(0, 1)!.Despawn();
-            h.TokenAt(2, 1)!.Despawn();    // token03 counts towards nothing
-            var a = player.SaveData.Achievements;
-            Assert.Equal((1, 1, 1, 1), (a.Token01, a.Token02, a.Token07, a.Token08));
-            Assert.Equal(1f / 5000f, a.Achievement2, 6);
+        TestHost.Install().Player = player;
+        h.TokenAt(0, 0)!.Despawn();
+        h.TokenAt(1, 0)!.Despawn();
+        h.TokenAt(2, 0)!.Despawn();
+        h.TokenAt(0, 1)!.Despawn();
+        h.TokenAt(2, 1)!.Despawn();    // token03 counts towards nothing
+        var a = player.SaveData.Achievements;
+        Assert.Equal((1, 1, 1, 1), (a.Token01, a.Token02, a.Token07, a.Token08));
+        Assert.Equal(1f / 5000f, a.Achievement2, 6);
 
-            h.Board.EditorMode = true;
-            h.TokenAt(1, 1)!.TrocaTipo("token01");
-            h.TokenAt(1, 1)!.Despawn();
-            Assert.Equal(1, a.Token01);
-        }
-        finally { LevelInterface.PlayerSource = null; }
+        h.Board.EditorMode = true;
+        h.TokenAt(1, 1)!.TrocaTipo("token01");
+        h.TokenAt(1, 1)!.Despawn();
+        Assert.Equal(1, a.Token01);
     }
 }

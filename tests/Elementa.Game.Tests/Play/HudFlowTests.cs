@@ -13,34 +13,25 @@ public class HudFlowTests
         data.playerList.Add(new Player("Ana") { SaveData = { Name = "Ana", GameMode = GameMode.gmRelaxed, Score = 400, NeedShowIntro = false } });
         data.ActivePlayerIndex = 0;
         LevelScene.RequestedLevel = 1;
-        try
-        {
-            AppScenes.Go(LevelScene.SceneName);
-            Assert.True(app.WaitForLoad());
-            Assert.True(app.Host.RunUntil(() => Game.Board.board?.isPlaying() == true, 8f), "play was never released");
-            var board = Game.Board.board!;
-            Assert.Same(board.Hud, LevelInterface.instance);
-            board.Statistics.Matchs = 5;
-            board.Skip();
+        AppScenes.Go(LevelScene.SceneName);
+        Assert.True(app.WaitForLoad());
+        Assert.True(app.Host.RunUntil(() => Game.Board.board?.isPlaying() == true, 8f), "play was never released");
+        var board = Game.Board.board!;
+        Assert.Same(board.Hud, LevelInterface.instance);
+        board.Statistics.Matchs = 5;
+        board.Skip();
 
-            Assert.True(app.Host.RunUntil(() => formLevelCompleted.instance is { Finished: true }, 15f),
-                "the count-up never finished");
-            var form = formLevelCompleted.instance!;
-            Assert.Equal(405f, app.Main.player!.SaveData.Score);
-            Assert.Equal(1, app.Main.player.SaveData.Achievements.LevelsCompleted);
+        Assert.True(app.Host.RunUntil(() => formLevelCompleted.instance is { Finished: true }, 15f),
+            "the count-up never finished");
+        var form = formLevelCompleted.instance!;
+        Assert.Equal(405f, app.Main.player!.SaveData.Score);
+        Assert.Equal(1, app.Main.player.SaveData.Achievements.LevelsCompleted);
 
-            app.Host.StepSeconds(1f); // the continue button grows in
-            Assert.True(form.btContinue!.GetComponent<Button>()!.Click());
-            Assert.True(app.WaitForLoad());
-            Assert.Equal("map", app.Runtime.Scenes.ActiveScene.Name);
-            Assert.Equal(2, app.Main.player.SaveData.Level);
-            Assert.True(File.Exists(app.SavePath));
-        }
-        finally
-        {
-            LevelScene.RequestedLevel = 1;
-            Game.Board.board = null;
-            formLevelCompleted.instance = null;
-        }
+        app.Host.StepSeconds(1f); // the continue button grows in
+        Assert.True(form.btContinue!.GetComponent<Button>()!.Click());
+        Assert.True(app.WaitForLoad());
+        Assert.Equal("map", app.Runtime.Scenes.ActiveScene.Name);
+        Assert.Equal(2, app.Main.player.SaveData.Level);
+        Assert.True(File.Exists(app.SavePath));
     }
 }

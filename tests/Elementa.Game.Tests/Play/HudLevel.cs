@@ -33,8 +33,7 @@ public sealed class HudLevel : IDisposable
         Player.SaveData.Lives = lives;
         Player.SaveData.Score = score;
         Player.SaveData.Level = level;
-        LevelInterface.PlayerSource = () => Player;
-        ScoreEffect.AddToPlayer = p => Player.SaveData.Score += p;
+        TestHost.Install().Player = Player;
         LevelFlow.Continue = () => Continued++;
         foreach (var name in new[] { "gameover", "map", "mainmenu", LevelScene.SceneName })
         {

@@ -52,7 +52,7 @@ public class KeyboardTests
     {
         using var p = new PlayBoard(SwapTests.OneRun);
         p.PressKey(Key.Space);
-        InputBlock.Source = () => true;
+        TestHost.Install().Blocked = true;
         p.PressKey(Key.Space);
         Assert.Null(p.Board.TokenSelecionado);
     }
@@ -68,24 +68,17 @@ public class DeveloperKeyTests
     public void A_developer_key_removes_the_hovered_token_and_leaves_no_broken_piece(Key key)
     {
         using var p = new PlayBoard(SwapTests.OneRun);
-        BoardStatistics.CheatModeSource = () => true;
-        try
-        {
-            var t = p.At(1, 1);
-            p.Host.PointerMove(p.Screen(t));
-            p.Runtime.Input.SetKey(key, true);
-            p.Host.StepSeconds(0.15f);
-            p.Runtime.Input.SetKey(key, false);
-            p.Settle();
+        TestHost.Install().Cheat = true;
+        var t = p.At(1, 1);
+        p.Host.PointerMove(p.Screen(t));
+        p.Runtime.Input.SetKey(key, true);
+        p.Host.StepSeconds(0.15f);
+        p.Runtime.Input.SetKey(key, false);
+        p.Settle();
 
-            Assert.DoesNotContain(p.Host.Log!.Entries, e => e.Level == LogLevel.Error);
-            Assert.All(p.Board.TokenList, token => Assert.True(token.TokenID >= 1, token.tokenname));
-            Assert.Equal(30, p.Board.Statistics.Score); // killed with sound: 30 points
-        }
-        finally
-        {
-            BoardStatistics.CheatModeSource = null;
-        }
+        Assert.DoesNotContain(p.Host.Log!.Entries, e => e.Level == LogLevel.Error);
+        Assert.All(p.Board.TokenList, token => Assert.True(token.TokenID >= 1, token.tokenname));
+        Assert.Equal(30, p.Board.Statistics.Score); // killed with sound: 30 points
     }
 
     [Fact]

@@ -57,29 +57,25 @@ public class MapTests
     {
         using var app = WithProfile(level, unlocked);
         LevelScene.RequestedLevel = won;
-        try
-        {
-            app.Runtime.Scenes.Load(LevelScene.SceneName);
-            app.Host.Step(2);
-            Assert.Equal(won, Level.instance!.LevelNumber);
+        app.Runtime.Scenes.Load(LevelScene.SceneName);
+        app.Host.Step(2);
+        Assert.Equal(won, Level.instance!.LevelNumber);
 
-            LevelFlow.Continue();                                // the completed dialog's continue button
-            var s = Profile(app);
-            Assert.Equal((wantLevel, wantUnlocked, wantJust), (s.Level, s.UnlockedLevel, s.JustUnlockedLevel));
-            Assert.True(s.LevelInfo(won).Completed);
-            Assert.Equal(0, s.LevelInfo(won).Stars);
+        LevelFlow.Continue();                                // the completed dialog's continue button
+        var s = Profile(app);
+        Assert.Equal((wantLevel, wantUnlocked, wantJust), (s.Level, s.UnlockedLevel, s.JustUnlockedLevel));
+        Assert.True(s.LevelInfo(won).Completed);
+        Assert.Equal(0, s.LevelInfo(won).Stars);
 
-            var saved = SavedProfile(app);
-            Assert.Equal(wantLevel, saved.GetProperty("Level").GetInt32());
-            Assert.Equal(wantUnlocked, saved.GetProperty("UnlockedLevel").GetInt32());
-            Assert.Equal(wantJust, saved.GetProperty("JustUnlockedLevel").GetBoolean());
-            Assert.Contains(saved.GetProperty("Levels").EnumerateArray(),
-                l => l.GetProperty("Level").GetInt32() == won && l.GetProperty("Completed").GetBoolean());
+        var saved = SavedProfile(app);
+        Assert.Equal(wantLevel, saved.GetProperty("Level").GetInt32());
+        Assert.Equal(wantUnlocked, saved.GetProperty("UnlockedLevel").GetInt32());
+        Assert.Equal(wantJust, saved.GetProperty("JustUnlockedLevel").GetBoolean());
+        Assert.Contains(saved.GetProperty("Levels").EnumerateArray(),
+            l => l.GetProperty("Level").GetInt32() == won && l.GetProperty("Completed").GetBoolean());
 
-            Assert.True(app.WaitForLoad());
-            Assert.Equal(wantScene, app.Runtime.Scenes.ActiveScene.Name);
-        }
-        finally { LevelScene.RequestedLevel = 1; Game.Board.board = null; }
+        Assert.True(app.WaitForLoad());
+        Assert.Equal(wantScene, app.Runtime.Scenes.ActiveScene.Name);
     }
 
     [Theory]
@@ -90,18 +86,14 @@ public class MapTests
         using var app = WithProfile(1, 1);
         app.Main.MainConfig.CheatMode = cheat;
         LevelScene.RequestedLevel = 1;
-        try
-        {
-            app.Runtime.Scenes.Load(LevelScene.SceneName);
-            Assert.True(app.Host.RunUntil(() => Game.Board.board?.Status == BoardStatus.bsPlaying, 10f));
-            app.Press(Key.N);
-            app.Host.Step();
-            // a board that has already been still for half a second finishes at once
-            var status = Game.Board.board!.Status;
-            if (cheat) Assert.True(status is BoardStatus.bsCompletedWaitFinish or BoardStatus.bsCompleted, status.ToString());
-            else Assert.Equal(BoardStatus.bsPlaying, status);
-        }
-        finally { Game.Board.board = null; }
+        app.Runtime.Scenes.Load(LevelScene.SceneName);
+        Assert.True(app.Host.RunUntil(() => Game.Board.board?.Status == BoardStatus.bsPlaying, 10f));
+        app.Press(Key.N);
+        app.Host.Step();
+        // a board that has already been still for half a second finishes at once
+        var status = Game.Board.board!.Status;
+        if (cheat) Assert.True(status is BoardStatus.bsCompletedWaitFinish or BoardStatus.bsCompleted, status.ToString());
+        else Assert.Equal(BoardStatus.bsPlaying, status);
     }
 
     [Fact]
@@ -109,17 +101,13 @@ public class MapTests
     {
         using var app = WithProfile(4, 4);
         app.Runtime.Scenes.Register("editor", _ => { });
-        Level.EditorRunning = () => true;
-        try
-        {
-            Assert.Equal("editor", Level.LevelAdvance());
-            app.Host.Step();
-            Assert.Equal("editor", app.Runtime.Scenes.ActiveScene.Name);
-            Assert.Equal((4, 4, false), (Profile(app).Level, Profile(app).UnlockedLevel, Profile(app).JustUnlockedLevel));
-            Assert.Empty(Profile(app).Levels);
-            Assert.False(File.Exists(app.SavePath));
-        }
-        finally { Level.EditorRunning = null; }
+        EditorSession.Of(app.Runtime).Running = true;
+        Assert.Equal("editor", Level.LevelAdvance());
+        app.Host.Step();
+        Assert.Equal("editor", app.Runtime.Scenes.ActiveScene.Name);
+        Assert.Equal((4, 4, false), (Profile(app).Level, Profile(app).UnlockedLevel, Profile(app).JustUnlockedLevel));
+        Assert.Empty(Profile(app).Levels);
+        Assert.False(File.Exists(app.SavePath));
     }
 
     [Fact]
@@ -164,24 +152,20 @@ public class MapTests
     public void A_tap_starts_the_current_level_and_cancels_a_pending_break_away()
     {
         using var app = WithProfile(2, 2, justUnlocked: true);
-        try
-        {
-            var map = OpenMap(app);
-            app.Host.StepSeconds(1f);
-            Assert.NotNull(map.BreakTween);
-            Tap(app);
-            Assert.True(Loading.instance!.LoadingNow);
-            Tap(app);                                            // a second tap while loading changes nothing
-            Assert.True(app.WaitForLoad());
-            app.Host.StepSeconds(4f);
+        var map = OpenMap(app);
+        app.Host.StepSeconds(1f);
+        Assert.NotNull(map.BreakTween);
+        Tap(app);
+        Assert.True(Loading.instance!.LoadingNow);
+        Tap(app);                                            // a second tap while loading changes nothing
+        Assert.True(app.WaitForLoad());
+        app.Host.StepSeconds(4f);
 
-            Assert.Equal(0, app.Played("sfx_break_map"));
-            Assert.Equal(LevelScene.SceneName, app.Runtime.Scenes.ActiveScene.Name);
-            Assert.Equal(2, Game.Board.board!.Info.Level);
-            Assert.True(Profile(app).LevelInfo(2).Played);
-            Assert.False(Profile(app).LevelInfo(2).Completed);
-        }
-        finally { LevelScene.RequestedLevel = 1; Game.Board.board = null; }
+        Assert.Equal(0, app.Played("sfx_break_map"));
+        Assert.Equal(LevelScene.SceneName, app.Runtime.Scenes.ActiveScene.Name);
+        Assert.Equal(2, Game.Board.board!.Info.Level);
+        Assert.True(Profile(app).LevelInfo(2).Played);
+        Assert.False(Profile(app).LevelInfo(2).Completed);
     }
 
     [Fact]

@@ -133,14 +133,13 @@ public class ScoreAndObjectiveTests
     public void A_score_popup_adds_the_points_to_the_level_and_the_player(float score, float multiplier, int points, string text)
     {
         using var p = new PlayBoard(SwapTests.OneRun, "\"Token1\":{\"Qtde\":99,\"spriteId\":\"token05\"}");
-        int player = 0;
-        ScoreEffect.AddToPlayer = n => player += n;
+        var host = TestHost.Install();
         int before = p.Board.Statistics.Score;
 
         ScoreEffect.Spawn(score, new Vector3(100, 200, 0), multiplier);
 
         Assert.Equal(before + points, p.Board.Statistics.Score);
-        Assert.Equal(points, player);
+        Assert.Equal(points, host.ScoreAdded);
         var popup = p.Runtime.Pools.Get("BoardItems");
         var label = Popups(p).Single().label!;
         Assert.Equal(text, label.Text);

@@ -48,6 +48,20 @@ public class SwapTests
     }
 
     [Fact]
+    public void A_host_that_fails_is_logged_and_play_goes_on_with_the_plain_answers()
+    {
+        using var p = new PlayBoard(OneRun);
+        TestHost.Install().Fail = new InvalidOperationException("no profile store");
+        p.Click(p.At(2, 2));
+        p.Click(p.At(3, 2));
+        p.Settle();
+
+        Assert.Equal(1, p.Board.Statistics.Movements); // input was not held
+        Assert.Equal(30, p.Board.Statistics.Score);    // the level's own score still counts
+        Assert.Contains(p.Host.Log!.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("no profile store"));
+    }
+
+    [Fact]
     public void A_swap_that_makes_two_runs_counts_one_move_and_both_groups_score()
     {
         using var p = new PlayBoard(TwoRuns);
@@ -151,7 +165,7 @@ public class SwapTests
         var t = p.At(2, 2);
         switch (why)
         {
-            case "blocked": InputBlock.Source = () => true; break;
+            case "blocked": TestHost.Install().Blocked = true; break;
             case "not playing": p.Board.Status = BoardStatus.bsShowing; break;
             case "two fingers": p.Runtime.Input.SetTouchCount(2); break;
             case "trapped": t.PresoPattern = TabObstacle.Chain1; break;
