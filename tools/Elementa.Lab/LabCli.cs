@@ -84,6 +84,18 @@ internal static class LabCli
         worker.SetAction(r => Sweep.Worker(new Args(r), w));
         root.Add(worker);
 
+        var design = new Command("design", "Draft levels from the campaign plan (pieces by level number, mirrored on the board " +
+            "shapes), keep drafts that pass check, fit the moves limit and star scores to seeded goal and random bot plays, " +
+            "and write the maps as C# source for review plus the level documents.")
+        {
+            Levels(), PositiveInt("--runs", "seeded plays per level and bot while fitting (default 60)"),
+            PositiveInt("--workers", "number of worker processes (default: a third of the cores)"),
+            new Option<string>("--cs") { Description = "the map source written (default LevelDesigns.Campaign.cs)", HelpName = "FILE" },
+            new Option<string>("--json") { Description = "folder for the level documents (default: the shipped levels)", HelpName = "DIR" },
+        };
+        design.SetAction(r => Design.Run(new Args(r), w));
+        root.Add(design);
+
         var dump = new Command("dump", "Step the board with no input for T seconds of game time and print the grid, one " +
             "character per cell, then the objectives and statistics.")
         {

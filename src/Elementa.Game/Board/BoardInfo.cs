@@ -32,6 +32,10 @@ public sealed class BoardInfo
     public int TotalRock;
     /// <summary>Time limit in seconds for the challenge mode.</summary>
     public int TimeLimit;
+    /// <summary>Score that earns two stars (optional key, written only when set; 0: rated by moves left).</summary>
+    public int Star2Score;
+    /// <summary>Score that earns three stars (optional key, as <see cref="Star2Score"/>).</summary>
+    public int Star3Score;
 }
 
 /// <summary>Token speeds of a level: the "Configuration" object of a level document.</summary>

@@ -19,8 +19,12 @@ public sealed class BoardStatistics
     public int Movements;
     /// <summary>Score earned in this level (every score popup adds to it).</summary>
     public int Score;
+    /// <summary>Coins the won level earned (see <see cref="LevelRewards"/>).</summary>
     public int Coins;
+    /// <summary>Star rating of the won level, 1 to 3 (0 until won).</summary>
     public int Stars;
+    /// <summary>The won level's stars and coins have been handed out.</summary>
+    public bool RewardsGiven;
     public float CoinsAnimating;
     public int Shuffle;
     public int Bomb;

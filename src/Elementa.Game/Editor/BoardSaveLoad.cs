@@ -113,6 +113,9 @@ public sealed partial class BoardSaveLoad
         w.WriteNumber("TotalGate", i.TotalGate);
         w.WriteNumber("TotalRock", i.TotalRock);
         w.WriteNumber("TimeLimit", i.TimeLimit);
+        // optional keys: documents made before star ratings do without them
+        if (i.Star2Score > 0) w.WriteNumber("Star2Score", i.Star2Score);
+        if (i.Star3Score > 0) w.WriteNumber("Star3Score", i.Star3Score);
         w.WriteEndObject();
     }
 
@@ -238,6 +241,8 @@ public sealed partial class BoardSaveLoad
             ReadInt(i, "TotalGate", at, ref info.TotalGate);
             ReadInt(i, "TotalRock", at, ref info.TotalRock);
             ReadInt(i, "TimeLimit", at, ref info.TimeLimit);
+            ReadInt(i, "Star2Score", at, ref info.Star2Score);
+            ReadInt(i, "Star3Score", at, ref info.Star3Score);
         }
 
         if (Get(root, "Objetives", JsonValueKind.Object, "Objetives") is { } objs)

@@ -119,6 +119,8 @@ public static class LevelValidator
         "TotalLinhas", "TotalMovimentos", "MovementsLimit", "LevelGold", "Spiders", "SpidersMovements", "TotalGold",
         "TotalMetal", "TotalForceField1", "TotalForceField2", "TotalChain", "TotalGate", "TotalRock", "TimeLimit",
     };
+    /// <summary>Keys a document may leave out without a warning (the star scores came after the first levels).</summary>
+    static readonly string[] OptionalInfoKeys = { "Star2Score", "Star3Score" };
     static readonly string[] ObjectiveNames = { "SpecialToken", "Token1", "Token2", "Token3", "Token4", "Token5", "Gate", "ForceField1", "Rock", "Metal" };
     static readonly string[] ObjectiveKeys = { "Qtde", "QtdeCompleted", "spriteId" };
     static readonly string[] CellKeys = { "Coluna", "EmptyAtStart", "Linha", "NoSpawn", "PresoPattern", "TipoToken", "Token", "TokenSpecial", "TokenSpecial2" };
@@ -292,7 +294,7 @@ public static class LevelValidator
         if (root.TryGetProperty("Configuration", out var conf) && conf.ValueKind == JsonValueKind.Object)
             Keys(conf, "Configuration.", ConfigurationKeys, faults);
         if (root.TryGetProperty("Info", out var info) && info.ValueKind == JsonValueKind.Object)
-            Keys(info, "Info.", InfoKeys, faults);
+            Keys(info, "Info.", InfoKeys, faults, optional: OptionalInfoKeys);
         if (root.TryGetProperty("Objetives", out var objs) && objs.ValueKind == JsonValueKind.Object)
         {
             Keys(objs, "Objetives.", ObjectiveNames, faults);
@@ -310,7 +312,7 @@ public static class LevelValidator
         }
     }
 
-    static void Keys(JsonElement obj, string at, string[] expected, List<LevelFault> faults, bool cell = false)
+    static void Keys(JsonElement obj, string at, string[] expected, List<LevelFault> faults, bool cell = false, string[]? optional = null)
     {
         foreach (var k in expected)
         {
@@ -319,7 +321,8 @@ public static class LevelValidator
             faults.Add(required ? Error("keyrequired", at + k) : Warning("keymissing", at + k));
         }
         foreach (var p in obj.EnumerateObject())
-            if (Array.IndexOf(expected, p.Name) < 0) faults.Add(Warning("keyunknown", at + p.Name));
+            if (Array.IndexOf(expected, p.Name) < 0 && (optional == null || Array.IndexOf(optional, p.Name) < 0))
+                faults.Add(Warning("keyunknown", at + p.Name));
     }
 
     static BoardObjective? Slot(BoardObjectives o, int i) => i switch

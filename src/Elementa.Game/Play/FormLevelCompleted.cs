@@ -27,6 +27,10 @@ public class formLevelCompleted : Behaviour
     public UiText? labelTotalBonus;
     public UiText? labelTitle;
     public UiText? lbTimeLeft;
+    /// <summary>Coins the level earned.</summary>
+    public UiText? labelCoins;
+    /// <summary>The three star pictures, left to right; the rating lights that many.</summary>
+    public List<UiImage> StarImages = new();
     /// <summary>Speed factor of the count-up; 5 once a key or button is held.</summary>
     public float Turbo = 1.4f;
     /// <summary>The part of the bonus being counted now, shown on top of the statistics' bonus.</summary>
@@ -48,6 +52,9 @@ public class formLevelCompleted : Behaviour
         CheckLevelCompletedAchievements();
         btContinue?.GameObject.SetActive(false);
         int level = Level();
+        var stats = Board.board?.Statistics;
+        if (Board.board is { } won) LevelRewards.Award(won.Info, won.Statistics, LevelInterface.CurrentPlayer(), level);
+        ShowRating(stats?.Stars ?? 0, stats?.Coins ?? 0);
         if (labelTitle != null) labelTitle.Text = Runtime.Localization.Translate("levelcompleted", level);
         if (labelScore != null) labelScore.Text = "0";
         if (labelMatches != null) labelMatches.Text = "0";
@@ -187,6 +194,16 @@ public class formLevelCompleted : Behaviour
         a.CheckCompletation();
     }
 
+    static readonly Color StarLit = new(1f, 1f, 1f, 1f);
+    static readonly Color StarDark = new(0.3f, 0.28f, 0.38f, 0.55f);
+
+    /// <summary>Lights <paramref name="stars"/> of the star pictures and shows the coins earned.</summary>
+    public void ShowRating(int stars, int coins)
+    {
+        for (int i = 0; i < StarImages.Count; i++) StarImages[i].Color = i < stars ? StarLit : StarDark;
+        if (labelCoins != null) labelCoins.Text = "+" + coins.ToString(CultureInfo.InvariantCulture);
+    }
+
     /// <summary>Reveals one star picture: it grows in, then its parent pulses for ever.</summary>
     public void ShowStar(RectTransform star)
     {
@@ -241,6 +258,7 @@ public class formLevelCompleted : Behaviour
                 new Vector2(i == 0 ? 130 : 104, i == 0 ? 130 : 104));
             star.PreserveAspect = true;
             star.RaycastTarget = false;
+            form.StarImages.Add(star);
         }
 
         form.labelScore = Row(pt, "RowScore", "hudscore", -290);
@@ -248,6 +266,8 @@ public class formLevelCompleted : Behaviour
         form.lbTimeLeft = Row(pt, "RowTime", "timeleft", -460);
         form.labelTotalBonus = Row(pt, "RowBonus", "bonus", -545);
         form.labelTotalBonus.Color = new Color(0.85f, 0.42f, 0.08f, 1f);
+        form.labelCoins = Row(pt, "RowCoins", "coinsearned", -630);
+        form.labelCoins.Color = new Color(0.72f, 0.5f, 0.05f, 1f);
 
         var cont = LevelInterface.TextButton(pt, "btContinue", "ui_button_blue", "continue", new Vector2(0, 70), new Vector2(420, 110), form.Continue);
         form.btContinue = cont.GetComponent<RectTransform>();

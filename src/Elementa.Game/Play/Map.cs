@@ -15,6 +15,21 @@ public class MapLevel : Component
     public UiImage? Done;
     /// <summary>The level number written on the marker.</summary>
     public UiText? Label;
+    /// <summary>The stars of the passed level's best rating, above its stamp (left to right).</summary>
+    public List<UiImage> Stars = new();
+
+    static readonly Color StarLit = new(1f, 0.86f, 0.3f, 1f);
+    static readonly Color StarDark = new(0.15f, 0.12f, 0.2f, 0.55f);
+
+    /// <summary>Shows the best rating of the passed level on its stamp (none for a level without a rating).</summary>
+    public void ShowStars(int stars)
+    {
+        for (int i = 0; i < Stars.Count; i++)
+        {
+            Stars[i].GameObject.SetActive(stars > 0);
+            Stars[i].Color = i < stars ? StarLit : StarDark;
+        }
+    }
 
     public RectTransform Rect => GameObject.GetOrAddComponent<RectTransform>();
 }
@@ -99,6 +114,7 @@ public class Map : Behaviour
             bool passed = i < current - 1;
             marker.GameObject.SetActive(i >= hideBelow);
             if (marker.Done != null) marker.Done.GameObject.SetActive(passed);
+            if (passed) marker.ShowStars(StarsOf(player, i + 1));
             if (marker.Image != null)
                 marker.Image.Color = i == current - 1 ? Color.White : new Color(0.72f, 0.72f, 0.78f, 0.9f);
         }
@@ -118,6 +134,14 @@ public class Map : Behaviour
         else PulseClickToStart(0f, 1f);
 
         MapHead?.Transform.TweenScale(1.1f, 0.5f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
+    }
+
+    static int StarsOf(Player? player, int level)
+    {
+        if (player == null) return 0;
+        foreach (var info in player.SaveData.Levels)
+            if (info.Level == level) return info.Stars;
+        return 0;
     }
 
     void PulseClickToStart(float growDelay, float pulseDelay)
@@ -153,6 +177,7 @@ public class Map : Behaviour
         marker.Image?.TweenAlpha(0f, 1f);
         marker.Label?.TweenAlpha(0f, 1f);
         if (marker.Done != null) marker.Done.GameObject.SetActive(true);
+        marker.ShowStars(StarsOf(Main.main?.player, marker.Number));
     }
 
     /// <summary>Moves the map so <paramref name="marker"/> sits in the middle of the screen, within the map's edges.</summary>
@@ -283,6 +308,19 @@ public class Map : Behaviour
             done.RectTransform.Pivot = new Vector2(0.5f, 0.5f);
             done.RaycastTarget = false;
             done.GameObject.SetActive(false);
+            // a passed level keeps its number, dark on the gold stamp, and its stars above it
+            var doneNumber = Ui.Text(done.Transform, "Number", (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 24f,
+                AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero, TextAlign.MiddleCenter, new Color(0.2f, 0.12f, 0.04f, 1f));
+            doneNumber.Font = "Bold";
+            var doneStars = new List<UiImage>();
+            for (int s = 0; s < 3; s++)
+            {
+                var star = Ui.Image(done.Transform, "Star" + (s + 1), rt.Atlas.Has("ui_star") ? "ui_star" : null, AnchorPreset.TopCenter,
+                    new Vector2((s - 1) * 20, 16 + (s == 1 ? 4 : 0)), new Vector2(22, 22));
+                star.PreserveAspect = true;
+                star.RaycastTarget = false;
+                doneStars.Add(star);
+            }
 
             var image = Ui.Image(markers.Transform, "Level" + (i + 1), hasMarker ? layout.Marker : null,
                 AnchorPreset.BottomLeft, at, new Vector2(72, 72), hasMarker ? Color.White : new Color(0.85f, 0.75f, 0.4f, 1f));
@@ -296,6 +334,7 @@ public class Map : Behaviour
             marker.Image = image;
             marker.Done = done;
             marker.Label = number;
+            marker.Stars = doneStars;
             map.Levels.Add(marker);
         }
 

@@ -19,7 +19,7 @@ public sealed class BoardHarness : IDisposable
     public static readonly string[] FiveColours = { "token01", "token02", "token03", "token04", "token05" };
 
     public BoardHarness(string[] map, string[]? colours = null, int seed = 1)
-        : this(LevelDesigns.Build(new LevelDesigns.Design(1, 1, 30, 120, colours ?? FiveColours, map)).ToJson(), seed) { }
+        : this(LevelMap.Build(new LevelDesign(1, 1, 30, 120, colours ?? FiveColours, map)).ToJson(), seed) { }
 
     public BoardHarness(string json, int seed = 1)
     {

@@ -93,7 +93,7 @@ public class BoardLifecycleTests
         Assert.True(BoardSaveLoad.Load(9));
         Assert.Equal(new[] { 9 }, host.LevelsLoaded);
         Assert.Equal(9, h.Board.Info.Level);
-        Assert.False(BoardSaveLoad.Load(99));
+        Assert.False(BoardSaveLoad.Load(120));
         Assert.Equal(9, h.Board.Info.Level);
 
         host.EditorFiles = true;

@@ -3,18 +3,20 @@ using Elementa.Game;
 namespace Elementa.Game.Tests.Board;
 
 /// <summary>
-/// The shipped starting levels, drawn as maps of the playable area (the frame ring is added around them).
-/// <c>o</c> cell, <c>.</c> hole, <c>$</c> gold, <c>M</c> gold under a metal cover, <c>R</c> rock, <c>G</c> gate,
-/// <c>I</c> ice, <c>F</c>/<c>D</c> one/two force-field layers, <c>C</c>/<c>c</c> one/two chain layers,
-/// <c>n</c> never a spawn cell, <c>e</c> empty at start.
+/// The shipped levels, drawn as maps of the playable area (letters: see <see cref="LevelDesign"/>); levels 11
+/// to 110 are in LevelDesigns.Campaign.cs, written by the Lab's <c>design</c> command and reviewed.
 /// </summary>
-public static class LevelDesigns
+public static partial class LevelDesigns
 {
-    public sealed record Design(int Level, int Background, int Moves, int TimeLimit, string[] Colours, string[] Map);
+    static readonly string[] C4 = { "token01", "token02", "token03", "token04" };
 
-    public static readonly Design[] All =
+    /// <summary>
+    /// Levels 1 to 10 on the first backdrop: gold first, metal covers on 4, rocks on 5, force fields on 6 (where
+    /// the help explains them), chains on 7, colour objectives from 8.
+    /// </summary>
+    static readonly LevelDesign[] Starting =
     {
-        new(1, 1, 30, 180, new[] { "token01", "token02", "token03", "token04" }, new[]
+        new(1, 1, 30, 180, C4, new[]
         {
             "oooooooo",
             "oooooooo",
@@ -25,7 +27,7 @@ public static class LevelDesigns
             "oooooooo",
             "oooooooo",
         }),
-        new(2, 2, 30, 180, new[] { "token01", "token02", "token03", "token04", "token05" }, new[]
+        new(2, 1, 30, 180, new[] { "token01", "token02", "token03", "token04", "token05" }, new[]
         {
             "ooooooooo",
             "ooooooooo",
@@ -37,7 +39,7 @@ public static class LevelDesigns
             "ooooooooo",
             "ooooooooo",
         }),
-        new(3, 3, 30, 200, new[] { "token02", "token03", "token05", "token06" }, new[]
+        new(3, 1, 30, 200, new[] { "token02", "token03", "token05", "token06" }, new[]
         {
             "oooooooo",
             ".oooooo.",
@@ -48,18 +50,18 @@ public static class LevelDesigns
             ".oooooo.",
             "o$oooo$o",
         }),
-        new(4, 4, 32, 200, new[] { "token01", "token03", "token04", "token05", "token07" }, new[]
+        new(4, 1, 32, 200, new[] { "token01", "token03", "token04", "token05", "token07" }, new[]
         {
             "ooooooooo",
             "ooooooooo",
-            "ooo$o$ooo",
+            "oooMoMooo",
             "ooeeeeeoo",
             "ooeeeeeoo",
             "ooooooooo",
             "oo$ooo$oo",
             "ooooooooo",
         }),
-        new(5, 5, 35, 220, new[] { "token01", "token02", "token04", "token05", "token06" }, new[]
+        new(5, 1, 35, 220, new[] { "token01", "token02", "token04", "token05", "token06" }, new[]
         {
             "ooooooooo",
             "ooooooooo",
@@ -71,29 +73,29 @@ public static class LevelDesigns
             "oo$ooo$oo",
             "ooooooooo",
         }),
-        new(6, 6, 35, 220, new[] { "token02", "token03", "token04", "token06", "token07" }, new[]
+        new(6, 1, 35, 220, new[] { "token02", "token03", "token04", "token06", "token07" }, new[]
         {
             "oooooooooo",
             "oooooooooo",
-            "ooIooooIoo",
+            "ooFooooFoo",
             "oooo$$oooo",
             "oooooooooo",
-            "oIooooooIo",
+            "oDooooooDo",
             "oooo$$oooo",
             "oooooooooo",
         }),
-        new(7, 7, 35, 240, new[] { "token01", "token03", "token05", "token06", "token08" }, new[]
+        new(7, 1, 35, 240, new[] { "token01", "token03", "token05", "token06", "token08" }, new[]
         {
             "ooooooooo",
             "ooooooooo",
             "ooCoooCoo",
             "ooo$o$ooo",
-            "oFoooooFo",
+            "oCoooooCo",
             "ooo$o$ooo",
-            "ooDoooDoo",
+            "oocooocoo",
             "ooooooooo",
         }),
-        new(8, 8, 38, 240, new[] { "token01", "token02", "token03", "token04", "token07" }, new[]
+        new(8, 1, 38, 240, new[] { "token01", "token02", "token03", "token04", "token07" }, new[]
         {
             "oooooooooo",
             "oooooooooo",
@@ -103,8 +105,8 @@ public static class LevelDesigns
             "oooooooooo",
             "ooMMooMMoo",
             "oooooooooo",
-        }),
-        new(9, 9, 40, 260, new[] { "token01", "token02", "token03", "token04", "token05", "token06" }, new[]
+        }) { Collect = new[] { ("token03", 15) } },
+        new(9, 1, 40, 260, new[] { "token01", "token02", "token03", "token04", "token05", "token06" }, new[]
         {
             "...oooo...",
             "...oooo...",
@@ -116,8 +118,8 @@ public static class LevelDesigns
             "...o$$o...",
             "...oooo...",
             "...oooo...",
-        }),
-        new(10, 10, 45, 300, new[] { "token01", "token02", "token03", "token05", "token07", "token08" }, new[]
+        }) { Collect = new[] { ("token02", 15), ("token05", 15) } },
+        new(10, 1, 45, 300, new[] { "token01", "token02", "token03", "token05", "token07", "token08" }, new[]
         {
             "oooooooooooo",
             "oooooooooooo",
@@ -132,63 +134,13 @@ public static class LevelDesigns
         }),
     };
 
+    static LevelDesign[]? _all;
+
+    /// <summary>Every shipped level, in order.</summary>
+    public static LevelDesign[] All => _all ??= Starting.Concat(Campaign).ToArray();
+
     /// <summary>Builds the level document of a map: the map sits inside a one-cell frame ring.</summary>
-    public static BoardSaveLoad Build(Design d)
-    {
-        int rows = d.Map.Length, cols = d.Map[0].Length;
-        var doc = new BoardSaveLoad();
-        var info = doc.Info;
-        info.AvailableTokens = new List<string>(d.Colours);
-        info.Background = d.Background;
-        info.Level = d.Level;
-        info.TabHeight = 44;
-        info.TabWidth = 44;
-        info.TotalColunas = cols + 2;
-        info.TotalLinhas = rows + 2;
-        info.MovementsLimit = d.Moves;
-        info.TimeLimit = d.TimeLimit;
-        // column first, and within a column row 0 first: the order a saved board lists its cells
-        for (int c = 0; c < cols; c++)
-        {
-            for (int r = 0; r < rows; r++)
-            {
-                char ch = d.Map[r][c];
-                if (d.Map[r].Length != cols) throw new InvalidOperationException($"level {d.Level}: ragged map row {r}");
-                if (ch == '.') continue;
-                var t = new BoardTabSave { Coluna = c + 1, Linha = r + 1 };
-                switch (ch)
-                {
-                    case 'o': break;
-                    case '$': t.TokenSpecial = 1; info.TotalGold++; break;
-                    case 'M': t.TokenSpecial = 1; t.TokenSpecial2 = 1; info.TotalGold++; info.TotalMetal++; break;
-                    case 'R': t.TipoToken = TipoToken.Rock; info.TotalRock++; break;
-                    case 'G': t.TipoToken = TipoToken.Gate; info.TotalGate++; break;
-                    case 'I': t.TipoToken = TipoToken.Ice; break;
-                    case 'F': t.PresoPattern = TabObstacle.ForceField1; info.TotalForceField1++; break;
-                    case 'D': t.PresoPattern = TabObstacle.ForceField2; info.TotalForceField2++; break;
-                    case 'C': t.PresoPattern = TabObstacle.Chain1; info.TotalChain++; break;
-                    case 'c': t.PresoPattern = TabObstacle.Chain2; info.TotalChain++; break;
-                    case 'n': t.NoSpawn = true; break;
-                    case 'e': t.EmptyAtStart = true; break;
-                    default: throw new InvalidOperationException($"level {d.Level}: unknown map letter '{ch}'");
-                }
-                doc.BoardTabs.Add(t);
-            }
-        }
-        doc.Objetives.SpecialToken.Qtde = info.TotalGold;
-        doc.Objetives.SpecialToken.spriteId = "gold";
-        if (info.TotalRock > 0)
-        {
-            doc.Objetives.Rock.Qtde = info.TotalRock;
-            doc.Objetives.Rock.spriteId = "stone1";
-        }
-        if (info.TotalMetal > 0)
-        {
-            doc.Objetives.Metal.Qtde = info.TotalMetal;
-            doc.Objetives.Metal.spriteId = "metal";
-        }
-        return doc;
-    }
+    public static BoardSaveLoad Build(LevelDesign d) => LevelMap.Build(d);
 
     /// <summary>The repository's root (the folder holding Elementa.sln).</summary>
     public static string RepositoryRoot()

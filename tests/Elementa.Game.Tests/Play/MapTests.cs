@@ -201,14 +201,14 @@ public class MapTests
     [Fact]
     public void A_level_without_a_file_keeps_the_player_on_the_map()
     {
-        using var app = WithProfile(11, 11);
+        using var app = WithProfile(111, 111);
         OpenMap(app);
         Tap(app);
         app.Host.StepSeconds(2f);
         Assert.Equal("map", app.Runtime.Scenes.ActiveScene.Name);
         Assert.False(Loading.instance!.LoadingNow);
-        Assert.Contains(app.Log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("level 11 has no level file"));
-        Assert.Contains(app.Log.Entries, e => e.Message.StartsWith("Notice: ", StringComparison.Ordinal) && e.Message.Contains("11"));
+        Assert.Contains(app.Log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("level 111 has no level file"));
+        Assert.Contains(app.Log.Entries, e => e.Message.StartsWith("Notice: ", StringComparison.Ordinal) && e.Message.Contains("111"));
     }
 
     [Fact]
