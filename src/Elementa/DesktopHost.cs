@@ -34,6 +34,7 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
     int _windowedWidth, _windowedHeight;
     readonly Stopwatch _clock = new();
     readonly string _placementFile;
+    Elementa.Game.Automation.Autoplay? _autoplay;
     WindowPlacement? _placement;
     bool _minimised;
     double _fpsWindowStart;
@@ -92,9 +93,30 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         };
     }
 
+    readonly System.Text.StringBuilder _startup = new();
+    long _phaseStart;
+
+    /// <summary>Notes how long the start-up phase that just ended took (logged with the first frame).</summary>
+    void Phase(string name)
+    {
+        long now = Stopwatch.GetTimestamp();
+        _startup.Append(_startup.Length == 0 ? "" : ", ").Append(name).Append(' ')
+            .Append(((now - _phaseStart) * 1000 / Stopwatch.Frequency).ToString(System.Globalization.CultureInfo.InvariantCulture)).Append(" ms");
+        _phaseStart = now;
+    }
+
+    static double SinceProcessStart()
+    {
+        try { return (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds; }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception) { return -1; }
+    }
+
     protected override void Initialize()
     {
+        _startup.Append("runtime and window ").Append(((int)SinceProcessStart()).ToString(System.Globalization.CultureInfo.InvariantCulture)).Append(" ms");
+        _phaseStart = Stopwatch.GetTimestamp();
         base.Initialize();
+        Phase("graphics device");
         _log.Info("Elementa desktop host starting (" + GraphicsDevice.Adapter.Description + ")");
         _screen = new DesktopScreen(this);
         if (_placement is { X: int px, Y: int py }) Window.Position = new Point(px, py);
@@ -117,11 +139,14 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         _runtime.Atlas = new Engine.Rendering.SpriteAtlas(_log);
         if (!_runtime.Atlas.Load(_runtime.Resources))
             _log.Warning("No sprite atlas (Content/Generated/atlas.json): sprites are drawn as stand-ins");
+        Phase("atlas table");
         _audio = new MonoGameAudioBackend(_contentFolder, _log);
         _runtime.Audio = new Engine.Audio.AudioMixer(_audio, log: _log);
+        Phase("audio");
 
         _fonts = new Fonts(Path.Combine(_contentFolder, "Fonts"), _log);
         _runtime.TextMeasurer = new FontTextMeasurer(_fonts);
+        Phase("fonts");
 
         _painter = new Painter(GraphicsDevice);
         _textures = new TextureStore(GraphicsDevice, _contentFolder, _log);
@@ -133,6 +158,12 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
             _options.Developer);
         _log.Info("Starting scene \"" + first + "\"");
         _runtime.Scenes.Load(first);
+        if (_options.Autoplay is { } bot)
+        {
+            _autoplay = Elementa.Game.Automation.Autoplay.Attach(bot, seed);
+            _input.IgnorePointer = true; // the bot has the pointer; the keyboard stays the player's
+        }
+        Phase("first scene");
         _clock.Start();
     }
 
@@ -164,6 +195,7 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         if (altEnter) _runtime.Input.ConsumeKey(Key.Enter);
         long t0 = Stopwatch.GetTimestamp();
         long a0 = GC.GetAllocatedBytesForCurrentThread();
+        _autoplay?.BeforeStep();
         _runtime.Step(dt);
         _stepBytes += GC.GetAllocatedBytesForCurrentThread() - a0;
         _stepTicks += Stopwatch.GetTimestamp() - t0;
@@ -211,6 +243,11 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         _drawBytes += GC.GetAllocatedBytesForCurrentThread() - a0;
         CountFrame();
         base.Draw(gameTime);
+        if (_frames == 1)
+        {
+            Phase("first frame");
+            _log.Info($"Start-up: {_startup}; first frame presented {SinceProcessStart():0} ms after the process started");
+        }
     }
 
     void CountFrame()

@@ -54,8 +54,9 @@ public class CommandLineTests
         Assert.True(CommandLineOptions.TryParse(new[]
         {
             "--scene", "level", "--level", "12", "--screenshot", "out/shot.png", "--frames", "45",
-            "--data", "/tmp/x", "--seed", "-7", "--windowed", "1024x600", "--quit-after", "2.5",
+            "--data", "/tmp/x", "--seed", "-7", "--windowed", "1024x600", "--quit-after", "2.5", "--autoplay", "Greedy",
         }, out var o, out var error), error);
+        Assert.Equal(Elementa.Game.Automation.BotKind.Greedy, o.Autoplay);
         Assert.Equal("level", o.Scene);
         Assert.Equal(12, o.Level);
         Assert.Equal("out/shot.png", o.ScreenshotFile);
@@ -104,6 +105,9 @@ public class CommandLineTests
     [InlineData("--seed", "1.5")]
     [InlineData("--screenshot")]
     [InlineData("--quit-after", "0")]
+    [InlineData("--autoplay", "clever")]
+    [InlineData("--autoplay", "1")]
+    [InlineData("--autoplay")]
     public void Refuses_bad_input_with_a_reason(params string[] args)
     {
         Assert.False(CommandLineOptions.TryParse(args, out _, out var error));

@@ -96,6 +96,18 @@ internal static class LabCli
         design.SetAction(r => Design.Run(new Args(r), w));
         root.Add(design);
 
+        var campaign = new Command("campaign", "Play one new profile from level 1 to the ending through the game's own flow " +
+            "(map, level, results, level advance and saves; lives and game mode; power-ups unlocking and charging; coins " +
+            "buying extra moves); prints per level the attempts, moves, score, stars, coins and power-ups used.")
+        {
+            Bot(), Seed("seed of the game and the bot (default 1)"),
+            new Option<string>("--mode") { Description = "the profile's game mode (default relaxed)", HelpName = "relaxed|challenge" },
+            PositiveInt("--until", "stop after this level (default: the last one)"),
+            new Option<string>("--out") { Description = "also write the report to this file", HelpName = "FILE.md" },
+        };
+        campaign.SetAction(r => CampaignRun.Command(new Args(r), w));
+        root.Add(campaign);
+
         var dump = new Command("dump", "Step the board with no input for T seconds of game time and print the grid, one " +
             "character per cell, then the objectives and statistics.")
         {

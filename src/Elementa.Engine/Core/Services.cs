@@ -121,7 +121,7 @@ public sealed class ApplicationEvents : IApplicationEvents
 /// <summary>The sorting layers, back to front.</summary>
 public static class SortingLayers
 {
-    public static readonly string[] Names = { "Background", "Default", "Board", "Tokens", "Effects", "Front" };
+    public static readonly string[] Names = { "Background", "Default", "Board", "Tokens", "Effects", "Front", "UIGlobal" };
 
     /// <summary>Index of a layer name (back = 0); unknown or empty names count as "Default".</summary>
     public static int IndexOf(string? name)

@@ -17,6 +17,8 @@ public class formHelp : Behaviour
     /// <summary>The page keys still to show.</summary>
     public List<string> Tags = new();
     public Dialog? Dialog;
+    /// <summary>The shade and the lifted pieces of the help on screen.</summary>
+    public HelpOverlay? Overlay;
 
     RectTransform? Rect => GameObject.GetComponent<RectTransform>();
 
@@ -49,10 +51,15 @@ public class formHelp : Behaviour
         var done = onCompleted;
         onCompleted = null;
         HelpTokens.Clear();
+        Overlay?.PutBack();
         done?.Invoke();
     }
 
-    public override void OnDisable() => HelpTokens.Clear();
+    public override void OnDisable()
+    {
+        HelpTokens.Clear();
+        Overlay?.PutBack();
+    }
 
     /// <summary>Size of the balloon: narrow enough to stand in the column right of the board.</summary>
     public static readonly Vector2 BalloonSize = new(540, 430);
@@ -112,6 +119,10 @@ public partial class LevelInterface
     public Dialog? formHelpBonusPowerUp;
     public RectTransform? ArrowObjectives;
     public RectTransform? oldParent;
+    /// <summary>The help's darkening overlay and the pieces it lifts.</summary>
+    public HelpOverlay? HelpOverlay;
+    /// <summary>The front layer above the overlay that lifted interface elements move to.</summary>
+    public Canvas? CanvasFront;
 
     /// <summary>The tries of one help check, in order; each answers whether it showed its balloon.</summary>
     public void CheckHelp()
@@ -141,22 +152,56 @@ public partial class LevelInterface
             board.ShowHint(false);
             return true;
         }
-        if (level == 1 && CheckNeedShowHelp(new[] { "helpwood" }, BesideBoard.X, BesideBoard.Y, null)) return true;
-        if (level == 4 && CheckNeedShowHelp(new[] { "helpiron" }, BesideBoard.X, BesideBoard.Y, null)) return true;
+        var overlay = formHelp?.Overlay;
+        if (level == 1 && CheckNeedShowHelp(new[] { "helpwood" }, BesideBoard.X, BesideBoard.Y, null))
+        {
+            foreach (var cell in board.Tabs)
+                if (cell != null && cell.SpecialToken > 0) overlay?.Lift(cell.SpriteTokenGold?.GameObject);
+            return true;
+        }
+        if (level == 4 && CheckNeedShowHelp(new[] { "helpiron" }, BesideBoard.X, BesideBoard.Y, null))
+        {
+            foreach (var cell in board.Tabs)
+                if (cell != null && cell.MetalTile > 0) overlay?.Lift(cell.SpriteTokenGoldCover?.GameObject);
+            return true;
+        }
         if (board.Statistics.Movements > 10 && CheckNeedShowHelp(new[] { "betterhint" }, BesideBoard.X, BesideBoard.Y,
                 () => ArrowObjectives?.GameObject.SetActive(false)))
         {
             oldParent = PowerTree?.Transform.Parent?.GameObject.GetComponent<RectTransform>();
+            overlay?.Lift(ObjectivesPanel);
             ArrowObjectives?.GameObject.SetActive(true);
             return true;
         }
         foreach (var (power, key) in PowerHelps)
-            if (player.GetPowerUpSave(power).Unlocked && CheckNeedShowHelp(new[] { key }, BesideBoard.X, BesideBoard.Y, null)) return true;
+            if (player.GetPowerUpSave(power).Unlocked && CheckNeedShowHelp(new[] { key }, BesideBoard.X, BesideBoard.Y, null))
+            {
+                overlay?.Lift(PowerButton(power));
+                return true;
+            }
         if (level == 6)
-            return CheckNeedShowHelp(new[] { "helporangeforcefield" }, BesideBoard.X, BesideBoard.Y, null)
-                   || CheckNeedShowHelp(new[] { "helpblueforcefield" }, BesideBoard.X, BesideBoard.Y, null);
+            foreach (var (field, key) in ForceFieldHelps)
+                if (CheckNeedShowHelp(new[] { key }, BesideBoard.X, BesideBoard.Y, null))
+                {
+                    foreach (var token in board.TokenList)
+                        if (token != null && token.PresoPattern == field) overlay?.Lift(token.GameObject);
+                    return true;
+                }
         return false;
     }
+
+    static readonly (TabObstacle Field, string Key)[] ForceFieldHelps =
+    {
+        (TabObstacle.ForceField1, "helporangeforcefield"), (TabObstacle.ForceField2, "helpblueforcefield"),
+    };
+
+    RectTransform? PowerButton(LevelPowerUps power) => power switch
+    {
+        LevelPowerUps.Tree => PowerTree,
+        LevelPowerUps.Mountain => PowerMountain,
+        LevelPowerUps.Water => PowerWater,
+        _ => PowerFire,
+    };
 
     static readonly (LevelPowerUps Power, string Key)[] PowerHelps =
     {
@@ -182,11 +227,14 @@ public partial class LevelInterface
         formHelp.HelpTokens.Add(token);
         foreach (var t in partners)
             if (t != null) formHelp.HelpTokens.Add(t);
+        // The balloon stands beside the board at the height of the move, so the lifted tokens stay in view.
         if (formHelp.GameObject.GetComponent<RectTransform>() is { } r)
         {
-            var screen = Runtime.MainCamera?.WorldToScreen(token.Transform.Position);
-            r.AnchoredPosition = BesideBoardAt(screen?.Y);
+            var cam = Board.board?.BoardCamera ?? Runtime.MainCamera;
+            r.AnchoredPosition = BesideBoardAt(cam?.WorldToScreen(token.Transform.Position).Y);
         }
+        foreach (var t in formHelp.HelpTokens) formHelp.Overlay?.Lift(t.GameObject);
+        formHelp.Overlay?.Lift(HintArrow.instance?.GameObject);
     }
 
     /// <summary>Where a help balloon stands: in the column right of the board, under the objectives panel, so it
@@ -206,6 +254,11 @@ public partial class LevelInterface
     static void BuildHelp(Transform root, LevelInterface hud)
     {
         hud.formHelp = formHelp.Build(root);
+        hud.HelpOverlay = HelpOverlay.Build(root, hud.Canvas?.SortOrder ?? 10);
+        hud.CanvasFront = hud.HelpOverlay.CanvasFront;
+        // the interface's shade goes just below the balloon
+        hud.HelpOverlay.InterfaceShade!.Transform.SetSiblingIndex(hud.formHelp.Transform.GetSiblingIndex());
+        hud.formHelp.Overlay = hud.HelpOverlay;
         var (_, dialog, panel) = DialogShell(root, "formHelpBonusPowerUp", new Vector2(900, 420));
         var text = Ui.Term(panel.Transform, "labelHelp", "Bonus_PoweUp", 40f, AnchorPreset.TopCenter, new Vector2(0, -60), new Vector2(820, 220));
         Outline(text.GetComponent<UiText>()!, 2f);
@@ -219,6 +272,7 @@ public partial class LevelInterface
                 new Vector2(-110, 0), new Vector2(90, 90));
             arrow.RaycastTarget = false;
             arrow.PreserveAspect = true;
+            arrow.GameObject.AddComponent<ArrowHelp>().Offset = new Vector2(-30f, 0f);
             hud.ArrowObjectives = arrow.RectTransform;
             arrow.GameObject.SetActive(false);
         }

@@ -13,7 +13,7 @@ public static class LevelRewards
     /// <summary>Coins for each star of the rating.</summary>
     public const int CoinsPerStar = 20;
     /// <summary>Coins for each move left unused.</summary>
-    public const int CoinsPerMoveLeft = 5;
+    public const int CoinsPerMoveLeft = 2;
 
     /// <summary>The rating of a won level: 3, 2 or 1.</summary>
     public static int Stars(BoardInfo info, int score, int movesLeft)

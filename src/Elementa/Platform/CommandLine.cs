@@ -20,6 +20,8 @@ public sealed class CommandLineOptions
     public bool WindowModeGiven;
     /// <summary>A level file of the older text format to import into the level editor.</summary>
     public string? ImportFile;
+    /// <summary>The bot that plays the game in the window ("random", "greedy", "goal"), or null for a person.</summary>
+    public Elementa.Game.Automation.BotKind? Autoplay;
     public bool Help;
     /// <summary>--developer: the developer keys for this run, in any build.</summary>
     public bool Developer;
@@ -42,6 +44,7 @@ Usage: Elementa [options]
   --quit-after S        quit after S seconds (measuring, tests)
   --developer           developer keys on (N wins a level, F4/F5 slow/fast time, Z X C V, G coins)
   --import FILE         open the level editor and import FILE (a level of the older text format)
+  --autoplay BOT        the game plays itself: random, greedy or goal (with --scene map, level after level)
   --help                show this text
 Keys: F11 or Alt+Enter toggle full screen.";
 
@@ -102,6 +105,13 @@ Keys: F11 or Alt+Enter toggle full screen.";
                 {
                     if (!TryInt(Value(), 1, 9999, out int n)) { error = "--level needs a level number (1 or more)"; return false; }
                     options.Level = n; break;
+                }
+                case "--autoplay":
+                {
+                    var v = Value();
+                    if (!Enum.TryParse<Elementa.Game.Automation.BotKind>(v, true, out var bot) || int.TryParse(v, out _))
+                    { error = "--autoplay needs a bot: random, greedy or goal"; return false; }
+                    options.Autoplay = bot; break;
                 }
                 case "--import":
                 {

@@ -21,6 +21,9 @@ internal sealed class InputFeeder
     int _wheel;
     bool _first = true;
 
+    /// <summary>Leaves the pointer alone (the game is playing itself and moves it).</summary>
+    public bool IgnorePointer { get; set; }
+
     public void OnText(char c)
     {
         if (!char.IsControl(c)) _pending.Add((Key.None, false, c));
@@ -69,6 +72,8 @@ internal sealed class InputFeeder
                 input.SetKey(key, false);
             }
 
+        _previous = keyboard;
+        if (IgnorePointer) return;
         var mouse = Mouse.GetState();
         int x = mouse.X, y = mouse.Y;
         bool left = mouse.LeftButton == ButtonState.Pressed, right = mouse.RightButton == ButtonState.Pressed,
@@ -87,7 +92,6 @@ internal sealed class InputFeeder
         int wheel = mouse.ScrollWheelValue - _wheel;
         _wheel = mouse.ScrollWheelValue;
         if (wheel != 0 && focused) input.AddWheel(wheel / 120f);
-        _previous = keyboard;
     }
 
     static Dictionary<Keys, Key> BuildLookup()

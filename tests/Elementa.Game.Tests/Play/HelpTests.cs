@@ -153,4 +153,74 @@ public class HelpTests
     [InlineData("Gold", 12, "<#FFE4AA>Gold</color>\nx12")]
     public void An_objective_item_reads_its_name_in_colour_above_the_count_or_only_the_count(string name, int total, string expected)
         => Assert.Equal(expected, ObjectiveCompleted.QtdeText(name, total));
+
+    static bool Lifted(GameObject go) =>
+        go.GetComponentsInChildren<Elementa.Engine.Rendering.SpriteRenderer>(true).Any(r => r.SortingLayer == HelpOverlay.LiftLayer);
+
+    [Fact]
+    public void The_swap_help_lifts_the_suggested_tokens_and_the_arrow_over_the_shade_and_puts_them_back()
+    {
+        using var l = Level(1);
+        l.Host.StepSeconds(1.5f);
+        var help = Balloon(l).HelpTokens.ToList();
+        Assert.Equal(3, help.Count);
+        var overlay = l.Hud.HelpOverlay!;
+        Assert.True(overlay.BoardShade!.GameObject.ActiveSelf);
+        Assert.All(help, t => Assert.True(Lifted(t.GameObject)));
+        Assert.True(Lifted(HintArrow.instance!.GameObject));
+        var others = l.Board.TokenList.Where(t => !help.Contains(t)).ToList();
+        Assert.NotEmpty(others);
+        Assert.All(others, t => Assert.False(Lifted(t.GameObject)));
+        var layers = help[0].GetComponentsInChildren<Elementa.Engine.Rendering.SpriteRenderer>(true).Select(r => r.SortingLayer).ToList();
+
+        Balloon(l).CloseHelp();
+        l.Host.StepSeconds(1f);
+        Assert.All(help, t => Assert.False(Lifted(t.GameObject)));
+        Assert.DoesNotContain(HelpOverlay.LiftLayer, help[0].GetComponentsInChildren<Elementa.Engine.Rendering.SpriteRenderer>(true).Select(r => r.SortingLayer));
+        Assert.False(overlay.BoardShade.GameObject.ActiveSelf);
+        Assert.NotEmpty(layers);
+    }
+
+    [Fact]
+    public void Board_helps_lift_only_the_pieces_they_talk_about()
+    {
+        using (var l = Level(1, true, "helpmatch3"))
+        {
+            var cells = l.Board.Tabs.Cast<BoardTab>().Where(c => c != null && c.SpriteTokenGold != null).ToList();
+            foreach (var c in cells.Take(2)) { c.SpecialToken = 1; c.Configure(); }
+            l.Host.StepSeconds(1.5f);
+            Assert.Contains("helpwood", l.Player.SaveData.Help);
+            Assert.All(cells, c => Assert.Equal(c.SpecialToken > 0, Lifted(c.SpriteTokenGold!.GameObject)));
+        }
+        using (var l = Level(6))
+        {
+            var tokens = l.Board.TokenList.ToList();
+            tokens[0].PresoPattern = TabObstacle.ForceField1;
+            tokens[1].PresoPattern = TabObstacle.ForceField2;
+            l.Host.StepSeconds(1.5f);
+            Assert.Contains("helporangeforcefield", l.Player.SaveData.Help);
+            Assert.All(tokens, t => Assert.Equal(t.PresoPattern == TabObstacle.ForceField1, Lifted(t.GameObject)));
+        }
+    }
+
+    [Fact]
+    public void The_objectives_help_moves_the_panel_in_front_of_the_shade_at_the_same_place_and_back()
+    {
+        using var l = Level(1, true, "helpmatch3", "helpwood");
+        var panel = l.Hud.ObjectivesPanel!;
+        var parent = panel.Transform.Parent;
+        var rect = panel.Rect;
+        l.Board.Statistics.Movements = 11;
+        l.Host.StepSeconds(1.5f);
+        Assert.Same(l.Hud.CanvasFront!.Transform, panel.Transform.Parent);
+        Assert.Equal(rect, panel.Rect);
+        Assert.True(l.Hud.HelpOverlay!.InterfaceShade!.GameObject.ActiveSelf);
+        // the shade sits under the balloon
+        Assert.True(l.Hud.HelpOverlay.InterfaceShade.Transform.GetSiblingIndex() < Balloon(l).Transform.GetSiblingIndex());
+
+        CloseAndWait(l);
+        Assert.Same(parent, panel.Transform.Parent);
+        Assert.Equal(rect, panel.Rect);
+        Assert.False(l.Hud.HelpOverlay.InterfaceShade.GameObject.ActiveSelf);
+    }
 }

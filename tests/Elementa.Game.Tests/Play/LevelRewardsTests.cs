@@ -28,10 +28,10 @@ public class LevelRewardsTests
     [Fact]
     public void Coins_come_for_the_win_the_stars_and_the_moves_left_so_extra_moves_are_reachable_in_a_few_levels()
     {
-        Assert.Equal(60 + 3 * 20 + 8 * 5, LevelRewards.Coins(3, 8));
+        Assert.Equal(60 + 3 * 20 + 8 * 2, LevelRewards.Coins(3, 8));
         Assert.Equal(60 + 20, LevelRewards.Coins(1, -3));
-        // four ordinary wins buy ten extra moves
-        Assert.True(4 * LevelRewards.Coins(2, 5) >= formOutOfMoves.Price);
+        // five ordinary wins buy ten extra moves
+        Assert.True(5 * LevelRewards.Coins(2, 5) >= formOutOfMoves.Price);
     }
 
     [Fact]
