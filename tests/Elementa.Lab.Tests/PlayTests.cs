@@ -141,7 +141,7 @@ public class SweepTests
     {
         var levels = LevelSource.ShippedNumbers();
         Assert.NotEmpty(levels);
-        var results = Sweep.RunPlays(levels, runs: 2, seed0: 1, BotKind.Goal, workers: 4);
+        var results = Sweep.RunPlays(levels, runs: 2, seed0: 1, BotKind.Goal, jobs: 4);
         Assert.Equal(levels.Count * 2, results.Count);
         Assert.All(results, r => Assert.True(r.Failure == null, r.ToText()));
 
@@ -149,6 +149,14 @@ public class SweepTests
         Assert.Equal(levels, rows.Select(r => r.Level));
         var md = Sweep.Markdown(rows, "goal", 2, TimeSpan.FromSeconds(1), 4);
         Assert.Contains("| Level | Plays | Pass rate |", md);
+    }
+
+    [Fact]
+    public void The_sweep_gives_the_same_plays_whatever_the_number_of_threads()
+    {
+        static string[] Plays(int jobs) => Sweep.RunPlays(new List<int> { 2, 5, 9 }, runs: 3, seed0: 4, BotKind.Random, jobs)
+            .OrderBy(r => r.Level).ThenBy(r => r.Seed).Select(r => r.ToJson()).ToArray();
+        Assert.Equal(Plays(1), Plays(6));
     }
 
     [Fact]

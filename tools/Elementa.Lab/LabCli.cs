@@ -62,34 +62,25 @@ internal static class LabCli
         play.SetAction(r => Commands.Play(new Args(r), w));
         root.Add(play);
 
-        var sweep = new Command("sweep", "Many seeded plays per level on all cores (child processes, one runtime each): pass " +
+        var sweep = new Command("sweep", "Many seeded plays per level on all cores (worker threads, one game each): pass " +
             "rate, median and best-5 % moves, median score, shuffles per play and every failure with the seed that " +
             "reproduces it (one sweep per bot). Writes a Markdown table and a PNG plot of pass rate by level beside it.")
         {
             Levels(), PositiveInt("--runs", "seeded plays per level (default 20)"),
             BotList(), new Option<string>("--out") { Description = "the Markdown table (default sweep.md); the plot goes beside it", HelpName = "FILE.md" },
-            Seed("first seed (plays use S, S+1, ...)"), PositiveInt("--workers", "number of worker processes (default: cores)"),
+            Seed("first seed (plays use S, S+1, ...)"), PositiveInt("--jobs", "plays run at once, one thread each (default: cores)"),
             new Option<string>("--plays") { Description = "also write every play's result, one JSON object per line", HelpName = "FILE" },
         };
         AddCommon(sweep, frame: true, cap: true, think: true);
         sweep.SetAction(r => Sweep.Run(new Args(r), w));
         root.Add(sweep);
 
-        var worker = new Command("sweep-worker", "A sweep's worker process: reads \"level seed\" lines, writes one JSON result per line.")
-        {
-            Bot(),
-        };
-        worker.Hidden = true;
-        AddCommon(worker, frame: true, cap: true, think: true);
-        worker.SetAction(r => Sweep.Worker(new Args(r), w));
-        root.Add(worker);
-
         var design = new Command("design", "Draft levels from the campaign plan (pieces by level number, mirrored on the board " +
             "shapes), keep drafts that pass check, fit the moves limit and star scores to seeded goal and random bot plays, " +
             "and write the maps as C# source for review plus the level documents.")
         {
             Levels(), PositiveInt("--runs", "seeded plays per level and bot while fitting (default 60)"),
-            PositiveInt("--workers", "number of worker processes (default: a third of the cores)"),
+            PositiveInt("--workers", "plays run at once, one thread each (default: a third of the cores)"),
             new Option<string>("--cs") { Description = "the map source written (default LevelDesigns.Campaign.cs)", HelpName = "FILE" },
             new Option<string>("--json") { Description = "folder for the level documents (default: the shipped levels)", HelpName = "DIR" },
         };

@@ -2,14 +2,12 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
-using System.Text.Json;
 
 namespace Elementa.Lab;
 
 /// <summary>
-/// Many seeded plays per level, spread over child processes of this tool (one per core). The game keeps its
-/// board and interface singletons in plain static fields, so one process runs one play at a time; the parent
-/// hands each worker a job ("level seed") on its input and reads one JSON result line back.
+/// Many seeded plays per level, spread over worker threads of this process (one per core by default). Every
+/// runtime is a whole game, so the plays run side by side without sharing anything.
 /// </summary>
 internal static class Sweep
 {
@@ -23,13 +21,13 @@ internal static class Sweep
         int runs = a.Int("--runs", 20);
         int seed0 = a.Int("--seed", 1);
         var bots = Bots(a);
-        int workers = a.Int("--workers", Environment.ProcessorCount);
+        int jobs = a.Int("--jobs", Environment.ProcessorCount);
         string outFile = a.Get("--out") ?? "sweep.md";
-        string frame = a.Get("--frame") ?? BotSession.DefaultFrameTime.ToString(CultureInfo.InvariantCulture);
-        string cap = a.Get("--cap") ?? "900";
-        string think = a.Get("--think") ?? "0";
+        float frame = a.Float("--frame", BotSession.DefaultFrameTime);
+        float cap = a.Float("--cap", 900f);
+        float think = a.Float("--think", 0f);
         if (a.Error != null) { Console.Error.WriteLine("sweep: " + a.Error); return 1; }
-        if (runs < 1 || workers < 1) { Console.Error.WriteLine("sweep: --runs and --workers must be at least 1"); return 1; }
+        if (runs < 1 || jobs < 1) { Console.Error.WriteLine("sweep: --runs and --jobs must be at least 1"); return 1; }
         var levels = range is { } r2 ? shipped.Where(n => n >= r2.From && n <= r2.To).ToList() : shipped;
         if (levels.Count == 0) { Console.Error.WriteLine("sweep: no shipped level in the range"); return 1; }
 
@@ -39,13 +37,13 @@ internal static class Sweep
         foreach (var bot in bots)
         {
             var sw = Stopwatch.StartNew();
-            var results = RunPlays(levels, runs, seed0, bot, workers, frame, cap, progress: true, think: think);
+            var results = RunPlays(levels, runs, seed0, bot, jobs, frame, cap, progress: true, think: think);
             sw.Stop();
             allResults.AddRange(results);
             var rows = Aggregate(results, levels);
             byBot.Add((BotPlayer.Name(bot), rows));
             if (md.Length > 0) md.Append('\n');
-            md.Append(Markdown(rows, BotPlayer.Name(bot), runs, sw.Elapsed, Math.Min(workers, levels.Count * runs)));
+            md.Append(Markdown(rows, BotPlayer.Name(bot), runs, sw.Elapsed, Math.Min(jobs, levels.Count * runs)));
         }
         if (a.Get("--plays") is { } playsFile)
             File.WriteAllLines(playsFile, allResults.OrderBy(r => r.Bot).ThenBy(r => LevelOf(r)).ThenBy(r => r.Seed).Select(r => r.ToJson()));
@@ -78,110 +76,51 @@ internal static class Sweep
         return list;
     }
 
-    /// <summary>Plays every level <paramref name="runs"/> times (seeds seed0, seed0+1, …) on worker processes.</summary>
-    internal static List<PlayResult> RunPlays(List<int> levels, int runs, int seed0, BotKind bot, int workers,
-        string? frame = null, string? cap = null, bool progress = false, string think = "0")
+    /// <summary>
+    /// Plays every level <paramref name="runs"/> times (seeds seed0, seed0+1, …) on <paramref name="jobs"/> worker
+    /// threads of this process. Each play is a game of its own (a fresh runtime with its own game context on the
+    /// worker's thread), so the results do not depend on how many run side by side.
+    /// </summary>
+    internal static List<PlayResult> RunPlays(List<int> levels, int runs, int seed0, BotKind bot, int jobs,
+        float frame = BotSession.DefaultFrameTime, float cap = 900f, bool progress = false, float think = 0f)
     {
-        frame ??= BotSession.DefaultFrameTime.ToString(CultureInfo.InvariantCulture);
-        cap ??= "900";
-        var jobs = new ConcurrentQueue<(int Level, int Seed)>();
-        // seed-major order spreads every level over the whole sweep, so workers finish together
+        var sources = levels.ToDictionary(l => l, l => LevelSource.Resolve(l.ToString(CultureInfo.InvariantCulture), out _));
+        var queue = new ConcurrentQueue<(int Level, int Seed)>();
+        // seed-major order spreads every level over the whole sweep, so the workers finish together
         for (int i = 0; i < runs; i++)
-            foreach (var l in levels) jobs.Enqueue((l, seed0 + i));
-        int total = jobs.Count;
-        workers = Math.Max(1, Math.Min(workers, total));
+            foreach (var l in levels) queue.Enqueue((l, seed0 + i));
+        int total = queue.Count, done = 0;
         var results = new ConcurrentBag<PlayResult>();
-        int done = 0;
-        var threads = new List<Thread>();
         string botName = BotPlayer.Name(bot);
-        for (int i = 0; i < workers; i++)
+
+        void Work()
         {
-            var t = new Thread(() => Drive(jobs, results, botName, frame, cap, think, ref done, progress ? total : -1)) { IsBackground = true };
-            threads.Add(t);
-            t.Start();
+            while (queue.TryDequeue(out var job))
+            {
+                results.Add(PlayOne(sources[job.Level], job.Level, job.Seed, new PlayOptions(bot, job.Seed, null, frame, cap, think), botName));
+                int n = Interlocked.Increment(ref done);
+                if (progress && (n % 50 == 0 || n == total)) Console.Error.Write($"\rsweep: {n}/{total} plays");
+            }
         }
-        foreach (var t in threads) t.Join();
+
+        // plain threads with room for the deep routine stacks of a play; the calling thread stays free
+        var threads = Enumerable.Range(0, Math.Clamp(jobs, 1, total))
+            .Select(i => new Thread(Work, 16 * 1024 * 1024) { IsBackground = true, Name = "sweep " + i }).ToList();
+        threads.ForEach(t => t.Start());
+        threads.ForEach(t => t.Join());
         if (progress) Console.Error.WriteLine();
         return results.ToList();
     }
 
-    static void Drive(ConcurrentQueue<(int Level, int Seed)> jobs, ConcurrentBag<PlayResult> results, string bot,
-        string frame, string cap, string think, ref int done, int total)
+    /// <summary>One play; anything thrown out of it becomes that play's failure instead of ending the sweep.</summary>
+    static PlayResult PlayOne(LevelSource? src, int level, int seed, PlayOptions o, string bot)
     {
-        Process? p = null;
-        try
+        if (src == null) return new PlayResult { Level = "level " + level, Seed = seed, Bot = bot, End = "failure", Failure = "no such level" };
+        try { return LabPlay.Play(src, o); }
+        catch (Exception e)
         {
-            while (jobs.TryDequeue(out var job))
-            {
-                p ??= StartWorker(bot, frame, cap, think);
-                PlayResult? r = null;
-                try
-                {
-                    p.StandardInput.WriteLine(job.Level.ToString(CultureInfo.InvariantCulture) + " " + job.Seed.ToString(CultureInfo.InvariantCulture));
-                    p.StandardInput.Flush();
-                    string? line;
-                    while ((line = p.StandardOutput.ReadLine()) != null && !line.StartsWith('{')) { }
-                    if (line != null) r = JsonSerializer.Deserialize<PlayResult>(line, BotJson.Options);
-                }
-                catch (IOException) { }
-                if (r == null)
-                {
-                    r = new PlayResult { Level = "level " + job.Level, Seed = job.Seed, Bot = bot, End = "failure", Failure = "the worker process died during this play" };
-                    try { p.Kill(); } catch (InvalidOperationException) { }
-                    p.Dispose();
-                    p = null;
-                }
-                results.Add(r);
-                int n = Interlocked.Increment(ref done);
-                if (total > 0 && (n % 50 == 0 || n == total)) Console.Error.Write($"\rsweep: {n}/{total} plays");
-            }
+            return new PlayResult { Level = src.Name, Seed = seed, Bot = bot, End = "failure", Failure = "exception out of the play: " + e.GetType().Name + ": " + e.Message };
         }
-        finally
-        {
-            if (p != null)
-            {
-                try { p.StandardInput.Close(); p.WaitForExit(5000); } catch (Exception) { }
-                p.Dispose();
-            }
-        }
-    }
-
-    static Process StartWorker(string bot, string frame, string cap, string think)
-    {
-        var exe = Environment.ProcessPath ?? "dotnet";
-        var psi = new ProcessStartInfo { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
-        psi.FileName = exe;
-        if (Path.GetFileNameWithoutExtension(exe) == "dotnet") psi.ArgumentList.Add(typeof(Sweep).Assembly.Location);
-        foreach (var x in new[] { "sweep-worker", "--bot", bot, "--frame", frame, "--cap", cap, "--think", think }) psi.ArgumentList.Add(x);
-        return Process.Start(psi) ?? throw new InvalidOperationException("cannot start a worker process");
-    }
-
-    /// <summary>The worker: reads "level seed" lines, plays each, writes one JSON result line for each.</summary>
-    public static int Worker(Args a, TextWriter w)
-    {
-        var bot = a.Bot(BotKind.Goal);
-        float frame = a.Float("--frame", BotSession.DefaultFrameTime);
-        float cap = a.Float("--cap", 900f);
-        float think = a.Get("--think") is { } t && t != "0" ? a.Float("--think", 0f) : 0f;
-        var cache = new Dictionary<int, LevelSource?>();
-        string? line;
-        while ((line = Console.In.ReadLine()) != null)
-        {
-            var parts = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-            if (parts.Length != 2) continue;
-            int level = int.Parse(parts[0], CultureInfo.InvariantCulture), seed = int.Parse(parts[1], CultureInfo.InvariantCulture);
-            if (!cache.TryGetValue(level, out var src)) cache[level] = src = LevelSource.Resolve(parts[0], out _);
-            PlayResult r;
-            if (src == null) r = new PlayResult { Level = "level " + level, Seed = seed, Bot = BotPlayer.Name(bot), End = "failure", Failure = "no such level" };
-            else
-            {
-                try { r = BotPlayer.Play(src.Bytes, src.Name, new PlayOptions(bot, seed, null, frame, cap, think)); }
-                catch (Exception e) { r = new PlayResult { Level = src.Name, Seed = seed, Bot = BotPlayer.Name(bot), End = "failure", Failure = "exception out of the play: " + e.GetType().Name + ": " + e.Message }; }
-            }
-            w.WriteLine(r.ToJson());
-            w.Flush();
-        }
-        return 0;
     }
 
     static int LevelOf(PlayResult r) => int.Parse(r.Level.AsSpan("level ".Length), CultureInfo.InvariantCulture);
@@ -212,11 +151,11 @@ internal static class Sweep
         return n % 2 == 1 ? sorted[n / 2] : (sorted[n / 2 - 1] + sorted[n / 2]) / 2;
     }
 
-    internal static string Markdown(List<LevelRow> rows, string bot, int runs, TimeSpan elapsed, int workers)
+    internal static string Markdown(List<LevelRow> rows, string bot, int runs, TimeSpan elapsed, int jobs)
     {
         var inv = CultureInfo.InvariantCulture;
         var sb = new StringBuilder();
-        sb.Append(inv, $"Sweep: {bot} bot, {runs} plays per level, {rows.Sum(r => r.Runs)} plays in {elapsed.TotalSeconds:0.0} s on {workers} worker processes.\n\n");
+        sb.Append(inv, $"Sweep: {bot} bot, {runs} plays per level, {rows.Sum(r => r.Runs)} plays in {elapsed.TotalSeconds:0.0} s on {jobs} threads.\n\n");
         sb.Append("| Level | Plays | Pass rate | Median moves (won) | Best 5 % moves | Moves limit | Median score | Shuffles per play | No-move ends | Failures |\n");
         sb.Append("|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|\n");
         foreach (var r in rows)
