@@ -272,8 +272,16 @@ internal static class Design
         var levels = Enumerable.Range(range.From, range.To - range.From + 1).ToList();
         var designs = new Dictionary<int, LevelDesign>();
         var variants = new Dictionary<int, int>();
+        bool keep = a.Flag("--keep");
         foreach (var l in levels)
         {
+            // --keep starts from the shipped level (its reviewed map) and only redraws a level that misses its window
+            if (keep && Shipped(l) is { } shipped)
+            {
+                designs[l] = shipped with { Moves = TuneMoves, TimeLimit = 600 };
+                variants[l] = 0;
+                continue;
+            }
             var (d, v) = FirstSound(l);
             designs[l] = d;
             variants[l] = v;
@@ -299,7 +307,7 @@ internal static class Design
                 int? limit = LimitFor(g, target);
                 var d = designs[l];
                 string verdict;
-                if (limit == null && round < Rounds - 1)
+                if (limit == null && round < Rounds - 1 && l > 10)
                 {
                     verdict = "too hard for the goal bot";
                     scales[l] *= 0.6;
@@ -317,6 +325,8 @@ internal static class Design
                 {
                     var (lo, hi) = MovesWindow(l);
                     int lim = Math.Max(limit.Value, l <= 10 ? 20 : 12);
+                    // the first levels teach: a quarter more moves than nearly every play needs
+                    if (l <= 10) lim = Math.Max(lim, (int)Math.Ceiling(limit.Value * 1.25));
                     // the random bot must not win more than 80 %: a tighter limit, as long as the goal bot keeps 55 %
                     if (l > 20 && RateAt(rnd, lim) > 0.8)
                     {
@@ -325,7 +335,7 @@ internal static class Design
                     }
                     double rr = RateAt(rnd, lim);
                     verdict = "ok";
-                    if (round < Rounds - 1)
+                    if (round < Rounds - 1 && l > 10)
                     {
                         if (l > 20 && rr > 0.8) { verdict = $"random bot wins {rr:P0}"; scales[l] *= 1.4; }
                         else if (lim > hi) { verdict = $"needs {lim} moves"; scales[l] *= Math.Max(0.5, (double)hi / lim); }
@@ -361,6 +371,13 @@ internal static class Design
     }
 
     const int Rounds = 8;
+
+    static LevelDesign? Shipped(int level)
+    {
+        var src = LevelSource.Resolve(level.ToString(CultureInfo.InvariantCulture), out _);
+        var doc = src == null ? null : BoardSaveLoad.Parse(src.Bytes, out _);
+        return doc == null ? null : LevelMap.FromDocument(doc);
+    }
 
     /// <summary>The moves limits a level may have: about 15 to 30 early, up to 45 late; the harder tenth levels a little more.</summary>
     static (int Lo, int Hi) MovesWindow(int level)

@@ -32,43 +32,35 @@ internal static class EngineBench
     /// <summary>Pointer hit testing on a board-like scene: a 9 × 9 grid of cells and tokens and a busy interface.</summary>
     internal static Result MeasurePointer(int frames)
     {
-        var host = new HeadlessHost(seed: 3, frameTime: 1f / 60f);
-        var cam = new GameObject("camera") { Tag = "MainCamera" }.AddComponent<Camera>();
-        cam.OrthographicSize = 330f;
-        var board = new GameObject("board");
-        for (int row = 0; row < 9; row++)
-            for (int col = 0; col < 9; col++)
-            {
-                var cell = new GameObject("cell", board.Transform);
-                cell.Transform.LocalPosition = new Vector3((col - 4) * 44f, (4 - row) * 44f, 1f);
-                cell.AddComponent<SpriteRenderer>().SortingLayer = "Board";
-                cell.AddComponent<BoxCollider2D>().Size = new Vector2(44, 44);
-                var token = new GameObject("token", board.Transform);
-                token.Transform.LocalPosition = new Vector3((col - 4) * 44f, (4 - row) * 44f, 0.5f);
-                token.AddComponent<SpriteRenderer>().SortingLayer = "Tokens";
-                token.AddComponent<CircleCollider2D>().Radius = 20f;
-            }
-        var canvas = Ui.Canvas("hud");
-        for (int i = 0; i < 100; i++)
-            Ui.Image(canvas.Transform, "img" + i, null, AnchorPreset.TopLeft, new Vector2(20 + (i % 10) * 60, -20 - (i / 10) * 60), new Vector2(50, 50));
-        var input = host.Runtime.Input;
-        void Frame(int f)
-        {
-            float a = f * 0.05f;
-            input.SetMousePosition(new Vector2(960 + MathF.Cos(a) * 400, 540 + MathF.Sin(a) * 300));
-            input.SetMouseButton(0, f % 20 < 10);
-            host.Step();
-        }
-        for (int f = 0; f < 20; f++) Frame(f);
+        var scene = new BenchScenes.PointerScene();
+        for (int f = 0; f < 20; f++) scene.Frame(f);
         long before = GC.GetAllocatedBytesForCurrentThread();
         long start = Stopwatch.GetTimestamp();
-        for (int f = 0; f < frames; f++) Frame(f);
+        for (int f = 0; f < frames; f++) scene.Frame(f);
         long end = Stopwatch.GetTimestamp();
         long after = GC.GetAllocatedBytesForCurrentThread();
         return new Result(162, frames, (end - start) * 1_000_000.0 / Stopwatch.Frequency / frames, (after - before) / (double)frames, 0);
     }
 
     internal static Result Measure(int sprites, int frames)
+    {
+        var host = BenchScenes.TweenedSprites(sprites);
+        int gen0 = GC.CollectionCount(0);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        long start = Stopwatch.GetTimestamp();
+        host.Step(frames);
+        long end = Stopwatch.GetTimestamp();
+        long after = GC.GetAllocatedBytesForCurrentThread();
+        double micros = (end - start) * 1_000_000.0 / Stopwatch.Frequency / frames;
+        return new Result(sprites, frames, micros, (after - before) / (double)frames, GC.CollectionCount(0) - gen0);
+    }
+}
+
+/// <summary>The scenes the engine is measured on, shared by the Lab's bench-engine and the benchmark project.</summary>
+public static class BenchScenes
+{
+    /// <summary>Sprites, each with an endless yoyo position tween and an endless yoyo scale tween; already started.</summary>
+    public static HeadlessHost TweenedSprites(int sprites)
     {
         var host = new HeadlessHost(seed: 7, frameTime: 1f / 60f);
         var rt = host.Runtime;
@@ -87,14 +79,45 @@ internal static class EngineBench
             go.Transform.TweenScale(rt.Random.Range(0.5f, 1.5f), rt.Random.Range(0.5f, 2f)).SetLoops(-1, LoopType.Yoyo);
         }
         host.Step(10); // first frames start things up
+        return host;
+    }
 
-        int gen0 = GC.CollectionCount(0);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        long start = Stopwatch.GetTimestamp();
-        host.Step(frames);
-        long end = Stopwatch.GetTimestamp();
-        long after = GC.GetAllocatedBytesForCurrentThread();
-        double micros = (end - start) * 1_000_000.0 / Stopwatch.Frequency / frames;
-        return new Result(sprites, frames, micros, (after - before) / (double)frames, GC.CollectionCount(0) - gen0);
+    /// <summary>A board-like scene (9 × 9 cells and tokens with colliders, 100 interface images) with the
+    /// pointer circling and pressing over it.</summary>
+    public sealed class PointerScene
+    {
+        public HeadlessHost Host { get; } = new(seed: 3, frameTime: 1f / 60f);
+
+        public PointerScene()
+        {
+            var cam = new GameObject("camera") { Tag = "MainCamera" }.AddComponent<Camera>();
+            cam.OrthographicSize = 330f;
+            var board = new GameObject("board");
+            for (int row = 0; row < 9; row++)
+                for (int col = 0; col < 9; col++)
+                {
+                    var cell = new GameObject("cell", board.Transform);
+                    cell.Transform.LocalPosition = new Vector3((col - 4) * 44f, (4 - row) * 44f, 1f);
+                    cell.AddComponent<SpriteRenderer>().SortingLayer = "Board";
+                    cell.AddComponent<BoxCollider2D>().Size = new Vector2(44, 44);
+                    var token = new GameObject("token", board.Transform);
+                    token.Transform.LocalPosition = new Vector3((col - 4) * 44f, (4 - row) * 44f, 0.5f);
+                    token.AddComponent<SpriteRenderer>().SortingLayer = "Tokens";
+                    token.AddComponent<CircleCollider2D>().Radius = 20f;
+                }
+            var canvas = Ui.Canvas("hud");
+            for (int i = 0; i < 100; i++)
+                Ui.Image(canvas.Transform, "img" + i, null, AnchorPreset.TopLeft, new Vector2(20 + (i % 10) * 60, -20 - (i / 10) * 60), new Vector2(50, 50));
+        }
+
+        /// <summary>One frame: the pointer moves along its circle (pressed for 10 frames out of 20) and the host steps.</summary>
+        public void Frame(int f)
+        {
+            float a = f * 0.05f;
+            var input = Host.Runtime.Input;
+            input.SetMousePosition(new Vector2(960 + MathF.Cos(a) * 400, 540 + MathF.Sin(a) * 300));
+            input.SetMouseButton(0, f % 20 < 10);
+            Host.Step();
+        }
     }
 }

@@ -83,6 +83,7 @@ internal static class LabCli
             PositiveInt("--workers", "plays run at once, one thread each (default: a third of the cores)"),
             new Option<string>("--cs") { Description = "the map source written (default LevelDesigns.Campaign.cs)", HelpName = "FILE" },
             new Option<string>("--json") { Description = "folder for the level documents (default: the shipped levels)", HelpName = "DIR" },
+            new Option<bool>("--keep") { Description = "start from the shipped levels' maps; redraw only those that miss their moves window" },
         };
         design.SetAction(r => Design.Run(new Args(r), w));
         root.Add(design);

@@ -89,4 +89,51 @@ public static class LevelMap
         }
         return doc;
     }
+
+    /// <summary>
+    /// The design of a document written by <see cref="Build"/> (its map, limits and objectives); null when the
+    /// document holds what a map cannot say (two things in one cell, a cover without gold, cells on the frame).
+    /// </summary>
+    public static LevelDesign? FromDocument(BoardSaveLoad doc)
+    {
+        var info = doc.Info;
+        int cols = info.TotalColunas - 2, rows = info.TotalLinhas - 2;
+        if (cols < 1 || rows < 1) return null;
+        var map = new char[rows][];
+        for (int r = 0; r < rows; r++) map[r] = new string('.', cols).ToCharArray();
+        foreach (var t in doc.BoardTabs)
+        {
+            int c = t.Coluna - 1, r = t.Linha - 1;
+            if (c < 0 || r < 0 || c >= cols || r >= rows || map[r][c] != '.') return null;
+            bool gold = t.TokenSpecial is 1 or 2, cover = t.TokenSpecial == 2 || t.TokenSpecial2 == 1;
+            int marks = (gold ? 1 : 0) + (t.TipoToken is TipoToken.Rock or TipoToken.Gate or TipoToken.Ice ? 1 : 0)
+                        + (t.PresoPattern != TabObstacle.None ? 1 : 0) + (t.NoSpawn ? 1 : 0) + (t.EmptyAtStart ? 1 : 0);
+            if (marks > 1 || (cover && !gold)) return null;
+            map[r][c] = cover ? 'M' : gold ? '$' : t.TipoToken switch
+            {
+                TipoToken.Rock => 'R',
+                TipoToken.Gate => 'G',
+                TipoToken.Ice => 'I',
+                _ => t.PresoPattern switch
+                {
+                    TabObstacle.ForceField1 => 'F',
+                    TabObstacle.ForceField2 => 'D',
+                    TabObstacle.Chain1 => 'C',
+                    TabObstacle.Chain2 => 'c',
+                    _ => t.NoSpawn ? 'n' : t.EmptyAtStart ? 'e' : 'o',
+                },
+            };
+        }
+        var o = doc.Objetives;
+        var collect = new[] { o.Token1, o.Token2, o.Token3, o.Token4, o.Token5 }
+            .Where(x => x != null && x.Qtde > 0).Select(x => (x.spriteId, x.Qtde)).ToArray();
+        return new LevelDesign(info.Level, info.Background, info.MovementsLimit, info.TimeLimit, info.AvailableTokens.ToArray(),
+            map.Select(r => new string(r)).ToArray())
+        {
+            Collect = collect,
+            ForceFields = o.ForceField1?.Qtde ?? 0,
+            Star2 = info.Star2Score,
+            Star3 = info.Star3Score,
+        };
+    }
 }

@@ -106,6 +106,7 @@ public class Map : Behaviour
         var previous = current > 1 && unlocked <= Levels.Count ? Levels[current - 2] : null;
         ScrollTo(here);
         if (MapHead != null) MapHead.AnchoredPosition = here.Rect.AnchoredPosition;
+        PlaceCaptions();
 
         int hideBelow = justUnlocked && previous != null ? current - 2 : current - 1;
         for (int i = 0; i < Levels.Count; i++)
@@ -178,6 +179,58 @@ public class Map : Behaviour
         marker.Label?.TweenAlpha(0f, 1f);
         if (marker.Done != null) marker.Done.GameObject.SetActive(true);
         marker.ShowStars(StarsOf(Main.main?.player, marker.Number));
+    }
+
+    /// <summary>The top ribbon (the level caption's parent) and the invitation panel.</summary>
+    public RectTransform? TopRibbon => labelLevel?.Transform.Parent?.GetComponent<RectTransform>();
+
+
+    /// <summary>
+    /// Slides the top ribbon and the invitation panel sideways to where they cover no marker, stamp or star of
+    /// the map as it is scrolled now (the middle when it is free; else the place that covers the fewest).
+    /// </summary>
+    public void PlaceCaptions()
+    {
+        Place(TopRibbon, 60f);
+        Place(labelClickToStart, 10f);
+    }
+
+    void Place(RectTransform? caption, float margin)
+    {
+        if (caption == null) return;
+        var y = caption.AnchoredPosition.Y;
+        // the middle first, then the sides as far as the screen allows (the ribbon's ends reach past its box)
+        float side = Math.Max(0f, 960f - caption.SizeDelta.X * 0.5f - margin);
+        float best = 0f;
+        int fewest = int.MaxValue;
+        foreach (var x in new[] { 0f, -side, side, -side * 0.5f, side * 0.5f, -side * 0.75f, side * 0.75f, -side * 0.25f, side * 0.25f })
+        {
+            caption.AnchoredPosition = new Vector2(x, y);
+            int covered = Covered(caption.Rect);
+            if (covered < fewest) { fewest = covered; best = x; }
+            if (covered == 0) break;
+        }
+        caption.AnchoredPosition = new Vector2(best, y);
+    }
+
+    /// <summary>How many markers (with their stars above) lie under a canvas rectangle; the head counts as ten.</summary>
+    public int Covered(Rect area)
+    {
+        int n = 0;
+        // the head stands on the current marker and must stay in view too
+        if (MapHead != null)
+        {
+            var h = MapHead.Rect;
+            if (h.X < area.XMax && area.X < h.XMax && h.Y < area.YMax && area.Y < h.YMax) n += 10;
+        }
+        foreach (var m in Levels)
+        {
+            var r = m.Rect.Rect;
+            // the stars stand above the stamp
+            var marker = new Rect(r.X - 6, r.Y - 6, r.W + 12, r.H + 34);
+            if (marker.X < area.XMax && area.X < marker.XMax && marker.Y < area.YMax && area.Y < marker.YMax) n++;
+        }
+        return n;
     }
 
     /// <summary>Moves the map so <paramref name="marker"/> sits in the middle of the screen, within the map's edges.</summary>

@@ -97,6 +97,18 @@ public class LevelDocumentTests
     public void The_colour_number_is_the_decimal_after_token(string id, int expected)
         => Assert.Equal(expected, Token.ParseTokenId(id));
 
+    [Fact]
+    public void A_shipped_level_reads_back_as_its_map()
+    {
+        foreach (var design in LevelDesigns.All)
+        {
+            var json = LevelMap.Build(design).ToJson();
+            var back = LevelMap.FromDocument(BoardSaveLoad.Parse(json, out _)!);
+            Assert.True(back != null, "level " + design.Level);
+            Assert.Equal(json, LevelMap.Build(back!).ToJson());
+        }
+    }
+
     /// <summary>
     /// The shipped levels are the output of <see cref="LevelDesigns"/>. Run with ELEMENTA_WRITE_LEVELS=1 to
     /// write them after changing a design.

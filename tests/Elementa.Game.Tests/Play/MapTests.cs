@@ -284,4 +284,28 @@ public class MapTests
         Assert.Null(MapLayout.Parse(json, out var error));
         Assert.Contains(reason, error);
     }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(30)]
+    [InlineData(55)]
+    [InlineData(70)]
+    [InlineData(110)]
+    public void The_ribbon_and_the_invitation_cover_no_marker_nor_the_head(int level)
+    {
+        using var app = WithProfile(level, level);
+        for (int i = 1; i < level; i++) Profile(app).LevelInfo(i).Stars = 1 + i % 3;
+        var map = OpenMap(app);
+        Assert.Equal(0, map.Covered(map.TopRibbon!.Rect));
+        Assert.Equal(0, map.Covered(map.labelClickToStart!.Rect));
+        // a passed level keeps its number on its stamp, with its stars
+        if (level > 1)
+        {
+            var passed = map.Levels[level - 2];
+            Assert.True(passed.Done!.GameObject.ActiveSelf);
+            Assert.Equal((level - 1).ToString(System.Globalization.CultureInfo.InvariantCulture), passed.Done.GetComponentInChildren<Elementa.Engine.UI.UiText>()!.Text);
+            int lit = passed.Stars.Count(st => st.Color.G > 0.5f);
+            Assert.Equal(1 + (level - 1) % 3, lit);
+        }
+    }
 }
