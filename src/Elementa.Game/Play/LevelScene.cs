@@ -52,7 +52,7 @@ public static class LevelScene
         AppScenes.Skin(button.GetComponent<UiImage>()!, "ui_button_red", new Color(0.7f, 0.3f, 0.25f, 1f));
         var label = Ui.Term(button.Transform, "Label", "editorbacktoeditor", 34f, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero)
             .GetComponent<UiText>()!;
-        LevelInterface.Outline(label, 2f);
+        UiKit.Outline(label, 2f);
         button.GameObject.SetActive(false);
         return button.GameObject;
     }
