@@ -197,6 +197,7 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         long a0 = GC.GetAllocatedBytesForCurrentThread();
         _autoplay?.BeforeStep();
         _runtime.Step(dt);
+        if (_options.Dialog != null && _frames == 10) Elementa.Game.DialogReview.Open(_options.Dialog);
         _stepBytes += GC.GetAllocatedBytesForCurrentThread() - a0;
         _stepTicks += Stopwatch.GetTimestamp() - t0;
         ApplyFullScreen();
@@ -223,11 +224,11 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         if (screenshot)
         {
             // The picture is the whole design canvas at full size, whatever the window.
-            _design ??= new RenderTarget2D(GraphicsDevice, 1920, 1080, false, SurfaceFormat.Color, DepthFormat.None, 0,
+            _design ??= new RenderTarget2D(GraphicsDevice, DesignSize.Width, DesignSize.Height, false, SurfaceFormat.Color, DepthFormat.None, 0,
                 RenderTargetUsage.PreserveContents);
             GraphicsDevice.SetRenderTarget(_design);
             GraphicsDevice.Clear(Microsoft.Xna.Framework.Color.Black);
-            _painter.BeginFrame(new Rectangle(0, 0, 1920, 1080), 1f);
+            _painter.BeginFrame(new Rectangle(0, 0, DesignSize.Width, DesignSize.Height), 1f);
             _renderer.Draw(_runtime);
             GraphicsDevice.SetRenderTarget(null);
             SaveScreenshot(_options.ScreenshotFile!);
@@ -270,7 +271,7 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
     Letterbox CurrentLetterbox()
     {
         var pp = GraphicsDevice.PresentationParameters;
-        return new Letterbox(1920, 1080, pp.BackBufferWidth, pp.BackBufferHeight);
+        return new Letterbox(DesignSize.Width, DesignSize.Height, pp.BackBufferWidth, pp.BackBufferHeight);
     }
 
     void SaveScreenshot(string file)
@@ -458,8 +459,8 @@ internal sealed class DesktopScreen : IScreen
     public DesktopScreen(DesktopHost host) => _host = host;
     public int Width => _host.BackBufferWidth;
     public int Height => _host.BackBufferHeight;
-    public int DesignWidth => 1920;
-    public int DesignHeight => 1080;
+    public int DesignWidth => DesignSize.Width;
+    public int DesignHeight => DesignSize.Height;
     public int DesktopWidth => GraphicsAdapter.DefaultAdapter.CurrentDisplayMode.Width;
     public int DesktopHeight => GraphicsAdapter.DefaultAdapter.CurrentDisplayMode.Height;
     public bool IsFullScreen

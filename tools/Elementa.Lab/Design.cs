@@ -45,7 +45,7 @@ internal static class Design
     /// <summary>The win share the goal bot should have on a level: a saw-tooth that slopes down, every tenth level harder.</summary>
     public static double Target(int level)
     {
-        if (level <= 10) return 0.99;
+        if (level <= 10) return 0.97;
         int k = (level - 1) % 10;
         if (k == 9) return 0.45;
         double t = 0.93 - 0.20 * (level - 11) / 99.0 - 0.015 * k;
@@ -309,8 +309,10 @@ internal static class Design
                 string verdict;
                 if (limit == null && round < Rounds - 1 && l > 10)
                 {
+                    // a draft the bot cannot win is redrawn, not thinned
                     verdict = "too hard for the goal bot";
-                    scales[l] *= 0.6;
+                    variants[l]++;
+                    scales[l] = 1.0;
                     again.Add(l);
                 }
                 else if (limit == null)
@@ -325,8 +327,8 @@ internal static class Design
                 {
                     var (lo, hi) = MovesWindow(l);
                     int lim = Math.Max(limit.Value, l <= 10 ? 20 : 12);
-                    // the first levels teach: a quarter more moves than nearly every play needs
-                    if (l <= 10) lim = Math.Max(lim, (int)Math.Ceiling(limit.Value * 1.25));
+                    // the first levels teach: a few moves more than nearly every play needs
+                    if (l <= 10) lim = Math.Max(lim, (LimitFor(g, 0.97) ?? limit.Value) + 2);
                     // the random bot must not win more than 80 %: a tighter limit, as long as the goal bot keeps 55 %
                     if (l > 20 && RateAt(rnd, lim) > 0.8)
                     {
@@ -350,7 +352,7 @@ internal static class Design
                 if (verdict != "ok" && round < Rounds - 1)
                 {
                     // the same draft with more or fewer pieces; after three tries another shape and placement
-                    if (round % 3 == 2) { variants[l]++; scales[l] = 1.0; }
+                    if (round % 3 == 2 && !verdict.StartsWith("too hard", StringComparison.Ordinal)) { variants[l]++; scales[l] = 1.0; }
                     var (nd, nv) = FirstSound(l, variants[l], scales[l]);
                     designs[l] = nd;
                     variants[l] = nv;

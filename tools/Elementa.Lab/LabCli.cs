@@ -100,6 +100,17 @@ internal static class LabCli
         campaign.SetAction(r => CampaignRun.Command(new Args(r), w));
         root.Add(campaign);
 
+        var difficulty = new Command("difficulty", "The campaign's difficulty curve: seeded plays of every level by the goal and " +
+            "the random bot; writes a Markdown table (win rates, mean moves left, stars and coins of the goal bot's wins, " +
+            "levels off the curve) and a PNG plot of the win rate by level beside it.")
+        {
+            Levels(), PositiveInt("--runs", "seeded plays per level and bot (default 1000)"),
+            PositiveInt("--jobs", "plays at once, one thread each (default: a third of the cores)"), Seed("first seed (plays use S, S+1, ...)"),
+            new Option<string>("--out") { Description = "the table (default docs/difficulty.md); the plot goes beside it", HelpName = "FILE.md" },
+        };
+        difficulty.SetAction(r => Difficulty.Command(new Args(r), w));
+        root.Add(difficulty);
+
         var dump = new Command("dump", "Step the board with no input for T seconds of game time and print the grid, one " +
             "character per cell, then the objectives and statistics.")
         {

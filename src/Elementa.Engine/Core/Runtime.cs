@@ -46,6 +46,7 @@ public sealed class Runtime
         Pools = new PoolManager(this);
         Input = new InputState();
         Pointer = new PointerSystem(this);
+        Gestures = new Gestures(this);
         // The services log through the runtime's current log, whatever it is replaced with later.
         var serviceLog = new RuntimeLog(this);
         Audio = new AudioMixer(null, n => EffectsRandom.Range(0, n), serviceLog);
@@ -71,6 +72,8 @@ public sealed class Runtime
     public PoolManager Pools { get; }
     public InputState Input { get; }
     public PointerSystem Pointer { get; }
+    /// <summary>Pinch, two-finger swipe and double tap; the wheel and right/middle drags on the desktop.</summary>
+    public Gestures Gestures { get; }
     public Rng Random { get; }
 
     /// <summary>
@@ -130,6 +133,7 @@ public sealed class Runtime
             Time.Advance(deltaSeconds);
             RunPendingStarts();
             Pointer.Process();
+            Gestures.Process();
 
             int fixedSteps = 0;
             while (Time.FixedAccumulator >= Time.FixedDeltaTime - 1e-6 && Time.FixedDeltaTime > 0f)

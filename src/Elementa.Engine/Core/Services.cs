@@ -21,12 +21,12 @@ public interface IScreen
 /// <summary>A screen with no window (headless host and tests).</summary>
 public sealed class HeadlessScreen : IScreen
 {
-    public int Width { get; set; } = 1920;
-    public int Height { get; set; } = 1080;
-    public int DesignWidth => 1920;
-    public int DesignHeight => 1080;
-    public int DesktopWidth { get; set; } = 1920;
-    public int DesktopHeight { get; set; } = 1080;
+    public int Width { get; set; } = DesignSize.Width;
+    public int Height { get; set; } = DesignSize.Height;
+    public int DesignWidth => DesignSize.Width;
+    public int DesignHeight => DesignSize.Height;
+    public int DesktopWidth { get; set; } = DesignSize.Width;
+    public int DesktopHeight { get; set; } = DesignSize.Height;
     public bool IsFullScreen { get; set; }
 }
 

@@ -22,7 +22,7 @@ public sealed class Camera : Behaviour
     /// <summary>Normalised viewport (0..1), origin bottom-left like canvas space.</summary>
     public Rect Viewport { get; set; } = new(0, 0, 1, 1);
 
-    private const float DesignW = 1920f, DesignH = 1080f;
+    private const float DesignW = DesignSize.Width, DesignH = DesignSize.Height;
 
     /// <summary>The camera tagged "MainCamera", else the first live camera.</summary>
     public static Camera? Main => Runtime.Current.MainCamera;

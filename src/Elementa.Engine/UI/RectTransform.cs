@@ -117,7 +117,7 @@ public sealed class RectTransform : Component
 /// </summary>
 public sealed class Canvas : Behaviour
 {
-    public static Rect DesignRect => new(0, 0, 1920, 1080);
+    public static Rect DesignRect => new(0, 0, DesignSize.Width, DesignSize.Height);
 
     public int SortOrder { get; set; }
     /// <summary>A hidden canvas is neither drawn nor hit.</summary>
@@ -133,8 +133,8 @@ public sealed class Canvas : Behaviour
         }
     }
 
-    public static Vector2 ScreenToCanvas(Vector2 screen) => new(screen.X, 1080f - screen.Y);
-    public static Vector2 CanvasToScreen(Vector2 canvas) => new(canvas.X, 1080f - canvas.Y);
+    public static Vector2 ScreenToCanvas(Vector2 screen) => new(screen.X, DesignSize.Height - screen.Y);
+    public static Vector2 CanvasToScreen(Vector2 canvas) => new(canvas.X, DesignSize.Height - canvas.Y);
 
     public override void Awake()
     {

@@ -8,9 +8,7 @@ namespace Elementa.Game;
 /// <summary>The scenes of the application shell: splash, main menu, and the screens still to come.</summary>
 public static class AppScenes
 {
-    static readonly Color Backdrop = new(0.06f, 0.09f, 0.16f, 1f);
-    static readonly Color ButtonColor = new(0.2f, 0.45f, 0.7f, 1f);
-    internal static readonly Color DialogColor = new(0.12f, 0.16f, 0.26f, 1f);
+    static readonly Color Backdrop = Palette.Backdrop;
 
     /// <summary>
     /// Screens that exist as titled placeholders until they are built: title term, picture, and the scene their
@@ -52,17 +50,8 @@ public static class AppScenes
         return canvas;
     }
 
-    /// <summary>Dresses an image in a nine-sliced sprite of the atlas, or leaves the plain colour when it is missing.</summary>
-    internal static void Skin(UiImage image, string sprite, Color fallback)
-    {
-        if (Runtime.Current.Atlas.Has(sprite))
-        {
-            image.Sprite = sprite;
-            image.Sliced = true;
-            image.Color = Color.White;
-        }
-        else image.Color = fallback;
-    }
+    /// <summary>Dresses an image in a nine-sliced sprite of the atlas (see <see cref="UiKit.Skin"/>).</summary>
+    internal static void Skin(UiImage image, string sprite, Color fallback) => UiKit.Skin(image, sprite, fallback);
 
     /// <summary>True when the generated picture exists (a missing one would show as a stand-in block).</summary>
     static bool HasPicture(string name) => Runtime.Current.Resources.ResolvePicture("Generated/Pictures/" + name) != null;
@@ -83,16 +72,9 @@ public static class AppScenes
         return text;
     }
 
+    /// <summary>A large blue button of a screen's menu column.</summary>
     internal static Button MenuButton(Transform parent, string name, string term, Vector2 offset, Action onClick)
-    {
-        var button = Ui.Button(parent, name, null, AnchorPreset.Center, offset, new Vector2(460, 104), onClick: onClick);
-        Skin(button.GetComponent<UiImage>()!, "ui_button_blue", ButtonColor);
-        var label = button.GameObject.GetComponentInChildren<UiText>()
-                    ?? Ui.Text(button.Transform, "Label", "", 44f, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero);
-        label.FontSize = 44f;
-        label.GameObject.AddComponent<LocalizedText>().Term = term;
-        return button;
-    }
+        => UiKit.Button(parent, name, term, ButtonKind.Blue, offset, new Vector2(460, 104), onClick, AnchorPreset.Center, 44f);
 
     /// <summary>Starts a scene change through the overlay (ignored while one runs).</summary>
     public static void Go(string scene)
@@ -153,19 +135,11 @@ public static class AppScenes
 
     static GameObject BuildQuitDialog(Transform parent)
     {
-        var shade = Ui.Image(parent, "formQuitGame", null, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero, new Color(0, 0, 0, 0));
-        var go = shade.GameObject;
-        var dialog = go.AddComponent<Dialog>();
-        dialog.Black = shade;
-        var panel = Ui.Image(go.Transform, "Panel", null, AnchorPreset.Center, Vector2.Zero, new Vector2(900, 440), DialogColor);
-        Skin(panel, "ui_panel_dark", DialogColor);
-        Ui.Term(panel.Transform, "Question", "quitgame", 56f, AnchorPreset.TopCenter, new Vector2(0, -110), new Vector2(820, 120));
-        var yes = Ui.Button(panel.Transform, "btYes", null, AnchorPreset.BottomCenter, new Vector2(-200, 90), new Vector2(320, 96));
-        Skin(yes.GetComponent<UiImage>()!, "ui_button_red", new Color(0.7f, 0.3f, 0.25f, 1f));
-        Ui.Term(yes.Transform, "Label", "yes", 42f, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero);
-        var no = Ui.Button(panel.Transform, "btNo", null, AnchorPreset.BottomCenter, new Vector2(200, 90), new Vector2(320, 96));
-        Skin(no.GetComponent<UiImage>()!, "ui_button_blue", ButtonColor);
-        Ui.Term(no.Transform, "Label", "no", 42f, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero);
+        var shell = UiKit.DialogShell(parent, "formQuitGame", new Vector2(900, 440), Surface.DarkPanel);
+        var dialog = shell.Dialog;
+        shell.Term("Question", "quitgame", TextRole.Body, new Vector2(0, -110), new Vector2(820, 120), 56f);
+        var yes = shell.Button("btYes", "yes", ButtonKind.Red, new Vector2(-200, 90), new Vector2(320, 96), null);
+        var no = shell.Button("btNo", "no", ButtonKind.Blue, new Vector2(200, 90), new Vector2(320, 96), null);
         yes.OnClick += () =>
         {
             Main.main?.Save();
@@ -174,6 +148,6 @@ public static class AppScenes
         no.OnClick += dialog.CloseDialog;
         dialog.OkButton = yes;
         dialog.EscapeButton = no;
-        return go;
+        return shell.Go;
     }
 }

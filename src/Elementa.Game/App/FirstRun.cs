@@ -210,24 +210,22 @@ public class formTermsPrivacy : Behaviour
     /// <summary>Builds the form (inactive) under <paramref name="parent"/>.</summary>
     internal static formTermsPrivacy Build(Transform parent)
     {
-        var (go, dialog, panel) = LevelInterface.DialogShell(parent, "formTermsPrivacy", new Vector2(1240, 800));
-        var form = go.AddComponent<formTermsPrivacy>();
-        var pt = panel.Transform;
-        var ribbon = LevelInterface.DialogRibbon(pt, new Vector2(1100, 170));
-        var title = Ui.Term(ribbon, "Title", "termstitle", 52f, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero,
-            color: AchievementsStyle.Gold).GetComponent<UiText>()!;
-        LevelInterface.RibbonTitle(title, 30);
-        Ui.Term(pt, "Text", "termstext", 36f, AnchorPreset.TopCenter, new Vector2(0, -180), new Vector2(1080, 440),
-            TextAlign.TopLeft, AchievementsStyle.Ink);
+        var shell = UiKit.DialogShell(parent, "formTermsPrivacy", new Vector2(1240, 800));
+        var dialog = shell.Dialog;
+        var form = shell.Go.AddComponent<formTermsPrivacy>();
+        var pt = shell.Content;
+        var ribbon = UiKit.Ribbon(pt, new Vector2(1100, 170));
+        UiKit.RibbonTitle(ribbon, "termstitle", 52f, 30);
+        shell.Term("Text", "termstext", TextRole.Body, new Vector2(0, -180), new Vector2(1080, 440), 36f, align: TextAlign.TopLeft);
 
         var settings = Main.main?.MainConfig.Settings;
-        var privacy = LevelInterface.TextButton(pt, "btPrivacy", "ui_button", "termsprivacy", new Vector2(-390, 70), new Vector2(360, 100), form.Privacy);
-        var terms = LevelInterface.TextButton(pt, "btTerms", "ui_button", "termsofuse", new Vector2(0, 70), new Vector2(360, 100), form.Terms);
+        var privacy = shell.Button("btPrivacy", "termsprivacy", ButtonKind.Green, new Vector2(-390, 70), new Vector2(360, 100), form.Privacy);
+        var terms = shell.Button("btTerms", "termsofuse", ButtonKind.Green, new Vector2(0, 70), new Vector2(360, 100), form.Terms);
         // A link with no configured address is not offered at all.
         privacy.GameObject.SetActive(WebLinks.IsConfigured(settings?.PrivacyUrl));
         terms.GameObject.SetActive(WebLinks.IsConfigured(settings?.TermsUrl));
         bool links = privacy.GameObject.ActiveSelf || terms.GameObject.ActiveSelf;
-        var accept = LevelInterface.TextButton(pt, "btAccept", "ui_button_blue", "termsaccept", new Vector2(links ? 390 : 0, 70), new Vector2(360, 100), form.Close);
+        var accept = shell.Button("btAccept", "termsaccept", ButtonKind.Blue, new Vector2(links ? 390 : 0, 70), new Vector2(360, 100), form.Close);
         dialog.OkButton = accept;
         return form;
     }
@@ -248,12 +246,11 @@ public class formAppTracking : Behaviour
 
     internal static formAppTracking Build(Transform parent)
     {
-        var (go, dialog, panel) = LevelInterface.DialogShell(parent, "formAppTracking", new Vector2(1000, 520));
-        var form = go.AddComponent<formAppTracking>();
-        Ui.Term(panel.Transform, "Text", "apptrackingtext", 38f, AnchorPreset.TopCenter, new Vector2(0, -170), new Vector2(900, 240),
-            TextAlign.MiddleCenter, AchievementsStyle.Ink);
-        var ok = LevelInterface.TextButton(panel.Transform, "btContinue", "ui_button_blue", "continue", new Vector2(0, 70), new Vector2(360, 100),
-            form.RequestAuthorizationTracking);
+        var shell = UiKit.DialogShell(parent, "formAppTracking", new Vector2(1000, 520));
+        var dialog = shell.Dialog;
+        var form = shell.Go.AddComponent<formAppTracking>();
+        shell.Term("Text", "apptrackingtext", TextRole.Body, new Vector2(0, -170), new Vector2(900, 240), 38f);
+        var ok = shell.Button("btContinue", "continue", ButtonKind.Blue, new Vector2(0, 70), new Vector2(360, 100), form.RequestAuthorizationTracking);
         dialog.OkButton = ok;
         return form;
     }

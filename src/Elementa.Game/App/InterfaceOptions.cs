@@ -177,22 +177,12 @@ public class interfaceOptions : Behaviour
 
     // ---- building ---------------------------------------------------------------------------------
 
-    static readonly Color PanelColor = new(0.12f, 0.16f, 0.26f, 1f);
-    static readonly Color BlueColor = new(0.2f, 0.45f, 0.7f, 1f);
 
     static string? Sprite(string name) => Runtime.Current.Atlas.Has(name) ? name : null;
 
-    static Button TermButton(Transform parent, string name, string sprite, string term, Vector2 offset, Vector2 size, Color fallback, Action onClick)
-    {
-        var b = Ui.Button(parent, name, null, AnchorPreset.Center, offset, size, onClick: onClick);
-        AppScenes.Skin(b.GetComponent<UiImage>()!, sprite, fallback);
-        Ui.Term(b.Transform, "Label", term, 40f, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero);
-        return b;
-    }
-
     static Slider VolumeSlider(Transform parent, string name, string term, float y, Action<float> changed)
     {
-        Ui.Term(parent, name + "Label", term, 40f, AnchorPreset.Center, new Vector2(-330, y), new Vector2(480, 80), TextAlign.MiddleLeft);
+        Label(parent, name + "Label", term, new Vector2(-330, y), new Vector2(480, 80));
         var slider = Ui.Slider(parent, name, Sprite("ui_slider_track"), Sprite("ui_slider_fill"), Sprite("ui_slider_knob"),
             AnchorPreset.Center, new Vector2(260, y), new Vector2(560, 44));
         slider.OnValueChanged += changed;
@@ -202,28 +192,25 @@ public class interfaceOptions : Behaviour
     static Toggle CheckBox(Transform parent, string name, string term, Vector2 offset, Action<bool> changed)
     {
         var toggle = Ui.Toggle(parent, name, Sprite("ui_toggle_off"), Sprite("ui_toggle_on"), AnchorPreset.Center, offset, new Vector2(64, 64));
-        if (toggle.Graphic is UiImage check && check.Sprite == null) check.Color = new Color(1f, 0.82f, 0.35f, 1f);
-        Ui.Term(toggle.Transform, "Label", term, 38f, AnchorPreset.MiddleLeft, new Vector2(90, 0), new Vector2(700, 70), TextAlign.MiddleLeft);
+        if (toggle.Graphic is UiImage check && check.Sprite == null) check.Color = Palette.Check;
+        UiKit.Term(toggle.Transform, "Label", term, Surface.DarkPanel, TextRole.Body, AnchorPreset.MiddleLeft, new Vector2(90, 0), new Vector2(700, 70),
+            38f, TextAlign.MiddleLeft);
         toggle.ClickSound = "sfx-click";
         toggle.OnValueChanged += changed;
         return toggle;
     }
 
+    /// <summary>A caption at the left of an options row.</summary>
+    static UiText Label(Transform parent, string name, string term, Vector2 offset, Vector2 size)
+        => UiKit.Term(parent, name, term, Surface.DarkPanel, TextRole.Body, AnchorPreset.Center, offset, size, 40f, TextAlign.MiddleLeft);
+
     /// <summary>Builds the dialog under the root's canvas (inactive afterwards).</summary>
     internal static GameObject Build(Transform parent)
     {
-        var shade = Ui.Image(parent, "formOptions", null, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero, new Color(0, 0, 0, 0));
-        var go = shade.GameObject;
-        var dialog = go.AddComponent<Dialog>();
-        dialog.Black = shade;
-        var size = new Vector2(1300, 960);
-        var back = Ui.Image(go.Transform, "PanelBack", null, AnchorPreset.Center, Vector2.Zero, size - new Vector2(36, 36), PanelColor);
-        back.RaycastTarget = false;
-        var panel = Ui.Image(go.Transform, "Panel", null, AnchorPreset.Center, Vector2.Zero, size, PanelColor);
-        AppScenes.Skin(panel, "ui_panel_dark", PanelColor);
-        var p = panel.Transform;
-        var title = Ui.Term(p, "Title", "options", 64f, AnchorPreset.Center, new Vector2(0, 390), new Vector2(1200, 100));
-        title.GetComponent<UiText>()!.Font = "Bold";
+        var shell = UiKit.DialogShell(parent, "formOptions", new Vector2(1300, 960), Surface.DarkPanel);
+        var (go, dialog) = (shell.Go, shell.Dialog);
+        var p = shell.Content;
+        UiKit.Term(p, "Title", "options", Surface.DarkPanel, TextRole.Title, AnchorPreset.Center, new Vector2(0, 390), new Vector2(1200, 100), 64f);
 
         var form = go.AddComponent<interfaceOptions>();
         form.SFXVolume = VolumeSlider(p, "SFXVolume", "soundvolume", 270, form.SetSFXVolume);
@@ -234,14 +221,15 @@ public class interfaceOptions : Behaviour
 
         // the active profile's game mode: two radio buttons
         var modes = Ui.Rect(p, "GameMode", AnchorPreset.Center, new Vector2(0, -200), new Vector2(1200, 80));
-        Ui.Term(modes.Transform, "Label", "optionsgamemode", 40f, AnchorPreset.Center, new Vector2(-330, 0), new Vector2(480, 80), TextAlign.MiddleLeft);
+        Label(modes.Transform, "Label", "optionsgamemode", new Vector2(-330, 0), new Vector2(480, 80));
         var modeGroup = modes.GameObject.AddComponent<ToggleGroup>();
         Toggle Mode(string name, string term, float x, Action pick)
         {
             var t = Ui.Toggle(modes.Transform, name, Sprite("ui_radio_off"), Sprite("ui_radio_on"), AnchorPreset.Center, new Vector2(x, 0),
                 new Vector2(60, 60), group: modeGroup);
-            if (t.Graphic is UiImage check && check.Sprite == null) check.Color = new Color(1f, 0.82f, 0.35f, 1f);
-            Ui.Term(t.Transform, "Label", term, 36f, AnchorPreset.MiddleLeft, new Vector2(80, 0), new Vector2(220, 70), TextAlign.MiddleLeft);
+            if (t.Graphic is UiImage check && check.Sprite == null) check.Color = Palette.Check;
+            UiKit.Term(t.Transform, "Label", term, Surface.DarkPanel, TextRole.Body, AnchorPreset.MiddleLeft, new Vector2(80, 0), new Vector2(220, 70),
+                36f, TextAlign.MiddleLeft);
             t.ClickSound = "sfx-click";
             t.OnValueChanged += on => { if (on) pick(); };
             return t;
@@ -251,30 +239,31 @@ public class interfaceOptions : Behaviour
 
         // the language: a button with the current flag and name, opening the flag panel
         var language = Ui.Rect(p, "Language", AnchorPreset.Center, new Vector2(0, -290), new Vector2(1200, 90));
-        Ui.Term(language.Transform, "Label", "language", 40f, AnchorPreset.Center, new Vector2(-330, 0), new Vector2(480, 80), TextAlign.MiddleLeft);
+        Label(language.Transform, "Label", "language", new Vector2(-330, 0), new Vector2(480, 80));
         var btLanguage = Ui.Button(language.Transform, "btLanguage", null, AnchorPreset.Center, new Vector2(260, 0), new Vector2(460, 90),
             onClick: form.SetLanguage);
-        AppScenes.Skin(btLanguage.GetComponent<UiImage>()!, "ui_button", BlueColor);
+        UiKit.Skin(btLanguage.GetComponent<UiImage>()!, UiKit.Sprite(ButtonKind.Green), Palette.ButtonGreen);
         form.LanguageFlag = Ui.Image(btLanguage.Transform, "LanguageFlag", null, AnchorPreset.MiddleLeft, new Vector2(70, 0), new Vector2(90, 60),
             new Color(1f, 1f, 1f, 0.3f));
         form.LanguageFlag.RaycastTarget = false;
         form.LanguageFlag.PreserveAspect = true;
         form.LanguageLabel = Ui.Text(btLanguage.Transform, "LanguageLabel", "", 38f, AnchorPreset.Center, new Vector2(50, 0), new Vector2(320, 80));
+        UiKit.ButtonLabel.Sized(38f).Apply(form.LanguageLabel);
         form.btLanguage = language.GameObject;
 
-        TermButton(p, "btCredits", "ui_button", "credits", new Vector2(-400, -400), new Vector2(320, 96), BlueColor, form.Credits);
-        var cancel = TermButton(p, "btCancel", "ui_button_red", "cancel", new Vector2(0, -400), new Vector2(320, 96),
-            new Color(0.7f, 0.3f, 0.25f, 1f), form.Cancel);
-        var ok = TermButton(p, "btOk", "ui_button_blue", "ok", new Vector2(400, -400), new Vector2(320, 96), BlueColor, form.Ok);
+        var buttonSize = new Vector2(320, 96);
+        UiKit.Button(p, "btCredits", "credits", ButtonKind.Green, new Vector2(-400, -400), buttonSize, form.Credits, AnchorPreset.Center, 40f);
+        var cancel = UiKit.Button(p, "btCancel", "cancel", ButtonKind.Red, new Vector2(0, -400), buttonSize, form.Cancel, AnchorPreset.Center, 40f);
+        var ok = UiKit.Button(p, "btOk", "ok", ButtonKind.Blue, new Vector2(400, -400), buttonSize, form.Ok, AnchorPreset.Center, 40f);
         dialog.OkButton = ok;
         dialog.EscapeButton = cancel;
 
         // the language panel: one flag toggle per slot over the dialog's panel
         // opaque, so the controls under it do not show through while it is open
-        var langBack = Ui.Image(p, "formLanguage", null, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero, PanelColor);
+        var langBack = Ui.Image(p, "formLanguage", null, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero, Palette.DarkPanel);
         langBack.RectTransform.Stretch(18, 18, 18, 18);
         form.formLanguage = langBack.GameObject.AddComponent<CanvasGroup>();
-        Ui.Term(langBack.Transform, "Title", "language", 64f, AnchorPreset.Center, new Vector2(0, 390), new Vector2(1200, 100));
+        UiKit.Term(langBack.Transform, "Title", "language", Surface.DarkPanel, TextRole.Title, AnchorPreset.Center, new Vector2(0, 390), new Vector2(1200, 100), 64f);
         var flagGroup = langBack.GameObject.AddComponent<ToggleGroup>();
         form.Flags.AddRange(new[] { "flag_english", "flag_german", "flag_portuguese", "flag_japanese", "flag_dutch" });
         Action[] picks = { form.English, form.German, form.Portuguese, form.Japanese, form.Dutch };
@@ -288,26 +277,26 @@ public class interfaceOptions : Behaviour
             t.GetComponent<UiImage>()!.Color = new Color(1f, 1f, 1f, 0f);
             if (t.Graphic is UiImage ring)
             {
-                ring.Color = new Color(1f, 0.82f, 0.35f, 1f);
+                ring.Color = Palette.Check;
                 ring.RectTransform.Stretch(-10, -10, -10, -10);
             }
             var picture = Ui.Image(t.Transform, "Picture", Sprite(form.Flags[slot]), AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero);
             picture.RaycastTarget = false;
             if (choice >= 0)
             {
-                Ui.Term(langBack.Transform, "FlagName" + slot, LanguageTerms[choice], 32f, AnchorPreset.Center, new Vector2(x, -70), new Vector2(230, 60));
+                UiKit.Term(langBack.Transform, "FlagName" + slot, LanguageTerms[choice], Surface.DarkPanel, TextRole.Body, AnchorPreset.Center,
+                    new Vector2(x, -70), new Vector2(230, 60), 32f);
                 var pick = picks[choice];
                 t.OnValueChanged += on => { if (on) pick(); };
             }
             t.ClickSound = "sfx-click";
             form.ToggleFlags.Add(t);
         }
-        var langOk = TermButton(langBack.Transform, "btLanguageOk", "ui_button_blue", "ok", new Vector2(0, -330), new Vector2(320, 96), BlueColor,
-            form.LanguageOk);
+        var langOk = UiKit.Button(langBack.Transform, "btLanguageOk", "ok", ButtonKind.Blue, new Vector2(0, -330), buttonSize, form.LanguageOk,
+            AnchorPreset.Center, 40f);
         langBack.GameObject.SetActive(false);
         _ = langOk;
 
-        go.SetActive(false);
         form.Built = true;
         return go;
     }

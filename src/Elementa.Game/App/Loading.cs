@@ -181,8 +181,8 @@ public class Loading : Behaviour
             new Color(0.15f, 0.18f, 0.28f, 1f));
         var fill = Ui.Image(track.Transform, "FillBarr", null, AnchorPreset.MiddleLeft, new Vector2(6, 0), new Vector2(8, BarHeight),
             new Color(0.35f, 0.8f, 0.55f, 1f));
-        AppScenes.Skin(track, "ui_loading_back", track.Color);
-        AppScenes.Skin(fill, "ui_loading_fill", fill.Color);
+        UiKit.Skin(track, "ui_loading_back", track.Color);
+        UiKit.Skin(fill, "ui_loading_fill", fill.Color);
         fill.RectTransform.Pivot = new Vector2(0f, 0.5f);
         fill.RectTransform.AnchoredPosition = new Vector2(6, 0);
         var loading = go.AddComponent<Loading>();

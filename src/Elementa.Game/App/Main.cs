@@ -31,7 +31,7 @@ public class Main : Behaviour
     /// <summary>The window size is to be brought in line on the next frame.</summary>
     public bool NeedChangeResolution;
     /// <summary>The target screen size in pixels.</summary>
-    public Vector2 RunningResolution = new(1920, 1080);
+    public Vector2 RunningResolution = DesignSize.Vector;
     /// <summary>Fixed-step time since the root was created.</summary>
     public float RunningTime;
     /// <summary>The live save record.</summary>

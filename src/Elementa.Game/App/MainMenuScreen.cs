@@ -7,11 +7,6 @@ namespace Elementa.Game;
 /// <summary>Builds the main menu's greeting, side buttons and its own dialogs (profiles, new profile, delete, error).</summary>
 public static class MainMenuScreen
 {
-    static readonly Color Blue = new(0.2f, 0.45f, 0.7f, 1f);
-    static readonly Color Red = new(0.7f, 0.3f, 0.25f, 1f);
-    static readonly Color SlotColor = new(0.18f, 0.22f, 0.34f, 1f);
-    static readonly Color SlotOnColor = new(0.95f, 0.75f, 0.3f, 0.85f);
-
     public static void Build(Canvas canvas, MainMenu menu)
     {
         var parent = canvas.Transform;
@@ -49,39 +44,17 @@ public static class MainMenuScreen
     }
 
     static Button SmallButton(Transform parent, string name, string term, Vector2 at, Action onClick)
-    {
-        var button = Ui.Button(parent, name, null, AnchorPreset.Center, at, new Vector2(420, 96), onClick: onClick);
-        AppScenes.Skin(button.GetComponent<UiImage>()!, "ui_button", Blue);
-        Ui.Term(button.Transform, "Label", term, 36f, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero);
-        return button;
-    }
+        => UiKit.Button(parent, name, term, ButtonKind.Green, at, new Vector2(420, 96), onClick, AnchorPreset.Center, 36f);
 
-    static Button DialogButton(Transform parent, string name, string term, Vector2 offset, bool red, Action onClick)
-    {
-        var button = Ui.Button(parent, name, null, AnchorPreset.BottomCenter, offset, new Vector2(300, 96), onClick: onClick);
-        AppScenes.Skin(button.GetComponent<UiImage>()!, red ? "ui_button_red" : "ui_button_blue", red ? Red : Blue);
-        Ui.Term(button.Transform, "Label", term, 40f, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero);
-        return button;
-    }
-
-    /// <summary>A full-screen shade carrying the dialog component, with a centred panel.</summary>
-    static (Dialog Dialog, UiImage Panel) Frame(Transform parent, string name, Vector2 size)
-    {
-        var shade = Ui.Image(parent, name, null, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero, new Color(0, 0, 0, 0));
-        var dialog = shade.GameObject.AddComponent<Dialog>();
-        dialog.Black = shade;
-        var panel = Ui.Image(shade.Transform, "Panel", null, AnchorPreset.Center, Vector2.Zero, size, AppScenes.DialogColor);
-        AppScenes.Skin(panel, "ui_panel_dark", AppScenes.DialogColor);
-        shade.GameObject.SetActive(false);
-        return (dialog, panel);
-    }
+    static readonly Vector2 ButtonSize = new(300, 96);
 
     static formError BuildError(Transform parent)
     {
-        var (dialog, panel) = Frame(parent, "formError", new Vector2(900, 400));
-        var form = dialog.GameObject.AddComponent<formError>();
-        form.message = Ui.Text(panel.Transform, "message", "", 44f, AnchorPreset.TopCenter, new Vector2(0, -120), new Vector2(820, 160));
-        var ok = DialogButton(panel.Transform, "btOk", "ok", new Vector2(0, 80), false, form.CloseError);
+        var shell = UiKit.DialogShell(parent, "formError", new Vector2(900, 400), Surface.DarkPanel);
+        var dialog = shell.Dialog;
+        var form = shell.Go.AddComponent<formError>();
+        form.message = shell.Text("message", TextRole.Body, new Vector2(0, -120), new Vector2(820, 160));
+        var ok = shell.Button("btOk", "ok", ButtonKind.Blue, new Vector2(0, 80), ButtonSize, form.CloseError);
         dialog.OkButton = ok;
         dialog.EscapeButton = ok;
         formError.instance = form;
@@ -90,9 +63,10 @@ public static class MainMenuScreen
 
     static MainMenu_Players BuildPlayers(Transform parent, out Dialog deleteDialog)
     {
-        var (dialog, panel) = Frame(parent, "formPlayers", new Vector2(960, 960));
+        var shell = UiKit.DialogShell(parent, "formPlayers", new Vector2(960, 960), Surface.DarkPanel);
+        var (dialog, panel) = (shell.Dialog, shell.Panel);
         var players = dialog.GameObject.AddComponent<MainMenu_Players>();
-        Ui.Term(panel.Transform, "Title", "players", 60f, AnchorPreset.TopCenter, new Vector2(0, -80), new Vector2(880, 100));
+        shell.Title("players", -80f);
         var background = Ui.Rect(panel.Transform, "Background", AnchorPreset.Center, new Vector2(0, 30), new Vector2(760, 560));
         players.Background = background.GameObject;
         players.ToggleGroup = background.GameObject.AddComponent<ToggleGroup>();
@@ -100,36 +74,34 @@ public static class MainMenuScreen
         {
             var slot = Ui.Toggle(background.Transform, "Player" + (i + 1), null, null, AnchorPreset.TopCenter,
                 new Vector2(0, -56 - i * 112), new Vector2(740, 96), group: players.ToggleGroup);
-            AppScenes.Skin(slot.GetComponent<UiImage>()!, "ui_slot", SlotColor);
+            UiKit.Skin(slot.GetComponent<UiImage>()!, "ui_slot", Palette.Slot);
             if (slot.Graphic is UiImage check)
             {
-                check.Color = SlotOnColor;
+                check.Color = Palette.SlotChosen;
                 if (Runtime.Current.Atlas.Has("ui_slot")) { check.Sprite = "ui_slot"; check.Sliced = true; }
             }
-            var label = Ui.Text(slot.Transform, "ButtonLabel", "", 44f, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero);
+            var label = UiKit.Text(slot.Transform, "ButtonLabel", "", Surface.DarkSlot, TextRole.Body, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero);
             label.RaycastTarget = false;
             int index = i;
             slot.OnValueChanged += _ => players.SetSelectedIndex(index);
             players.PlayersList.Add(slot);
         }
-        players.btNew = DialogButton(panel.Transform, "btNew", "newplayer", new Vector2(-320, 80), false, players.New);
-        players.btDelete = DialogButton(panel.Transform, "btDelete", "delete", new Vector2(0, 80), true, players.Delete);
-        var ok = DialogButton(panel.Transform, "btOk", "ok", new Vector2(320, 80), false, players.Ok);
-        var close = Ui.Button(panel.Transform, "btClose", null, AnchorPreset.TopRight, new Vector2(-60, -60), new Vector2(80, 80),
-            onClick: dialog.CloseDialog);
-        AppScenes.Skin(close.GetComponent<UiImage>()!, "ui_button_round", Red);
-        Ui.Text(close.Transform, "Label", "X", 44f, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero).RaycastTarget = false;
+        players.btNew = shell.Button("btNew", "newplayer", ButtonKind.Blue, new Vector2(-320, 80), ButtonSize, players.New);
+        players.btDelete = shell.Button("btDelete", "delete", ButtonKind.Red, new Vector2(0, 80), ButtonSize, players.Delete);
+        var ok = shell.Button("btOk", "ok", ButtonKind.Blue, new Vector2(320, 80), ButtonSize, players.Ok);
+        var close = UiKit.RoundButton(panel.Transform, "btClose", AnchorPreset.TopRight, new Vector2(-60, -60), new Vector2(80, 80),
+            dialog.CloseDialog, caption: "X");
         dialog.OkButton = ok;
         dialog.EscapeButton = close;
 
         // the delete confirmation
-        var (confirm, box) = Frame(parent, "formDeletePlayer", new Vector2(900, 440));
+        var box = UiKit.DialogShell(parent, "formDeletePlayer", new Vector2(900, 440), Surface.DarkPanel);
+        var confirm = box.Dialog;
         var delete = confirm.GameObject.AddComponent<formDeletePlayer>();
         delete.Players = players;
-        players.deleteplayertext = Ui.Text(box.Transform, "deleteplayertext", "", 46f, AnchorPreset.TopCenter, new Vector2(0, -130),
-            new Vector2(820, 180));
-        var yes = DialogButton(box.Transform, "btYes", "yes", new Vector2(-190, 80), true, delete.DeletePlayerOk);
-        var no = DialogButton(box.Transform, "btNo", "no", new Vector2(190, 80), false, delete.DeletePlayerCancel);
+        players.deleteplayertext = box.Text("deleteplayertext", TextRole.Body, new Vector2(0, -130), new Vector2(820, 180), 46f);
+        var yes = box.Button("btYes", "yes", ButtonKind.Red, new Vector2(-190, 80), ButtonSize, delete.DeletePlayerOk);
+        var no = box.Button("btNo", "no", ButtonKind.Blue, new Vector2(190, 80), ButtonSize, delete.DeletePlayerCancel);
         confirm.OkButton = yes;
         confirm.EscapeButton = no;
         players.dialogDeletePlayer = confirm;
@@ -139,16 +111,16 @@ public static class MainMenuScreen
 
     static Dialog BuildCreatePlayer(Transform parent)
     {
-        var (dialog, panel) = Frame(parent, "interfaceCreatePlayer", new Vector2(960, 520));
+        var shell = UiKit.DialogShell(parent, "interfaceCreatePlayer", new Vector2(960, 520), Surface.DarkPanel);
+        var (dialog, panel) = (shell.Dialog, shell.Panel);
         var form = dialog.GameObject.AddComponent<interfaceCreatePlayer>();
-        Ui.Term(panel.Transform, "Title", "newplayer", 58f, AnchorPreset.TopCenter, new Vector2(0, -80), new Vector2(880, 100));
-        Ui.Term(panel.Transform, "Prompt", "entername", 38f, AnchorPreset.TopCenter, new Vector2(0, -160), new Vector2(880, 60),
-            color: new Color(1f, 1f, 1f, 0.8f));
+        shell.Title("newplayer", -80f, 58f);
+        shell.Term("Prompt", "entername", TextRole.Soft, new Vector2(0, -160), new Vector2(880, 60), 38f);
         var field = Ui.TextInput(panel.Transform, "edName", null, AnchorPreset.Center, new Vector2(0, 0), new Vector2(760, 96), 44f, maxLength: 20);
-        AppScenes.Skin(field.GetComponent<UiImage>()!, "ui_textfield", new Color(1f, 1f, 1f, 0.9f));
+        UiKit.Skin(field.GetComponent<UiImage>()!, "ui_textfield", new Color(1f, 1f, 1f, 0.9f));
         form.edName = field;
-        var ok = DialogButton(panel.Transform, "btOk", "ok", new Vector2(-190, 80), false, form.NewPlayerOk);
-        form.btCancel = DialogButton(panel.Transform, "btCancel", "cancel", new Vector2(190, 80), true, form.CloseNewPlayer);
+        var ok = shell.Button("btOk", "ok", ButtonKind.Blue, new Vector2(-190, 80), ButtonSize, form.NewPlayerOk);
+        form.btCancel = shell.Button("btCancel", "cancel", ButtonKind.Red, new Vector2(190, 80), ButtonSize, form.CloseNewPlayer);
         dialog.OkButton = ok;
         dialog.EscapeButton = form.btCancel;
         return dialog;

@@ -12,7 +12,10 @@ namespace Elementa.Game;
 /// Writing is compact and writes every field (a null string as ""). Reading overwrites: each key present
 /// replaces the field of the same name (case-sensitive), absent keys leave fields alone, unknown keys are
 /// ignored, an array replaces the whole list and each record inside it starts from its initial values.
-/// Fields marked <see cref="JsonIgnoreAttribute"/> are neither written nor read.
+/// Fields marked <see cref="JsonIgnoreAttribute"/> are neither written nor read; with the condition
+/// <see cref="JsonIgnoreCondition.WhenWritingDefault"/> they are read, and written only when not at their
+/// type's default (optional keys). The save file reads leniently (a value of the wrong kind is skipped and
+/// listed); level documents read strictly (<see cref="ReadStrict"/>: the first such value refuses the document).
 /// </summary>
 public static class RecordJson
 {
@@ -32,7 +35,7 @@ public static class RecordJson
         {
             if (FieldCache.TryGetValue(t, out var cached)) return cached;
             var fields = t.GetFields(BindingFlags.Public | BindingFlags.Instance)
-                .Where(f => !f.IsInitOnly && f.GetCustomAttribute<JsonIgnoreAttribute>() == null)
+                .Where(f => !f.IsInitOnly && f.GetCustomAttribute<JsonIgnoreAttribute>() is not { Condition: JsonIgnoreCondition.Always })
                 .OrderBy(f => f.MetadataToken)
                 .ToArray();
             FieldCache[t] = fields;
@@ -57,8 +60,10 @@ public static class RecordJson
         w.WriteStartObject();
         foreach (var f in FileFields(record.GetType()))
         {
+            var value = f.GetValue(record);
+            if (IsOptional(f) && IsDefault(f.FieldType, value)) continue;
             w.WritePropertyName(f.Name);
-            WriteValue(w, f.FieldType, f.GetValue(record));
+            WriteValue(w, f.FieldType, value);
         }
         w.WriteEndObject();
     }
@@ -88,6 +93,12 @@ public static class RecordJson
         }
         WriteRecord(w, value!);
     }
+
+    static bool IsOptional(FieldInfo f) =>
+        f.GetCustomAttribute<JsonIgnoreAttribute>() is { Condition: JsonIgnoreCondition.WhenWritingDefault };
+
+    static bool IsDefault(Type t, object? value) =>
+        value == null || (t.IsValueType && value.Equals(Activator.CreateInstance(t)));
 
     static Type? ListElementType(Type t) =>
         t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>) ? t.GetGenericArguments()[0] : null;
@@ -121,12 +132,24 @@ public static class RecordJson
             error = "the document is not a JSON object";
             return false;
         }
-        OverwriteRecord(record, root, record.GetType().Name, warnings);
+        OverwriteRecord(record, root, record.GetType().Name, warnings, strict: false);
         error = "";
         return true;
     }
 
-    static void OverwriteRecord(object record, JsonElement obj, string path, List<string>? warnings)
+    /// <summary>
+    /// Overwrites <paramref name="record"/> from a JSON object, strictly: a null value counts as an absent key,
+    /// but any other value that does not fit its field exactly (a string for a number, 1.5 for a whole number, a
+    /// number beyond the field's range, a wrong item in a list) throws <see cref="RecordJsonException"/> naming
+    /// it ("BoardTabs[3].Coluna"). Unknown keys are ignored, as in the lenient read.
+    /// </summary>
+    public static void ReadStrict(object record, JsonElement root)
+    {
+        if (root.ValueKind != JsonValueKind.Object) throw new RecordJsonException("");
+        OverwriteRecord(record, root, "", null, strict: true);
+    }
+
+    static void OverwriteRecord(object record, JsonElement obj, string path, List<string>? warnings, bool strict)
     {
         var fields = FileFields(record.GetType());
         foreach (var prop in obj.EnumerateObject())
@@ -135,14 +158,16 @@ public static class RecordJson
             foreach (var f in fields)
                 if (string.Equals(f.Name, prop.Name, StringComparison.Ordinal)) { field = f; break; }
             if (field == null) continue; // a key the record does not have
+            if (strict && prop.Value.ValueKind == JsonValueKind.Null) continue;
 
             var current = field.GetValue(record);
-            if (TryRead(field.FieldType, prop.Value, current, path + "." + field.Name, warnings, out var value))
+            var at = path.Length > 0 ? path + "." + field.Name : field.Name;
+            if (TryRead(field.FieldType, prop.Value, current, at, warnings, strict, out var value))
                 field.SetValue(record, value);
         }
     }
 
-    static bool TryRead(Type type, JsonElement e, object? current, string path, List<string>? warnings, out object? value)
+    static bool TryRead(Type type, JsonElement e, object? current, string path, List<string>? warnings, bool strict, out object? value)
     {
         value = null;
         switch (e.ValueKind)
@@ -152,7 +177,7 @@ public static class RecordJson
                 return true;
             case JsonValueKind.Number when type == typeof(int):
                 if (e.TryGetInt32(out var i)) { value = i; return true; }
-                if (e.TryGetDouble(out var di) && di == Math.Floor(di) && di >= int.MinValue && di <= int.MaxValue)
+                if (!strict && e.TryGetDouble(out var di) && di == Math.Floor(di) && di >= int.MinValue && di <= int.MaxValue)
                 { value = (int)di; return true; }
                 break;
             case JsonValueKind.Number when type == typeof(long):
@@ -165,6 +190,7 @@ public static class RecordJson
                 float f = (float)d;
                 if (!float.IsFinite(f))
                 {
+                    if (strict) break;
                     f = d > 0 ? float.MaxValue : float.MinValue;
                     warnings?.Add($"{path}: {e.GetRawText()} is beyond the range of a number; clamped");
                 }
@@ -176,6 +202,7 @@ public static class RecordJson
                 double d = e.GetDouble();
                 if (!double.IsFinite(d))
                 {
+                    if (strict) break;
                     d = d > 0 ? double.MaxValue : double.MinValue;
                     warnings?.Add($"{path}: {e.GetRawText()} is beyond the range of a number; clamped");
                 }
@@ -185,7 +212,7 @@ public static class RecordJson
             case JsonValueKind.Number when type.IsEnum:
                 if (e.TryGetInt32(out var ev)) { value = Enum.ToObject(type, ev); return true; }
                 break;
-            case JsonValueKind.String when type.IsEnum:
+            case JsonValueKind.String when type.IsEnum && !strict:
                 // Hand-written configuration may name the value instead of numbering it.
                 if (Enum.TryParse(type, e.GetString(), ignoreCase: false, out var named) && Enum.IsDefined(type, named!))
                 { value = named; return true; }
@@ -193,7 +220,7 @@ public static class RecordJson
             case JsonValueKind.String when type == typeof(string):
                 value = e.GetString();
                 return true;
-            case JsonValueKind.Null when type == typeof(string):
+            case JsonValueKind.Null when type == typeof(string) && !strict:
                 value = "";
                 return true;
             case JsonValueKind.Array when ListElementType(type) is { } elementType:
@@ -202,7 +229,7 @@ public static class RecordJson
                 int index = 0;
                 foreach (var item in e.EnumerateArray())
                 {
-                    if (TryRead(elementType, item, null, path + "[" + index + "]", warnings, out var v)) list.Add(v);
+                    if (TryRead(elementType, item, null, path + "[" + index + "]", warnings, strict, out var v)) list.Add(v);
                     index++;
                 }
                 value = list;
@@ -212,15 +239,25 @@ public static class RecordJson
             {
                 // A field's sub-record is overwritten in place; a record inside an array starts fresh.
                 var target = current ?? Activator.CreateInstance(type)!;
-                OverwriteRecord(target, e, path, warnings);
+                OverwriteRecord(target, e, path, warnings, strict);
                 value = target;
                 return true;
             }
         }
+        if (strict) throw new RecordJsonException(path);
         warnings?.Add($"{path}: a {e.ValueKind} value does not fit a field of type {type.Name}; kept as it was");
         return false;
     }
 
     static bool IsRecordType(Type t) =>
         t.IsClass && t != typeof(string) && ListElementType(t) == null && t.GetConstructor(Type.EmptyTypes) != null;
+}
+
+/// <summary>A strict read met a value that does not fit its field; <see cref="Path"/> names it.</summary>
+public sealed class RecordJsonException : Exception
+{
+    /// <summary>Where the value is ("Info.TotalLinhas", "BoardTabs[3]"; empty for the document itself).</summary>
+    public string Path { get; }
+
+    public RecordJsonException(string path) : base((path.Length > 0 ? path : "the document") + " holds a value of the wrong type") => Path = path;
 }

@@ -44,7 +44,7 @@ public static class Backdrop
         if (camera != null)
         {
             // cover the whole view whatever the picture's own size (a picture is one world unit per pixel)
-            var size = file != null ? PictureSize(file) : rt.Atlas.WorldSize(picture, new Vector2(1920, 1080));
+            var size = file != null ? PictureSize(file) : rt.Atlas.WorldSize(picture, DesignSize.Vector);
             float viewH = camera.OrthographicSize * 2f, viewW = viewH * rt.Screen.DesignWidth / rt.Screen.DesignHeight;
             float k = Math.Max(viewW / Math.Max(1, size.X), viewH / Math.Max(1, size.Y));
             go.Transform.LocalScale = new Vector3(k, k, 1);
@@ -67,6 +67,6 @@ public static class Backdrop
         }
         catch (IOException) { }
         catch (UnauthorizedAccessException) { }
-        return new Vector2(1920, 1080);
+        return DesignSize.Vector;
     }
 }

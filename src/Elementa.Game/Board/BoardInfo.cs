@@ -1,3 +1,5 @@
+using System.Text.Json.Serialization;
+
 namespace Elementa.Game;
 
 /// <summary>
@@ -33,8 +35,10 @@ public sealed class BoardInfo
     /// <summary>Time limit in seconds for the challenge mode.</summary>
     public int TimeLimit;
     /// <summary>Score that earns two stars (optional key, written only when set; 0: rated by moves left).</summary>
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingDefault)]
     public int Star2Score;
     /// <summary>Score that earns three stars (optional key, as <see cref="Star2Score"/>).</summary>
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingDefault)]
     public int Star3Score;
 }
 

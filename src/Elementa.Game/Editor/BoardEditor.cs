@@ -134,7 +134,12 @@ public partial class BoardEditor : Behaviour, IBoardEditor
     {
         Board.Info.TabHeight = CellSize;
         Board.Info.TabWidth = CellSize;
-        if (AvailableTokens != null) AvailableTokens.Transform.LocalEulerAngles = new Vector3(0, -90, 0);
+        if (AvailableTokens != null)
+        {
+            // the colour panel starts turned edge-on: out of sight until the designer asks for it
+            AvailableTokens.Transform.LocalEulerAngles = new Vector3(0, -90, 0);
+            AvailableTokens.GameObject.SetActive(false);
+        }
         SetAvailableTokens();
         Board.NewBoard();
         int level = CurrentLevel;

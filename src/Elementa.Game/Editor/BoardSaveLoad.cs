@@ -1,5 +1,4 @@
 using System.Text;
-using System.Text.Encodings.Web;
 using System.Text.Json;
 using Elementa.Engine;
 
@@ -36,112 +35,13 @@ public sealed partial class BoardSaveLoad
 
     // ------------------------------------------------------------------ writing
 
-    private static readonly JsonWriterOptions WriterOptions = new()
-    {
-        Indented = false,
-        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-    };
-
-    /// <summary>The document as compact UTF-8 JSON (no byte-order mark), every key written, in field order.</summary>
-    public byte[] ToJsonBytes()
-    {
-        using var stream = new MemoryStream();
-        using (var w = new Utf8JsonWriter(stream, WriterOptions))
-        {
-            w.WriteStartObject();
-            w.WriteStartArray("BoardTabs");
-            foreach (var t in BoardTabs) WriteTab(w, t);
-            w.WriteEndArray();
-
-            w.WriteStartObject("Configuration");
-            w.WriteNumber("FadeOutSpeed", Configuration.FadeOutSpeed);
-            w.WriteNumber("QuedaSpeed", Configuration.QuedaSpeed);
-            w.WriteEndObject();
-
-            WriteInfo(w, Info);
-
-            w.WriteStartObject("Objetives");
-            foreach (var (name, get) in ObjectiveSlots)
-                WriteObjective(w, name, get(Objetives));
-            w.WriteEndObject();
-            w.WriteEndObject();
-        }
-        return stream.ToArray();
-    }
+    /// <summary>
+    /// The document as compact UTF-8 JSON (no byte-order mark), every key written in field order, through the
+    /// same record serialiser as the save file (<see cref="RecordJson"/>).
+    /// </summary>
+    public byte[] ToJsonBytes() => RecordJson.WriteUtf8(this);
 
     public string ToJson() => Encoding.UTF8.GetString(ToJsonBytes());
-
-    private static void WriteTab(Utf8JsonWriter w, BoardTabSave t)
-    {
-        w.WriteStartObject();
-        w.WriteNumber("Coluna", t.Coluna);
-        w.WriteBoolean("EmptyAtStart", t.EmptyAtStart);
-        w.WriteNumber("Linha", t.Linha);
-        w.WriteBoolean("NoSpawn", t.NoSpawn);
-        w.WriteNumber("PresoPattern", (int)t.PresoPattern);
-        w.WriteNumber("TipoToken", (int)t.TipoToken);
-        w.WriteString("Token", t.Token ?? "");
-        w.WriteNumber("TokenSpecial", t.TokenSpecial);
-        w.WriteNumber("TokenSpecial2", t.TokenSpecial2);
-        w.WriteEndObject();
-    }
-
-    private static void WriteInfo(Utf8JsonWriter w, BoardInfo i)
-    {
-        w.WriteStartObject("Info");
-        w.WriteStartArray("AvailableTokens");
-        foreach (var s in i.AvailableTokens) w.WriteStringValue(s ?? "");
-        w.WriteEndArray();
-        w.WriteNumber("Background", i.Background);
-        w.WriteNumber("Level", i.Level);
-        w.WriteNumber("Offsetx", i.Offsetx);
-        w.WriteNumber("Offsety", i.Offsety);
-        w.WriteNumber("TabHeight", i.TabHeight);
-        w.WriteNumber("TabWidth", i.TabWidth);
-        w.WriteNumber("TotalColunas", i.TotalColunas);
-        w.WriteNumber("TotalLinhas", i.TotalLinhas);
-        w.WriteNumber("TotalMovimentos", i.TotalMovimentos);
-        w.WriteNumber("MovementsLimit", i.MovementsLimit);
-        w.WriteNumber("LevelGold", i.LevelGold);
-        w.WriteNumber("Spiders", i.Spiders);
-        w.WriteNumber("SpidersMovements", i.SpidersMovements);
-        w.WriteNumber("TotalGold", i.TotalGold);
-        w.WriteNumber("TotalMetal", i.TotalMetal);
-        w.WriteNumber("TotalForceField1", i.TotalForceField1);
-        w.WriteNumber("TotalForceField2", i.TotalForceField2);
-        w.WriteNumber("TotalChain", i.TotalChain);
-        w.WriteNumber("TotalGate", i.TotalGate);
-        w.WriteNumber("TotalRock", i.TotalRock);
-        w.WriteNumber("TimeLimit", i.TimeLimit);
-        // optional keys: documents made before star ratings do without them
-        if (i.Star2Score > 0) w.WriteNumber("Star2Score", i.Star2Score);
-        if (i.Star3Score > 0) w.WriteNumber("Star3Score", i.Star3Score);
-        w.WriteEndObject();
-    }
-
-    private static void WriteObjective(Utf8JsonWriter w, string name, BoardObjective o)
-    {
-        w.WriteStartObject(name);
-        w.WriteNumber("Qtde", o.Qtde);
-        w.WriteNumber("QtdeCompleted", o.QtdeCompleted);
-        w.WriteString("spriteId", o.spriteId ?? "");
-        w.WriteEndObject();
-    }
-
-    /// <summary>The ten objective counters in the order the document lists them.</summary>
-    private static readonly (string Name, Func<BoardObjectives, BoardObjective> Get)[] ObjectiveSlots =
-    {
-        ("SpecialToken", o => o.SpecialToken),
-        ("Token1", o => o.Token1),
-        ("Token2", o => o.Token2),
-        ("Token3", o => o.Token3),
-        ("Token4", o => o.Token4),
-        ("Token5", o => o.Token5),
-        ("Gate", o => o.Gate),
-        ("ForceField1", o => o.ForceField1),
-        ("Rock", o => o.Rock),
-        ("Metal", o => o.Metal),
-    };
 
     // ------------------------------------------------------------------ reading
 
@@ -172,120 +72,16 @@ public sealed partial class BoardSaveLoad
 
     public static BoardSaveLoad? Parse(string json, out string error) => Parse(Encoding.UTF8.GetBytes(json), out error);
 
-    /// <summary>The record of a JSON object, by key name; throws <see cref="DocumentError"/> on a wrong type.</summary>
+    /// <summary>
+    /// The record of a JSON object, by key name (<see cref="RecordJson.ReadStrict"/>): missing and null keys
+    /// keep the records' defaults; throws <see cref="DocumentError"/> on a value of the wrong type.
+    /// </summary>
     internal static BoardSaveLoad Read(JsonElement root)
     {
         var d = new BoardSaveLoad();
-
-        if (Get(root, "BoardTabs", JsonValueKind.Array, "BoardTabs") is { } tabs)
-        {
-            int n = 0;
-            foreach (var e in tabs.EnumerateArray())
-            {
-                string at = "BoardTabs[" + n++ + "]";
-                if (e.ValueKind != JsonValueKind.Object) throw new DocumentError(at);
-                var t = new BoardTabSave();
-                ReadInt(e, "Coluna", at, ref t.Coluna);
-                ReadBool(e, "EmptyAtStart", at, ref t.EmptyAtStart);
-                ReadInt(e, "Linha", at, ref t.Linha);
-                ReadBool(e, "NoSpawn", at, ref t.NoSpawn);
-                int trap = 0, kind = 0;
-                ReadInt(e, "PresoPattern", at, ref trap);
-                ReadInt(e, "TipoToken", at, ref kind);
-                t.PresoPattern = (TabObstacle)trap;
-                t.TipoToken = (TipoToken)kind;
-                ReadString(e, "Token", at, ref t.Token);
-                ReadInt(e, "TokenSpecial", at, ref t.TokenSpecial);
-                ReadInt(e, "TokenSpecial2", at, ref t.TokenSpecial2);
-                d.BoardTabs.Add(t);
-            }
-        }
-
-        if (Get(root, "Configuration", JsonValueKind.Object, "Configuration") is { } c)
-        {
-            ReadInt(c, "FadeOutSpeed", "Configuration", ref d.Configuration.FadeOutSpeed);
-            ReadInt(c, "QuedaSpeed", "Configuration", ref d.Configuration.QuedaSpeed);
-        }
-
-        if (Get(root, "Info", JsonValueKind.Object, "Info") is { } i)
-        {
-            var info = d.Info;
-            if (Get(i, "AvailableTokens", JsonValueKind.Array, "Info") is { } list)
-            {
-                foreach (var e in list.EnumerateArray())
-                {
-                    if (e.ValueKind != JsonValueKind.String)
-                        throw new DocumentError("Info.AvailableTokens");
-                    info.AvailableTokens.Add(e.GetString() ?? "");
-                }
-            }
-            const string at = "Info";
-            ReadInt(i, "Background", at, ref info.Background);
-            ReadInt(i, "Level", at, ref info.Level);
-            ReadInt(i, "Offsetx", at, ref info.Offsetx);
-            ReadInt(i, "Offsety", at, ref info.Offsety);
-            ReadInt(i, "TabHeight", at, ref info.TabHeight);
-            ReadInt(i, "TabWidth", at, ref info.TabWidth);
-            ReadInt(i, "TotalColunas", at, ref info.TotalColunas);
-            ReadInt(i, "TotalLinhas", at, ref info.TotalLinhas);
-            ReadInt(i, "TotalMovimentos", at, ref info.TotalMovimentos);
-            ReadInt(i, "MovementsLimit", at, ref info.MovementsLimit);
-            ReadInt(i, "LevelGold", at, ref info.LevelGold);
-            ReadInt(i, "Spiders", at, ref info.Spiders);
-            ReadInt(i, "SpidersMovements", at, ref info.SpidersMovements);
-            ReadInt(i, "TotalGold", at, ref info.TotalGold);
-            ReadInt(i, "TotalMetal", at, ref info.TotalMetal);
-            ReadInt(i, "TotalForceField1", at, ref info.TotalForceField1);
-            ReadInt(i, "TotalForceField2", at, ref info.TotalForceField2);
-            ReadInt(i, "TotalChain", at, ref info.TotalChain);
-            ReadInt(i, "TotalGate", at, ref info.TotalGate);
-            ReadInt(i, "TotalRock", at, ref info.TotalRock);
-            ReadInt(i, "TimeLimit", at, ref info.TimeLimit);
-            ReadInt(i, "Star2Score", at, ref info.Star2Score);
-            ReadInt(i, "Star3Score", at, ref info.Star3Score);
-        }
-
-        if (Get(root, "Objetives", JsonValueKind.Object, "Objetives") is { } objs)
-        {
-            foreach (var (name, get) in ObjectiveSlots)
-            {
-                if (Get(objs, name, JsonValueKind.Object, "Objetives") is not { } o) continue;
-                var target = get(d.Objetives);
-                string at = "Objetives." + name;
-                ReadInt(o, "Qtde", at, ref target.Qtde);
-                ReadInt(o, "QtdeCompleted", at, ref target.QtdeCompleted);
-                string sprite = target.spriteId ?? "";
-                ReadString(o, "spriteId", at, ref sprite);
-                target.spriteId = sprite;
-            }
-        }
+        try { RecordJson.ReadStrict(d, root); }
+        catch (RecordJsonException e) { throw new DocumentError(e.Path); }
         return d;
-    }
-
-    private static JsonElement? Get(JsonElement obj, string key, JsonValueKind kind, string at)
-    {
-        if (!obj.TryGetProperty(key, out var v) || v.ValueKind == JsonValueKind.Null) return null;
-        if (v.ValueKind != kind) throw new DocumentError(at + "." + key);
-        return v;
-    }
-
-    private static void ReadInt(JsonElement obj, string key, string at, ref int field)
-    {
-        if (Get(obj, key, JsonValueKind.Number, at) is not { } v) return;
-        if (!v.TryGetInt32(out field)) throw new DocumentError(at + "." + key);
-    }
-
-    private static void ReadBool(JsonElement obj, string key, string at, ref bool field)
-    {
-        if (!obj.TryGetProperty(key, out var v) || v.ValueKind == JsonValueKind.Null) return;
-        if (v.ValueKind == JsonValueKind.True) field = true;
-        else if (v.ValueKind == JsonValueKind.False) field = false;
-        else throw new DocumentError(at + "." + key);
-    }
-
-    private static void ReadString(JsonElement obj, string key, string at, ref string field)
-    {
-        if (Get(obj, key, JsonValueKind.String, at) is { } v) field = v.GetString() ?? "";
     }
 }
 

@@ -75,7 +75,7 @@ public sealed class EditorBotTest : Behaviour
         test.ProgressLabel = Label(panel, "labelProgress", "", 80, 196, 1040, 56, 32f, TextAlign.MiddleCenter);
         test.Results = Label(panel, "labelResults", "", 80, 270, 1040, 300, 36f, TextAlign.TopLeft);
         test.Results.Wrap = true;
-        var close = EditorDialogs.DialogButton(editor, panel, "btClose", "close", new Vector2(0, 40), new Vector2(340, 90), test.Close, "ui_button_red");
+        var close = EditorDialogs.DialogButton(editor, panel, "btClose", "editorclose", new Vector2(0, 40), new Vector2(340, 90), test.Close, "ui_button_red");
         dialog.EscapeButton = close;
         dialog.OkButton = close;
         return test;

@@ -50,28 +50,18 @@ public sealed class EditorDialogs
     /// <summary>A dark dialog panel with its title ribbon; the dialog object starts hidden.</summary>
     internal static (GameObject Go, Dialog Dialog, Transform Panel) Shell(Transform parent, string name, string titleTerm, Vector2 size)
     {
-        var go = new GameObject(name, parent);
-        go.SetActive(false);
-        go.AddComponent<RectTransform>().SetAnchors(AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero);
-        var shade = go.AddComponent<UiImage>();
-        shade.Color = new Color(0, 0, 0, 0);
-        var dialog = go.AddComponent<Dialog>();
-        dialog.Black = shade;
-        var panel = Ui.Image(go.Transform, "Panel", null, AnchorPreset.Center, Vector2.Zero, size, EditorScene.PanelColor);
-        AppScenes.Skin(panel, "ui_panel_dark", EditorScene.PanelColor);
-        var ribbon = LevelInterface.DialogRibbon(panel.Transform, new Vector2(Math.Min(size.X - 80, 760), 120));
-        var title = Ui.Term(ribbon, "Title", titleTerm, 50f, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero).GetComponent<UiText>()!;
-        LevelInterface.RibbonTitle(title, 22);
+        var shell = UiKit.DialogShell(parent, name, size, Surface.DarkPanel);
+        var ribbon = UiKit.Ribbon(shell.Content, new Vector2(Math.Min(size.X - 80, 760), 120));
+        UiKit.RibbonTitle(ribbon, titleTerm, 50f, 22);
+        var (go, dialog, panel) = (shell.Go, shell.Dialog, shell.Panel);
         return (go, dialog, panel.Transform);
     }
 
     internal static Button DialogButton(BoardEditor e, Transform panel, string name, string term, Vector2 offset, Vector2 size, Action onClick,
         string sprite = "ui_button_blue")
     {
-        var b = LevelInterface.TextButton(panel, name, sprite, term, offset, size, onClick);
-        var label = b.GetComponentInChildren<UiText>(true);
-        if (label != null) label.FontSize = 38f;
-        return b;
+        var kind = sprite switch { "ui_button_red" => ButtonKind.Red, "ui_button" => ButtonKind.Green, _ => ButtonKind.Blue };
+        return UiKit.Button(panel, name, term, kind, offset, size, onClick, fontSize: 38f);
     }
 
     public static EditorDialogs Build(Transform root, BoardEditor editor)
@@ -109,7 +99,7 @@ public sealed class EditorDialogs
             buttons.Add(item);
         }
         TermLabel(panel, "Legend", "editorlevelslegend", 42, 808, 1100, 50, 28f);
-        var close = DialogButton(e, panel, "btClose", "close", new Vector2(560, 40), new Vector2(300, 84), dialog.CloseDialog, "ui_button_red");
+        var close = DialogButton(e, panel, "btClose", "editorclose", new Vector2(560, 40), new Vector2(300, 84), dialog.CloseDialog, "ui_button_red");
         dialog.EscapeButton = close;
         return dialog;
     }
@@ -249,19 +239,19 @@ public sealed class EditorDialogs
         CheckSummary.Font = "Bold";
         var area = Ui.ScrollList(panel, "Faults", AnchorPreset.TopLeft, new Vector2(60, -180), new Vector2(1280, 540), 6f);
         CheckList = area.Content!;
-        var close = DialogButton(Editor, panel, "btClose", "close", new Vector2(0, 40), new Vector2(340, 90), dialog.CloseDialog, "ui_button_red");
+        var close = DialogButton(Editor, panel, "btClose", "editorclose", new Vector2(0, 40), new Vector2(340, 90), dialog.CloseDialog, "ui_button_red");
         dialog.EscapeButton = close;
         dialog.OkButton = close;
     }
 
     /// <summary>Runs the level check on the level as it stands and lists every fault.</summary>
-    public IReadOnlyList<string> OpenCheck()
+    public IReadOnlyList<LevelFault> OpenCheck()
     {
         Editor.Recount();
         Editor.Board.Objectives.SpecialToken.Qtde = Editor.TotalGold;
         Editor.UpdateBoardObjectives();
         var loc = Editor.Runtime.Localization;
-        var faults = EditorCheck.Run(Editor.Snapshot(), loc);
+        var faults = EditorCheck.Run(Editor.Snapshot());
         CheckSummary.Text = faults.Count == 0 ? loc.Translate("editorchecknone") : loc.Translate("editorcheckcount", faults.Count);
         foreach (var line in CheckLines) GameObject.Destroy(line.GameObject);
         CheckLines.Clear();
@@ -269,13 +259,11 @@ public sealed class EditorDialogs
         {
             var rect = Ui.Rect(CheckList.Transform, "Fault", AnchorPreset.StretchTop, Vector2.Zero, new Vector2(0, 46));
             var text = rect.GameObject.AddComponent<UiText>();
-            text.Text = "• " + f;
+            text.Text = "  " + EditorCheck.Line(f, loc);
+            text.Color = f.IsError ? new Color(1f, 0.62f, 0.55f, 1f) : EditorScene.Ink;
             text.FontSize = 28f;
             text.Alignment = TextAlign.MiddleLeft;
             text.Wrap = false;
-            text.Color = EditorScene.Ink;
-            rect.Stretch(16, 0, 16, 0);
-            rect.SetAnchors(AnchorPreset.StretchTop, Vector2.Zero, new Vector2(0, 46));
             CheckLines.Add(text);
         }
         Dialogs.ShowDialog(CheckDialog, 0f, ShowDialogEffect.Fade);

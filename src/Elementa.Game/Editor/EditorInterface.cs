@@ -34,7 +34,7 @@ public static class EditorInterface
         label.Alignment = align;
         label.Color = color ?? Ink;
         label.Wrap = false;
-        LevelInterface.Outline(label, 2f);
+        UiKit.Outline(label, 2f);
         return label;
     }
 
@@ -67,7 +67,7 @@ public static class EditorInterface
             var label = Ui.Term(rect.Transform, "Label", term, size, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero).GetComponent<UiText>()!;
             label.Wrap = false;
             label.RectTransform.Stretch(8, 0, 8, 0);
-            LevelInterface.Outline(label, 2f);
+            UiKit.Outline(label, 2f);
         }
         Hover(editor, rect.GameObject, hoverTerm);
         return button;
@@ -91,7 +91,7 @@ public static class EditorInterface
 
         var saved = Label(root, "labelLevelSaved", "", 460, 480, 840, 120, 72f, TextAlign.MiddleCenter, EditorScene.Gold);
         saved.Font = "Bold";
-        LevelInterface.Outline(saved, 5f);
+        UiKit.Outline(saved, 5f);
         saved.Transform.LocalScale = new Vector3(0, 0, 1);
         saved.GameObject.SetActive(false);
         editor.labelLevelSaved = saved;
@@ -125,18 +125,18 @@ public static class EditorInterface
         x += 198;
         Btn(e, bar, "btImport", "editorimport", x, y, 170, h, () => e.Forms.OpenImport(), "editorhintimport");
         x += 186;
-        Btn(e, bar, "btUndo", null, x, y, 80, h, e.Undo, "editorhintundo", "ui_button", "icon_restart");
-        x += 88;
-        Btn(e, bar, "btRedo", "editorredo", x, y, 110, h, e.Redo, "editorhintredo", "ui_button", size: 28f);
+        Btn(e, bar, "btUndo", "editorundo", x, y, 124, h, e.Undo, "editorhintundo", "ui_button", size: 30f);
+        x += 132;
+        Btn(e, bar, "btRedo", "editorredo", x, y, 124, h, e.Redo, "editorhintredo", "ui_button", size: 30f);
         // size of the level, right-aligned at the end of the bar
-        e.labelSize = Label(bar, "labelSize", "", 1660, y, 224, h, 30f, TextAlign.MiddleRight);
+        e.labelSize = Label(bar, "labelSize", "", 1750, y, 134, h, 28f, TextAlign.MiddleRight);
     }
 
     static void BuildTools(BoardEditor e, Transform root)
     {
         var panel = Panel(root, "Tools", 10, 132, 290, 876).Transform;
         TermLabel(panel, "Title", "editortools", 0, 8, 290, 50, 34f, TextAlign.MiddleCenter, EditorScene.Gold).Font = "Bold";
-        var marker = Ui.Image(panel, "Selected", null, AnchorPreset.TopLeft, new Vector2(8, -60), new Vector2(274, 70), new Color(1f, 0.85f, 0.4f, 0.9f));
+        var marker = Ui.Image(panel, "Selected", null, AnchorPreset.TopLeft, new Vector2(4, -54), new Vector2(282, 78), new Color(1f, 0.8f, 0.2f, 1f));
         marker.RaycastTarget = false;
         AppScenes.Skin(marker, "ui_button_hover", marker.Color);
         var selection = panel.GameObject.AddComponent<EditorToolMarker>();
@@ -145,7 +145,7 @@ public static class EditorInterface
         float y = 62;
         foreach (var (name, op, icon) in BoardEditor.ToolButtons)
         {
-            var b = Btn(e, panel, name, null, 14, y, 262, 66, () => { }, "editortip" + name.Substring(2).ToLowerInvariant(), "ui_button");
+            var b = Btn(e, panel, name, null, 14, y, 262, 62, () => { }, "editortip" + name.Substring(2).ToLowerInvariant(), "ui_button");
             var iconImg = Ui.Image(b.Transform, "Icon", icon, AnchorPreset.MiddleLeft, new Vector2(10, 0), new Vector2(48, 48));
             iconImg.RaycastTarget = false;
             iconImg.PreserveAspect = true;
@@ -158,15 +158,15 @@ public static class EditorInterface
                 TextAlign.MiddleLeft).GetComponent<UiText>()!;
             label.RectTransform.Stretch(68, 0, 6, 0);
             label.Wrap = false;
-            LevelInterface.Outline(label, 2f);
+            UiKit.Outline(label, 2f);
             // the tool is taken on the press, so that press never paints
             var press = b.GameObject.AddComponent<EditorToolPress>();
             press.Editor = e;
             press.ButtonName = name;
             selection.Buttons.Add((op, b.RectTransform));
-            y += 72;
+            y += 68;
         }
-        TermLabel(panel, "Buttons", "editormousehelp", 10, y + 4, 270, 60, 24f, TextAlign.MiddleCenter, new Color(1, 1, 1, 0.75f))
+        TermLabel(panel, "Buttons", "editormousehelp", 10, y + 2, 270, 58, 24f, TextAlign.MiddleCenter, new Color(1, 1, 1, 0.8f))
             .Wrap = true;
     }
 
@@ -204,20 +204,20 @@ public static class EditorInterface
         e.labelAvailableTokens = Label(panel, "labelAvailableTokens", "", 16, y, 250, 56, 30f);
         Btn(e, panel, "btShowColours", "editorcoloursbutton", 270, y, 176, 56, e.ShowHideAvailableTokens, "editorhintcolours", "ui_button", size: 28f);
         y += 64;
-        var tokens = At(panel, "AvailableTokens", 16, y, 430, 176);
+        var tokens = At(panel, "AvailableTokens", 16, y, 430, 144);
         var back = tokens.GameObject.AddComponent<UiImage>();
         back.Color = new Color(0, 0, 0, 0.35f);
         e.AvailableTokens = tokens;
         for (int i = 0; i < 8; i++)
         {
             string colour = "token0" + (i + 1);
-            float tx = 8 + (i % 4) * 106, ty = 6 + (i / 4) * 84;
-            var box = At(tokens.Transform, colour, tx, ty, 96, 78);
+            float tx = 8 + (i % 4) * 106, ty = 6 + (i / 4) * 68;
+            var box = At(tokens.Transform, colour, tx, ty, 96, 64);
             var boxImage = box.GameObject.AddComponent<UiImage>();
             boxImage.Color = new Color(1, 1, 1, 0.12f);
             var check = Ui.Image(box.Transform, "Checkmark", null, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero, new Color(1f, 0.85f, 0.4f, 0.55f));
             check.RaycastTarget = false;
-            var pic = Ui.Image(box.Transform, "Picture", colour, AnchorPreset.Center, Vector2.Zero, new Vector2(66, 66));
+            var pic = Ui.Image(box.Transform, "Picture", colour, AnchorPreset.Center, Vector2.Zero, new Vector2(56, 56));
             pic.RaycastTarget = false;
             pic.PreserveAspect = true;
             var toggle = box.GameObject.AddComponent<Toggle>();
@@ -228,7 +228,7 @@ public static class EditorInterface
             Hover(e, box.GameObject, "editorhintcolour");
             e.TokenToggles.Add(toggle);
         }
-        y += 184;
+        y += 152;
         Btn(e, panel, "btShuffleTokens", "editorshuffle", 16, y, 210, 60, e.ShuffleTokens, "editorhintshuffle", "ui_button", size: 28f);
         // the level's colours in their order
         var row = At(panel, "LevelTokens", 232, y, 214, 60);
@@ -242,13 +242,13 @@ public static class EditorInterface
         }
         (lt.Token1, lt.Token2, lt.Token3, lt.Token4, lt.Token5, lt.Token6) = (pics[0], pics[1], pics[2], pics[3], pics[4], pics[5]);
         e.LevelTokens = lt;
-        y += 76;
+        y += 72;
 
-        Btn(e, panel, "btObjectives", "editorobjectives", 16, y, 430, 70, () => e.Forms.OpenObjectives(), "editorhintobjectives");
-        y += 80;
-        Btn(e, panel, "btCheck", "editorcheck", 16, y, 210, 70, () => e.Forms.OpenCheck(), "editorhintcheck", "ui_button");
-        Btn(e, panel, "btBotTest", "editorbottest", 236, y, 210, 70, () => e.Forms.OpenBotTest(), "editorhintbottest", "ui_button");
-        y += 80;
+        Btn(e, panel, "btObjectives", "editorobjectives", 16, y, 430, 66, () => e.Forms.OpenObjectives(), "editorhintobjectives");
+        y += 76;
+        Btn(e, panel, "btCheck", "editorcheck", 16, y, 210, 66, () => e.Forms.OpenCheck(), "editorhintcheck", "ui_button");
+        Btn(e, panel, "btBotTest", "editorbottest", 236, y, 210, 66, () => e.Forms.OpenBotTest(), "editorhintbottest", "ui_button");
+        y += 76;
         Btn(e, panel, "btPlay", "editorplay", 16, y, 430, 84, e.Play, "editorhintplay", "ui_button_red", size: 40f);
     }
 
@@ -315,7 +315,7 @@ public sealed class EditorToolMarker : Behaviour
         {
             if (op != Editor.ActiveOperation) continue;
             var p = button.AnchoredPosition;
-            Marker.AnchoredPosition = new Vector2(p.X - 6, p.Y + 2);
+            Marker.AnchoredPosition = new Vector2(p.X - 10, p.Y + 8);
             Marker.GameObject.SetActive(true);
             return;
         }

@@ -123,7 +123,7 @@ public class EditorLevelObjectives : Behaviour
             items.Add(row.GameObject);
         }
         form.Objectives = items.ToArray();
-        var close = EditorDialogs.DialogButton(editor, panel, "btClose", "close", new Vector2(0, 40), new Vector2(340, 90), dialog.CloseDialog, "ui_button_red");
+        var close = EditorDialogs.DialogButton(editor, panel, "btClose", "editorclose", new Vector2(0, 40), new Vector2(340, 90), dialog.CloseDialog, "ui_button_red");
         dialog.EscapeButton = close;
         dialog.OkButton = close;
         return form;

@@ -81,20 +81,20 @@ public class AchievementUnlocked : Behaviour
         go.AddComponent<Dialog>();
         var popup = go.AddComponent<AchievementUnlocked>();
 
-        var panel = Ui.Image(go.Transform, "Panel", null, AnchorPreset.TopCenter, HiddenAt, new Vector2(820, 190), new Color(0.12f, 0.16f, 0.26f, 1f));
+        var panel = Ui.Image(go.Transform, "Panel", null, AnchorPreset.TopCenter, HiddenAt, new Vector2(820, 190), Palette.LightPanel);
         panel.RectTransform.Pivot = new Vector2(0.5f, 1f);
-        AppScenes.Skin(panel, "ui_panel", panel.Color);
+        UiKit.Skin(panel, "ui_panel", panel.Color);
         panel.RaycastTarget = false;
         popup.Panel = panel.RectTransform;
         var pt = panel.Transform;
         popup.AchievementImage = Ui.Image(pt, "AchievementImage", null, AnchorPreset.MiddleLeft, new Vector2(40, 0), new Vector2(140, 140));
         popup.AchievementImage.PreserveAspect = true;
         popup.AchievementImage.RaycastTarget = false;
-        popup.labelTitle = Ui.Text(pt, "labelTitle", "", 36f, AnchorPreset.TopLeft, new Vector2(200, -18), new Vector2(590, 100), TextAlign.MiddleLeft, AchievementsStyle.Gold);
+        popup.labelTitle = UiKit.Text(pt, "labelTitle", "", Surface.LightPanel, TextRole.Accent, AnchorPreset.TopLeft, new Vector2(200, -18),
+            new Vector2(590, 100), 36f, TextAlign.MiddleLeft);
         popup.labelTitle.Wrap = true;
-        popup.labelTitle.Font = "Bold";
-        LevelInterface.Outline(popup.labelTitle, 3f);
-        popup.labelDescription = Ui.Text(pt, "labelDescription", "", 32f, AnchorPreset.TopLeft, new Vector2(200, -122), new Vector2(590, 50), TextAlign.MiddleLeft, AchievementsStyle.Ink);
+        popup.labelDescription = UiKit.Text(pt, "labelDescription", "", Surface.LightPanel, TextRole.Body, AnchorPreset.TopLeft,
+            new Vector2(200, -122), new Vector2(590, 50), 32f, TextAlign.MiddleLeft);
         popup.labelDescription.Wrap = true;
         return go;
     }
@@ -102,8 +102,9 @@ public class AchievementUnlocked : Behaviour
 
 static class AchievementsStyle
 {
-    public static readonly Color Gold = new(1f, 0.86f, 0.42f, 1f);
-    public static readonly Color Ink = new(0.2f, 0.15f, 0.32f, 1f);
+    public static readonly Color Gold = Palette.Gold;
+    public static readonly Color Ink = Palette.Ink;
+    /// <summary>The tint of a row still to earn: its slot fades towards the panel.</summary>
     public static readonly Color Dim = new(100f / 255f, 100f / 255f, 100f / 255f, 100f / 255f);
 }
 
@@ -191,13 +192,13 @@ public class formAchievements : Behaviour
     /// <summary>Builds the window (inactive) under <paramref name="parent"/>.</summary>
     public static GameObject Build(Transform parent)
     {
-        var (go, dialog, panel) = LevelInterface.DialogShell(parent, "formAchievements", new Vector2(1200, 960));
+        var shell = UiKit.DialogShell(parent, "formAchievements", new Vector2(1200, 960));
+        var (go, dialog) = (shell.Go, shell.Dialog);
         var form = go.AddComponent<formAchievements>();
-        var pt = panel.Transform;
+        var pt = shell.Content;
 
-        var ribbon = LevelInterface.DialogRibbon(pt, new Vector2(900, 150));
-        var title = Ui.Term(ribbon, "labelTitle", "achievements", 60f, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero, color: AchievementsStyle.Gold);
-        LevelInterface.RibbonTitle(title.GetComponent<UiText>()!, 20);
+        var ribbon = UiKit.Ribbon(pt, new Vector2(900, 150));
+        UiKit.RibbonTitle(ribbon, "achievements", 60f, 20);
 
         const float rowHeight = 150f, spacing = 10f;
         var list = Ui.ScrollList(pt, "List", AnchorPreset.TopCenter, new Vector2(0, -470), new Vector2(1080, 620), spacing);
@@ -209,8 +210,8 @@ public class formAchievements : Behaviour
 
         for (int n = 1; n <= SaveDataAchievements.Count; n++)
         {
-            var baseImage = Ui.Image(list.Content!.Transform, "Achievement" + n, null, AnchorPreset.TopCenter, Vector2.Zero, new Vector2(1040, rowHeight), new Color(0.2f, 0.24f, 0.36f, 1f));
-            AppScenes.Skin(baseImage, "ui_slot", baseImage.Color);
+            var baseImage = Ui.Image(list.Content!.Transform, "Achievement" + n, null, AnchorPreset.TopCenter, Vector2.Zero, new Vector2(1040, rowHeight), Palette.LightSlot);
+            UiKit.Skin(baseImage, "ui_slot", baseImage.Color);
             var row = baseImage.GameObject.AddComponent<Achievement>();
             row.AchievementNumber = n;
             row.Base = baseImage;
@@ -224,17 +225,18 @@ public class formAchievements : Behaviour
             row.AchievementImage.PreserveAspect = true;
             row.AchievementImage.FillMethod = FillMethod.Vertical;
             row.AchievementImage.RaycastTarget = false;
-            row.Title = Ui.Text(bt, "Title", "", 40f, AnchorPreset.TopLeft, new Vector2(180, -22), new Vector2(640, 56), TextAlign.MiddleLeft, AchievementsStyle.Gold);
-            row.Title.Font = "Bold";
-            LevelInterface.Outline(row.Title, 2f);
-            row.Description = Ui.Text(bt, "Description", "", 28f, AnchorPreset.TopLeft, new Vector2(180, -80), new Vector2(640, 60), TextAlign.MiddleLeft, Color.White);
+            row.Title = UiKit.Text(bt, "Title", "", Surface.LightSlot, TextRole.Accent, AnchorPreset.TopLeft, new Vector2(180, -22),
+                new Vector2(640, 56), 40f, TextAlign.MiddleLeft);
+            row.Description = UiKit.Text(bt, "Description", "", Surface.LightSlot, TextRole.Body, AnchorPreset.TopLeft, new Vector2(180, -80),
+                new Vector2(640, 60), 28f, TextAlign.MiddleLeft);
             row.Description.Wrap = true;
-            row.Porcentagem = Ui.Text(bt, "Porcentagem", "0%", 44f, AnchorPreset.MiddleRight, new Vector2(-40, 0), new Vector2(180, 80), TextAlign.MiddleRight, Color.White);
+            row.Porcentagem = UiKit.Text(bt, "Porcentagem", "0%", Surface.LightSlot, TextRole.Body, AnchorPreset.MiddleRight, new Vector2(-40, 0),
+                new Vector2(180, 80), 44f, TextAlign.MiddleRight);
             row.Porcentagem.Font = "Bold";
             form.Rows.Add(row);
         }
 
-        var close = LevelInterface.TextButton(pt, "btClose", "ui_button", "ok", new Vector2(0, 50), new Vector2(320, 100), dialog.CloseDialog);
+        var close = shell.Button("btClose", "ok", ButtonKind.Green, new Vector2(0, 50), new Vector2(320, 100), dialog.CloseDialog);
         dialog.EscapeButton = close;
         dialog.OkButton = close;
         return go;

@@ -227,16 +227,13 @@ public class formLevelCompleted : Behaviour
 
     // ------------------------------------------------------------------ building
 
-    static readonly Color Gold = new(1f, 0.86f, 0.42f, 1f);
-
-    static readonly Color Ink = new(0.2f, 0.15f, 0.32f, 1f);
-    static readonly Color SoftInk = new(0.38f, 0.32f, 0.48f, 1f);
-
     static UiText Row(Transform parent, string name, string term, float y)
     {
         var row = Ui.Rect(parent, name, AnchorPreset.TopCenter, new Vector2(0, y), new Vector2(700, 76));
-        Ui.Term(row.Transform, "Caption", term, 44f, AnchorPreset.MiddleLeft, Vector2.Zero, new Vector2(420, 76), TextAlign.MiddleLeft, SoftInk);
-        var value = Ui.Text(row.Transform, "Value", "", 56f, AnchorPreset.MiddleRight, Vector2.Zero, new Vector2(300, 76), TextAlign.MiddleRight, Ink);
+        UiKit.Term(row.Transform, "Caption", term, Surface.LightPanel, TextRole.Soft, AnchorPreset.MiddleLeft, Vector2.Zero,
+            new Vector2(420, 76), 44f, TextAlign.MiddleLeft);
+        var value = UiKit.Text(row.Transform, "Value", "", Surface.LightPanel, TextRole.Body, AnchorPreset.MiddleRight, Vector2.Zero,
+            new Vector2(300, 76), 56f, TextAlign.MiddleRight);
         value.Font = "Bold";
         return value;
     }
@@ -244,13 +241,13 @@ public class formLevelCompleted : Behaviour
     /// <summary>Builds the dialog (inactive) under <paramref name="parent"/>.</summary>
     public static Dialog Build(Transform parent)
     {
-        var (go, dialog, panel) = LevelInterface.DialogShell(parent, "formLevelCompleted", new Vector2(940, 860));
-        var form = go.AddComponent<formLevelCompleted>();
-        var pt = panel.Transform;
+        var shell = UiKit.DialogShell(parent, "formLevelCompleted", new Vector2(940, 860));
+        var dialog = shell.Dialog;
+        var form = shell.Go.AddComponent<formLevelCompleted>();
+        var pt = shell.Content;
 
-        var ribbon = LevelInterface.DialogRibbon(pt, new Vector2(1000, 170));
-        form.labelTitle = Ui.Text(ribbon, "labelTitle", "", 64f, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero, color: Gold);
-        LevelInterface.RibbonTitle(form.labelTitle, 30);
+        var ribbon = UiKit.Ribbon(pt, new Vector2(1000, 170));
+        form.labelTitle = UiKit.RibbonTitle(ribbon, null, 64f, 30);
 
         for (int i = -1; i <= 1; i++)
         {
@@ -265,11 +262,11 @@ public class formLevelCompleted : Behaviour
         form.labelMatches = Row(pt, "RowMatches", "matches", -375);
         form.lbTimeLeft = Row(pt, "RowTime", "timeleft", -460);
         form.labelTotalBonus = Row(pt, "RowBonus", "bonus", -545);
-        form.labelTotalBonus.Color = new Color(0.85f, 0.42f, 0.08f, 1f);
+        UiKit.Style(Surface.LightPanel, TextRole.Accent).Apply(form.labelTotalBonus);
         form.labelCoins = Row(pt, "RowCoins", "coinsearned", -630);
-        form.labelCoins.Color = new Color(0.72f, 0.5f, 0.05f, 1f);
+        UiKit.Style(Surface.LightPanel, TextRole.Accent).Apply(form.labelCoins);
 
-        var cont = LevelInterface.TextButton(pt, "btContinue", "ui_button_blue", "continue", new Vector2(0, 70), new Vector2(420, 110), form.Continue);
+        var cont = shell.Button("btContinue", "continue", ButtonKind.Blue, new Vector2(0, 70), new Vector2(420, 110), form.Continue);
         form.btContinue = cont.GetComponent<RectTransform>();
         dialog.OkButton = cont;
         return dialog;

@@ -21,17 +21,18 @@ public class formMenu : Behaviour
     /// <summary>Builds the menu dialog (inactive) under <paramref name="parent"/>.</summary>
     public static Dialog Build(Transform parent, LevelInterface hud)
     {
-        var (go, dialog, panel) = LevelInterface.DialogShell(parent, "formMenu", new Vector2(680, 880));
-        var menu = go.AddComponent<formMenu>();
+        var shell = UiKit.DialogShell(parent, "formMenu", new Vector2(680, 880));
+        var dialog = shell.Dialog;
+        var menu = shell.Go.AddComponent<formMenu>();
         menu.Dialog = dialog;
-        var title = Ui.Term(panel.Transform, "Title", "paused", 72f, AnchorPreset.TopCenter, new Vector2(0, -70), new Vector2(600, 100),
-            color: new Color(0.2f, 0.15f, 0.32f, 1f));
-        title.GetComponent<UiText>()!.Font = "Bold";
-        var resume = LevelInterface.TextButton(panel.Transform, "btResume", "ui_button_blue", "continue", new Vector2(0, 560), new Vector2(460, 100), menu.Resume);
-        LevelInterface.TextButton(panel.Transform, "btOptions", "ui_button", "options", new Vector2(0, 440), new Vector2(460, 100), menu.Options);
-        LevelInterface.TextButton(panel.Transform, "btRestart", "ui_button", "restart", new Vector2(0, 320), new Vector2(460, 100), hud.RestartLevel);
-        LevelInterface.TextButton(panel.Transform, "btMap", "ui_button", "scenemap", new Vector2(0, 200), new Vector2(460, 100), hud.BackToMap);
-        LevelInterface.TextButton(panel.Transform, "btMainMenu", "ui_button_red", "mainmenu", new Vector2(0, 80), new Vector2(460, 100), hud.MainMenu);
+        // the title in ink: the panel is short and its buttons are the colour
+        shell.Term("Title", "paused", TextRole.Body, new Vector2(0, -70), new Vector2(600, 100), 72f).Font = "Bold";
+        var size = new Vector2(460, 100);
+        var resume = shell.Button("btResume", "continue", ButtonKind.Blue, new Vector2(0, 560), size, menu.Resume);
+        shell.Button("btOptions", "options", ButtonKind.Green, new Vector2(0, 440), size, menu.Options);
+        shell.Button("btRestart", "restart", ButtonKind.Green, new Vector2(0, 320), size, hud.RestartLevel);
+        shell.Button("btMap", "scenemap", ButtonKind.Green, new Vector2(0, 200), size, hud.BackToMap);
+        shell.Button("btMainMenu", "mainmenu", ButtonKind.Red, new Vector2(0, 80), size, hud.MainMenu);
         dialog.EscapeButton = resume;
         dialog.OkButton = resume;
         return dialog;

@@ -123,50 +123,40 @@ public class formOutOfMoves : Behaviour
 
     // ------------------------------------------------------------------ building
 
-    static readonly Color Gold = new(1f, 0.86f, 0.42f, 1f);
-    static readonly Color Ink = new(0.2f, 0.15f, 0.32f, 1f);
-    static readonly Color SoftInk = new(0.38f, 0.32f, 0.48f, 1f);
-
     /// <summary>Builds the dialog (inactive) under <paramref name="parent"/>.</summary>
     public static GameObject Build(Transform parent)
     {
-        var (go, dialog, panel) = LevelInterface.DialogShell(parent, "formOutOfMoves", new Vector2(900, 620));
-        var form = go.AddComponent<formOutOfMoves>();
-        var pt = panel.Transform;
+        var shell = UiKit.DialogShell(parent, "formOutOfMoves", new Vector2(900, 620));
+        var form = shell.Go.AddComponent<formOutOfMoves>();
+        var pt = shell.Content;
 
-        var title = Ui.Term(pt, "Title", "outofmoves", 80f, AnchorPreset.TopCenter, new Vector2(0, -100), new Vector2(820, 120), color: Gold);
-        var t = title.GetComponent<UiText>()!;
-        t.Font = "Bold";
-        LevelInterface.Outline(t, 4f);
-        Ui.Term(pt, "Offer", "buymoves", 44f, AnchorPreset.TopCenter, new Vector2(0, -200), new Vector2(820, 70), color: Ink);
+        shell.Title("outofmoves", -100f);
+        shell.Term("Offer", "buymoves", TextRole.Body, new Vector2(0, -200), new Vector2(820, 70));
 
         var price = Ui.Rect(pt, "Price", AnchorPreset.TopCenter, new Vector2(0, -290), new Vector2(400, 90));
         var coin = Ui.Image(price.Transform, "Coin", "ui_coin", AnchorPreset.MiddleLeft, new Vector2(60, 0), new Vector2(80, 80));
         coin.PreserveAspect = true;
         coin.RaycastTarget = false;
         form.Coin = coin.RectTransform;
-        var amount = Ui.Text(price.Transform, "labelPrice", Price.ToString(CultureInfo.InvariantCulture), 64f, AnchorPreset.MiddleLeft,
-            new Vector2(160, 0), new Vector2(240, 90), TextAlign.MiddleLeft, Gold);
-        amount.Font = "Bold";
-        LevelInterface.Outline(amount, 3f);
-        form.labelBalance = Ui.Text(pt, "labelBalance", "", 34f, AnchorPreset.TopCenter, new Vector2(0, -370), new Vector2(820, 56), color: SoftInk);
+        UiKit.Text(price.Transform, "labelPrice", Price.ToString(CultureInfo.InvariantCulture), Surface.LightPanel, TextRole.Accent,
+            AnchorPreset.MiddleLeft, new Vector2(160, 0), new Vector2(240, 90), 64f, TextAlign.MiddleLeft);
+        form.labelBalance = shell.Text("labelBalance", TextRole.Soft, new Vector2(0, -370), new Vector2(820, 56), 34f);
 
         // the buy button comes first: it is the one the too-low notice blocks
-        var buy = LevelInterface.TextButton(pt, "btBuy", "ui_button_blue", "buy", new Vector2(-200, 70), new Vector2(340, 100), form.Buy);
+        var buy = shell.Button("btBuy", "buy", ButtonKind.Blue, new Vector2(-200, 70), new Vector2(340, 100), form.Buy);
         form.btBuy = buy.GetComponent<RectTransform>();
-        var giveUp = LevelInterface.TextButton(pt, "btGiveUp", "ui_button", "giveup", new Vector2(200, 70), new Vector2(340, 100), form.GiveUp);
+        var giveUp = shell.Button("btGiveUp", "giveup", ButtonKind.Green, new Vector2(200, 70), new Vector2(340, 100), form.GiveUp);
 
-        var notice = Ui.Image(pt, "NeedMoreCoins", null, AnchorPreset.Center, new Vector2(0, 40), new Vector2(760, 120), new Color(0.55f, 0.12f, 0.14f, 1f));
-        AppScenes.Skin(notice, "ui_ribbon", notice.Color);
+        var notice = Ui.Image(pt, "NeedMoreCoins", null, AnchorPreset.Center, new Vector2(0, 40), new Vector2(760, 120), Palette.Notice);
+        UiKit.Skin(notice, "ui_ribbon", notice.Color);
         notice.RaycastTarget = false;
-        var noticeText = Ui.Term(notice.Transform, "Text", "needmorecoins", 46f, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero).GetComponent<UiText>()!;
-        LevelInterface.Outline(noticeText, 3f);
+        UiKit.Term(notice.Transform, "Text", "needmorecoins", Surface.Ribbon, TextRole.Body, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero);
         form.NeedMoreCoins = notice.RectTransform;
         notice.GameObject.SetActive(false);
 
-        dialog.OkButton = buy;
-        dialog.EscapeButton = giveUp;
-        return go;
+        shell.Dialog.OkButton = buy;
+        shell.Dialog.EscapeButton = giveUp;
+        return shell.Go;
     }
 }
 

@@ -67,21 +67,13 @@ public class formHelp : Behaviour
     /// <summary>The balloon: a small panel (no shade over the board) with its text and an Ok button.</summary>
     public static formHelp Build(Transform parent)
     {
-        var go = new GameObject("formHelp", parent);
-        go.SetActive(false);
-        var rect = go.AddComponent<RectTransform>();
-        rect.SetAnchors(AnchorPreset.Center, Vector2.Zero, BalloonSize);
-        var back = go.AddComponent<UiImage>();
-        back.Color = new Color(0.12f, 0.16f, 0.26f, 0.95f);
-        AppScenes.Skin(back, "ui_panel", back.Color);
-        var dialog = go.AddComponent<Dialog>();
-        var form = go.AddComponent<formHelp>();
-        form.Dialog = dialog;
-        form.labelHelp = Ui.Text(go.Transform, "labelHelp", "", 36f, AnchorPreset.TopCenter, new Vector2(0, -36), new Vector2(BalloonSize.X - 64, 260));
-        form.labelHelp.Color = new Color(0.2f, 0.15f, 0.32f, 1f);   // dark ink reads on the light balloon
-        var ok = LevelInterface.TextButton(go.Transform, "btOk", "ui_button_blue", "ok", new Vector2(0, 30), new Vector2(260, 90), form.CloseHelp);
-        dialog.OkButton = ok;
-        dialog.EscapeButton = ok;
+        var shell = UiKit.PanelDialog(parent, "formHelp", BalloonSize);
+        var form = shell.Go.AddComponent<formHelp>();
+        form.Dialog = shell.Dialog;
+        form.labelHelp = shell.Text("labelHelp", TextRole.Body, new Vector2(0, -36), new Vector2(BalloonSize.X - 64, 260), 36f);
+        var ok = shell.Button("btOk", "ok", ButtonKind.Blue, new Vector2(0, 30), new Vector2(260, 90), form.CloseHelp);
+        shell.Dialog.OkButton = ok;
+        shell.Dialog.EscapeButton = ok;
         return form;
     }
 }
@@ -259,10 +251,10 @@ public partial class LevelInterface
         // the interface's shade goes just below the balloon
         hud.HelpOverlay.InterfaceShade!.Transform.SetSiblingIndex(hud.formHelp.Transform.GetSiblingIndex());
         hud.formHelp.Overlay = hud.HelpOverlay;
-        var (_, dialog, panel) = DialogShell(root, "formHelpBonusPowerUp", new Vector2(900, 420));
-        var text = Ui.Term(panel.Transform, "labelHelp", "Bonus_PoweUp", 40f, AnchorPreset.TopCenter, new Vector2(0, -60), new Vector2(820, 220));
-        Outline(text.GetComponent<UiText>()!, 2f);
-        var ok = TextButton(panel.Transform, "btOk", "ui_button_blue", "ok", new Vector2(0, 50), new Vector2(260, 90), () => Dialogs.CloseDialog(dialog));
+        var shell = UiKit.DialogShell(root, "formHelpBonusPowerUp", new Vector2(900, 420));
+        var dialog = shell.Dialog;
+        shell.Term("labelHelp", "Bonus_PoweUp", TextRole.Body, new Vector2(0, -60), new Vector2(820, 220), 40f);
+        var ok = shell.Button("btOk", "ok", ButtonKind.Blue, new Vector2(0, 50), new Vector2(260, 90), () => Dialogs.CloseDialog(dialog));
         dialog.OkButton = ok;
         dialog.EscapeButton = ok;
         hud.formHelpBonusPowerUp = dialog;

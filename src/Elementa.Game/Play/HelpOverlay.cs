@@ -240,15 +240,16 @@ public class formHelpMap : Behaviour
     /// <summary>Builds the balloon (inactive) under <paramref name="parent"/>, with its shade.</summary>
     internal static formHelpMap Build(Transform parent)
     {
-        var (go, dialog, panel) = LevelInterface.DialogShell(parent, "formHelpMap", new Vector2(1000, 400));
-        var form = go.AddComponent<formHelpMap>();
-        var pt = panel.Transform;
+        var shell = UiKit.DialogShell(parent, "formHelpMap", new Vector2(1000, 400));
+        var dialog = shell.Dialog;
+        var form = shell.Go.AddComponent<formHelpMap>();
+        var pt = shell.Content;
         form.Char2 = Ui.Image(pt, "Char2", "token02", AnchorPreset.MiddleLeft, new Vector2(40, 20), new Vector2(180, 180));
         form.Char3 = Ui.Image(pt, "Char3", "token03", AnchorPreset.MiddleLeft, new Vector2(40, 20), new Vector2(180, 180));
         foreach (var c in new[] { form.Char2, form.Char3 }) { c.PreserveAspect = true; c.RaycastTarget = false; c.GameObject.SetActive(false); }
-        form.labelHelp = Ui.Text(pt, "labelHelp", "", 38f, AnchorPreset.TopLeft, new Vector2(250, -40), new Vector2(700, 220),
-            TextAlign.MiddleLeft, AchievementsStyle.Ink);
-        var ok = LevelInterface.TextButton(pt, "btOk", "ui_button_blue", "ok", new Vector2(0, 40), new Vector2(260, 90), form.CloseHelp);
+        form.labelHelp = shell.Text("labelHelp", TextRole.Body, new Vector2(250, -40), new Vector2(700, 220), 38f, AnchorPreset.TopLeft,
+            TextAlign.MiddleLeft);
+        var ok = shell.Button("btOk", "ok", ButtonKind.Blue, new Vector2(0, 40), new Vector2(260, 90), form.CloseHelp);
         dialog.OkButton = ok;
         dialog.EscapeButton = ok;
         return form;

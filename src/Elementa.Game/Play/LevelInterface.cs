@@ -294,14 +294,14 @@ public partial class LevelInterface : Behaviour, ILevelHud
             if (o == null || o.Qtde <= 0) continue;
             var root = Ui.Rect(ObjectivesPanel!.Transform, "Objective" + i, AnchorPreset.TopLeft, new Vector2(28, -96 - i * 104), new Vector2(300, 96));
             var back = Ui.Image(root.Transform, "Slot", null, AnchorPreset.MiddleLeft, new Vector2(0, 0), new Vector2(96, 96), new Color(0f, 0f, 0f, 0.3f));
-            AppScenes.Skin(back, "ui_slot", back.Color);
+            UiKit.Skin(back, "ui_slot", back.Color);
             back.RaycastTarget = false;
             var icon = Ui.Image(back.Transform, "Icon", ObjectiveSprite(o), AnchorPreset.Center, Vector2.Zero, new Vector2(76, 76));
             icon.PreserveAspect = true;
             icon.RaycastTarget = false;
             var count = Ui.Text(root.Transform, "Count", "", 56f, AnchorPreset.MiddleLeft, new Vector2(120, 0), new Vector2(170, 90),
                 TextAlign.MiddleLeft, new Color(1f, 0.95f, 0.8f, 1f));
-            Outline(count);
+            UiKit.Outline(count);
             var check = Ui.Image(root.Transform, "Check", "icon_check", AnchorPreset.MiddleLeft, new Vector2(124, 0), new Vector2(64, 64),
                 new Color(0.55f, 1f, 0.55f, 1f));
             check.RaycastTarget = false;
@@ -465,20 +465,14 @@ public partial class LevelInterface : Behaviour, ILevelHud
     // ------------------------------------------------------------------ building
 
     static readonly Color PanelColor = new(0.08f, 0.1f, 0.2f, 0.8f);
-    static readonly Color Gold = new(1f, 0.86f, 0.42f, 1f);
+    static readonly Color Gold = Palette.Gold;
     static readonly Color Soft = new(0.85f, 0.9f, 1f, 0.9f);
-
-    internal static void Outline(UiText t, float width = 3f)
-    {
-        t.OutlineColor = new Color(0.06f, 0.04f, 0.14f, 1f);
-        t.OutlineWidth = width;
-    }
 
     static UiText Caption(Transform parent, string name, string term, AnchorPreset anchor, Vector2 offset, Vector2 size, float fontSize = 30f)
     {
         var loc = Ui.Term(parent, name, term, fontSize, anchor, offset, size, TextAlign.MiddleLeft, Soft);
         var text = loc.GetComponent<UiText>()!;
-        Outline(text, 2f);
+        UiKit.Outline(text, 2f);
         return text;
     }
 
@@ -492,27 +486,27 @@ public partial class LevelInterface : Behaviour, ILevelHud
 
         // left column: level, score, moves left
         var info = Ui.Image(root, "InfoPanel", null, AnchorPreset.TopLeft, new Vector2(36, -36), new Vector2(420, 420), PanelColor);
-        AppScenes.Skin(info, "ui_panel_dark", PanelColor);
+        UiKit.Skin(info, "ui_panel_dark", PanelColor);
         info.RaycastTarget = false;
         var it = info.Transform;
         Caption(it, "LevelCaption", "hudlevel", AnchorPreset.TopLeft, new Vector2(36, -28), new Vector2(340, 44));
         hud.labelLevel = Ui.Text(it, "labelLevel", "", 84f, AnchorPreset.TopLeft, new Vector2(36, -70), new Vector2(340, 96), TextAlign.MiddleLeft, Gold);
         hud.labelLevel.Font = "Bold";
-        Outline(hud.labelLevel, 4f);
+        UiKit.Outline(hud.labelLevel, 4f);
         Caption(it, "ScoreCaption", "hudscore", AnchorPreset.TopLeft, new Vector2(36, -176), new Vector2(340, 44));
         var score = Ui.Text(it, "labelScore", "", 64f, AnchorPreset.TopLeft, new Vector2(36, -216), new Vector2(350, 80), TextAlign.MiddleLeft);
         score.Font = "Bold";
-        Outline(score, 3f);
+        UiKit.Outline(score, 3f);
         hud.labelScore = score.GameObject.AddComponent<AnimatedValue>();
         hud.labelScore.label = score;
         Caption(it, "MovesCaption", "hudmoves", AnchorPreset.TopLeft, new Vector2(36, -306), new Vector2(340, 44));
         hud.labelMoves = Ui.Text(it, "labelMoves", "", 60f, AnchorPreset.TopLeft, new Vector2(36, -340), new Vector2(350, 70), TextAlign.MiddleLeft);
         hud.labelMoves.Font = "Bold";
-        Outline(hud.labelMoves, 3f);
+        UiKit.Outline(hud.labelMoves, 3f);
 
         // lives, under the left column
         var lives = Ui.Image(root, "LivesHud", null, AnchorPreset.TopLeft, new Vector2(36, -478), new Vector2(420, 110), PanelColor);
-        AppScenes.Skin(lives, "ui_panel_dark", PanelColor);
+        UiKit.Skin(lives, "ui_panel_dark", PanelColor);
         lives.RaycastTarget = false;
         hud.LivesHud = lives.RectTransform;
         var heart = Ui.Image(lives.Transform, "Heart", "ui_heart", AnchorPreset.MiddleLeft, new Vector2(30, 0), new Vector2(72, 72));
@@ -520,11 +514,11 @@ public partial class LevelInterface : Behaviour, ILevelHud
         heart.RaycastTarget = false;
         hud.labelLives = Ui.Text(lives.Transform, "labelLives", "", 56f, AnchorPreset.MiddleLeft, new Vector2(124, 0), new Vector2(260, 80), TextAlign.MiddleLeft);
         hud.labelLives.Font = "Bold";
-        Outline(hud.labelLives, 3f);
+        UiKit.Outline(hud.labelLives, 3f);
 
         // right column: objectives
         var goals = Ui.Image(root, "ObjectivesPanel", null, AnchorPreset.TopRight, new Vector2(-36, -36), new Vector2(360, 216), PanelColor);
-        AppScenes.Skin(goals, "ui_panel_dark", PanelColor);
+        UiKit.Skin(goals, "ui_panel_dark", PanelColor);
         goals.RaycastTarget = false;
         hud.ObjectivesPanel = goals.RectTransform;
         goals.RaycastTarget = true;
@@ -537,7 +531,7 @@ public partial class LevelInterface : Behaviour, ILevelHud
         var time = Ui.Rect(root, "TimeHud", AnchorPreset.TopCenter, new Vector2(0, -40), new Vector2(760, 76));
         hud.TimeHud = time;
         var back = Ui.Image(time.Transform, "TimeBack", null, AnchorPreset.MiddleLeft, new Vector2(0, 0), new Vector2(600, 52), new Color(0.05f, 0.05f, 0.1f, 0.8f));
-        AppScenes.Skin(back, "ui_timebar_back", back.Color);
+        UiKit.Skin(back, "ui_timebar_back", back.Color);
         back.RaycastTarget = false;
         hud.TimeFill = Ui.Image(back.Transform, "TimeFill", TimeFillSprite, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero);
         hud.TimeFill.RectTransform.Stretch(6, 6, 6, 6);
@@ -545,7 +539,7 @@ public partial class LevelInterface : Behaviour, ILevelHud
         hud.TimeFill.RaycastTarget = false;
         hud.labelTimeValue = Ui.Text(time.Transform, "labelTimeValue", "", 52f, AnchorPreset.MiddleRight, new Vector2(0, 0), new Vector2(150, 76), TextAlign.MiddleRight);
         hud.labelTimeValue.Font = "Bold";
-        Outline(hud.labelTimeValue, 3f);
+        UiKit.Outline(hud.labelTimeValue, 3f);
         time.GameObject.SetActive(false);
 
         // bottom left: restart and leave
@@ -558,11 +552,11 @@ public partial class LevelInterface : Behaviour, ILevelHud
         hud.LevelStartText = Ui.Text(root, "LevelStartText", "", 150f, AnchorPreset.Center, Vector2.Zero, new Vector2(1400, 200));
         hud.LevelStartText.Font = "Bold";
         hud.LevelStartText.Color = Gold;
-        Outline(hud.LevelStartText, 6f);
+        UiKit.Outline(hud.LevelStartText, 6f);
         hud.LevelStartText.GameObject.SetActive(false);
         var second = Ui.Term(root, "LevelStartTextStart", "levelstartgo", 70f, AnchorPreset.Center, new Vector2(0, SecondLineY), new Vector2(1400, 110));
         hud.LevelStartTextStart = second.GetComponent<UiText>()!;
-        Outline(hud.LevelStartTextStart, 4f);
+        UiKit.Outline(hud.LevelStartTextStart, 4f);
         hud.LevelStartTextStart.GameObject.SetActive(false);
 
         hud.formTimeOver = BuildTimeOver(root, hud);
@@ -575,68 +569,17 @@ public partial class LevelInterface : Behaviour, ILevelHud
     }
 
     static Button RoundButton(Transform parent, string name, string icon, Vector2 offset, Action onClick)
-    {
-        var button = Ui.Button(parent, name, "ui_button_round", AnchorPreset.BottomLeft, offset, new Vector2(112, 112), onClick: onClick);
-        var image = Ui.Image(button.Transform, "Icon", icon, AnchorPreset.Center, Vector2.Zero, new Vector2(64, 64));
-        image.PreserveAspect = true;
-        image.RaycastTarget = false;
-        return button;
-    }
-
-    /// <summary>A dialog object: inactive from the start, a full-screen shade and a centred panel.</summary>
-    internal static (GameObject Go, Dialog Dialog, UiImage Panel) DialogShell(Transform parent, string name, Vector2 panelSize)
-    {
-        var go = new GameObject(name, parent);
-        go.SetActive(false);
-        var rect = go.AddComponent<RectTransform>();
-        rect.SetAnchors(AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero);
-        var shade = go.AddComponent<UiImage>();
-        shade.Color = new Color(0, 0, 0, 0);
-        var dialog = go.AddComponent<Dialog>();
-        dialog.Black = shade;
-        var panel = Ui.Image(go.Transform, "Panel", null, AnchorPreset.Center, Vector2.Zero, panelSize, new Color(0.12f, 0.16f, 0.26f, 1f));
-        AppScenes.Skin(panel, "ui_panel", panel.Color);
-        return (go, dialog, panel);
-    }
-
-    /// <summary>The red title ribbon across the top of a dialog panel; the title text goes under it.</summary>
-    internal static Transform DialogRibbon(Transform panel, Vector2 size)
-    {
-        var ribbon = Ui.Image(panel, "Ribbon", null, AnchorPreset.TopCenter, new Vector2(0, 40), size, new Color(0.6f, 0.2f, 0.25f, 1f));
-        AppScenes.Skin(ribbon, "ui_ribbon", ribbon.Color);
-        ribbon.RaycastTarget = false;
-        return ribbon.Transform;
-    }
-
-    /// <summary>Styles a ribbon's title: bold, inset from the ribbon's ends, outlined.</summary>
-    internal static void RibbonTitle(UiText title, float top)
-    {
-        title.Font = "Bold";
-        title.RectTransform.Stretch(60, top, 60, 20);
-        Outline(title, 4f);
-    }
-
-    internal static Button TextButton(Transform parent, string name, string sprite, string term, Vector2 offset, Vector2 size, Action onClick)
-    {
-        var button = Ui.Button(parent, name, null, AnchorPreset.BottomCenter, offset, size, onClick: onClick);
-        AppScenes.Skin(button.GetComponent<UiImage>()!, sprite, new Color(0.2f, 0.45f, 0.7f, 1f));
-        var label = Ui.Term(button.Transform, "Label", term, 42f, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero);
-        Outline(label.GetComponent<UiText>()!, 2f);
-        return button;
-    }
+        => UiKit.RoundButton(parent, name, AnchorPreset.BottomLeft, offset, new Vector2(112, 112), onClick, icon: icon);
 
     static Dialog BuildTimeOver(Transform parent, LevelInterface hud)
     {
-        var (_, dialog, panel) = DialogShell(parent, "formTimeOver", new Vector2(900, 520));
-        var title = Ui.Term(panel.Transform, "Title", "timeover", 84f, AnchorPreset.TopCenter, new Vector2(0, -110), new Vector2(820, 120), color: Gold);
-        var t = title.GetComponent<UiText>()!;
-        t.Font = "Bold";
-        Outline(t, 4f);
-        hud.labelTimeOverLives = Ui.Text(panel.Transform, "labelLives", "", 44f, AnchorPreset.TopCenter, new Vector2(0, -220), new Vector2(820, 80));
-        var restart = TextButton(panel.Transform, "btRestart", "ui_button_blue", "restart", new Vector2(-200, 80), new Vector2(340, 100), hud.RestartLevel);
-        var map = TextButton(panel.Transform, "btMap", "ui_button", "scenemap", new Vector2(200, 80), new Vector2(340, 100), hud.BackToMap);
-        dialog.OkButton = restart;
-        dialog.EscapeButton = map;
-        return dialog;
+        var shell = UiKit.DialogShell(parent, "formTimeOver", new Vector2(900, 520));
+        shell.Title("timeover", -110f, 84f);
+        hud.labelTimeOverLives = shell.Text("labelLives", TextRole.Body, new Vector2(0, -220), new Vector2(820, 80));
+        var restart = shell.Button("btRestart", "restart", ButtonKind.Blue, new Vector2(-200, 80), new Vector2(340, 100), hud.RestartLevel);
+        var map = shell.Button("btMap", "scenemap", ButtonKind.Green, new Vector2(200, 80), new Vector2(340, 100), hud.BackToMap);
+        shell.Dialog.OkButton = restart;
+        shell.Dialog.EscapeButton = map;
+        return shell.Dialog;
     }
 }

@@ -26,6 +26,9 @@ public static class LevelScene
         camGo.Tag = "MainCamera";
         var camera = camGo.AddComponent<Camera>();
         camera.BackgroundColor = new Color(0.05f, 0.07f, 0.12f, 1f);
+        var control = camGo.AddComponent<BoardCamera>();
+        control.selectedCamera = camera;
+        control.Enabled = false; // enabled once the camera is fitted to the level
 
         var boardGo = new GameObject("Board");
         var board = boardGo.AddComponent<Board>();
@@ -49,10 +52,14 @@ public static class LevelScene
         AppScenes.Skin(button.GetComponent<UiImage>()!, "ui_button_red", new Color(0.7f, 0.3f, 0.25f, 1f));
         var label = Ui.Term(button.Transform, "Label", "editorbacktoeditor", 34f, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero)
             .GetComponent<UiText>()!;
-        LevelInterface.Outline(label, 2f);
+        UiKit.Outline(label, 2f);
         button.GameObject.SetActive(false);
         return button.GameObject;
     }
+
+    /// <summary>The grid's extent in world units.</summary>
+    public static Vector2 BoardSize(Board board) =>
+        new(Math.Max(1, board.Info.TotalColunas) * Math.Max(1, board.Info.TabWidth), Math.Max(1, board.Info.TotalLinhas) * Math.Max(1, board.Info.TabHeight));
 
     /// <summary>Places the camera so the whole grid fits with a margin for the interface.</summary>
     public static void FitCamera(Camera camera, Board board)
@@ -111,6 +118,11 @@ public partial class Level : Behaviour
         if (board.BoardCamera != null)
         {
             LevelScene.FitCamera(board.BoardCamera, board);
+            if (board.BoardCamera.GetComponent<BoardCamera>() is { } control)
+            {
+                control.Enabled = true;
+                control.FitTo(LevelScene.BoardSize(board));
+            }
             board.LoadBackground();
             board.BoardCamera.Enabled = false;
         }

@@ -239,7 +239,7 @@ public class Map : Behaviour
         if (Content == null) return;
         float mapHeight = Content.SizeDelta.Y;
         float y = 540f - marker.Rect.AnchoredPosition.Y;
-        Content.AnchoredPosition = new Vector2(Content.AnchoredPosition.X, Math.Clamp(y, Math.Min(0f, 1080f - mapHeight), 0f));
+        Content.AnchoredPosition = new Vector2(Content.AnchoredPosition.X, Math.Clamp(y, Math.Min(0f, DesignSize.Height - mapHeight), 0f));
     }
 
     /// <summary>Pixels the pointer may move between press and release for the press to still be a tap.</summary>
@@ -411,7 +411,7 @@ public class Map : Behaviour
 
         var top = Ui.Image(canvas.Transform, "TopRibbon", null, AnchorPreset.TopCenter, new Vector2(0, -24), new Vector2(760, 130),
             new Color(0.08f, 0.1f, 0.16f, 0.78f));
-        AppScenes.Skin(top, "ui_ribbon", top.Color);
+        UiKit.Skin(top, "ui_ribbon", top.Color);
         top.RaycastTarget = false;
         top.RectTransform.Pivot = new Vector2(0.5f, 1f);
         var label = Ui.Text(top.Transform, "labelLevel", "", 72f, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero,
@@ -421,7 +421,7 @@ public class Map : Behaviour
 
         var bottom = Ui.Image(canvas.Transform, "labelClickToStart", null, AnchorPreset.BottomCenter, new Vector2(0, 70), new Vector2(900, 96),
             new Color(0.05f, 0.07f, 0.12f, 0.72f));
-        AppScenes.Skin(bottom, "ui_panel_dark", bottom.Color);
+        UiKit.Skin(bottom, "ui_panel_dark", bottom.Color);
         bottom.RaycastTarget = false;
         bottom.RectTransform.Pivot = new Vector2(0.5f, 0.5f);
         bottom.RectTransform.AnchoredPosition = new Vector2(0, 110);

@@ -66,22 +66,12 @@ public class formGameMode : Behaviour
         else GameObject.SetActive(false);
     }
 
-    static readonly Color PanelColor = new(0.12f, 0.16f, 0.26f, 1f);
-
     /// <summary>Builds the dialog under the root's canvas (inactive afterwards).</summary>
     internal static GameObject Build(Transform parent)
     {
-        var shade = Ui.Image(parent, "formGameMode", null, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero, new Color(0, 0, 0, 0));
-        var go = shade.GameObject;
-        var dialog = go.AddComponent<Dialog>();
-        dialog.Black = shade;
-        var size = new Vector2(1280, 780);
-        // an opaque backing, so the screen behind does not show through the panel's picture
-        var back = Ui.Image(go.Transform, "PanelBack", null, AnchorPreset.Center, Vector2.Zero, size - new Vector2(36, 36), PanelColor);
-        back.RaycastTarget = false;
-        var panel = Ui.Image(go.Transform, "Panel", null, AnchorPreset.Center, Vector2.Zero, size, PanelColor);
-        AppScenes.Skin(panel, "ui_panel_dark", PanelColor);
-        Ui.Term(panel.Transform, "Title", "gamemode", 60f, AnchorPreset.TopCenter, new Vector2(0, -80), new Vector2(1180, 100));
+        var shell = UiKit.DialogShell(parent, "formGameMode", new Vector2(1280, 780), Surface.DarkPanel);
+        var (go, dialog, panel) = (shell.Go, shell.Dialog, shell.Panel);
+        shell.Title("gamemode", -80f);
 
         var form = go.AddComponent<formGameMode>();
         var group = panel.GameObject.AddComponent<ToggleGroup>();
@@ -91,30 +81,24 @@ public class formGameMode : Behaviour
             var (title, text, x) = cards[i];
             var toggle = Ui.Toggle(panel.Transform, "Mode" + i, null, null, AnchorPreset.Center, new Vector2(x, 20), new Vector2(540, 330), group: group);
             var card = toggle.GetComponent<UiImage>()!;
-            AppScenes.Skin(card, "ui_slot", new Color(0.2f, 0.25f, 0.38f, 1f));
+            UiKit.Skin(card, "ui_slot", Palette.Slot);
             var check = (UiImage)toggle.Graphic!;
-            check.Color = new Color(1f, 0.82f, 0.35f, 0.35f);
+            check.Color = Palette.Check.WithAlpha(0.35f);
             if (Runtime.Current.Atlas.Has("ui_panel")) { check.Sprite = "ui_panel"; check.Sliced = true; }
-            var name = Ui.Term(toggle.Transform, "Title", title, 52f, AnchorPreset.TopCenter, new Vector2(0, -70), new Vector2(500, 80));
-            name.GetComponent<UiText>()!.Font = "Bold";
-            var desc = Ui.Term(toggle.Transform, "Text", text, 32f, AnchorPreset.Center, new Vector2(0, -40), new Vector2(470, 170));
-            desc.GetComponent<UiText>()!.Wrap = true;
+            UiKit.Term(toggle.Transform, "Title", title, Surface.DarkSlot, TextRole.Title, AnchorPreset.TopCenter, new Vector2(0, -70),
+                new Vector2(500, 80), 52f);
+            var desc = UiKit.Term(toggle.Transform, "Text", text, Surface.DarkSlot, TextRole.Body, AnchorPreset.Center, new Vector2(0, -40),
+                new Vector2(470, 170), 32f);
+            desc.Wrap = true;
             int mode = i;
             toggle.OnValueChanged += on => { if (on) form.GameModeChange(mode); };
             form.Group.Add(toggle);
         }
 
-        var ok = Ui.Button(panel.Transform, "btOk", null, AnchorPreset.BottomCenter, new Vector2(200, 90), new Vector2(320, 96));
-        AppScenes.Skin(ok.GetComponent<UiImage>()!, "ui_button_blue", new Color(0.2f, 0.45f, 0.7f, 1f));
-        Ui.Term(ok.Transform, "Label", "ok", 42f, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero);
-        var cancel = Ui.Button(panel.Transform, "btCancel", null, AnchorPreset.BottomCenter, new Vector2(-200, 90), new Vector2(320, 96));
-        AppScenes.Skin(cancel.GetComponent<UiImage>()!, "ui_button_red", new Color(0.7f, 0.3f, 0.25f, 1f));
-        Ui.Term(cancel.Transform, "Label", "cancel", 42f, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero);
-        ok.OnClick += form.Ok;
-        cancel.OnClick += form.Cancel;
+        var ok = shell.Button("btOk", "ok", ButtonKind.Blue, new Vector2(200, 90), new Vector2(320, 96), form.Ok);
+        var cancel = shell.Button("btCancel", "cancel", ButtonKind.Red, new Vector2(-200, 90), new Vector2(320, 96), form.Cancel);
         dialog.OkButton = ok;
         dialog.EscapeButton = cancel;
-        go.SetActive(false);
         return go;
     }
 }

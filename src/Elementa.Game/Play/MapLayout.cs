@@ -14,7 +14,7 @@ public sealed class MapLayout
     /// <summary>Number of levels of the campaign (one marker each).</summary>
     public const int LevelCount = 110;
 
-    public float Width = 1920f;
+    public float Width = DesignSize.Width;
     public float Height = 6480f;
     /// <summary>Tiles from the top: picture name, top edge and height in map pixels.</summary>
     public readonly List<(string Picture, float Y, float H)> Tiles = new();

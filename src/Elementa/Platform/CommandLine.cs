@@ -8,6 +8,8 @@ public sealed class CommandLineOptions
     public string? Scene;
     public int? Level;
     public string? ScreenshotFile;
+    /// <summary>A dialog (by its object's name) opened once the first scene has started, for screenshots.</summary>
+    public string? Dialog;
     /// <summary>The frame whose picture is saved (counted from 1) before the program quits.</summary>
     public int ScreenshotFrame = 30;
     public string? DataDir;
@@ -37,6 +39,7 @@ Usage: Elementa [options]
   --level N             the level to open (with --scene level)
   --screenshot FILE     save a PNG of one frame and quit
   --frames N            the frame to save with --screenshot (default 30)
+  --dialog NAME         open the named dialog (such as formOptions) after 10 frames (screenshots)
   --data DIR            folder for the save file and preferences (sets ELEMENTA_DATA_DIR)
   --seed S              seed of the random numbers
   --windowed WxH        window size in pixels (default 1280x720)
@@ -124,6 +127,12 @@ Keys: F11 or Alt+Enter toggle full screen.";
                     var v = Value();
                     if (string.IsNullOrWhiteSpace(v)) { error = "--screenshot needs a file name"; return false; }
                     options.ScreenshotFile = v; break;
+                }
+                case "--dialog":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) { error = "--dialog needs a dialog name"; return false; }
+                    options.Dialog = v; break;
                 }
                 case "--frames":
                 {

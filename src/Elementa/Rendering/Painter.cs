@@ -48,7 +48,7 @@ public sealed class Painter : IDisposable
     public float Scale { get; private set; } = 1f;
     public SVector2 Offset { get; private set; }
     /// <summary>The part of the target the design canvas covers; nothing is drawn outside it.</summary>
-    Rectangle _canvasArea = new(0, 0, 1920, 1080);
+    Rectangle _canvasArea = new(0, 0, Elementa.Engine.DesignSize.Width, Elementa.Engine.DesignSize.Height);
     Matrix _matrix = Matrix.Identity;
 
     /// <summary>Starts a frame drawn into a target with the design canvas at <paramref name="area"/>.</summary>
@@ -142,7 +142,7 @@ public sealed class Painter : IDisposable
             _gd.Clear(ToXna(color.WithAlpha(1f), false));
             return;
         }
-        var a = designArea ?? new Rectangle(0, 0, 1920, 1080);
+        var a = designArea ?? new Rectangle(0, 0, Elementa.Engine.DesignSize.Width, Elementa.Engine.DesignSize.Height);
         Fill(a.X, a.Y, a.Width, a.Height, color.WithAlpha(1f));
     }
 

@@ -14,7 +14,7 @@ public sealed partial class SceneRenderer
     readonly Vector2[] _corners = new Vector2[4];
 
     /// <summary>Canvas space (y up, origin bottom-left) to design pixels (y down).</summary>
-    static Vector2 ToScreen(Vector2 canvas) => new(canvas.X, 1080f - canvas.Y);
+    static Vector2 ToScreen(Vector2 canvas) => new(canvas.X, DesignSize.Height - canvas.Y);
 
     void DrawCanvas(Canvas canvas, Runtime runtime)
     {

@@ -83,7 +83,7 @@ public sealed partial class SceneRenderer
 
         _cameras.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
         _world.Sort(BackToFrontComparison);
-        foreach (var cam in _cameras) DrawCamera(cam, runtime, 1920, 1080);
+        foreach (var cam in _cameras) DrawCamera(cam, runtime, DesignSize.Width, DesignSize.Height);
 
         _canvases.Sort(static (a, b) => a.SortOrder.CompareTo(b.SortOrder));
         foreach (var canvas in _canvases) DrawCanvas(canvas, runtime);

@@ -8,18 +8,18 @@ public static partial class LevelDesigns
     /// <summary>Levels 11 to 110: ten levels on each backdrop from bk2 to bk11.</summary>
     static readonly LevelDesign[] Campaign =
     {
-        new(11, 2, 29, 180, new[] { "token01", "token02", "token06", "token07", "token08" }, new[]
+        new(11, 2, 15, 90, new[] { "token01", "token02", "token03", "token05", "token06" }, new[]
         {
             "oooooooooo",
-            "oo$oooo$oo",
+            "ooCooooCoo",
             "oo......oo",
             "oooooooooo",
             "ooo$oo$ooo",
             "oooooooooo",
             "oooooooooo",
-            "oCooooooCo",
-        }) { Collect = new[] { ("token01", 15) }, Star2 = 10600, Star3 = 23800 },
-        new(12, 2, 22, 140, new[] { "token01", "token02", "token05", "token06", "token07" }, new[]
+            "oooooooooo",
+        }) { Collect = new[] { ("token01", 15) }, Star2 = 5900, Star3 = 10400 },
+        new(12, 2, 17, 110, new[] { "token01", "token02", "token05", "token06", "token07" }, new[]
         {
             "oooooooo",
             "oooMMooo",
@@ -31,18 +31,18 @@ public static partial class LevelDesigns
             "oooooooo",
             "ooo$$ooo",
             "oooooooo",
-        }) { Star2 = 5100, Star3 = 10000 },
-        new(13, 2, 53, 320, new[] { "token01", "token02", "token03", "token04", "token07" }, new[]
+        }) { Star2 = 4800, Star3 = 10900 },
+        new(13, 2, 21, 130, new[] { "token01", "token02", "token03", "token05", "token08" }, new[]
         {
             "oooooooooooo",
             "ooo$oooo$ooo",
-            "FooooooooooF",
-            "oooo$oo$oooo",
+            "oooooooooooo",
+            "ooooFooFoooo",
             "oo$oooooo$oo",
             "oooooooooooo",
             "oooooooooooo",
-        }) { ForceFields = 2, Star2 = 48800, Star3 = 154800 },
-        new(14, 2, 19, 120, new[] { "token01", "token02", "token04", "token05", "token08" }, new[]
+        }) { ForceFields = 2, Star2 = 6500, Star3 = 20200 },
+        new(14, 2, 24, 150, new[] { "token01", "token02", "token04", "token05", "token08" }, new[]
         {
             "oo.oooo.oo",
             "oo.oooo.oo",
@@ -52,7 +52,7 @@ public static partial class LevelDesigns
             "ooooMMoooo",
             ".oooooooo.",
             "..oo$$oo..",
-        }) { Star2 = 5300, Star3 = 12600 },
+        }) { Star2 = 5400, Star3 = 14600 },
         new(15, 2, 22, 140, new[] { "token02", "token04", "token05", "token06", "token07" }, new[]
         {
             "ooooo.ooooo",
@@ -63,7 +63,7 @@ public static partial class LevelDesigns
             "o$ooooooo$o",
             "ooooooooooo",
             "ooooooooooo",
-        }) { ForceFields = 2, Star2 = 11500, Star3 = 24100 },
+        }) { ForceFields = 2, Star2 = 9300, Star3 = 25600 },
         new(16, 2, 31, 190, new[] { "token01", "token02", "token03", "token06", "token08" }, new[]
         {
             "...ooo...",
@@ -76,7 +76,7 @@ public static partial class LevelDesigns
             "..ooooo..",
             "...ooo...",
         }) { Star2 = 20000, Star3 = 56800 },
-        new(17, 2, 16, 100, new[] { "token02", "token04", "token06", "token07", "token08" }, new[]
+        new(17, 2, 19, 120, new[] { "token02", "token04", "token06", "token07", "token08" }, new[]
         {
             "oooooooooooo",
             "cooooooooooc",
@@ -96,7 +96,7 @@ public static partial class LevelDesigns
             "ooooooooo",
             "ooooooooo",
             "ooooooooo",
-        }) { Star2 = 23900, Star3 = 54900 },
+        }) { Star2 = 23900, Star3 = 54400 },
         new(19, 2, 16, 100, new[] { "token01", "token02", "token03", "token06", "token07" }, new[]
         {
             "oooooooo",
@@ -109,7 +109,7 @@ public static partial class LevelDesigns
             "oRooooRo",
             "oooooooo",
             "oooooooo",
-        }) { Collect = new[] { ("token07", 20) }, Star2 = 17500, Star3 = 30000 },
+        }) { Collect = new[] { ("token07", 20) }, Star2 = 16500, Star3 = 28400 },
         new(20, 2, 26, 160, new[] { "token01", "token03", "token04", "token05", "token07", "token08" }, new[]
         {
             ".ooooooooo.",
@@ -120,8 +120,8 @@ public static partial class LevelDesigns
             "oRoo$o$ooRo",
             "ooooooooooo",
             ".ooooooooo.",
-        }) { Star2 = 21700, Star3 = 27600 },
-        new(21, 3, 18, 110, new[] { "token01", "token02", "token06", "token07", "token08" }, new[]
+        }) { Star2 = 21700, Star3 = 29300 },
+        new(21, 3, 16, 100, new[] { "token01", "token02", "token06", "token07", "token08" }, new[]
         {
             "ooooooooo",
             "CoooooooC",
@@ -131,8 +131,8 @@ public static partial class LevelDesigns
             "ooooooooo",
             "ooo$o$ooo",
             "ooIoooIoo",
-        }) { Star2 = 5100, Star3 = 13500 },
-        new(22, 3, 20, 120, new[] { "token02", "token04", "token05", "token07", "token08" }, new[]
+        }) { Star2 = 4600, Star3 = 11100 },
+        new(22, 3, 21, 130, new[] { "token02", "token04", "token05", "token07", "token08" }, new[]
         {
             "..oooooo..",
             "..oooooo..",
@@ -142,8 +142,8 @@ public static partial class LevelDesigns
             "CoooMMoooC",
             "..oooooo..",
             "..oo$$oo..",
-        }) { Star2 = 15400, Star3 = 30800 },
-        new(23, 3, 18, 110, new[] { "token01", "token04", "token06", "token07", "token08" }, new[]
+        }) { Star2 = 17200, Star3 = 32000 },
+        new(23, 3, 19, 120, new[] { "token01", "token04", "token06", "token07", "token08" }, new[]
         {
             "....oo....",
             "...noon...",
@@ -154,7 +154,7 @@ public static partial class LevelDesigns
             "ooRoRRoRoo",
             "oooooooooo",
             "oooooooooo",
-        }) { Star2 = 13000, Star3 = 30500 },
+        }) { Star2 = 13400, Star3 = 30500 },
         new(24, 3, 22, 140, new[] { "token01", "token02", "token04", "token07", "token08" }, new[]
         {
             "oooooooooooo",
@@ -164,19 +164,19 @@ public static partial class LevelDesigns
             "cooooooooooc",
             "oooo$oo$oooo",
             "oooCooooCooo",
-        }) { Star2 = 5400, Star3 = 18300 },
-        new(25, 3, 15, 90, new[] { "token01", "token02", "token03", "token04", "token08" }, new[]
+        }) { Star2 = 6300, Star3 = 18300 },
+        new(25, 3, 32, 200, new[] { "token01", "token02", "token05", "token07", "token08" }, new[]
         {
-            "..oooooo..",
-            "..$oeeo$..",
-            "oeo$oo$oeo",
-            "ooooRRoooo",
-            "ooRo$$oRoo",
             "oooooooooo",
-            "..oR$$Ro..",
-            "..eooooe..",
-        }) { Star2 = 9000, Star3 = 18200 },
-        new(26, 3, 18, 110, new[] { "token01", "token02", "token04", "token06", "token08" }, new[]
+            "oooooooooo",
+            "oo......oo",
+            "ooMooooMoo",
+            "oo$oooo$oo",
+            "oooooooooo",
+            "ooMooooMoo",
+            "ooMooooMoo",
+        }) { Collect = new[] { ("token08", 15) }, Star2 = 28400, Star3 = 53000 },
+        new(26, 3, 17, 110, new[] { "token01", "token02", "token04", "token06", "token08" }, new[]
         {
             "....oo....",
             "...oooo...",
@@ -187,7 +187,7 @@ public static partial class LevelDesigns
             "oMoMooMoMo",
             "oooooooooo",
             "oooooooooo",
-        }) { Star2 = 9800, Star3 = 21400 },
+        }) { Star2 = 8800, Star3 = 21400 },
         new(27, 3, 20, 120, new[] { "token01", "token02", "token03", "token07", "token08" }, new[]
         {
             "ooooooooo",
@@ -199,7 +199,7 @@ public static partial class LevelDesigns
             "ooooooooo",
             "oo$ooo$oo",
             "oIoooooIo",
-        }) { Collect = new[] { ("token08", 20) }, Star2 = 15000, Star3 = 23800 },
+        }) { Collect = new[] { ("token08", 20) }, Star2 = 17000, Star3 = 24200 },
         new(28, 3, 24, 150, new[] { "token02", "token04", "token05", "token06", "token08" }, new[]
         {
             "oooooooooo",
@@ -211,19 +211,19 @@ public static partial class LevelDesigns
             "ooo$nn$ooo",
             "oooooooooo",
             "oooooooooo",
-        }) { Star2 = 25700, Star3 = 47000 },
-        new(29, 3, 93, 560, new[] { "token01", "token02", "token06", "token07", "token08" }, new[]
+        }) { Star2 = 25700, Star3 = 44400 },
+        new(29, 3, 33, 200, new[] { "token01", "token05", "token06", "token07", "token08" }, new[]
         {
-            "ooooo.ooooo",
-            "ooooo.ooooo",
-            "ooooooooooo",
-            "ooooooooooo",
-            "DoooooooooD",
-            "$ooFoooFoo$",
-            "ooooooooooo",
-            "ooooooooooo",
-        }) { Collect = new[] { ("token07", 10) }, ForceFields = 6, Star2 = 119300, Star3 = 356500 },
-        new(30, 3, 35, 210, new[] { "token01", "token02", "token04", "token06", "token07", "token08" }, new[]
+            "..oooooo..",
+            "..oooooo..",
+            "oo$RooR$oo",
+            "oooooooooo",
+            "RooIooIooR",
+            "oooooooooo",
+            "..oRooRo..",
+            "..oooooo..",
+        }) { Star2 = 17000, Star3 = 44200 },
+        new(30, 3, 36, 220, new[] { "token01", "token02", "token04", "token06", "token07", "token08" }, new[]
         {
             "....oo....",
             "...oooo...",
@@ -234,7 +234,7 @@ public static partial class LevelDesigns
             "oooDooDooo",
             "ooFo$$oFoo",
             "oooooooooo",
-        }) { ForceFields = 6, Star2 = 31300, Star3 = 56900 },
+        }) { ForceFields = 6, Star2 = 36800, Star3 = 64000 },
         new(31, 4, 60, 360, new[] { "token01", "token04", "token05", "token06", "token08" }, new[]
         {
             "ooo...ooo",
@@ -257,19 +257,21 @@ public static partial class LevelDesigns
             "ooMoeeoMoo",
             ".oooooooo.",
             "..oM$$Mo..",
-        }) { Star2 = 50400, Star3 = 95200 },
-        new(33, 4, 31, 190, new[] { "token01", "token02", "token03", "token07", "token08" }, new[]
+        }) { Star2 = 48300, Star3 = 84600 },
+        new(33, 4, 16, 100, new[] { "token01", "token02", "token04", "token07", "token08" }, new[]
         {
-            "ooooo.ooooo",
-            "ooooo.ooooo",
-            "oooMoooMooo",
-            "ooocooocooo",
-            "ooooooooooo",
-            "CoooooooooC",
-            "ooooooooooo",
-            "oo$ooooo$oo",
-        }) { Star2 = 9300, Star3 = 45800 },
-        new(34, 4, 28, 170, new[] { "token01", "token02", "token03", "token07", "token08" }, new[]
+            "oooooooo",
+            "oooooooo",
+            "oooooooo",
+            "oooooooo",
+            "ooRooRoo",
+            "oooooooo",
+            "oooooooo",
+            "oCo$$oCo",
+            "oooccooo",
+            "oooooooo",
+        }) { Collect = new[] { ("token02", 20) }, Star2 = 13800, Star3 = 21700 },
+        new(34, 4, 29, 180, new[] { "token01", "token02", "token03", "token07", "token08" }, new[]
         {
             "ooooooooo",
             "ooooooooo",
@@ -280,18 +282,20 @@ public static partial class LevelDesigns
             "ooooooooo",
             "oooFoFooo",
             "ooooooooo",
-        }) { ForceFields = 6, Star2 = 26000, Star3 = 53800 },
-        new(35, 4, 34, 210, new[] { "token01", "token02", "token04", "token06", "token08" }, new[]
+        }) { ForceFields = 6, Star2 = 31900, Star3 = 53800 },
+        new(35, 4, 17, 110, new[] { "token01", "token03", "token05", "token07", "token08" }, new[]
         {
-            "oooooooooooo",
-            "oDooFooFooDo",
-            "oooo$oo$oooo",
-            "RoRooooooRoR",
-            "oooooooooooo",
-            "oooooooooooo",
-            "oooooooooooo",
-        }) { ForceFields = 6, Star2 = 52500, Star3 = 100000 },
-        new(36, 4, 32, 200, new[] { "token01", "token02", "token03", "token07", "token08" }, new[]
+            "ooo...ooo",
+            "ooo...ooo",
+            "ooooooooo",
+            "I$ooooo$I",
+            "ooC$o$Coo",
+            "oRoooooRo",
+            "CoooooooC",
+            "ocoooooco",
+            "ooooooooo",
+        }) { Star2 = 7300, Star3 = 19000 },
+        new(36, 4, 31, 190, new[] { "token01", "token02", "token03", "token07", "token08" }, new[]
         {
             "ooooo.ooooo",
             "$$$oo.oo$$$",
@@ -301,8 +305,8 @@ public static partial class LevelDesigns
             "ooooooooooo",
             "ooooooooooo",
             "ooo$ooo$ooo",
-        }) { Collect = new[] { ("token08", 20) }, Star2 = 20600, Star3 = 39100 },
-        new(37, 4, 28, 170, new[] { "token01", "token02", "token05", "token07", "token08" }, new[]
+        }) { Collect = new[] { ("token08", 20) }, Star2 = 21100, Star3 = 48000 },
+        new(37, 4, 29, 180, new[] { "token01", "token02", "token05", "token07", "token08" }, new[]
         {
             "ooooooooooo",
             "ooooooooooo",
@@ -312,8 +316,8 @@ public static partial class LevelDesigns
             "ooooooooooo",
             "oooo$o$oooo",
             "Io$ooooo$oI",
-        }) { Star2 = 17200, Star3 = 43200 },
-        new(38, 4, 39, 240, new[] { "token01", "token02", "token04", "token07", "token08" }, new[]
+        }) { Star2 = 17200, Star3 = 46000 },
+        new(38, 4, 34, 210, new[] { "token01", "token02", "token04", "token07", "token08" }, new[]
         {
             "ooo.oo.ooo",
             "oo$.oo.$oo",
@@ -324,7 +328,7 @@ public static partial class LevelDesigns
             "ooooRRoooo",
             "o$oooooo$o",
             "oooooooooo",
-        }) { Star2 = 49000, Star3 = 99900 },
+        }) { Star2 = 39200, Star3 = 89800 },
         new(39, 4, 30, 180, new[] { "token01", "token02", "token03", "token07", "token08" }, new[]
         {
             "oo.oooo.oo",
@@ -335,8 +339,8 @@ public static partial class LevelDesigns
             "o$oooooo$o",
             ".o$$oo$$o.",
             "..$oooo$..",
-        }) { Collect = new[] { ("token01", 20) }, Star2 = 27600, Star3 = 64100 },
-        new(40, 4, 34, 210, new[] { "token01", "token02", "token04", "token05", "token07", "token08" }, new[]
+        }) { Collect = new[] { ("token01", 20) }, Star2 = 27500, Star3 = 62000 },
+        new(40, 4, 35, 210, new[] { "token01", "token02", "token04", "token05", "token07", "token08" }, new[]
         {
             "..oooooo..",
             "..oooooo..",
@@ -346,7 +350,7 @@ public static partial class LevelDesigns
             "oooo$$oooo",
             "..RooooR..",
             "..oM$$Mo..",
-        }) { Star2 = 24800, Star3 = 51200 },
+        }) { Star2 = 28700, Star3 = 58100 },
         new(41, 5, 33, 200, new[] { "token01", "token02", "token04", "token07", "token08" }, new[]
         {
             "....oo....",
@@ -358,19 +362,19 @@ public static partial class LevelDesigns
             "cMooooooMc",
             "oooooooooo",
             "oooCeeCooo",
-        }) { Star2 = 12000, Star3 = 52900 },
-        new(42, 5, 32, 200, new[] { "token01", "token02", "token03", "token07", "token08" }, new[]
+        }) { Star2 = 12900, Star3 = 52900 },
+        new(42, 5, 29, 180, new[] { "token01", "token02", "token05", "token06", "token08" }, new[]
         {
-            "ooo.oo.ooo",
-            "ooo.oo.ooo",
-            "ooo$oo$ooo",
-            "o$oooooo$o",
             "oooooooooo",
-            "oRooooooRo",
-            "oooRooRooo",
-            "RooooooooR",
-            "ooRooooRoo",
-        }) { Collect = new[] { ("token01", 20), ("token08", 20) }, Star2 = 32700, Star3 = 49600 },
+            "oooooooooo",
+            "MMooooooMM",
+            "oooooooooo",
+            "oooo..oooo",
+            "oooo..oooo",
+            "ooo$oo$ooo",
+            "CoooccoooC",
+            "oooooooooo",
+        }) { Star2 = 25600, Star3 = 59100 },
         new(43, 5, 19, 120, new[] { "token01", "token02", "token04", "token07", "token08" }, new[]
         {
             "oooooooooo",
@@ -381,19 +385,19 @@ public static partial class LevelDesigns
             "IoMooooMoI",
             "oooooooooo",
             "ooeooooeoo",
-        }) { Star2 = 8300, Star3 = 16100 },
-        new(44, 5, 33, 200, new[] { "token02", "token03", "token04", "token05", "token08" }, new[]
+        }) { Star2 = 9500, Star3 = 16100 },
+        new(44, 5, 24, 150, new[] { "token02", "token04", "token05", "token07", "token08" }, new[]
         {
             "oooo..oooo",
             "oooo..oooo",
-            "ooIoCCoIoo",
+            "ooIooooIoo",
             "oo$oRRo$oo",
-            "$oooooooo$",
-            "oocoMMocoo",
+            "cooooooooc",
+            "ooCoMMoCoo",
             "oooC..Cooo",
             "ooIo..oIoo",
-        }) { Star2 = 17700, Star3 = 39900 },
-        new(45, 5, 27, 170, new[] { "token01", "token02", "token05", "token07", "token08" }, new[]
+        }) { Star2 = 7500, Star3 = 23200 },
+        new(45, 5, 26, 160, new[] { "token01", "token02", "token05", "token07", "token08" }, new[]
         {
             "..oooooo..",
             ".oo$oo$oo.",
@@ -403,8 +407,8 @@ public static partial class LevelDesigns
             "RooooooooR",
             ".oR$oo$Ro.",
             "..oooooo..",
-        }) { Collect = new[] { ("token01", 20), ("token02", 20) }, Star2 = 28000, Star3 = 46200 },
-        new(46, 5, 22, 140, new[] { "token01", "token03", "token04", "token07", "token08" }, new[]
+        }) { Collect = new[] { ("token01", 20), ("token02", 20) }, Star2 = 29100, Star3 = 56100 },
+        new(46, 5, 25, 150, new[] { "token01", "token03", "token04", "token07", "token08" }, new[]
         {
             "..oooooo..",
             "..oooooo..",
@@ -414,7 +418,7 @@ public static partial class LevelDesigns
             "oc$oMMo$co",
             "..oooooo..",
             "..coMMoc..",
-        }) { Star2 = 18600, Star3 = 37500 },
+        }) { Star2 = 20900, Star3 = 38900 },
         new(47, 5, 34, 210, new[] { "token01", "token02", "token06", "token07", "token08" }, new[]
         {
             "..oooooo..",
@@ -425,8 +429,8 @@ public static partial class LevelDesigns
             "oooooooooo",
             "..oooooo..",
             "..$$oo$$..",
-        }) { Collect = new[] { ("token06", 15), ("token08", 15) }, Star2 = 31800, Star3 = 95600 },
-        new(48, 5, 35, 210, new[] { "token01", "token02", "token03", "token04", "token08" }, new[]
+        }) { Collect = new[] { ("token06", 15), ("token08", 15) }, Star2 = 33400, Star3 = 90900 },
+        new(48, 5, 34, 210, new[] { "token01", "token02", "token03", "token04", "token08" }, new[]
         {
             "....oo....",
             "...oooo...",
@@ -437,8 +441,8 @@ public static partial class LevelDesigns
             "oooMooMooo",
             "oooMooMooo",
             "oRoRooRoRo",
-        }) { Star2 = 33400, Star3 = 81000 },
-        new(49, 5, 33, 200, new[] { "token01", "token02", "token03", "token07", "token08" }, new[]
+        }) { Star2 = 39000, Star3 = 75200 },
+        new(49, 5, 37, 230, new[] { "token01", "token02", "token03", "token07", "token08" }, new[]
         {
             "..oooooo..",
             ".MooMMooM.",
@@ -448,8 +452,8 @@ public static partial class LevelDesigns
             "ooCCooCCoo",
             ".oooooooo.",
             "..oooooo..",
-        }) { Star2 = 32300, Star3 = 58600 },
-        new(50, 5, 41, 250, new[] { "token01", "token02", "token03", "token04", "token07", "token08" }, new[]
+        }) { Star2 = 32300, Star3 = 70500 },
+        new(50, 5, 40, 240, new[] { "token01", "token02", "token03", "token04", "token07", "token08" }, new[]
         {
             "oo.oooo.oo",
             "oo.oooo.oo",
@@ -459,8 +463,8 @@ public static partial class LevelDesigns
             "$oooooooo$",
             ".oooRRooo.",
             "..oooooo..",
-        }) { Collect = new[] { ("token08", 15), ("token04", 15) }, Star2 = 26800, Star3 = 67800 },
-        new(51, 6, 30, 180, new[] { "token01", "token02", "token05", "token06", "token07" }, new[]
+        }) { Collect = new[] { ("token08", 15), ("token04", 15) }, Star2 = 26800, Star3 = 55200 },
+        new(51, 6, 31, 190, new[] { "token01", "token02", "token05", "token06", "token07" }, new[]
         {
             "ooooo.ooooo",
             "$oooo.oooo$",
@@ -470,7 +474,7 @@ public static partial class LevelDesigns
             "ooooooooooo",
             "ooooooooooo",
             "ooooooooooo",
-        }) { ForceFields = 6, Star2 = 45900, Star3 = 79300 },
+        }) { ForceFields = 6, Star2 = 32200, Star3 = 79300 },
         new(52, 6, 36, 220, new[] { "token01", "token02", "token03", "token05", "token08" }, new[]
         {
             "...ooo...",
@@ -482,7 +486,7 @@ public static partial class LevelDesigns
             ".ooooooo.",
             "..oIoIo..",
             "...ooo...",
-        }) { Star2 = 19400, Star3 = 64100 },
+        }) { Star2 = 25600, Star3 = 65500 },
         new(53, 6, 30, 180, new[] { "token01", "token02", "token05", "token07", "token08" }, new[]
         {
             "oooooooooooo",
@@ -492,7 +496,7 @@ public static partial class LevelDesigns
             "oo$oooooo$oo",
             "oIooooooooIo",
             "ooo$o$$o$ooo",
-        }) { Star2 = 37700, Star3 = 73200 },
+        }) { Star2 = 40700, Star3 = 72000 },
         new(54, 6, 29, 180, new[] { "token01", "token02", "token03", "token07", "token08" }, new[]
         {
             "oooooooooo",
@@ -503,20 +507,20 @@ public static partial class LevelDesigns
             "ooooCCoooo",
             "oooooooooo",
             "ooo$oo$ooo",
-        }) { Collect = new[] { ("token08", 25), ("token01", 25) }, Star2 = 34600, Star3 = 41000 },
-        new(55, 6, 36, 220, new[] { "token02", "token04", "token05", "token07", "token08" }, new[]
+        }) { Collect = new[] { ("token08", 25), ("token01", 25) }, Star2 = 33100, Star3 = 44400 },
+        new(55, 6, 27, 170, new[] { "token01", "token02", "token04", "token06", "token08" }, new[]
         {
             "....oo....",
             "...oooo...",
             "..oooooo..",
-            ".oooooooo.",
+            ".ooo$$ooo.",
             "oooMooMooo",
             "oooMooMooo",
-            "$oooooooo$",
-            "o$oRooRo$o",
+            "$ooo$$ooo$",
+            "oMoRooRoMo",
             "o$oooooo$o",
-        }) { Star2 = 36800, Star3 = 98600 },
-        new(56, 6, 36, 220, new[] { "token01", "token04", "token05", "token06", "token07" }, new[]
+        }) { Star2 = 37100, Star3 = 66400 },
+        new(56, 6, 38, 230, new[] { "token01", "token04", "token05", "token06", "token07" }, new[]
         {
             ".ooooooooo.",
             "$ooooooooo$",
@@ -526,8 +530,8 @@ public static partial class LevelDesigns
             "oMoo$o$ooMo",
             "oooMoooMooo",
             ".ooooooooo.",
-        }) { Collect = new[] { ("token05", 15) }, Star2 = 75200, Star3 = 113300 },
-        new(57, 6, 26, 160, new[] { "token01", "token02", "token03", "token04", "token07" }, new[]
+        }) { Collect = new[] { ("token05", 15) }, Star2 = 90400, Star3 = 121100 },
+        new(57, 6, 22, 140, new[] { "token01", "token02", "token03", "token04", "token07" }, new[]
         {
             "ooo...ooo",
             "Coo...ooC",
@@ -538,8 +542,8 @@ public static partial class LevelDesigns
             "ooooooooo",
             "coooooooc",
             "oooMoMooo",
-        }) { Star2 = 14600, Star3 = 47600 },
-        new(58, 6, 31, 190, new[] { "token03", "token04", "token06", "token07", "token08" }, new[]
+        }) { Star2 = 12700, Star3 = 41200 },
+        new(58, 6, 35, 210, new[] { "token03", "token04", "token06", "token07", "token08" }, new[]
         {
             "..oooooo..",
             "..oooooo..",
@@ -549,7 +553,7 @@ public static partial class LevelDesigns
             "ooRooooRoo",
             "..o$oo$o..",
             "..RooooR..",
-        }) { Collect = new[] { ("token08", 25), ("token03", 25) }, Star2 = 59300, Star3 = 91200 },
+        }) { Collect = new[] { ("token08", 25), ("token03", 25) }, Star2 = 63600, Star3 = 99000 },
         new(59, 6, 37, 230, new[] { "token02", "token04", "token05", "token06", "token07" }, new[]
         {
             "....oo....",
@@ -561,7 +565,7 @@ public static partial class LevelDesigns
             "oooR$$Rooo",
             "ooooFFoooo",
             "oooFooFooo",
-        }) { ForceFields = 12, Star2 = 68500, Star3 = 115000 },
+        }) { ForceFields = 12, Star2 = 65000, Star3 = 101000 },
         new(60, 6, 33, 200, new[] { "token01", "token02", "token04", "token05", "token07", "token08" }, new[]
         {
             "ooo.oo.ooo",
@@ -574,17 +578,17 @@ public static partial class LevelDesigns
             "oooo$$oooo",
             "ooo$oo$ooo",
         }) { Star2 = 29300, Star3 = 47200 },
-        new(61, 7, 39, 240, new[] { "token01", "token02", "token03", "token04", "token07", "token08" }, new[]
+        new(61, 7, 36, 220, new[] { "token01", "token02", "token04", "token05", "token07", "token08" }, new[]
         {
             "oooooooooo",
             "oooooooooo",
             "oo......oo",
             "oooooooooo",
-            "R$oooooo$R",
-            "oo$oooo$oo",
-            "oRooooooRo",
+            "RooooooooR",
+            "oooooooooo",
+            "o$oooooo$o",
             "ooooRRoooo",
-        }) { Collect = new[] { ("token01", 20), ("token08", 20) }, Star2 = 31300, Star3 = 42500 },
+        }) { Collect = new[] { ("token08", 15), ("token05", 15) }, Star2 = 21000, Star3 = 34500 },
         new(62, 7, 30, 180, new[] { "token01", "token02", "token03", "token07", "token08" }, new[]
         {
             "oooooooo",
@@ -597,8 +601,8 @@ public static partial class LevelDesigns
             "oooooooo",
             "oI$oo$Io",
             "oo$oo$oo",
-        }) { Collect = new[] { ("token02", 25) }, Star2 = 45100, Star3 = 76600 },
-        new(63, 7, 32, 200, new[] { "token02", "token03", "token04", "token07", "token08" }, new[]
+        }) { Collect = new[] { ("token02", 25) }, Star2 = 35200, Star3 = 72600 },
+        new(63, 7, 36, 220, new[] { "token02", "token03", "token04", "token07", "token08" }, new[]
         {
             "..oooooo..",
             ".o$oooo$o.",
@@ -608,18 +612,18 @@ public static partial class LevelDesigns
             "ooo$oo$ooo",
             ".ooMooMoo.",
             "..oooooo..",
-        }) { Collect = new[] { ("token02", 25) }, Star2 = 43300, Star3 = 88600 },
-        new(64, 7, 60, 360, new[] { "token01", "token02", "token03", "token05", "token07", "token08" }, new[]
+        }) { Collect = new[] { ("token02", 25) }, Star2 = 56000, Star3 = 123800 },
+        new(64, 7, 15, 90, new[] { "token01", "token02", "token03", "token07", "token08" }, new[]
         {
-            "oooooooooo",
-            "oo$oooo$oo",
-            "oG......Go",
-            "oooooooooo",
-            "oooooooooo",
-            "oooIooIooo",
-            "oooooooooo",
-            "oooooooooo",
-        }) { Collect = new[] { ("token01", 15) } },
+            "ooooo.ooooo",
+            "o$ooo.ooo$o",
+            "ooooooooooo",
+            "ooooooooooo",
+            "oooRoooRooo",
+            "oooo$o$oooo",
+            "ooo$ooo$ooo",
+            "ooooooooooo",
+        }) { Collect = new[] { ("token01", 15), ("token07", 15) }, Star2 = 14500, Star3 = 21600 },
         new(65, 7, 21, 130, new[] { "token01", "token02", "token04", "token07", "token08" }, new[]
         {
             "oooooooooo",
@@ -630,7 +634,7 @@ public static partial class LevelDesigns
             "ocRooooRco",
             "oooooooooo",
             "oooooooooo",
-        }) { Star2 = 19200, Star3 = 29900 },
+        }) { Star2 = 18800, Star3 = 29800 },
         new(66, 7, 27, 170, new[] { "token01", "token03", "token05", "token07", "token08" }, new[]
         {
             "....oo....",
@@ -642,8 +646,8 @@ public static partial class LevelDesigns
             "ooo$DD$ooo",
             "oooooooooo",
             "oooooooooo",
-        }) { ForceFields = 6, Star2 = 22900, Star3 = 46400 },
-        new(67, 7, 23, 140, new[] { "token01", "token02", "token05", "token07", "token08" }, new[]
+        }) { ForceFields = 6, Star2 = 22900, Star3 = 48100 },
+        new(67, 7, 25, 150, new[] { "token01", "token02", "token05", "token07", "token08" }, new[]
         {
             "..oooooo..",
             ".oooooooo.",
@@ -653,7 +657,7 @@ public static partial class LevelDesigns
             "ooo$DD$ooo",
             ".oooooooo.",
             "..oooooo..",
-        }) { ForceFields = 6, Star2 = 24700, Star3 = 46200 },
+        }) { ForceFields = 6, Star2 = 24700, Star3 = 54400 },
         new(68, 7, 60, 360, new[] { "token01", "token02", "token06", "token07", "token08" }, new[]
         {
             "ooooooooo",
@@ -675,7 +679,7 @@ public static partial class LevelDesigns
             "o$ooooooo$o",
             "ooooooooooo",
             "ooooooooooo",
-        }) { Collect = new[] { ("token08", 10), ("token07", 10) }, Star2 = 12900, Star3 = 30200 },
+        }) { Collect = new[] { ("token08", 10), ("token07", 10) }, Star2 = 12400, Star3 = 28800 },
         new(70, 7, 38, 230, new[] { "token01", "token02", "token03", "token05", "token07", "token08" }, new[]
         {
             ".ooooooooo.",
@@ -686,8 +690,8 @@ public static partial class LevelDesigns
             "ooooooooooo",
             "oooo$o$oooo",
             ".oIo$o$oIo.",
-        }) { Star2 = 39000, Star3 = 64500 },
-        new(71, 8, 38, 230, new[] { "token01", "token02", "token03", "token04", "token07" }, new[]
+        }) { Star2 = 34900, Star3 = 48600 },
+        new(71, 8, 40, 240, new[] { "token01", "token02", "token03", "token04", "token07" }, new[]
         {
             "ooo...ooo",
             "ooo...ooo",
@@ -698,8 +702,8 @@ public static partial class LevelDesigns
             "$RoooooR$",
             "$ooooooo$",
             "ooooooooo",
-        }) { Collect = new[] { ("token07", 15) }, Star2 = 37200, Star3 = 69400 },
-        new(72, 8, 40, 240, new[] { "token01", "token04", "token06", "token07", "token08" }, new[]
+        }) { Collect = new[] { ("token07", 15) }, Star2 = 41800, Star3 = 90700 },
+        new(72, 8, 41, 250, new[] { "token01", "token04", "token06", "token07", "token08" }, new[]
         {
             "oooooooooo",
             "oooooooooo",
@@ -709,8 +713,8 @@ public static partial class LevelDesigns
             "$MooooooM$",
             "o$RoRRoR$o",
             "ooMooooMoo",
-        }) { Collect = new[] { ("token01", 20) }, Star2 = 51200, Star3 = 103900 },
-        new(73, 8, 16, 100, new[] { "token01", "token04", "token05", "token07", "token08" }, new[]
+        }) { Collect = new[] { ("token01", 20) }, Star2 = 52200, Star3 = 105200 },
+        new(73, 8, 15, 90, new[] { "token01", "token04", "token05", "token07", "token08" }, new[]
         {
             "oooooooo",
             "oooooooo",
@@ -722,7 +726,7 @@ public static partial class LevelDesigns
             "oooooooo",
             "oooooooo",
             "oooooooo",
-        }) { Star2 = 11800, Star3 = 20300 },
+        }) { Star2 = 10200, Star3 = 16000 },
         new(74, 8, 40, 240, new[] { "token01", "token02", "token03", "token06", "token07", "token08" }, new[]
         {
             "ooo.oo.ooo",
@@ -734,7 +738,7 @@ public static partial class LevelDesigns
             "oMo$oo$oMo",
             "oooooooooo",
             "oooooooooo",
-        }) { Collect = new[] { ("token02", 15) }, Star2 = 53200, Star3 = 67400 },
+        }) { Collect = new[] { ("token02", 15) }, Star2 = 41000, Star3 = 67400 },
         new(75, 8, 60, 360, new[] { "token01", "token02", "token04", "token07", "token08" }, new[]
         {
             "oooooooooo",
@@ -746,19 +750,19 @@ public static partial class LevelDesigns
             "oooooooooo",
             "ooMGooGMoo",
         }) { Collect = new[] { ("token08", 15), ("token04", 15) } },
-        new(76, 8, 43, 260, new[] { "token01", "token02", "token03", "token04", "token08" }, new[]
+        new(76, 8, 34, 210, new[] { "token01", "token02", "token05", "token07", "token08" }, new[]
         {
             "oooooooo",
-            "$$oooo$$",
-            "ooM$$Moo",
+            "oooooooo",
+            "oo$$$$oo",
             "oo$oo$oo",
             "ooo$$ooo",
             "oooooooo",
             "ooMooMoo",
-            "M$oMMo$M",
+            "MooMMooM",
             "oooooooo",
             "oooooooo",
-        }) { Collect = new[] { ("token01", 25) }, Star2 = 102600, Star3 = 143800 },
+        }) { Collect = new[] { ("token02", 15) }, Star2 = 60400, Star3 = 131400 },
         new(77, 8, 30, 180, new[] { "token01", "token02", "token03", "token04", "token07" }, new[]
         {
             "....oo....",
@@ -770,8 +774,8 @@ public static partial class LevelDesigns
             "oooo$$oooo",
             "oIo$$$$oIo",
             "ooo$oo$ooo",
-        }) { Star2 = 18900, Star3 = 40100 },
-        new(78, 8, 39, 240, new[] { "token01", "token02", "token03", "token05", "token07", "token08" }, new[]
+        }) { Star2 = 21100, Star3 = 41200 },
+        new(78, 8, 37, 230, new[] { "token01", "token02", "token03", "token05", "token07", "token08" }, new[]
         {
             "oooooooooo",
             "oooooooooo",
@@ -782,19 +786,19 @@ public static partial class LevelDesigns
             "o$oooooo$o",
             "oooooooooo",
             "oooooooooo",
-        }) { Collect = new[] { ("token02", 15) }, Star2 = 35200, Star3 = 90400 },
-        new(79, 8, 57, 350, new[] { "token01", "token02", "token04", "token05", "token07", "token08" }, new[]
+        }) { Collect = new[] { ("token02", 15) }, Star2 = 33200, Star3 = 51700 },
+        new(79, 8, 16, 100, new[] { "token01", "token02", "token03", "token05", "token06", "token08" }, new[]
         {
             "..oooooo..",
-            "..oooooo..",
-            "ooRooooRoo",
-            "$oooooooo$",
-            "ooRooooRoo",
-            "ooooMMoooo",
-            "..oRooRo..",
             "..ooMMoo..",
-        }) { Collect = new[] { ("token05", 15) }, Star2 = 57000, Star3 = 120700 },
-        new(80, 8, 39, 240, new[] { "token01", "token02", "token04", "token05", "token06", "token08" }, new[]
+            "oo$oooo$oo",
+            "oooooooooo",
+            "ooRooooRoo",
+            "oooooooooo",
+            "..oooooo..",
+            "..oooooo..",
+        }) { Collect = new[] { ("token03", 10) }, Star2 = 7900, Star3 = 12800 },
+        new(80, 8, 43, 260, new[] { "token01", "token02", "token04", "token05", "token06", "token08" }, new[]
         {
             "ooooooooooo",
             "oMoooooooMo",
@@ -804,7 +808,7 @@ public static partial class LevelDesigns
             "oooo$o$oooo",
             "ooRoMoMoRoo",
             "o$ooooooo$o",
-        }) { Star2 = 34700, Star3 = 48400 },
+        }) { Star2 = 36300, Star3 = 48400 },
         new(81, 9, 60, 360, new[] { "token01", "token02", "token05", "token07", "token08" }, new[]
         {
             "..oooooo..",
@@ -816,7 +820,7 @@ public static partial class LevelDesigns
             ".oooooooo.",
             "..oGooGo..",
         }) { ForceFields = 10 },
-        new(82, 9, 24, 150, new[] { "token02", "token04", "token06", "token07", "token08" }, new[]
+        new(82, 9, 27, 170, new[] { "token02", "token04", "token06", "token07", "token08" }, new[]
         {
             "ooo...ooo",
             "oFo...oFo",
@@ -827,7 +831,7 @@ public static partial class LevelDesigns
             "ooooooooo",
             "ooooooooo",
             "ooooooooo",
-        }) { ForceFields = 6, Star2 = 26200, Star3 = 53800 },
+        }) { ForceFields = 6, Star2 = 31500, Star3 = 61700 },
         new(83, 9, 31, 190, new[] { "token01", "token02", "token04", "token07", "token08" }, new[]
         {
             "..oooooo..",
@@ -838,7 +842,7 @@ public static partial class LevelDesigns
             "ooFooooFoo",
             "..o$oo$o..",
             "..oCCCCo..",
-        }) { ForceFields = 12, Star2 = 45800, Star3 = 77600 },
+        }) { ForceFields = 12, Star2 = 42100, Star3 = 77600 },
         new(84, 9, 60, 360, new[] { "token01", "token03", "token05", "token07", "token08" }, new[]
         {
             "...ooo...",
@@ -861,7 +865,7 @@ public static partial class LevelDesigns
             "o$oooooo$o",
             ".oooooooo.",
             "..oooooo..",
-        }) { Star2 = 8800, Star3 = 15300 },
+        }) { Star2 = 8800, Star3 = 15200 },
         new(86, 9, 19, 120, new[] { "token01", "token02", "token03", "token04", "token07" }, new[]
         {
             "ooo..ooo",
@@ -874,8 +878,8 @@ public static partial class LevelDesigns
             "oCooooCo",
             "ooRooRoo",
             "oco..oco",
-        }) { Collect = new[] { ("token07", 15), ("token03", 15) }, Star2 = 16500, Star3 = 24200 },
-        new(87, 9, 39, 240, new[] { "token01", "token02", "token05", "token07", "token08" }, new[]
+        }) { Collect = new[] { ("token07", 15), ("token03", 15) }, Star2 = 17300, Star3 = 24200 },
+        new(87, 9, 42, 260, new[] { "token01", "token02", "token05", "token07", "token08" }, new[]
         {
             "oooo..oooo",
             "$ooo..ooo$",
@@ -885,7 +889,7 @@ public static partial class LevelDesigns
             "ooo$$$$ooo",
             "o$oo..oo$o",
             "ooo$..$ooo",
-        }) { Collect = new[] { ("token08", 30), ("token01", 30) }, Star2 = 64200, Star3 = 109500 },
+        }) { Collect = new[] { ("token08", 30), ("token01", 30) }, Star2 = 64200, Star3 = 125700 },
         new(88, 9, 42, 260, new[] { "token01", "token02", "token06", "token07", "token08" }, new[]
         {
             "ooooooooo",
@@ -897,8 +901,8 @@ public static partial class LevelDesigns
             "oooRoRooo",
             "oMoooooMo",
             "ooooooooo",
-        }) { Collect = new[] { ("token06", 30) }, Star2 = 84100, Star3 = 144700 },
-        new(89, 9, 25, 150, new[] { "token01", "token02", "token03", "token04", "token05", "token08" }, new[]
+        }) { Collect = new[] { ("token06", 30) }, Star2 = 83100, Star3 = 140600 },
+        new(89, 9, 26, 160, new[] { "token01", "token02", "token03", "token04", "token05", "token08" }, new[]
         {
             "oo.oooo.oo",
             "oo.o$$o.oo",
@@ -908,8 +912,8 @@ public static partial class LevelDesigns
             "cooooooooc",
             ".oCooooCo.",
             "..oooooo..",
-        }) { Collect = new[] { ("token02", 15), ("token01", 15) }, Star2 = 19200, Star3 = 32000 },
-        new(90, 9, 36, 220, new[] { "token01", "token02", "token04", "token05", "token07", "token08" }, new[]
+        }) { Collect = new[] { ("token02", 15), ("token01", 15) }, Star2 = 18800, Star3 = 29800 },
+        new(90, 9, 35, 210, new[] { "token01", "token02", "token04", "token05", "token07", "token08" }, new[]
         {
             "ooooo.ooooo",
             "ooooo.ooooo",
@@ -919,8 +923,8 @@ public static partial class LevelDesigns
             "Ro$ooooo$oR",
             "ooooRoRoooo",
             "ooooooooooo",
-        }) { Star2 = 31600, Star3 = 71000 },
-        new(91, 10, 40, 240, new[] { "token01", "token02", "token03", "token07", "token08" }, new[]
+        }) { Star2 = 20600, Star3 = 55900 },
+        new(91, 10, 39, 240, new[] { "token01", "token02", "token03", "token07", "token08" }, new[]
         {
             "....oo....",
             "...oeeo...",
@@ -931,7 +935,7 @@ public static partial class LevelDesigns
             "oooooooooo",
             "ooooeeoooo",
             "ooooIIoooo",
-        }) { Star2 = 56400, Star3 = 101000 },
+        }) { Star2 = 54500, Star3 = 101000 },
         new(92, 10, 60, 360, new[] { "token01", "token02", "token03", "token06", "token07", "token08" }, new[]
         {
             "ooo.oo.ooo",
@@ -956,8 +960,8 @@ public static partial class LevelDesigns
             "oooooooo",
             "ooRooRoo",
             "o$o..o$o",
-        }) { Collect = new[] { ("token08", 25), ("token01", 25) }, Star2 = 88800, Star3 = 150000 },
-        new(94, 10, 26, 160, new[] { "token01", "token02", "token03", "token04", "token07" }, new[]
+        }) { Collect = new[] { ("token08", 25), ("token01", 25) }, Star2 = 63000, Star3 = 140800 },
+        new(94, 10, 25, 150, new[] { "token01", "token02", "token03", "token04", "token07" }, new[]
         {
             "oooo..oooo",
             "$ooo..ooo$",
@@ -967,20 +971,19 @@ public static partial class LevelDesigns
             "oo$oooo$oo",
             "oooo..oooo",
             "oooo..oooo",
-        }) { Collect = new[] { ("token03", 15) }, Star2 = 16400, Star3 = 42900 },
-        new(95, 10, 43, 260, new[] { "token02", "token04", "token05", "token06", "token07", "token08" }, new[]
+        }) { Collect = new[] { ("token03", 15) }, Star2 = 16700, Star3 = 35700 },
+        new(95, 10, 57, 350, new[] { "token01", "token02", "token06", "token07", "token08" }, new[]
         {
-            "...ooo...",
-            "..o$o$o..",
-            ".oReoeRo.",
-            "n$eoooe$n",
-            "o$ooooo$o",
-            "oeoooooeo",
-            ".$ooooo$.",
-            "..o$o$o..",
-            "...ooo...",
-        }) { Collect = new[] { ("token07", 25), ("token08", 25) }, Star2 = 48700, Star3 = 71900 },
-        new(96, 10, 39, 240, new[] { "token01", "token02", "token05", "token07", "token08" }, new[]
+            "..oooooo..",
+            ".oooeeooo.",
+            "oooeooeooo",
+            "ooDooooDoo",
+            "Moo$oo$ooM",
+            "ooRooooRoo",
+            ".ooFooFoo.",
+            "..ooRRoo..",
+        }) { ForceFields = 6, Star2 = 118000, Star3 = 275100 },
+        new(96, 10, 38, 230, new[] { "token01", "token02", "token05", "token07", "token08" }, new[]
         {
             "oooooooooooo",
             "oooooooooooo",
@@ -989,7 +992,7 @@ public static partial class LevelDesigns
             "ooMR$oo$RMoo",
             "oooooooooooo",
             "eoMMeooeMMoe",
-        }) { Star2 = 48200, Star3 = 180100 },
+        }) { Star2 = 47500, Star3 = 144800 },
         new(97, 10, 19, 120, new[] { "token01", "token02", "token03", "token04", "token08" }, new[]
         {
             "ooo..ooo",
@@ -1002,7 +1005,7 @@ public static partial class LevelDesigns
             "oooooooo",
             "oooooooo",
             "oco..oco",
-        }) { Star2 = 14600, Star3 = 26800 },
+        }) { Star2 = 14600, Star3 = 26100 },
         new(98, 10, 26, 160, new[] { "token01", "token04", "token05", "token07", "token08" }, new[]
         {
             "....oo....",
@@ -1014,7 +1017,7 @@ public static partial class LevelDesigns
             "ooMo$$oMoo",
             "RoIooooIoR",
             "oooooooooo",
-        }) { Star2 = 31800, Star3 = 54600 },
+        }) { Star2 = 32300, Star3 = 54600 },
         new(99, 10, 38, 230, new[] { "token01", "token02", "token03", "token04", "token05", "token06" }, new[]
         {
             "..oooooo..",
@@ -1025,7 +1028,7 @@ public static partial class LevelDesigns
             "oo$oCCo$oo",
             ".oooooooo.",
             "..oooooo..",
-        }) { Collect = new[] { ("token02", 25) }, Star2 = 42700, Star3 = 56900 },
+        }) { Collect = new[] { ("token02", 25) }, Star2 = 49000, Star3 = 60200 },
         new(100, 10, 60, 360, new[] { "token01", "token02", "token04", "token06", "token07", "token08" }, new[]
         {
             "oo.oooo.oo",
@@ -1037,7 +1040,7 @@ public static partial class LevelDesigns
             ".oG$oo$Go.",
             "..ooRRoo..",
         }) { Collect = new[] { ("token06", 25), ("token08", 25), ("token04", 25) } },
-        new(101, 11, 31, 190, new[] { "token01", "token03", "token05", "token06", "token07", "token08" }, new[]
+        new(101, 11, 33, 200, new[] { "token01", "token03", "token05", "token06", "token07", "token08" }, new[]
         {
             "oooooooooo",
             "o$oooooo$o",
@@ -1047,20 +1050,20 @@ public static partial class LevelDesigns
             "o$oooooo$o",
             "IooooooooI",
             "oooo$$oooo",
-        }) { Star2 = 18700, Star3 = 35800 },
-        new(102, 11, 46, 280, new[] { "token01", "token02", "token03", "token04", "token07", "token08" }, new[]
+        }) { Star2 = 18500, Star3 = 37400 },
+        new(102, 11, 60, 360, new[] { "token01", "token02", "token05", "token06", "token07", "token08" }, new[]
         {
-            "...ooo...",
-            "..ooooo..",
-            ".o$ooo$o.",
-            "$$oIoIo$$",
-            "$ooooooo$",
+            "ooooooooo",
+            "oooMoMooo",
+            "RoooooooR",
+            "ooGo.oGoo",
+            "oMo...oMo",
+            "$ooo.ooo$",
+            "ooooooooo",
             "ooo$o$ooo",
-            ".ooIoIoo.",
-            "..ooooo..",
-            "...ooo...",
-        }) { Star2 = 14600, Star3 = 27600 },
-        new(103, 11, 34, 210, new[] { "token01", "token02", "token03", "token07", "token08" }, new[]
+            "MoooooooM",
+        }) { Collect = new[] { ("token02", 20) } },
+        new(103, 11, 33, 200, new[] { "token01", "token02", "token03", "token07", "token08" }, new[]
         {
             "ooo.oo.ooo",
             "ooo.oo.ooo",
@@ -1071,7 +1074,7 @@ public static partial class LevelDesigns
             "$oo$$$$oo$",
             "oooooooooo",
             "oo$oooo$oo",
-        }) { Collect = new[] { ("token07", 30), ("token02", 30), ("token08", 30) }, Star2 = 51300, Star3 = 91600 },
+        }) { Collect = new[] { ("token07", 30), ("token02", 30), ("token08", 30) }, Star2 = 51100, Star3 = 71300 },
         new(104, 11, 45, 270, new[] { "token01", "token02", "token03", "token04", "token07", "token08" }, new[]
         {
             "ooo..ooo",
@@ -1084,8 +1087,8 @@ public static partial class LevelDesigns
             "ooMooMoo",
             "oo$oo$oo",
             "oRo..oRo",
-        }) { Collect = new[] { ("token01", 15) }, Star2 = 38700, Star3 = 76700 },
-        new(105, 11, 32, 200, new[] { "token01", "token02", "token05", "token07", "token08" }, new[]
+        }) { Collect = new[] { ("token01", 15) }, Star2 = 42200, Star3 = 76700 },
+        new(105, 11, 33, 200, new[] { "token01", "token02", "token05", "token07", "token08" }, new[]
         {
             "oooo..oooo",
             "oooo..oooo",
@@ -1095,7 +1098,7 @@ public static partial class LevelDesigns
             "ooMRooRMoo",
             "oI$o..o$Io",
             "oooo..oooo",
-        }) { Collect = new[] { ("token05", 10) }, Star2 = 19700, Star3 = 59100 },
+        }) { Collect = new[] { ("token05", 10) }, Star2 = 19200, Star3 = 55100 },
         new(106, 11, 43, 260, new[] { "token01", "token02", "token05", "token07", "token08" }, new[]
         {
             "ooooooooo",
@@ -1107,8 +1110,8 @@ public static partial class LevelDesigns
             "$$$ooo$$$",
             "ooooooooo",
             "oeoooooeo",
-        }) { ForceFields = 16, Star2 = 134400, Star3 = 158600 },
-        new(107, 11, 39, 240, new[] { "token01", "token02", "token03", "token06", "token08" }, new[]
+        }) { ForceFields = 16, Star2 = 126600, Star3 = 170400 },
+        new(107, 11, 36, 220, new[] { "token01", "token02", "token03", "token06", "token08" }, new[]
         {
             "oooooooooooo",
             "ooFo$oo$oFoo",
@@ -1128,7 +1131,7 @@ public static partial class LevelDesigns
             "oCIoooICo",
             "ocoooooco",
             "ooRoooRoo",
-        }) { Collect = new[] { ("token03", 30) }, Star2 = 39900, Star3 = 69400 },
+        }) { Collect = new[] { ("token03", 30) }, Star2 = 43800, Star3 = 76800 },
         new(109, 11, 23, 140, new[] { "token02", "token03", "token05", "token07", "token08" }, new[]
         {
             "....oo....",
@@ -1140,8 +1143,8 @@ public static partial class LevelDesigns
             "oRooooooRo",
             "oooooooooo",
             "ooRooooRoo",
-        }) { Collect = new[] { ("token08", 25), ("token03", 25) }, Star2 = 33700, Star3 = 49500 },
-        new(110, 11, 47, 290, new[] { "token01", "token02", "token03", "token05", "token07", "token08" }, new[]
+        }) { Collect = new[] { ("token08", 25), ("token03", 25) }, Star2 = 33800, Star3 = 48800 },
+        new(110, 11, 43, 260, new[] { "token01", "token02", "token03", "token05", "token07", "token08" }, new[]
         {
             "ooo.oo.ooo",
             "ooo.oo.ooo",
@@ -1152,6 +1155,6 @@ public static partial class LevelDesigns
             "o$$oooo$$o",
             "ooRooooRoo",
             "ooo$oo$ooo",
-        }) { Collect = new[] { ("token01", 25) }, Star2 = 51500, Star3 = 113900 },
+        }) { Collect = new[] { ("token01", 25) }, Star2 = 46900, Star3 = 85000 },
     };
 }

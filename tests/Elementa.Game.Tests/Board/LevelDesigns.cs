@@ -16,7 +16,7 @@ public static partial class LevelDesigns
     /// </summary>
     static readonly LevelDesign[] Starting =
     {
-        new(1, 1, 30, 180, C4, new[]
+        new(1, 1, 20, 120, new[] { "token01", "token02", "token03", "token04" }, new[]
         {
             "oooooooo",
             "oooooooo",
@@ -26,20 +26,20 @@ public static partial class LevelDesigns
             "oooooooo",
             "oooooooo",
             "oooooooo",
-        }),
-        new(2, 1, 30, 180, new[] { "token01", "token02", "token03", "token04", "token05" }, new[]
+        }) { Star2 = 900, Star3 = 2700 },
+        new(2, 1, 35, 210, new[] { "token01", "token02", "token03", "token04", "token05" }, new[]
         {
             "ooooooooo",
             "ooooooooo",
-            "oo$ooo$oo",
+            "ooo$o$ooo",
             "ooo...ooo",
+            "oo$...$oo",
             "ooo...ooo",
-            "ooo...ooo",
-            "oo$ooo$oo",
             "ooooooooo",
             "ooooooooo",
-        }),
-        new(3, 1, 30, 200, new[] { "token02", "token03", "token05", "token06" }, new[]
+            "ooooooooo",
+        }) { Star2 = 6000, Star3 = 22400 },
+        new(3, 1, 20, 120, new[] { "token02", "token03", "token05", "token06" }, new[]
         {
             "oooooooo",
             ".oooooo.",
@@ -47,10 +47,10 @@ public static partial class LevelDesigns
             "...oo...",
             "...oo...",
             "..oooo..",
-            ".oooooo.",
-            "o$oooo$o",
-        }),
-        new(4, 1, 32, 200, new[] { "token01", "token03", "token04", "token05", "token07" }, new[]
+            ".o$oo$o.",
+            "oooooooo",
+        }) { Star2 = 1500, Star3 = 5700 },
+        new(4, 1, 27, 170, new[] { "token01", "token03", "token04", "token05", "token07" }, new[]
         {
             "ooooooooo",
             "ooooooooo",
@@ -60,8 +60,8 @@ public static partial class LevelDesigns
             "ooooooooo",
             "oo$ooo$oo",
             "ooooooooo",
-        }),
-        new(5, 1, 35, 220, new[] { "token01", "token02", "token04", "token05", "token06" }, new[]
+        }) { Star2 = 5100, Star3 = 13800 },
+        new(5, 1, 26, 160, new[] { "token01", "token02", "token04", "token05", "token06" }, new[]
         {
             "ooooooooo",
             "ooooooooo",
@@ -72,8 +72,8 @@ public static partial class LevelDesigns
             "ooRoooRoo",
             "oo$ooo$oo",
             "ooooooooo",
-        }),
-        new(6, 1, 35, 220, new[] { "token02", "token03", "token04", "token06", "token07" }, new[]
+        }) { Star2 = 8400, Star3 = 24500 },
+        new(6, 1, 23, 140, new[] { "token02", "token03", "token04", "token06", "token07" }, new[]
         {
             "oooooooooo",
             "oooooooooo",
@@ -83,8 +83,8 @@ public static partial class LevelDesigns
             "oDooooooDo",
             "oooo$$oooo",
             "oooooooooo",
-        }),
-        new(7, 1, 35, 240, new[] { "token01", "token03", "token05", "token06", "token08" }, new[]
+        }) { Star2 = 1900, Star3 = 11700 },
+        new(7, 1, 20, 120, new[] { "token01", "token03", "token05", "token06", "token08" }, new[]
         {
             "ooooooooo",
             "ooooooooo",
@@ -94,8 +94,8 @@ public static partial class LevelDesigns
             "ooo$o$ooo",
             "oocooocoo",
             "ooooooooo",
-        }),
-        new(8, 1, 38, 240, new[] { "token01", "token02", "token03", "token04", "token07" }, new[]
+        }) { Star2 = 1600, Star3 = 6800 },
+        new(8, 1, 33, 200, new[] { "token01", "token02", "token03", "token04", "token07" }, new[]
         {
             "oooooooooo",
             "oooooooooo",
@@ -105,8 +105,8 @@ public static partial class LevelDesigns
             "oooooooooo",
             "ooMMooMMoo",
             "oooooooooo",
-        }) { Collect = new[] { ("token03", 15) } },
-        new(9, 1, 40, 260, new[] { "token01", "token02", "token03", "token04", "token05", "token06" }, new[]
+        }) { Star2 = 25900, Star3 = 55400 },
+        new(9, 1, 34, 210, new[] { "token01", "token02", "token03", "token04", "token05", "token06" }, new[]
         {
             "...oooo...",
             "...oooo...",
@@ -118,20 +118,20 @@ public static partial class LevelDesigns
             "...o$$o...",
             "...oooo...",
             "...oooo...",
-        }) { Collect = new[] { ("token02", 15), ("token05", 15) } },
-        new(10, 1, 45, 300, new[] { "token01", "token02", "token03", "token05", "token07", "token08" }, new[]
+        }) { Collect = new[] { ("token02", 12) }, Star2 = 11700, Star3 = 21800 },
+        new(10, 1, 37, 230, new[] { "token01", "token02", "token03", "token07", "token08" }, new[]
         {
             "oooooooooooo",
             "oooooooooooo",
             "ooRooooooRoo",
             "oooo$..$oooo",
             "oooo$..$oooo",
-            "ooMooooooMoo",
             "oooooooooooo",
-            "oCoooooooooC",
+            "oooooooooooo",
+            "ooCoooooooCo",
             "oooo$oo$oooo",
             "oooooooooooo",
-        }),
+        }) { Star2 = 15500, Star3 = 52600 },
     };
 
     static LevelDesign[]? _all;

@@ -29,6 +29,53 @@ public class LevelDocumentTests
     }
 
     [Fact]
+    public void Every_committed_level_reads_and_writes_back_to_the_same_bytes()
+    {
+        var folder = Path.GetDirectoryName(LevelDesigns.ShippedPath(1))!;
+        var files = Directory.GetFiles(folder, "*.json");
+        Assert.NotEmpty(files);
+        foreach (var f in files)
+        {
+            var bytes = File.ReadAllBytes(f);
+            var doc = BoardSaveLoad.Parse(bytes, out var error);
+            Assert.True(doc != null, Path.GetFileName(f) + ": " + error);
+            Assert.True(bytes.AsSpan().SequenceEqual(doc!.ToJsonBytes()), Path.GetFileName(f) + " is not written back byte for byte");
+        }
+    }
+
+    [Theory]
+    [InlineData(0, 0, "")]
+    [InlineData(1200, 0, ",\"Star2Score\":1200}")]
+    [InlineData(1200, 2500, ",\"Star2Score\":1200,\"Star3Score\":2500}")]
+    public void Star_scores_are_written_only_when_set(int two, int three, string tail)
+    {
+        var doc = BoardSaveLoad.Parse(OneCell, out _)!;
+        doc.Info.Star2Score = two;
+        doc.Info.Star3Score = three;
+        var json = doc.ToJson();
+        Assert.Contains("\"TimeLimit\":90" + (tail.Length > 0 ? tail : "}"), json);
+        var back = BoardSaveLoad.Parse(json, out var error);
+        Assert.True(back != null, error);
+        Assert.Equal((two, three), (back!.Info.Star2Score, back.Info.Star3Score));
+    }
+
+    [Theory]
+    [InlineData("\"TotalLinhas\":4", "\"TotalLinhas\":4.0", "Info.TotalLinhas")]
+    [InlineData("\"TotalLinhas\":4", "\"TotalLinhas\":4000000000", "Info.TotalLinhas")]
+    [InlineData("\"Token\":\"token02\"", "\"Token\":null", "")]          // null is an absent key
+    [InlineData("[\"token01\",\"token02\"]", "[\"token01\",null]", "Info.AvailableTokens[1]")]
+    [InlineData("\"PresoPattern\":3", "\"PresoPattern\":\"Chain1\"", "BoardTabs[0].PresoPattern")]
+    [InlineData("\"Configuration\":{\"FadeOutSpeed\":5,\"QuedaSpeed\":400}", "\"Configuration\":[5]", "Configuration")]
+    public void The_strict_read_names_the_first_value_that_does_not_fit(string from, string to, string path)
+    {
+        Assert.Contains(from, OneCell);
+        var doc = BoardSaveLoad.Parse(OneCell.Replace(from, to), out var error);
+        if (path.Length == 0) { Assert.True(doc != null, error); return; }
+        Assert.Null(doc);
+        Assert.Contains(path, error);
+    }
+
+    [Fact]
     public void Keys_are_read_by_name_and_missing_ones_keep_their_defaults()
     {
         // keys out of order, an unknown key, every optional key missing

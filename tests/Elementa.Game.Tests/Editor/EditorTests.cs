@@ -392,6 +392,10 @@ public sealed class EditorTests
     {
         using var e = new EditorApp();
         e.Click("btNew");
+        // the panel starts turned away and turns to face the designer on the button
+        Assert.False(e.Editor.ColoursShown);
+        e.Click("btShowColours");
+        Assert.True(e.Editor.ColoursShown);
         var toggles = e.Editor.TokenToggles;
         foreach (var t in toggles) t.IsOn = false;   // the last one stays on: a level needs a colour
         Assert.Single(e.Board.Info.AvailableTokens);
@@ -409,6 +413,8 @@ public sealed class EditorTests
         Assert.Equal(5, e.Board.Info.AvailableTokens.Distinct().Count());
         Assert.Equal(5, toggles.Count(t => t.IsOn));
         Assert.Equal(e.Board.Info.AvailableTokens[4], e.Board.Objectives.Token5.spriteId);
+        e.Click("btShowColours");
+        Assert.False(e.Editor.ColoursShown);
     }
 
     [Fact]
@@ -572,6 +578,44 @@ public sealed class EditorTests
             Assert.Equal(7, BoardEditor.instance!.Board.Info.Background);
             Assert.Equal(-1, BoardEditor.instance.CurrentLevel);
         }
+    }
+
+    // ------------------------------------------------------------------ check
+
+    [Fact]
+    public void Check_on_a_broken_level_lists_each_fault_with_its_cell()
+    {
+        using var e = new EditorApp();
+        e.Click("btNew");
+        // a no-spawn cell sealed in by removed cells, a cover with no gold, no objective
+        e.Tool("btTab");
+        e.DragCells(1, (4, 3), (5, 3), (6, 3));
+        e.DragCells(1, (4, 4));
+        e.DragCells(1, (6, 4));
+        e.Tool("btNoSpawn");
+        e.DragCells(0, (5, 4));
+        e.Tool("btMetal");
+        e.DragCells(0, (10, 8));
+        e.Click("btCheck");
+        var forms = e.Editor.Forms;
+        Assert.Same(forms.CheckDialog, Dialogs.Top);
+        var lines = forms.CheckLines.Select(l => l.Text).ToList();
+        Assert.Equal(lines.Count + " faults found:", forms.CheckSummary.Text);
+        Assert.Contains(lines, l => l.Contains("cell (10,8)") && l.Contains("metal cover"));
+        Assert.Contains(lines, l => l.Contains("no objective"));
+        Assert.Contains(lines, l => l.Contains("cell (5,4)") && l.Contains("spawn cell"));
+
+        // an error the game would refuse comes first
+        forms.CheckDialog.CloseDialog();
+        e.Host.StepSeconds(0.8f);
+        e.Board.Info.TimeLimit = 0;
+        e.Click("btCheck");
+        Assert.StartsWith("  Error: ", forms.CheckLines[0].Text);
+        Assert.Contains("time limit", forms.CheckLines[0].Text);
+
+        // the same check as the Lab's: the same faults for the same document
+        var lab = Automation.LevelCheck.Check(e.Editor.Snapshot()).Select(f => f.ToString()).OrderBy(x => x);
+        Assert.Equal(lab, EditorCheck.Run(e.Editor.Snapshot()).Select(f => f.ToString()).OrderBy(x => x));
     }
 
     // ------------------------------------------------------------------ bot test

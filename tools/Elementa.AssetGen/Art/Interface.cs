@@ -8,7 +8,9 @@ namespace Elementa.AssetGen.Art;
 public static class Interface
 {
     static readonly SKColor Cream = Hex(0xFFF5DE), Gold = Hex(0xE2AE4A), Brown = Hex(0x6B4520), Navy = Hex(0x1E2756);
-    static readonly SKColor ButtonGreen = Hex(0x4FBF3A), ButtonBlue = Hex(0x3A8FE0), ButtonRed = Hex(0xE0503A);
+    // The button faces are the game's palette (Elementa.Game Palette.ButtonGreen, ButtonBlue, ButtonRed): deep enough
+    // that their white labels read at 4.5:1 or better.
+    static readonly SKColor ButtonGreen = Hex(0x2B8232), ButtonBlue = Hex(0x2A6FC0), ButtonRed = Hex(0xC8402C);
 
     public static IEnumerable<SpriteDef> All()
     {

@@ -1,0 +1,100 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+using Elementa.Game;
+
+namespace Elementa.Lab;
+
+/// <summary>
+/// The campaign's difficulty curve: seeded plays of every level by the goal and the random bot, summed up per
+/// level (win rates, moves left, stars and coins of the goal bot's wins) into a Markdown table with a plot of
+/// the win rate by level, and checked against the curve the campaign aims for.
+/// </summary>
+internal static class Difficulty
+{
+    /// <summary>One level's line of the table.</summary>
+    internal sealed record Row(int Level, int Runs, int MovesLimit, double Goal, double Random, double MovesLeft, double Stars, double Coins)
+    {
+        /// <summary>What the curve asks of this level; empty when it is met.</summary>
+        public string Miss()
+        {
+            var list = new List<string>();
+            if (Level <= 10 && Goal <= 0.95) list.Add("first ten above 95 %");
+            if (Level > 10 && Level % 10 == 0 && (Goal < 0.35 || Goal > 0.55)) list.Add("tenth level 35-55 %");
+            if (Level > 10 && Level % 10 != 0 && (Goal < 0.55 || Goal > 0.95)) list.Add("55-95 %");
+            if (Goal < 0.3) list.Add("below 30 %");
+            if (Level > 20 && Random > 0.8) list.Add("random bot above 80 %");
+            return string.Join(", ", list);
+        }
+    }
+
+    public static List<Row> Measure(List<int> levels, int runs, int jobs, int seed0)
+    {
+        var goal = Sweep.RunPlays(levels, runs, seed0, BotKind.Goal, jobs, progress: true);
+        var random = Sweep.RunPlays(levels, runs, seed0, BotKind.Random, jobs, progress: true);
+        var rows = new List<Row>();
+        foreach (var l in levels)
+        {
+            var src = LevelSource.Resolve(l.ToString(CultureInfo.InvariantCulture), out _);
+            var info = src == null ? null : BoardSaveLoad.Parse(src.Bytes, out _)?.Info;
+            if (info == null) continue;
+            string name = "level " + l;
+            var g = goal.Where(p => p.Level == name).ToList();
+            var r = random.Where(p => p.Level == name).ToList();
+            var wins = g.Where(p => p.Won).ToList();
+            double left = wins.Count == 0 ? 0 : wins.Average(p => p.MovesLimit - p.Moves);
+            double stars = wins.Count == 0 ? 0 : wins.Average(p => LevelRewards.Stars(info, p.Score, p.MovesLimit - p.Moves));
+            double coins = wins.Count == 0 ? 0 : wins.Average(p => LevelRewards.Coins(LevelRewards.Stars(info, p.Score, p.MovesLimit - p.Moves), p.MovesLimit - p.Moves));
+            rows.Add(new Row(l, g.Count, info.MovementsLimit, Rate(g), Rate(r), left, stars, coins));
+        }
+        return rows;
+    }
+
+    static double Rate(List<PlayResult> plays) => plays.Count == 0 ? 0 : plays.Count(p => p.Won) / (double)plays.Count;
+
+    public static string Markdown(List<Row> rows, int runs, TimeSpan elapsed, int jobs, string plotName)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        var sb = new StringBuilder();
+        sb.Append("# Difficulty of the campaign\n\n");
+        sb.Append("Written by `dotnet run --project tools/Elementa.Lab -c Release -- difficulty`");
+        sb.Append(inv, $" ({runs} seeded plays per level and bot, {rows.Sum(r => r.Runs) * 2} plays in {elapsed.TotalMinutes:0.0} min on {jobs} threads).\n\n");
+        sb.Append("The curve aimed for: levels 1-10 above 95 % for the goal bot; after that most levels between 55 % and 95 %, ");
+        sb.Append("every tenth level a harder one between 35 % and 55 %, none below 30 %, and after level 20 none the random bot wins more than 80 % of.\n\n");
+        sb.Append(inv, $"![Win rate by level]({plotName})\n\n");
+        int met = rows.Count(r => r.Miss().Length == 0);
+        sb.Append(inv, $"{met} of {rows.Count} levels are on the curve.\n\n");
+        sb.Append("| Level | Runs | Moves limit | Goal bot wins | Random bot wins | Mean moves left (goal wins) | Mean stars (goal wins) | Mean coins (goal wins) | Off the curve |\n");
+        sb.Append("|---:|---:|---:|---:|---:|---:|---:|---:|---|\n");
+        foreach (var r in rows)
+            sb.Append(inv, $"| {r.Level} | {r.Runs} | {r.MovesLimit} | {r.Goal * 100:0} % | {r.Random * 100:0} % | {r.MovesLeft:0.0} | {r.Stars:0.00} | {r.Coins:0} | {r.Miss()} |\n");
+        return sb.ToString();
+    }
+
+    /// <summary>"difficulty [--levels A-B] [--runs R] [--jobs J] [--seed S] [--out FILE.md]".</summary>
+    public static int Command(Args a, TextWriter w)
+    {
+        var range = a.Range("--levels") ?? (1, Level.LastLevel);
+        int runs = a.Int("--runs", 1000);
+        int jobs = a.Int("--jobs", Math.Max(1, Environment.ProcessorCount / 3));
+        int seed = a.Int("--seed", 1);
+        string outFile = a.Get("--out") ?? Path.Combine("docs", "difficulty.md");
+        if (a.Error != null) { Console.Error.WriteLine("difficulty: " + a.Error); return 1; }
+        var levels = Enumerable.Range(range.From, range.To - range.From + 1).ToList();
+        var sw = Stopwatch.StartNew();
+        var rows = Measure(levels, runs, jobs, seed);
+        sw.Stop();
+        var plot = Path.ChangeExtension(outFile, ".png");
+        Plot.PassRate(new List<(string, List<Sweep.LevelRow>)>
+        {
+            ("goal", rows.Select(r => AsSweepRow(r, r.Goal)).ToList()),
+            ("random", rows.Select(r => AsSweepRow(r, r.Random)).ToList()),
+        }, plot, "Win rate by level");
+        File.WriteAllText(outFile, Markdown(rows, runs, sw.Elapsed, jobs, Path.GetFileName(plot)));
+        w.WriteLine($"wrote {outFile} and {plot}; {rows.Count(r => r.Miss().Length == 0)} of {rows.Count} levels on the curve");
+        return 0;
+    }
+
+    static Sweep.LevelRow AsSweepRow(Row r, double rate)
+        => new(r.Level, r.Runs, (int)Math.Round(rate * r.Runs), null, null, r.MovesLimit, 0, 0, 0, new List<PlayResult>());
+}
