@@ -14,6 +14,7 @@ public static class MainMenuScreen
             color: new Color(1f, 0.95f, 0.8f, 1f));
         menu.edWelcome.Font = "Bold";
         menu.edWelcome.RaycastTarget = false;
+        UiKit.Outline(menu.edWelcome, 4f); // it lies on sky and white clouds alike
         if (menu.QuitButton != null) menu.btQuit = menu.QuitButton.RectTransform;
 
         // The version, from the assembly (the same number as the archives), small in the bottom-right corner.
@@ -100,8 +101,8 @@ public static class MainMenuScreen
         var delete = confirm.GameObject.AddComponent<formDeletePlayer>();
         delete.Players = players;
         players.deleteplayertext = box.Text("deleteplayertext", TextRole.Body, new Vector2(0, -130), new Vector2(820, 180), 46f);
-        var yes = box.Button("btYes", "yes", ButtonKind.Red, new Vector2(-190, 80), ButtonSize, delete.DeletePlayerOk);
-        var no = box.Button("btNo", "no", ButtonKind.Blue, new Vector2(190, 80), ButtonSize, delete.DeletePlayerCancel);
+        var yes = box.Button("btYes", "yes", ButtonKind.Red, new Vector2(190, 80), ButtonSize, delete.DeletePlayerOk);
+        var no = box.Button("btNo", "no", ButtonKind.Blue, new Vector2(-190, 80), ButtonSize, delete.DeletePlayerCancel);
         confirm.OkButton = yes;
         confirm.EscapeButton = no;
         players.dialogDeletePlayer = confirm;
@@ -119,8 +120,8 @@ public static class MainMenuScreen
         var field = Ui.TextInput(panel.Transform, "edName", null, AnchorPreset.Center, new Vector2(0, 0), new Vector2(760, 96), 44f, maxLength: 20);
         UiKit.Skin(field.GetComponent<UiImage>()!, "ui_textfield", new Color(1f, 1f, 1f, 0.9f));
         form.edName = field;
-        var ok = shell.Button("btOk", "ok", ButtonKind.Blue, new Vector2(-190, 80), ButtonSize, form.NewPlayerOk);
-        form.btCancel = shell.Button("btCancel", "cancel", ButtonKind.Red, new Vector2(190, 80), ButtonSize, form.CloseNewPlayer);
+        var ok = shell.Button("btOk", "ok", ButtonKind.Blue, new Vector2(190, 80), ButtonSize, form.NewPlayerOk);
+        form.btCancel = shell.Button("btCancel", "cancel", ButtonKind.Red, new Vector2(-190, 80), ButtonSize, form.CloseNewPlayer);
         dialog.OkButton = ok;
         dialog.EscapeButton = form.btCancel;
         return dialog;

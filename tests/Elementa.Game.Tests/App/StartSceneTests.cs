@@ -40,3 +40,47 @@ public class StartSceneTests
         Assert.Equal(cheat, Main.main!.MainConfig.CheatMode);
     }
 }
+
+public class ButtonOrderTests
+{
+    static float CentreX(Elementa.Engine.UI.Button b)
+    {
+        Span<System.Numerics.Vector2> c = stackalloc System.Numerics.Vector2[4];
+        b.RectTransform.GetCanvasCorners(c);
+        return (c[0].X + c[2].X) / 2f;
+    }
+
+    static float CentreY(Elementa.Engine.UI.Button b)
+    {
+        Span<System.Numerics.Vector2> c = stackalloc System.Numerics.Vector2[4];
+        b.RectTransform.GetCanvasCorners(c);
+        return (c[0].Y + c[2].Y) / 2f;
+    }
+
+    [Theory]
+    [InlineData("mainmenu")]
+    [InlineData("map")]
+    [InlineData("level")]
+    [InlineData("editor")]
+    public void Every_dialog_puts_its_cancel_button_left_of_its_confirming_one(string scene)
+    {
+        using var app = new AppHarness(scene, profiles: new[] { "Ann" });
+        app.Host.Step(5);
+        var rt = app.Runtime;
+        var dialogs = rt.Scenes.LoadedScenes.Append(rt.Scenes.Persistent)
+            .SelectMany(s => s.Roots).SelectMany(r => r.GetComponentsInChildren<Dialog>(true)).Distinct().ToList();
+        Assert.NotEmpty(dialogs);
+        var wrong = new List<string>();
+        int pairs = 0;
+        foreach (var d in dialogs)
+        {
+            if (d.OkButton == null || d.EscapeButton == null || d.OkButton == d.EscapeButton) continue;
+            // only two buttons in one row have an order (a corner close button has none)
+            if (Math.Abs(CentreY(d.OkButton) - CentreY(d.EscapeButton)) > 10f) continue;
+            pairs++;
+            if (CentreX(d.EscapeButton) >= CentreX(d.OkButton)) wrong.Add(d.GameObject.Name);
+        }
+        Assert.True(pairs > 0, "no dialog with both buttons in " + scene);
+        Assert.True(wrong.Count == 0, "confirm left of cancel in: " + string.Join(", ", wrong));
+    }
+}
