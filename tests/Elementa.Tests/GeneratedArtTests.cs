@@ -102,7 +102,7 @@ public class GeneratedArtTests
             foreach (var name in layout[c, r])
             {
                 if (!cache.TryGetValue(name, out var bmp)) cache[name] = bmp = defs[name].Render();
-                canvas.DrawBitmap(bmp, c * S, r * S);
+                canvas.DrawBitmap(bmp, c * S, r * S, SKSamplingOptions.Default);
             }
         }
         static int Diff(SKColor a, SKColor b) =>

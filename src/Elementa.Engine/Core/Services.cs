@@ -16,6 +16,8 @@ public interface IScreen
     int DesktopHeight => Height;
     /// <summary>Setting it asks the host to change the window mode.</summary>
     bool IsFullScreen { get; set; }
+    /// <summary>Whether the system's mouse cursor shows over the window (off while the game draws its own).</summary>
+    bool SystemCursorVisible { get => true; set { } }
 }
 
 /// <summary>A screen with no window (headless host and tests).</summary>
@@ -28,6 +30,7 @@ public sealed class HeadlessScreen : IScreen
     public int DesktopWidth { get; set; } = DesignSize.Width;
     public int DesktopHeight { get; set; } = DesignSize.Height;
     public bool IsFullScreen { get; set; }
+    public bool SystemCursorVisible { get; set; } = true;
 }
 
 public enum PlatformKind { Desktop, Headless }

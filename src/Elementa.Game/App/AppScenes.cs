@@ -31,6 +31,7 @@ public static class AppScenes
                 rt.Scenes.Register(scene, s => BuildPlaceholder(title, picture, next));
         Prefabs.Register("Prefabs/prefab_loading", Loading.Build);
         if (!Prefabs.Has("Prefabs/formQuitGame")) Prefabs.Register("Prefabs/formQuitGame", BuildQuitDialog);
+        if (!Prefabs.Has(formExtras.PrefabPath)) Prefabs.Register(formExtras.PrefabPath, formExtras.Build);
         if (!Prefabs.Has(interfaceOptions.PrefabPath)) Prefabs.Register(interfaceOptions.PrefabPath, interfaceOptions.Build);
     }
 

@@ -51,6 +51,10 @@ public sealed class BuildSettings
     public string iOSStoreUrl = "";
     public string AmazonStoreUrl = "";
     public string GoogleStoreUrl = "";
+    /// <summary>The Google store's app-details address (rating); the application identifier is added as "id".</summary>
+    public string GoogleAppUrl = "";
+    /// <summary>The maker's publisher name, searched for in the Google store.</summary>
+    public string MakerName = "";
     public string ApplicationId = "";
     /// <summary>Web folder of the cross-promotion list and its pictures; empty = no banners.</summary>
     public string MoreGamesBaseUrl = "";

@@ -45,15 +45,14 @@ public static class Dialogs
     /// <summary>The open dialogs, oldest first; the last one is on top.</summary>
     public static List<Dialog> Modals => GameContext.Current.Modals;
 
-    /// <summary>A dialog of the running game is open (dialogs left over from another runtime do not count).</summary>
+    /// <summary>A dialog of the running game is open (one destroyed without closing does not count).</summary>
     public static bool AnyOpen
     {
         get
         {
-            if (!Runtime.HasCurrent) return false;
-            var rt = Runtime.Current;
-            foreach (var d in Modals)
-                if (d != null && !d.IsDestroyed && d.Runtime == rt) return true;
+            if (GameContext.CurrentOrNull is not { } game) return false;
+            foreach (var d in game.Modals)
+                if (d != null && !d.IsDestroyed) return true;
             return false;
         }
     }

@@ -210,7 +210,7 @@ public class formTermsPrivacy : Behaviour
     /// <summary>Builds the form (inactive) under <paramref name="parent"/>.</summary>
     internal static formTermsPrivacy Build(Transform parent)
     {
-        var shell = UiKit.DialogShell(parent, "formTermsPrivacy", new Vector2(1240, 800));
+        var shell = UiKit.DialogShell(parent, "formTermsPrivacy", new Vector2(1240, 700));
         var dialog = shell.Dialog;
         var form = shell.Go.AddComponent<formTermsPrivacy>();
         var pt = shell.Content;
@@ -226,6 +226,7 @@ public class formTermsPrivacy : Behaviour
         terms.GameObject.SetActive(WebLinks.IsConfigured(settings?.TermsUrl));
         bool links = privacy.GameObject.ActiveSelf || terms.GameObject.ActiveSelf;
         var accept = shell.Button("btAccept", "termsaccept", ButtonKind.Blue, new Vector2(links ? 390 : 0, 70), new Vector2(360, 100), form.Close);
+        accept.GameObject.AddComponent<ScaleUpDown>().MinValue = 0.95f;
         dialog.OkButton = accept;
         return form;
     }
@@ -346,6 +347,10 @@ public class LoadingScreen : Behaviour
         fill.RectTransform.Pivot = new Vector2(0f, 0.5f);
         fill.RectTransform.AnchoredPosition = new Vector2(6, 0);
         screen.Progress = fill.RectTransform;
+        var spinner = Ui.Image(bg.Transform, "Spinner", "ui_star", AnchorPreset.Center, new Vector2(-280, -20), new Vector2(64, 64));
+        spinner.RaycastTarget = false;
+        spinner.PreserveAspect = true;
+        spinner.GameObject.AddComponent<Rotate>().RotateDir = new Vector3(0, 0, -180f);
         screen.Black = SpriteFadeInOut.CreateCover(canvas.Transform);
     }
 }

@@ -29,7 +29,7 @@ public class GameHost : IBoardHost
     public virtual bool EditorRunning => Editor?.Running ?? false;
 
     public virtual bool InputBlocked => Root != null && Main.IsInputBlocked;
-    public virtual bool DialogOpen => Root != null && Game.Modals.Count > 0;
+    public virtual bool DialogOpen => Dialogs.AnyOpen;
     public virtual bool CheatMode => Root?.MainConfig?.CheatMode ?? false;
     public virtual bool ChallengeMode => CurrentPlayer?.SaveData.GameMode == GameMode.gmChallenge;
     public virtual int PlayerLevel => CurrentPlayer?.SaveData.Level ?? 0;

@@ -148,6 +148,8 @@ public class Main : Behaviour
         Runtime.Log.Info("Finishing Loading...");
         LoadingFinished = true;
         MainConfig.LoadPrefabs();
+        GameCursor ??= Game.GameCursor.Build(GameObject.Transform);
+        ChangeFirstCursor();
     }
 
     /// <summary>Writes the save file; a failure is also shown to the player.</summary>
@@ -170,10 +172,18 @@ public class Main : Behaviour
 
     public void SetSFXVolume(float value) => SaveData.SfxVolume = value;
 
-    /// <summary>The game draws no cursor of its own: the system cursor stays visible.</summary>
-    public void SetCustomCursor(bool customCursor) { }
+    /// <summary>The game's own cursor (made with the shared dialogs).</summary>
+    public GameCursor? GameCursor;
 
-    public void ChangeFirstCursor() { }
+    /// <summary>Shows the game's own cursor and hides the system's, or the other way round.</summary>
+    public void SetCustomCursor(bool customCursor)
+    {
+        if (GameCursor != null && !GameCursor.IsDestroyed) GameCursor.GameObject.SetActive(customCursor);
+        Runtime.Screen.SystemCursorVisible = !customCursor || GameCursor == null;
+    }
+
+    /// <summary>Applies the saved cursor setting.</summary>
+    public void ChangeFirstCursor() => SetCustomCursor(SaveData.CustomCursor);
 
     /// <summary>Stores and applies the full-screen setting.</summary>
     public void SetFullScreen(bool _fullScreen)
@@ -293,8 +303,14 @@ public class Main : Behaviour
 
     void OnFocusChanged(bool focused)
     {
-        if (!focused) Save();
+        if (focused) return;
+        Level.KeepAdvanceOfOpenResult();
+        Save();
     }
 
-    void OnQuitting() => Save();
+    void OnQuitting()
+    {
+        Level.KeepAdvanceOfOpenResult();
+        Save();
+    }
 }

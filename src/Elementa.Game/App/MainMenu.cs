@@ -45,7 +45,14 @@ public class MainMenu : Behaviour
         var data = root.SaveData;
         var rt = Runtime;
 
-        if (root.player is { } editor && editor.SaveData.Name == EditorProfileName) editor.SaveData.Name = "";
+        // the editor's test-play profile is no player's: it leaves the list rather than stay in it nameless
+        var active = root.player;
+        if (data.playerList.RemoveAll(p => p?.SaveData?.Name == EditorProfileName) > 0)
+        {
+            int index = active == null ? -1 : data.playerList.IndexOf(active);
+            data.ActivePlayerIndex = index;
+            rt.Log.Info("The level editor's profile was removed from the list");
+        }
         if (root.player == null || data.ActivePlayerIndex == -1 || string.IsNullOrEmpty(root.player.SaveData.Name))
         {
             if (data.playerList.Count > 0) data.ActivePlayerIndex = 0;
@@ -331,6 +338,7 @@ public class interfaceCreatePlayer : Behaviour
     public TextInput? edName;
     /// <summary>Local height the dialog moves up to while an on-screen keyboard covers the lower screen.</summary>
     public int PosYMobile = 260;
+    /// <summary>The dialog stands in its raised place for an on-screen keyboard ("mobile position").</summary>
     public bool PosicaoMobile;
 
     /// <summary>Whether the platform's on-screen keyboard is up (desktop players have none).</summary>

@@ -5,8 +5,8 @@ using Elementa.Engine;
 namespace Elementa.Game;
 
 /// <summary>
-/// The hint search (is there an exchange of two neighbours that makes a line of three, and which?), and the
-/// reshuffle of a board on which there is none.
+/// The hint (is there an exchange of two neighbours that makes a line of three, and which? the search itself
+/// is <see cref="HintSearch"/> on a snapshot of the cells), and the reshuffle of a board on which there is none.
 /// </summary>
 public partial class Board
 {
@@ -17,51 +17,8 @@ public partial class Board
     /// <summary>Fresh arrangements tried before a reshuffle settles for the best one it found.</summary>
     public const int ShuffleAttempts = 40;
 
-    /// <summary>
-    /// One local pattern: T moves one cell in <see cref="Direction"/> onto its partner's place and then stands in
-    /// a line with the two line cells. Offsets are (column, row) from T, rows growing downwards.
-    /// </summary>
-    public readonly record struct HintPattern(HintArrowDirection Direction, int PartnerCol, int PartnerRow, bool PartnerOnlyFree,
-        int Line1Col, int Line1Row, int Line2Col, int Line2Row);
-
-    /// <summary>The patterns in the order they are tried; the first that fits wins.</summary>
-    public static readonly HintPattern[] HintPatterns =
-    {
-        new(HintArrowDirection.Right, +1, 0, true, +2, 0, +3, 0),
-        new(HintArrowDirection.Right, +1, 0, false, +1, +1, +1, +2),
-        new(HintArrowDirection.Right, +1, 0, false, +1, -1, +1, +1),
-        new(HintArrowDirection.Right, +1, 0, false, +1, -1, +1, -2),
-        new(HintArrowDirection.Left, -1, 0, true, -2, 0, -3, 0),
-        new(HintArrowDirection.Left, -1, 0, false, -1, +1, -1, +2),
-        new(HintArrowDirection.Left, -1, 0, false, -1, -1, -1, -2),
-        new(HintArrowDirection.Left, -1, 0, false, -1, -1, -1, +1),
-        new(HintArrowDirection.Up, 0, -1, false, +1, -1, +2, -1),
-        new(HintArrowDirection.Up, 0, -1, false, -1, -1, +1, -1),
-        new(HintArrowDirection.Up, 0, -1, false, -1, -1, -2, -1),
-        new(HintArrowDirection.Up, 0, -1, false, 0, -2, 0, -3),
-        new(HintArrowDirection.Down, 0, +1, false, +1, +1, +2, +1),
-        new(HintArrowDirection.Down, 0, +1, false, -1, +1, +1, +1),
-        new(HintArrowDirection.Down, 0, +1, false, -1, +1, -2, +1),
-        new(HintArrowDirection.Down, 0, +1, false, 0, +2, 0, +3),
-    };
-
-    /// <summary>What the hint search found: the token to move, where to, and the pattern (index into <see cref="HintPatterns"/>).</summary>
+    /// <summary>What the hint search found: the token to move, where to, and the pattern (index into <see cref="HintSearch.Patterns"/>).</summary>
     public readonly record struct HintMove(Token Token, Token Partner, HintArrowDirection Direction, int Pattern, Token Line1, Token Line2);
-
-    /// <summary>
-    /// What the search needs to know of one cell: the colour of its piece (<see cref="NoColour"/> for none or
-    /// for a piece that never matches), whether the piece is free to be moved at all, and whether it can take
-    /// part in an exchange now.
-    /// </summary>
-    public struct HintCell
-    {
-        public int Colour;
-        public bool Free;
-        public bool CanTakePart;
-    }
-
-    /// <summary>Colour of an empty cell or of a piece that is not an ordinary token.</summary>
-    public const int NoColour = int.MinValue;
 
     private HintCell[,] _hintCells = new HintCell[0, 0];
     /// <summary>Signature of the last board found without any arrangement that has a move (logged once).</summary>
@@ -86,9 +43,9 @@ public partial class Board
         {
             var cell = t.Anexasdoem;
             if (cell == null || !t.PodeFocar(true)) continue;
-            int p = FindPattern(grid, cell.Coluna, cell.Linha);
+            int p = HintSearch.FindPattern(grid, cell.Coluna, cell.Linha);
             if (p < 0) continue;
-            var pat = HintPatterns[p];
+            var pat = HintSearch.Patterns[p];
             int c = cell.Coluna, r = cell.Linha;
             var move = new HintMove(t, BoardTokenInColunaLinha(c + pat.PartnerCol, r + pat.PartnerRow)!, pat.Direction, p,
                 BoardTokenInColunaLinha(c + pat.Line1Col, r + pat.Line1Row)!, BoardTokenInColunaLinha(c + pat.Line2Col, r + pat.Line2Row)!);
@@ -119,72 +76,6 @@ public partial class Board
     }
 
     /// <summary>
-    /// The first pattern that fits the token standing on (col, row) of <paramref name="grid"/>, or −1.
-    /// The token itself must be able to take part.
-    /// </summary>
-    public static int FindPattern(HintCell[,] grid, int col, int row)
-    {
-        if (!InGrid(grid, col, row)) return -1;
-        ref var me = ref grid[col, row];
-        if (!me.CanTakePart) return -1;
-        int colour = me.Colour;
-        if (colour == NoColour) return -1;
-        for (int i = 0; i < HintPatterns.Length; i++)
-        {
-            var p = HintPatterns[i];
-            int pc = col + p.PartnerCol, pr = row + p.PartnerRow;
-            if (!InGrid(grid, pc, pr)) continue;
-            ref var partner = ref grid[pc, pr];
-            if (!(p.PartnerOnlyFree ? partner.Free : partner.CanTakePart)) continue;
-            if (!Matches(grid, col + p.Line1Col, row + p.Line1Row, colour)) continue;
-            if (!Matches(grid, col + p.Line2Col, row + p.Line2Row, colour)) continue;
-            return i;
-        }
-        return -1;
-    }
-
-    /// <summary>Whether any piece of <paramref name="grid"/> has a valid exchange.</summary>
-    public static bool HasAnyMove(HintCell[,] grid)
-    {
-        int cols = grid.GetLength(0), rows = grid.GetLength(1);
-        for (int c = 0; c < cols; c++)
-            for (int r = 0; r < rows; r++)
-                if (FindPattern(grid, c, r) >= 0) return true;
-        return false;
-    }
-
-    /// <summary>Number of cells of <paramref name="grid"/> that stand in a line of three or more of one colour.</summary>
-    public static int CellsInRuns(HintCell[,] grid)
-    {
-        int cols = grid.GetLength(0), rows = grid.GetLength(1), n = 0;
-        for (int c = 0; c < cols; c++)
-            for (int r = 0; r < rows; r++)
-                if (InRun(grid, c, r)) n++;
-        return n;
-    }
-
-    static bool InGrid(HintCell[,] grid, int c, int r)
-        => c >= 0 && r >= 0 && c < grid.GetLength(0) && r < grid.GetLength(1);
-
-    static bool Matches(HintCell[,] grid, int c, int r, int colour)
-        => InGrid(grid, c, r) && grid[c, r].Colour == colour;
-
-    /// <summary>The cell stands in a horizontal or vertical line of three or more of its colour.</summary>
-    static bool InRun(HintCell[,] grid, int c, int r)
-    {
-        int colour = grid[c, r].Colour;
-        if (colour == NoColour) return false;
-        int h = 1;
-        for (int x = c - 1; Matches(grid, x, r, colour); x--) h++;
-        for (int x = c + 1; Matches(grid, x, r, colour); x++) h++;
-        if (h >= 3) return true;
-        int v = 1;
-        for (int y = r - 1; Matches(grid, c, y, colour); y--) v++;
-        for (int y = r + 1; Matches(grid, c, y, colour); y++) v++;
-        return v >= 3;
-    }
-
-    /// <summary>
     /// The search's view of the grid. Live, a piece takes part when it could be selected now; settled, when it
     /// will be selectable once the board has come to rest (used to judge a reshuffle's result).
     /// </summary>
@@ -201,10 +92,10 @@ public partial class Board
                 ref var h = ref grid[c, r];
                 if (t == null)
                 {
-                    h = new HintCell { Colour = NoColour };
+                    h = new HintCell { Colour = HintSearch.NoColour };
                     continue;
                 }
-                h.Colour = t.Info.TipoToken == TipoToken.Token ? t.TokenID : NoColour;
+                h.Colour = t.Info.TipoToken == TipoToken.Token ? t.TokenID : HintSearch.NoColour;
                 h.Free = TemAlgoLivreParaMover(t);
                 h.CanTakePart = settled ? h.Free && t.PodeCair() && t.Anexasdoem != null : t.PodeFocar(true);
             }
@@ -354,7 +245,7 @@ public partial class Board
     {
         var plan = new ShufflePlan();
         var grid = (HintCell[,])start.Clone();
-        const int Undecided = NoColour + 1;
+        const int Undecided = HintSearch.NoColour + 1;
         var cells = new (int C, int R)[tokens.Count];
         for (int i = 0; i < tokens.Count; i++)
         {
@@ -389,7 +280,7 @@ public partial class Board
                     int colourJ = start[cj, rj].Colour;
                     grid[ci, ri].Colour = colourJ;
                     grid[cj, rj].Colour = colourI;
-                    if (!InRun(grid, ci, ri) && !InRun(grid, cj, rj)) found = j;
+                    if (!HintSearch.InRun(grid, ci, ri) && !HintSearch.InRun(grid, cj, rj)) found = j;
                     else
                     {
                         grid[ci, ri].Colour = Undecided;
@@ -411,8 +302,8 @@ public partial class Board
         }
 
         plan.Result = grid;
-        plan.CellsInRuns = CellsInRuns(grid);
-        plan.HasMove = HasAnyMove(grid);
+        plan.CellsInRuns = HintSearch.CellsInRuns(grid);
+        plan.HasMove = HintSearch.HasAnyMove(grid);
         return plan;
     }
 

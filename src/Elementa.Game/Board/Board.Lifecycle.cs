@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
-using System.Text;
 using Elementa.Engine;
 
 namespace Elementa.Game;
@@ -15,8 +14,9 @@ public partial class Board
     /// <summary>Seconds without tokens attaching before a completed level ends.</summary>
     public const float CompletionQuietSeconds = 0.5f;
     /// <summary>Name of the results log in the data folder.</summary>
-    public const string ResultsLogName = "log.csv";
-    public const string ResultsLogHeader = "Level,Time,Movements,Movements Left,Score,Stars,Coins,Challenge Mode";
+    public const string ResultsLogName = ResultsLog.FileName;
+    /// <summary>The results log's header line.</summary>
+    public const string ResultsLogHeader = ResultsLog.Header;
 
 
     private Routine? _periodicCheck;
@@ -234,34 +234,7 @@ public partial class Board
     /// logged and play goes on. Returns whether the line was written.
     /// </summary>
     public bool AppendResultsLog(string path)
-    {
-        try
-        {
-            var dir = Path.GetDirectoryName(path);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            var text = new StringBuilder();
-            bool isNew = !File.Exists(path) || new FileInfo(path).Length == 0;
-            if (isNew) text.Append(ResultsLogHeader).Append("\r\n");
-            else if (!EndsWithLineBreak(path)) text.Append("\r\n");
-            bool challenge = BoardHost.Ask(host => host.ChallengeMode, false);
-            text.Append(Statistics.ToExcel(Info.Level, challenge)).Append("\r\n");
-            File.AppendAllText(path, text.ToString(), new UTF8Encoding(false));
-            return true;
-        }
-        catch (Exception e) when (e is IOException || e is UnauthorizedAccessException || e is System.Security.SecurityException || e is NotSupportedException || e is ArgumentException)
-        {
-            Runtime.Log.Error("Could not write the results log " + path + ": " + e.Message);
-            return false;
-        }
-    }
-
-    private static bool EndsWithLineBreak(string path)
-    {
-        using var f = File.OpenRead(path);
-        if (f.Length == 0) return true;
-        f.Seek(-1, SeekOrigin.End);
-        return f.ReadByte() == '\n';
-    }
+        => ResultsLog.Append(path, Statistics.ToExcel(Info.Level, BoardHost.Ask(host => host.ChallengeMode, false)), Runtime.Log);
 
     /// <summary>The statistics' developer-key step (only with the developer mode on).</summary>
     partial void DeveloperKeys();

@@ -48,9 +48,11 @@ public partial class Board : Behaviour
     /// <summary>Further tokens shown with the selection pulse.</summary>
     public List<Token> TokensSelecionados;
     public Token? _tokenSelecionado;
+    /// <summary>The board's own transform, kept at creation (the name keeps its historic spelling).</summary>
     public Transform? cachedTrasnform;
     public GameObject[] taskButtons = Array.Empty<GameObject>();
     private BoardTab[,] _tabs = new BoardTab[0, 0];
+    /// <summary>Seconds since a token last moved, since a token last spawned, and since the board has been still ("stopped").</summary>
     public float LastMovementTickCount, LastSpawnTickCount, ParadoTickCount;
     /// <summary>Every live token on the board.</summary>
     public List<Token> TokenList;
@@ -125,11 +127,13 @@ public partial class Board : Behaviour
         return _tabs[col, row];
     }
 
+    /// <summary>Whether the cell at (column, row) ("coluna", "linha") is part of the playable area; false outside the grid.</summary>
     public bool BoardTabinColunaLinhaVisible(int col, int row) => BoardTabinColunaLinha(col, row)?.Visible ?? false;
 
     /// <summary>The piece (of any kind) in the cell, or none.</summary>
     public Token? BoardTokenInColunaLinha(int col, int row) => BoardTabinColunaLinha(col, row)?.Token;
 
+    /// <summary>Whether the piece at (column, row) is of the kind ("tipo") <paramref name="kind"/>.</summary>
     public bool CheckTipoTokenInColunaLinha(int col, int row, TipoToken kind)
     {
         var t = BoardTokenInColunaLinha(col, row);
@@ -150,9 +154,6 @@ public partial class Board : Behaviour
         if (cell == null) return false;
         return cell.Border1 == name || cell.TabSpriteName == name || cell.Border2 == name;
     }
-
-    /// <summary>The sprite of a token colour, when the atlas has it (else the name, drawn as a stand-in).</summary>
-    public string getTokenSprite(string spriteId) => spriteId;
 
     /// <summary>Puts the level's backdrop picture ("bk" + number) behind the board.</summary>
     public void LoadBackground()
@@ -202,68 +203,38 @@ public partial class Board : Behaviour
         Objectives = new BoardObjectives();
     }
 
-    /// <summary>Recomputes the frame: straight borders on open cells next to tiles, then corners.</summary>
+    /// <summary>Recomputes the frame from which cells are playable (<see cref="BoardFrame.Choose"/>) and shows it.</summary>
     public void CreateBorders()
     {
         int cols = _tabs.GetLength(0), rows = _tabs.GetLength(1);
-        for (int r = 0; r < rows; r++)
-            for (int c = 0; c < cols; c++)
+        var visible = new bool[cols, rows];
+        for (int c = 0; c < cols; c++)
+            for (int r = 0; r < rows; r++)
+            {
                 _tabs[c, r].ResetBorders();
+                visible[c, r] = _tabs[c, r].Visible;
+            }
 
+        var frame = BoardFrame.Choose(visible);
         for (int c = 0; c < cols; c++)
-        {
             for (int r = 0; r < rows; r++)
             {
-                var cell = _tabs[c, r];
-                if (!EmptyTab(c, r)) continue;
-                // true = open (not playable), false = a playable tile
-                bool L = EmptyTab(c - 1, r), R = EmptyTab(c + 1, r), U = EmptyTab(c, r - 1), D = EmptyTab(c, r + 1);
-                string border = "";
-                if (!L && !D && R) border = "b12";
-                if (L && !D && !R) border = "b13";
-                if (!U && !R && D) border = "b10";
-                if (!U && !L && D) border = "b11";
-                if (!L && !D && !U && R) border = "b16";
-                if (!R && !D && !U && L) border = "b17";
-                if (!L && !D && !R && U) border = "b14";
-                if (!L && !U && !R && D) border = "b15";
-                if (!L && !R && !U && !D) border = "b9";
-                string border2 = "";
-                if (L && R && !U)
-                {
-                    border = "b1";
-                    if (!D) border2 = "b2";
-                }
-                else if (L && R && !D) border = "b2";
-                else if (U && D && !L)
-                {
-                    border = "b4";
-                    if (!R) border2 = "b3";
-                }
-                else if (U && D && !R && L) border = "b3";
-                if (border != "") cell.Border1 = border;
-                if (border2 != "") cell.Border2 = border2;
+                var f = frame[c, r];
+                if (f.Border1 != "") _tabs[c, r].Border1 = f.Border1;
+                if (f.Border2 != "") _tabs[c, r].Border2 = f.Border2;
             }
-        }
-
+        // the inner corners stack on the layers the borders left free, in this order
         for (int c = 0; c < cols; c++)
-        {
             for (int r = 0; r < rows; r++)
             {
+                var f = frame[c, r];
                 var cell = _tabs[c, r];
-                if (cell.Visible) continue;
-                bool below1 = HasAny(c, r + 1, "b3", "b13", "b14", "b17");
-                bool below4 = HasAny(c, r + 1, "b4", "b12", "b14", "b17");
-                if (below1 && HasAny(c + 1, r, "b2", "b13", "b17")) cell.Quina1 = true;
-                if (below4 && HasAny(c - 1, r, "b2", "b12", "b16")) cell.Quina4 = true;
-                if (HasAny(c - 1, r, "b1", "b11", "b16") && HasAny(c, r - 1, "b4", "b11", "b15")) cell.Quina3 = true;
-                if (HasAny(c + 1, r, "b1", "b10", "b17") && HasAny(c, r - 1, "b3", "b10", "b15")) cell.Quina2 = true;
+                if (f.Quina1) cell.Quina1 = true;
+                if (f.Quina4) cell.Quina4 = true;
+                if (f.Quina3) cell.Quina3 = true;
+                if (f.Quina2) cell.Quina2 = true;
             }
-        }
     }
-
-    private bool HasAny(int col, int row, string a, string b, string c, string? d = null)
-        => TemEstaBorda(a, col, row) || TemEstaBorda(b, col, row) || TemEstaBorda(c, col, row) || (d != null && TemEstaBorda(d, col, row));
 
     // ------------------------------------------------------------------ helpers
 

@@ -64,6 +64,7 @@ public partial class LevelInterface : Behaviour, ILevelHud
     public float PlayingTickCount;
     public float LastHelpTickCount = 2f;
     public bool CanShowHelp;
+    /// <summary>Seconds until the power-up bonus notice may show ("has bonus power-up"); −1 when none is due.</summary>
     public float TemBonusPowerUp = -1f;
     /// <summary>Whole seconds last written to the time label; −1 = none yet.</summary>
     public int lastSecondsUpdated = -1;
@@ -143,8 +144,9 @@ public partial class LevelInterface : Behaviour, ILevelHud
         var board = Board.board;
         if (!DialogOpen && CanShowHelp)
         {
-            PlayingTickCount += Runtime.Time.FixedDeltaTime;
-            LastHelpTickCount += Runtime.Time.FixedDeltaTime;
+            // the help timers run on the board's clock: the frame's time, whatever the frame rate
+            PlayingTickCount += Runtime.Time.DeltaTime;
+            LastHelpTickCount += Runtime.Time.DeltaTime;
         }
         CheckHelp();
         if (board == null || !Playing || DialogOpen || board.Status != BoardStatus.bsPlaying) return;
@@ -153,7 +155,8 @@ public partial class LevelInterface : Behaviour, ILevelHud
             ShowOutOfMoves();
             return;
         }
-        if (!IsChallenge()) return;
+        // a limit of 0 or less is no clock (the loader refuses such levels; one built in memory may still have it)
+        if (!IsChallenge() || board.Info.TimeLimit <= 0) return;
 
         float played = board.Statistics.TimePlaying;
         int limit = board.Info.TimeLimit;

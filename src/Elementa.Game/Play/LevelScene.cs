@@ -22,22 +22,12 @@ public static class LevelScene
 
     private static void Build(Scene scene)
     {
-        var camGo = new GameObject("BoardCamera");
-        camGo.Tag = "MainCamera";
-        var camera = camGo.AddComponent<Camera>();
-        camera.BackgroundColor = new Color(0.05f, 0.07f, 0.12f, 1f);
-        var control = camGo.AddComponent<BoardCamera>();
+        var board = BoardSetup.Create();
+        var camera = board.BoardCamera!;
+        var control = camera.GameObject.AddComponent<BoardCamera>();
         control.selectedCamera = camera;
         control.Enabled = false; // enabled once the camera is fitted to the level
-
-        var boardGo = new GameObject("Board");
-        var board = boardGo.AddComponent<Board>();
-        board.BoardCamera = camera;
-        board.CameraBackground = camera;
-        board.AttachPlayControls();
-
-        var levelGo = new GameObject("Level");
-        var level = levelGo.AddComponent<Level>();
+        var level = new GameObject("Level").AddComponent<Level>();
         level.LevelNumber = RequestedLevel;
         board.Hud = LevelInterface.Build();
         level.btBackToEditor = BuildBackToEditor(level);
@@ -47,9 +37,9 @@ public static class LevelScene
     static GameObject BuildBackToEditor(Level level)
     {
         var canvas = Ui.Canvas("EditorReturnCanvas", 40);
-        var button = Ui.Button(canvas.Transform, "btBackToEditor", null, AnchorPreset.BottomLeft, new Vector2(24, 24), new Vector2(330, 86),
+        var button = Ui.Button(canvas.Transform, "btBackToEditor", null, AnchorPreset.BottomRight, new Vector2(-24, 24), new Vector2(330, 86),
             onClick: level.BackToEditorButton);
-        AppScenes.Skin(button.GetComponent<UiImage>()!, "ui_button_red", new Color(0.7f, 0.3f, 0.25f, 1f));
+        UiKit.Skin(button.GetComponent<UiImage>()!, "ui_button_red", new Color(0.7f, 0.3f, 0.25f, 1f));
         var label = Ui.Term(button.Transform, "Label", "editorbacktoeditor", 34f, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero)
             .GetComponent<UiText>()!;
         UiKit.Outline(label, 2f);
@@ -61,21 +51,8 @@ public static class LevelScene
     public static Vector2 BoardSize(Board board) =>
         new(Math.Max(1, board.Info.TotalColunas) * Math.Max(1, board.Info.TabWidth), Math.Max(1, board.Info.TotalLinhas) * Math.Max(1, board.Info.TabHeight));
 
-    /// <summary>Places the camera so the whole grid fits with a margin for the interface.</summary>
-    public static void FitCamera(Camera camera, Board board)
-    {
-        var info = board.Info;
-        float w = Math.Max(1, info.TotalColunas) * Math.Max(1, info.TabWidth);
-        float h = Math.Max(1, info.TotalLinhas) * Math.Max(1, info.TabHeight);
-        float cx = (info.TotalColunas - 1) * info.TabWidth * 0.5f;
-        float cy = (Board.RowOrigin - (info.TotalLinhas - 1) * 0.5f) * info.TabHeight;
-        float aspect = (float)camera.Runtime.Screen.DesignWidth / camera.Runtime.Screen.DesignHeight;
-        // room above for the objectives and below for the power-up bar
-        float half = Math.Max(h * 1.25f, w * 1.2f / aspect) * 0.5f;
-        camera.OrthographicSize = half;
-        var p = board.Transform.Position;
-        camera.Transform.Position = new Vector3(p.X + cx, p.Y + cy, -100f);
-    }
+    /// <summary>Places the camera so the whole grid fits with a margin for the interface (see <see cref="BoardSetup.FitCamera"/>).</summary>
+    public static void FitCamera(Camera camera, Board board) => BoardSetup.FitCamera(camera, board);
 }
 
 /// <summary>
@@ -95,6 +72,13 @@ public partial class Level : Behaviour
 
     public override void Awake() => instance = this;
 
+    /// <summary>Leaves a level that could not be loaded once the scene change that opened it has finished.</summary>
+    System.Collections.IEnumerator LeaveUnloadedLevel()
+    {
+        while (Loading.instance?.LoadingNow ?? false) yield return null;
+        AppScenes.Go(BoardEditor.Running ? "editor" : Map.SceneName);
+    }
+
     public override void OnDestroy()
     {
         if (instance == this) instance = null;
@@ -112,12 +96,16 @@ public partial class Level : Behaviour
         Loaded = BoardSaveLoad.Load(LevelNumber);
         if (!Loaded)
         {
-            Runtime.Log.Warning("Level " + LevelNumber + " could not be loaded; the board stays empty");
+            // the player is told and taken back to where they came from, never left on an empty board
+            var status = LevelStatus(Runtime, LevelNumber);
+            Runtime.Log.Warning("Level " + LevelNumber + " could not be loaded; back to the " + (BoardEditor.Running ? "editor" : "map"));
+            Main.main?.ShowNotice(Runtime.Localization.Translate(UnplayableTerm(status == LevelFileStatus.Ready ? LevelFileStatus.Broken : status), LevelNumber), 5f);
+            StartRoutine(LeaveUnloadedLevel());
             return;
         }
         if (board.BoardCamera != null)
         {
-            LevelScene.FitCamera(board.BoardCamera, board);
+            BoardSetup.Fit(board);
             if (board.BoardCamera.GetComponent<BoardCamera>() is { } control)
             {
                 control.Enabled = true;
@@ -126,8 +114,7 @@ public partial class Level : Behaviour
             board.LoadBackground();
             board.BoardCamera.Enabled = false;
         }
-        board.StartBoard();
-        board.StartGame();
+        BoardSetup.Begin(board);
         board.Objectives.Start();
         MarkPlayed();
     }

@@ -299,6 +299,25 @@ public class Credits : Behaviour
             AnchorPreset.BottomLeft);
         canvas.GameObject.AddComponent<ReturnEscapeEvent>().EscapeEvent = credits.Complete;
         _ = bg;
+        // a soft light pulsing behind the logo, and two hazy puffs drifting across the picture
+        var halo = Ui.Image(canvas.Transform, "LogoGlow", "ui_glow", AnchorPreset.TopCenter, new Vector2(0, -160), new Vector2(1300, 420));
+        halo.RaycastTarget = false;
+        halo.Transform.SetSiblingIndex(bg.Transform.GetSiblingIndex() + 1);
+        var glow = halo.GameObject.AddComponent<Glow>();
+        glow.Min = 40f;
+        glow.Max = 150f;
+        glow.GlowTime = 3f;
+        for (int i = 0; i < 2; i++)
+        {
+            var puff = Ui.Image(canvas.Transform, "Cloud" + (i + 1), "ui_glow", AnchorPreset.MiddleLeft, new Vector2(-300 + i * 1100, 300 - i * 520),
+                new Vector2(700, 220), new Color(1f, 1f, 1f, 0.22f));
+            puff.RaycastTarget = false;
+            puff.Transform.SetSiblingIndex(bg.Transform.GetSiblingIndex() + 1);
+            var cloud = puff.GameObject.AddComponent<Cloud>();
+            cloud.Speed = 40f + i * 25f;
+            cloud.LeftX = -700;
+            cloud.RightX = 2300;
+        }
     }
 
     /// <summary>The column's start (its bottom edge above the screen's): the logo in the middle of the screen.</summary>

@@ -34,7 +34,7 @@ public partial class Token : IPointerDownHandler, IPointerEnterHandler, IPointer
 
     /// <summary>Whether the board accepts player input right now (playing and nothing blocks the interface).</summary>
     static bool BoardTakesInput(Board? board)
-        => board != null && board.Status == BoardStatus.bsPlaying && !InputBlock.IsBlocked && !Dialogs.AnyOpen;
+        => board != null && board.Status == BoardStatus.bsPlaying && !InputBlock.IsBlocked && !InputBlock.DialogOpen;
 
     public void OnPointerDown(PointerEventData eventData)
     {

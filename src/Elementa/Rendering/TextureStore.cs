@@ -37,6 +37,8 @@ public sealed class TextureStore : IDisposable
         if (_pages.TryGetValue(index, out var t)) return t;
         t = null;
         if (index < 0 || index >= _pageNames.Count) _log?.Warning("Atlas page " + index + " is not listed");
+        // page names stay inside the generated folder, as picture names do
+        else if (!Engine.Rendering.SpriteAtlas.IsContentName(_pageNames[index])) _log?.Warning("Atlas page name refused: " + _pageNames[index]);
         else t = Load(Path.Combine(_generatedFolder, _pageNames[index]));
         _pages[index] = t;
         return t;

@@ -74,7 +74,7 @@ public class HintTests
         using var p = Around(drawing.Split('|'), out var t);
         var board = p.Board;
         var cell = t.Anexasdoem!;
-        Assert.Equal(pattern - 1, GameBoard.FindPattern(board.SnapshotHintCells(false), cell.Coluna, cell.Linha));
+        Assert.Equal(pattern - 1, HintSearch.FindPattern(board.SnapshotHintCells(false), cell.Coluna, cell.Linha));
 
         Assert.True(board.ShowHint(false));
         var hint = board.LastHint!.Value;

@@ -41,19 +41,12 @@ public sealed class HudLevel : IDisposable
             Runtime.Scenes.Register(n, _ => Loaded.Add(n));
         }
 
-        var camGo = new GameObject("BoardCamera") { Tag = "MainCamera" };
-        var camera = camGo.AddComponent<Camera>();
-        var boardGo = new GameObject("Board");
-        Board = boardGo.AddComponent<Board>();
-        Board.BoardCamera = camera;
         Hud = LevelInterface.Build();
-        Board.Hud = Hud;
+        Board = BoardSetup.Create(Hud);
         Host.Step();
 
-        Assert.True(BoardSaveLoad.LoadInto(Board, Document(timeLimit, level, objectives)));
-        Board.StartBoard();
-        Board.SpawnActive = false;
-        Board.StartGame();
+        Assert.True(BoardSetup.Load(Board, Encoding.UTF8.GetBytes(Document(timeLimit, level, objectives)), "test"));
+        BoardSetup.Begin(Board, spawn: false);
     }
 
     public UiTexts Texts => new(Hud);

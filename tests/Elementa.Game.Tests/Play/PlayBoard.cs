@@ -28,19 +28,13 @@ public sealed class PlayBoard : IDisposable
         Host = new HeadlessHost(seed);
         Runtime.Paths.DataFolderOverride = Path.Combine(Path.GetTempPath(), "elementa-play-tests", Guid.NewGuid().ToString("N"));
 
-        var camGo = new GameObject("BoardCamera") { Tag = "MainCamera" };
-        Camera = camGo.AddComponent<Camera>();
-        var boardGo = new GameObject("Board");
-        Board = boardGo.AddComponent<Board>();
-        Board.BoardCamera = Camera;
-        Board.AttachPlayControls();
+        Board = BoardSetup.Create();
+        Camera = Board.BoardCamera!;
         Host.Step(); // the board starts before the level is put on it, as in the level scene
 
-        Assert.True(BoardSaveLoad.LoadInto(Board, Document(rows, objectives, cells)), string.Join("\n", Host.Log?.Entries.Select(e => e.Message) ?? Array.Empty<string>()));
-        LevelScene.FitCamera(Camera, Board);
-        Board.StartBoard();
-        Board.SpawnActive = spawn;
-        Board.StartGame();
+        Assert.True(BoardSetup.Load(Board, Encoding.UTF8.GetBytes(Document(rows, objectives, cells)), "test"),
+            string.Join("\n", Host.Log?.Entries.Select(e => e.Message) ?? Array.Empty<string>()));
+        BoardSetup.Begin(Board, spawn);
         Paint(rows);
         Assert.True(Host.RunUntil(AllAtRest, 3f), "the starting board never came to rest");
         Assert.Equal(0, Board.Statistics.Matchs);

@@ -94,8 +94,9 @@ public static class Backdrops
         Haze(c, W, 620, 90, Hex(0xFFFFFF, 110));
         Layer(c, W, H, 760, 300, 300, 34, Hex(0xC9725A), Hex(0x9A4A3A), 5, 0.7f);
         Layer(c, W, H, 900, 120, 800, 35, Hex(0x7CC24A), Hex(0x4A8A2E), 3);
-        using var river = new SKPath();
-        river.MoveTo(860, 860); river.CubicTo(900, 920, 700, 980, 760, 1080); river.LineTo(1060, 1080); river.CubicTo(980, 980, 1040, 920, 900, 860); river.Close();
+        using var riverB = new SKPathBuilder();
+        riverB.MoveTo(860, 860); riverB.CubicTo(900, 920, 700, 980, 760, 1080); riverB.LineTo(1060, 1080); riverB.CubicTo(980, 980, 1040, 920, 900, 860); riverB.Close();
+        using var river = riverB.Detach();
         FillGradient(c, river, Hex(0x9EE0FF), Hex(0x4AA8E0));
     }
 
@@ -104,15 +105,16 @@ public static class Backdrops
         using var ridge = Ridge(W, H, baseY, amp, wl, seed, octaves, sharp);
         c.Save();
         c.ClipPath(ridge, antialias: true);
-        using var snow = new SKPath();
-        snow.MoveTo(0, 0);
+        using var snowB = new SKPathBuilder();
+        snowB.MoveTo(0, 0);
         for (float x = 0; x <= W + 8; x += 8)
         {
             float y = RidgeY(x, baseY, amp, wl, seed, octaves, sharp);
-            snow.LineTo(x, MathF.Min(y + 60 + 25 * Fbm(x / 40f, seed + 5, 2), baseY - amp + snowLine * 0.55f + 20 * Fbm(x / 60f, seed + 9, 2)));
+            snowB.LineTo(x, MathF.Min(y + 60 + 25 * Fbm(x / 40f, seed + 5, 2), baseY - amp + snowLine * 0.55f + 20 * Fbm(x / 60f, seed + 9, 2)));
         }
-        snow.LineTo(W, 0); snow.Close();
+        snowB.LineTo(W, 0); snowB.Close();
         using var sp = Fill(Hex(0xFFFFFF, 235));
+        using var snow = snowB.Detach();
         c.DrawPath(snow, sp);
         c.Restore();
     }
@@ -125,21 +127,22 @@ public static class Backdrops
         for (int i = 0; i < 4; i++)
         {
             float baseY = 560 + i * 140;
-            using var mesa = new SKPath();
-            mesa.MoveTo(0, H);
+            using var mesaB = new SKPathBuilder();
+            mesaB.MoveTo(0, H);
             var r = new Rand((uint)(50 + i));
             float x = 0, y = baseY - r.Range(0, 120);
-            mesa.LineTo(0, y);
+            mesaB.LineTo(0, y);
             while (x < W)
             {
                 float run = r.Range(120, 360);
-                mesa.LineTo(x + run, y);
+                mesaB.LineTo(x + run, y);
                 x += run;
                 float ny = baseY - r.Range(0, 160 - i * 25);
-                mesa.LineTo(x + r.Range(20, 50), ny);
+                mesaB.LineTo(x + r.Range(20, 50), ny);
                 x += 35; y = ny;
             }
-            mesa.LineTo(W + 60, y); mesa.LineTo(W + 60, H); mesa.Close();
+            mesaB.LineTo(W + 60, y); mesaB.LineTo(W + 60, H); mesaB.Close();
+            using var mesa = mesaB.Detach();
             FillGradient(c, mesa, reds[i], Dark(reds[i], 0.25f));
             using var strata = Stroke(WithAlpha(Light(reds[i], 0.3f), 0.16f), 4f);
             c.Save(); c.ClipPath(mesa, antialias: true);
@@ -169,12 +172,14 @@ public static class Backdrops
     {
         Sky(c, W, H, Hex(0x3A2A5A), Hex(0xC8506A), Hex(0xFFA05A));
         Layer(c, W, H, 760, 160, 500, 71, Hex(0x6A3A5A), Hex(0x4A2A48), 4, 0.5f);
-        using var cone = new SKPath();
-        cone.MoveTo(1180, 1080); cone.LineTo(1400, 330); cone.LineTo(1520, 320); cone.LineTo(1760, 1080); cone.Close();
+        using var coneB = new SKPathBuilder();
+        coneB.MoveTo(1180, 1080); coneB.LineTo(1400, 330); coneB.LineTo(1520, 320); coneB.LineTo(1760, 1080); coneB.Close();
+        using var cone = coneB.Detach();
         FillGradient(c, cone, Hex(0x5A2A3A), Hex(0x2A1420));
         Glow(c, 1460, 320, 260, Hex(0xFF7A2A), 0.6f);
-        using var lava = new SKPath();
-        lava.MoveTo(1420, 330); lava.CubicTo(1440, 500, 1380, 600, 1420, 800); lava.LineTo(1450, 800); lava.CubicTo(1430, 600, 1490, 480, 1490, 330); lava.Close();
+        using var lavaB = new SKPathBuilder();
+        lavaB.MoveTo(1420, 330); lavaB.CubicTo(1440, 500, 1380, 600, 1420, 800); lavaB.LineTo(1450, 800); lavaB.CubicTo(1430, 600, 1490, 480, 1490, 330); lavaB.Close();
+        using var lava = lavaB.Detach();
         FillGradient(c, lava, Hex(0xFFE070), Hex(0xFF5A1A));
         var r = new Rand(72);
         for (int i = 0; i < 14; i++)
@@ -203,12 +208,13 @@ public static class Backdrops
         var r = new Rand(84);
         for (int i = 0; i < 5; i++)
         {
-            using var river = new SKPath();
+            using var riverB = new SKPathBuilder();
             float x = r.Range(0, W), y = 820 + i * 50;
-            river.MoveTo(x - 400, y);
-            river.CubicTo(x - 200, y - 30, x, y + 40, x + 400, y + 10);
+            riverB.MoveTo(x - 400, y);
+            riverB.CubicTo(x - 200, y - 30, x, y + 40, x + 400, y + 10);
             using var glow = Stroke(Hex(0xFF6A1A, 140), 50);
             glow.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 12);
+            using var river = riverB.Detach();
             c.DrawPath(river, glow);
             using var core = Stroke(Hex(0xFFD060), 11);
             c.DrawPath(river, core);
@@ -224,12 +230,14 @@ public static class Backdrops
         Cloud(c, 1180, 300, 0.8f, Hex(0xFFFFFF), 92);
         Layer(c, W, H, 560, 80, 260, 93, Hex(0x6AA8C8), Hex(0x80B8D0), 4, 0.6f);
         Water(c, W, 560, 880, Hex(0x1E8AC8), Hex(0x6AC8F0), 94);
-        using var sand = new SKPath();
-        sand.MoveTo(0, 860); sand.CubicTo(500, 820, 1300, 900, 1920, 840); sand.LineTo(1920, 1080); sand.LineTo(0, 1080); sand.Close();
+        using var sandB = new SKPathBuilder();
+        sandB.MoveTo(0, 860); sandB.CubicTo(500, 820, 1300, 900, 1920, 840); sandB.LineTo(1920, 1080); sandB.LineTo(0, 1080); sandB.Close();
+        using var sand = sandB.Detach();
         FillGradient(c, sand, Hex(0xFFE6A8), Hex(0xE8C078));
         using var foam = Stroke(Hex(0xFFFFFF, 220), 8);
-        using var fp = new SKPath();
-        fp.MoveTo(0, 864); fp.CubicTo(500, 824, 1300, 904, 1920, 844);
+        using var fpB = new SKPathBuilder();
+        fpB.MoveTo(0, 864); fpB.CubicTo(500, 824, 1300, 904, 1920, 844);
+        using var fp = fpB.Detach();
         c.DrawPath(fp, foam);
         var r = new Rand(95);
         for (int i = 0; i < 10; i++)
@@ -248,11 +256,12 @@ public static class Backdrops
         var r = new Rand(102);
         foreach (float x in new[] { 60f, 170f, 290f, 1620f, 1740f, 1860f })
         {
-            using var weed = new SKPath();
+            using var weedB = new SKPathBuilder();
             float hgt = r.Range(260, 480);
-            weed.MoveTo(x, H);
-            for (int k = 0; k <= 12; k++) weed.LineTo(x + MathF.Sin(k * 0.8f + x) * 22, H - hgt * k / 12f);
+            weedB.MoveTo(x, H);
+            for (int k = 0; k <= 12; k++) weedB.LineTo(x + MathF.Sin(k * 0.8f + x) * 22, H - hgt * k / 12f);
             using var wp = Stroke(Hex(0x2AA86A), 16);
+            using var weed = weedB.Detach();
             c.DrawPath(weed, wp);
             using var hi = Stroke(Hex(0x7AE0A0, 150), 5);
             c.DrawPath(weed, hi);
@@ -263,11 +272,12 @@ public static class Backdrops
         {
             float fx = r.Range(100, 1800), fy = r.Range(150, 800);
             if (fx > 560 && fx < 1360) fx = fx < 960 ? fx - 500 : fx + 500;
-            using var fish = new SKPath();
-            fish.AddOval(new SKRect(fx - 26, fy - 12, fx + 26, fy + 12));
+            using var fishB = new SKPathBuilder();
+            fishB.AddOval(new SKRect(fx - 26, fy - 12, fx + 26, fy + 12));
             using var tail = Poly(fx + 22, fy, fx + 42, fy - 14, fx + 42, fy + 14);
             var col = i % 2 == 0 ? Hex(0xFFB03A) : Hex(0xFF7AA8);
             Body(c, tail, Dark(col, 0.1f), 2f, shadow: 0.2f);
+            using var fish = fishB.Detach();
             Body(c, fish, col, 2f, shadow: 0.2f);
             using var eye = Fill(Hex(0x1E1630));
             c.DrawCircle(fx - 14, fy - 2, 3, eye);
@@ -278,10 +288,11 @@ public static class Backdrops
     {
         Sky(c, W, H, Hex(0x1A0E30), Hex(0x2E1A50), Hex(0x1A1030));
         Glow(c, 960, 540, 800, Hex(0x6A4AB0), 0.45f);
-        using var ceiling = new SKPath();
-        ceiling.MoveTo(0, 0);
-        for (float x = 0; x <= W; x += 40) ceiling.LineTo(x, 80 + 110 * Fbm(x / 180f, 111) + ((int)(x / 40) % 3 == 0 ? 60 : 0));
-        ceiling.LineTo(W, 0); ceiling.Close();
+        using var ceilingB = new SKPathBuilder();
+        ceilingB.MoveTo(0, 0);
+        for (float x = 0; x <= W; x += 40) ceilingB.LineTo(x, 80 + 110 * Fbm(x / 180f, 111) + ((int)(x / 40) % 3 == 0 ? 60 : 0));
+        ceilingB.LineTo(W, 0); ceilingB.Close();
+        using var ceiling = ceilingB.Detach();
         FillGradient(c, ceiling, Hex(0x0E0818), Hex(0x2A1A40));
         Layer(c, W, H, 930, 110, 500, 112, Hex(0x2A1A40), Hex(0x0E0818), 4);
         var r = new Rand(113);

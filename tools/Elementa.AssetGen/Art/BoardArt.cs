@@ -130,7 +130,7 @@ public static class BoardArt
             bmp.SetPixel(x, y, new SKColor((byte)MathF.Round(r / a), (byte)MathF.Round(g / a), (byte)MathF.Round(b / a),
                 (byte)MathF.Round(a / (n * n) * 255f)));
         }
-        c.DrawBitmap(bmp, 0, 0);
+        c.DrawBitmap(bmp, 0, 0, SKSamplingOptions.Default);
     }
 
     static (SKColor, float) Profile(float d)
@@ -190,9 +190,10 @@ public static class BoardArt
         if (cracked)
         {
             using var crack = Stroke(Hex(0x2A2D33), 2.6f);
-            using var cr = new SKPath();
-            cr.MoveTo(66, 18); cr.LineTo(52, 34); cr.LineTo(56, 46); cr.LineTo(40, 58); cr.LineTo(44, 70); cr.LineTo(34, 84);
-            cr.MoveTo(52, 34); cr.LineTo(36, 32); cr.MoveTo(40, 58); cr.LineTo(26, 54);
+            using var crB = new SKPathBuilder();
+            crB.MoveTo(66, 18); crB.LineTo(52, 34); crB.LineTo(56, 46); crB.LineTo(40, 58); crB.LineTo(44, 70); crB.LineTo(34, 84);
+            crB.MoveTo(52, 34); crB.LineTo(36, 32); crB.MoveTo(40, 58); crB.LineTo(26, 54);
+            using var cr = crB.Detach();
             c.DrawPath(cr, crack);
         }
         c.Restore();
@@ -201,12 +202,14 @@ public static class BoardArt
 
     static void DrawGate(SKCanvas c)
     {
-        using var frame = new SKPath();
-        frame.MoveTo(8, 84); frame.LineTo(8, 36); frame.CubicTo(8, 8, 80, 8, 80, 36); frame.LineTo(80, 84); frame.Close();
+        using var frameB = new SKPathBuilder();
+        frameB.MoveTo(8, 84); frameB.LineTo(8, 36); frameB.CubicTo(8, 8, 80, 8, 80, 36); frameB.LineTo(80, 84); frameB.Close();
+        using var frame = frameB.Detach();
         Body(c, frame, Hex(0x9A6234), 3f, outlineColor: Hex(0x3A2210), lightBias: 0.35f);
-        using var inner = new SKPath();
-        inner.MoveTo(17, 80); inner.LineTo(17, 38); inner.CubicTo(17, 18, 71, 18, 71, 38); inner.LineTo(71, 80); inner.Close();
+        using var innerB = new SKPathBuilder();
+        innerB.MoveTo(17, 80); innerB.LineTo(17, 38); innerB.CubicTo(17, 18, 71, 18, 71, 38); innerB.LineTo(71, 80); innerB.Close();
         using var dark = Fill(Hex(0x1E1530));
+        using var inner = innerB.Detach();
         c.DrawPath(inner, dark);
         c.Save();
         c.ClipPath(inner, antialias: true);
@@ -252,9 +255,10 @@ public static class BoardArt
         using var facet2 = Fill(Hex(0xFFFFFF, 50));
         c.DrawPath(f2, facet2);
         using var crack = Stroke(Hex(0xFFFFFF, 200), 1.6f);
-        using var cr = new SKPath();
-        cr.MoveTo(58, 30); cr.LineTo(48, 44); cr.LineTo(56, 52); cr.LineTo(44, 68);
-        cr.MoveTo(48, 44); cr.LineTo(36, 46);
+        using var crB = new SKPathBuilder();
+        crB.MoveTo(58, 30); crB.LineTo(48, 44); crB.LineTo(56, 52); crB.LineTo(44, 68);
+        crB.MoveTo(48, 44); crB.LineTo(36, 46);
+        using var cr = crB.Detach();
         c.DrawPath(cr, crack);
         using var shine = Fill(Hex(0xFFFFFF, 230));
         c.DrawOval(new SKRect(14, 12, 30, 18), shine);
@@ -378,8 +382,9 @@ public static class BoardArt
         {
             foreach (var (x, y, sx, sy) in new[] { (6f, 6f, 1f, 1f), (82f, 6f, -1f, 1f), (6f, 82f, 1f, -1f), (82f, 82f, -1f, -1f) })
             {
-                using var path = new SKPath();
-                path.MoveTo(x, y + sy * 22); path.LineTo(x, y); path.LineTo(x + sx * 22, y);
+                using var pathB = new SKPathBuilder();
+                pathB.MoveTo(x, y + sy * 22); pathB.LineTo(x, y); pathB.LineTo(x + sx * 22, y);
+                using var path = pathB.Detach();
                 c.DrawPath(path, p);
             }
         }

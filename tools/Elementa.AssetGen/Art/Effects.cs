@@ -127,11 +127,12 @@ public static class Effects
     static void Wand(SKCanvas c, SKColor col)
     {
         // a comet head with a short tail pointing down-left (the flight path trails it)
-        using var tail = new SKPath();
-        tail.MoveTo(6, 58); tail.LineTo(36, 22); tail.LineTo(44, 32); tail.Close();
+        using var tailB = new SKPathBuilder();
+        tailB.MoveTo(6, 58); tailB.LineTo(36, 22); tailB.LineTo(44, 32); tailB.Close();
         using var shader = SKShader.CreateLinearGradient(new SKPoint(6, 58), new SKPoint(40, 27),
             new[] { WithAlpha(col, 0), WithAlpha(col, 0.85f) }, SKShaderTileMode.Clamp);
         using var tp = new SKPaint { Shader = shader, IsAntialias = true, MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 2f) };
+        using var tail = tailB.Detach();
         c.DrawPath(tail, tp);
         Glow(c, 42, 24, 20, col, 0.9f);
         using var star = Star(42, 24, 14, 6, 5);
@@ -189,23 +190,25 @@ public static class Effects
                 c.Scale(0.92f);
                 using var flame = Tokens.Shape(7);
                 Body(c, flame, Hex(0xFFF0A0), 3f, shadow: 0.25f, outlineColor: Dark(deep, 0.2f));
-                using var inner = new SKPath();
-                inner.MoveTo(44, 82); inner.CubicTo(30, 82, 28, 68, 34, 58); inner.CubicTo(38, 52, 42, 48, 46, 38);
-                inner.CubicTo(52, 50, 60, 58, 58, 70); inner.CubicTo(56, 78, 52, 82, 44, 82); inner.Close();
+                using var innerB = new SKPathBuilder();
+                innerB.MoveTo(44, 82); innerB.CubicTo(30, 82, 28, 68, 34, 58); innerB.CubicTo(38, 52, 42, 48, 46, 38);
+                innerB.CubicTo(52, 50, 60, 58, 58, 70); innerB.CubicTo(56, 78, 52, 82, 44, 82); innerB.Close();
                 using var ip = Fill(Hex(0xFF8A2A, 220));
+                using var inner = innerB.Detach();
                 c.DrawPath(inner, ip);
                 c.Restore();
                 break;
             }
             default: // water: a wave
             {
-                using var wave = new SKPath();
-                wave.MoveTo(20, 84);
-                wave.CubicTo(24, 50, 56, 30, 84, 40);
-                wave.CubicTo(100, 46, 104, 62, 94, 70);
-                wave.CubicTo(88, 58, 74, 56, 70, 66);
-                wave.CubicTo(66, 76, 84, 84, 108, 84);
-                wave.Close();
+                using var waveB = new SKPathBuilder();
+                waveB.MoveTo(20, 84);
+                waveB.CubicTo(24, 50, 56, 30, 84, 40);
+                waveB.CubicTo(100, 46, 104, 62, 94, 70);
+                waveB.CubicTo(88, 58, 74, 56, 70, 66);
+                waveB.CubicTo(66, 76, 84, 84, 108, 84);
+                waveB.Close();
+                using var wave = waveB.Detach();
                 Body(c, wave, Hex(0xD8F4FF), 3f, shadow: 0.25f, outlineColor: Dark(deep, 0.25f));
                 using var foam = Fill(white);
                 c.DrawCircle(96, 46, 4, foam);

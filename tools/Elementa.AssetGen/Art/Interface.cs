@@ -174,9 +174,10 @@ public static class Interface
         using var box = RoundRect(6, 6, 58, 58, 14);
         Body(c, box, on ? ButtonGreen : Cream, 3f, outlineColor: Brown, gloss: 0.4f);
         if (!on) return;
-        using var tick = new SKPath();
-        tick.MoveTo(17, 33); tick.LineTo(28, 44); tick.LineTo(48, 20);
+        using var tickB = new SKPathBuilder();
+        tickB.MoveTo(17, 33); tickB.LineTo(28, 44); tickB.LineTo(48, 20);
         using var sh = Stroke(Hex(0x1A4A10, 150), 8f);
+        using var tick = tickB.Detach();
         c.Save(); c.Translate(0, 2); c.DrawPath(tick, sh); c.Restore();
         using var p = Stroke(SKColors.White, 7f);
         c.DrawPath(tick, p);
@@ -255,25 +256,28 @@ public static class Interface
 
     static void BalloonTail(SKCanvas c)
     {
-        using var tail = new SKPath();
-        tail.MoveTo(8, 0); tail.LineTo(48, 0); tail.CubicTo(40, 14, 34, 30, 22, 42); tail.CubicTo(24, 28, 18, 12, 8, 0);
+        using var tailB = new SKPathBuilder();
+        tailB.MoveTo(8, 0); tailB.LineTo(48, 0); tailB.CubicTo(40, 14, 34, 30, 22, 42); tailB.CubicTo(24, 28, 18, 12, 8, 0);
         using var fill = Fill(SKColors.White);
+        using var tail = tailB.Detach();
         c.DrawPath(tail, fill);
         using var edge = Stroke(Hex(0x3A4A8C), 3.5f);
-        using var sides = new SKPath();
-        sides.MoveTo(48, 0); sides.CubicTo(40, 14, 34, 30, 22, 42); sides.CubicTo(24, 28, 18, 12, 8, 0);
+        using var sidesB = new SKPathBuilder();
+        sidesB.MoveTo(48, 0); sidesB.CubicTo(40, 14, 34, 30, 22, 42); sidesB.CubicTo(24, 28, 18, 12, 8, 0);
+        using var sides = sidesB.Detach();
         c.DrawPath(sides, edge);
     }
 
     static SKPath HeartPath(float cx, float cy, float s)
     {
-        var p = new SKPath();
-        p.MoveTo(cx, cy + 22 * s);
-        p.CubicTo(cx - 30 * s, cy + 2 * s, cx - 26 * s, cy - 24 * s, cx - 12 * s, cy - 24 * s);
-        p.CubicTo(cx - 4 * s, cy - 24 * s, cx, cy - 16 * s, cx, cy - 12 * s);
-        p.CubicTo(cx, cy - 16 * s, cx + 4 * s, cy - 24 * s, cx + 12 * s, cy - 24 * s);
-        p.CubicTo(cx + 26 * s, cy - 24 * s, cx + 30 * s, cy + 2 * s, cx, cy + 22 * s);
-        p.Close();
+        using var pB = new SKPathBuilder();
+        pB.MoveTo(cx, cy + 22 * s);
+        pB.CubicTo(cx - 30 * s, cy + 2 * s, cx - 26 * s, cy - 24 * s, cx - 12 * s, cy - 24 * s);
+        pB.CubicTo(cx - 4 * s, cy - 24 * s, cx, cy - 16 * s, cx, cy - 12 * s);
+        pB.CubicTo(cx, cy - 16 * s, cx + 4 * s, cy - 24 * s, cx + 12 * s, cy - 24 * s);
+        pB.CubicTo(cx + 26 * s, cy - 24 * s, cx + 30 * s, cy + 2 * s, cx, cy + 22 * s);
+        pB.Close();
+        var p = pB.Detach();
         return p;
     }
 
@@ -321,9 +325,10 @@ public static class Interface
 
     static void Cursor(SKCanvas c)
     {
-        using var arrow = new SKPath();
-        arrow.MoveTo(5, 4); arrow.LineTo(40, 30); arrow.LineTo(24, 32); arrow.LineTo(32, 48); arrow.LineTo(25, 51);
-        arrow.LineTo(17, 35); arrow.LineTo(6, 44); arrow.Close();
+        using var arrowB = new SKPathBuilder();
+        arrowB.MoveTo(5, 4); arrowB.LineTo(40, 30); arrowB.LineTo(24, 32); arrowB.LineTo(32, 48); arrowB.LineTo(25, 51);
+        arrowB.LineTo(17, 35); arrowB.LineTo(6, 44); arrowB.Close();
+        using var arrow = arrowB.Detach();
         Body(c, arrow, Hex(0xFFF3C8), 3f, outlineColor: Hex(0x4A2A10), shadow: 0.5f);
         Sparkle(c, 7, 6, 5);
     }
@@ -333,8 +338,9 @@ public static class Interface
     static void Flag(SKCanvas c, int k)
     {
         // a gently waving pennant-shaped card; the colour fields are simplified emblems
-        using var shape = new SKPath();
-        shape.MoveTo(6, 8); shape.CubicTo(34, 2, 60, 14, 90, 6); shape.LineTo(90, 58); shape.CubicTo(60, 66, 34, 54, 6, 60); shape.Close();
+        using var shapeB = new SKPathBuilder();
+        shapeB.MoveTo(6, 8); shapeB.CubicTo(34, 2, 60, 14, 90, 6); shapeB.LineTo(90, 58); shapeB.CubicTo(60, 66, 34, 54, 6, 60); shapeB.Close();
+        using var shape = shapeB.Detach();
         Shadow(c, shape, 0, 3, 2.5f, 0.35f);
         c.Save();
         c.ClipPath(shape, antialias: true);
@@ -422,8 +428,9 @@ public static class Interface
             }
             case 5: // half the campaign: a flag on a hill
             {
-                using var hill = new SKPath();
-                hill.MoveTo(-30, 24); hill.QuadTo(0, -4, 30, 24); hill.Close();
+                using var hillB = new SKPathBuilder();
+                hillB.MoveTo(-30, 24); hillB.QuadTo(0, -4, 30, 24); hillB.Close();
+                using var hill = hillB.Detach();
                 using var hp = Fill(Hex(0x6CC23A)); c.DrawPath(hill, hp);
                 using var pole = Stroke(Hex(0xF5F0E0), 3.5f); c.DrawLine(0, 10, 0, -26, pole);
                 using var flag = Poly(1, -26, 22, -19, 1, -12);
@@ -479,13 +486,13 @@ public static class Interface
     static readonly Dictionary<string, Action<SKCanvas, SKPaint>> Icons = new()
     {
         ["icon_close"] = (c, p) => { c.DrawLine(18, 18, 46, 46, p); c.DrawLine(46, 18, 18, 46, p); },
-        ["icon_check"] = (c, p) => { using var t = new SKPath(); t.MoveTo(14, 34); t.LineTo(27, 47); t.LineTo(50, 18); c.DrawPath(t, p); },
+        ["icon_check"] = (c, p) => { using var t = Build(b => { b.MoveTo(14, 34); b.LineTo(27, 47); b.LineTo(50, 18); }); c.DrawPath(t, p); },
         ["icon_plus"] = (c, p) => { c.DrawLine(32, 14, 32, 50, p); c.DrawLine(14, 32, 50, 32, p); },
         ["icon_minus"] = (c, p) => c.DrawLine(14, 32, 50, 32, p),
         ["icon_menu"] = (c, p) => { c.DrawLine(16, 20, 48, 20, p); c.DrawLine(16, 32, 48, 32, p); c.DrawLine(16, 44, 48, 44, p); },
         ["icon_play"] = (c, p) => { using var t = Poly(24, 16, 48, 32, 24, 48); c.DrawPath(t, p); FillToo(c, p, t); },
         ["icon_pause"] = (c, p) => { c.DrawLine(24, 18, 24, 46, p); c.DrawLine(40, 18, 40, 46, p); },
-        ["icon_back"] = (c, p) => { using var t = new SKPath(); t.MoveTo(30, 16); t.LineTo(14, 32); t.LineTo(30, 48); c.DrawPath(t, p); c.DrawLine(16, 32, 50, 32, p); },
+        ["icon_back"] = (c, p) => { using var t = Build(b => { b.MoveTo(30, 16); b.LineTo(14, 32); b.LineTo(30, 48); }); c.DrawPath(t, p); c.DrawLine(16, 32, 50, 32, p); },
         ["icon_restart"] = (c, p) =>
         {
             c.DrawArc(new SKRect(16, 16, 48, 48), -60, 290, false, p);
@@ -521,7 +528,7 @@ public static class Interface
         },
         ["icon_trophy"] = (c, p) =>
         {
-            using var cup = new SKPath(); cup.MoveTo(20, 14); cup.LineTo(44, 14); cup.LineTo(42, 30); cup.QuadTo(32, 40, 22, 30); cup.Close();
+            using var cup = Build(b => { b.MoveTo(20, 14); b.LineTo(44, 14); b.LineTo(42, 30); b.QuadTo(32, 40, 22, 30); b.Close(); });
             c.DrawPath(cup, p); FillToo(c, p, cup);
             c.DrawLine(32, 36, 32, 46, p); c.DrawLine(22, 50, 42, 50, p);
             c.DrawArc(new SKRect(10, 16, 22, 28), 90, 180, false, p); c.DrawArc(new SKRect(42, 16, 54, 28), 270, 180, false, p);
@@ -534,11 +541,11 @@ public static class Interface
         ["icon_fullscreen"] = (c, p) =>
         {
             foreach (var (x, y, sx, sy) in new[] { (14f, 14f, 1f, 1f), (50f, 14f, -1f, 1f), (14f, 50f, 1f, -1f), (50f, 50f, -1f, -1f) })
-            { using var k = new SKPath(); k.MoveTo(x, y + sy * 12); k.LineTo(x, y); k.LineTo(x + sx * 12, y); c.DrawPath(k, p); }
+            { using var k = Build(b => { b.MoveTo(x, y + sy * 12); b.LineTo(x, y); b.LineTo(x + sx * 12, y); }); c.DrawPath(k, p); }
         },
         ["icon_help"] = (c, p) =>
         {
-            using var q = new SKPath(); q.MoveTo(22, 24); q.CubicTo(22, 10, 44, 10, 44, 24); q.CubicTo(44, 32, 32, 32, 32, 40);
+            using var q = Build(b => { b.MoveTo(22, 24); b.CubicTo(22, 10, 44, 10, 44, 24); b.CubicTo(44, 32, 32, 32, 32, 40); });
             c.DrawPath(q, p); c.DrawPoint(32, 50, p);
         },
         ["icon_user"] = (c, p) => { c.DrawCircle(32, 22, 9, p); c.DrawArc(new SKRect(14, 34, 50, 62), 180, 180, false, p); },
@@ -561,14 +568,15 @@ public static class Interface
 
     static void MapHead(SKCanvas c)
     {
-        using var pin = new SKPath();
-        pin.MoveTo(48, 114);
-        pin.CubicTo(36, 94, 10, 76, 10, 48);
-        pin.CubicTo(10, 22, 28, 8, 48, 8);
-        pin.CubicTo(68, 8, 86, 22, 86, 48);
-        pin.CubicTo(86, 76, 60, 94, 48, 114);
-        pin.Close();
+        using var pinB = new SKPathBuilder();
+        pinB.MoveTo(48, 114);
+        pinB.CubicTo(36, 94, 10, 76, 10, 48);
+        pinB.CubicTo(10, 22, 28, 8, 48, 8);
+        pinB.CubicTo(68, 8, 86, 22, 86, 48);
+        pinB.CubicTo(86, 76, 60, 94, 48, 114);
+        pinB.Close();
         Glow(c, 48, 48, 46, Hex(0xFFF2A0), 0.5f);
+        using var pin = pinB.Detach();
         Body(c, pin, Hex(0xF04A5A), 4f, outlineColor: Hex(0x5A1020));
         using var face = Circle(48, 46, 24);
         Body(c, face, Hex(0xFFF8E8), 2.5f, shadow: 0, outlineColor: Hex(0x5A1020));

@@ -24,16 +24,17 @@ public static class Landscape
     /// <summary>A ridge: the area below a noisy line, filled with a vertical gradient from top to bottom colour.</summary>
     public static SKPath Ridge(float w, float h, float baseY, float amp, float wavelength, uint seed, int octaves = 5, float sharp = 0f)
     {
-        var p = new SKPath();
-        p.MoveTo(0, h);
+        using var pB = new SKPathBuilder();
+        pB.MoveTo(0, h);
         for (float x = 0; x <= w + 8; x += 8)
         {
             float n = Fbm(x / wavelength, seed, octaves);
             if (sharp > 0) n = MathF.Pow(1f - MathF.Abs(n * 2 - 1), 1 + sharp) ;
-            p.LineTo(x, baseY - n * amp);
+            pB.LineTo(x, baseY - n * amp);
         }
-        p.LineTo(w, h);
-        p.Close();
+        pB.LineTo(w, h);
+        pB.Close();
+        var p = pB.Detach();
         return p;
     }
 

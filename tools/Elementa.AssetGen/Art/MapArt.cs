@@ -24,7 +24,7 @@ public static class MapArt
         {
             int k = t;
             yield return new PictureDef($"map_{k}", W, TileH, c =>
-                c.DrawBitmap(Full.Value, new SKRect(0, k * TileH, W, (k + 1) * TileH), new SKRect(0, 0, W, TileH)));
+                c.DrawBitmap(Full.Value, new SKRect(0, k * TileH, W, (k + 1) * TileH), new SKRect(0, 0, W, TileH), SKSamplingOptions.Default));
         }
     }
 
@@ -119,8 +119,9 @@ public static class MapArt
         {
             float x = r.Range(200, W - 200), y = r.Range(top + 300, bottom - 300);
             if (NearRoad(x, y, 320)) continue;
-            using var pond = new SKPath();
-            pond.AddOval(OvalAt(new SKRect(0, 0, 300, 150), x, y));
+            using var pondB = new SKPathBuilder();
+            pondB.AddOval(OvalAt(new SKRect(0, 0, 300, 150), x, y));
+            using var pond = pondB.Detach();
             Body(c, pond, Hex(0x5CC8F0), 4f, outlineColor: Hex(0x2A7A50), lightBias: 0.6f);
             return;
         }
@@ -177,18 +178,20 @@ public static class MapArt
         {
             float x = r.Range(0, W), y = r.Range(top, bottom);
             if (NearRoad(x, y, 140)) continue;
-            using var cp = new SKPath();
-            cp.MoveTo(x, y);
-            for (int k = 0; k < 4; k++) { x += r.Range(20, 50); y += r.Range(-25, 25); cp.LineTo(x, y); }
+            using var cpB = new SKPathBuilder();
+            cpB.MoveTo(x, y);
+            for (int k = 0; k < 4; k++) { x += r.Range(20, 50); y += r.Range(-25, 25); cpB.LineTo(x, y); }
+            using var cp = cpB.Detach();
             c.DrawPath(cp, crack);
         }
         for (int i = 0; i < 26; i++)
         {
             float x = r.Range(0, W), y = r.Range(top, bottom);
             if (NearRoad(x, y, 170)) continue;
-            using var pool = new SKPath();
-            pool.AddOval(OvalAt(new SKRect(0, 0, r.Range(70, 160), r.Range(30, 60)), x, y));
+            using var poolB = new SKPathBuilder();
+            poolB.AddOval(OvalAt(new SKRect(0, 0, r.Range(70, 160), r.Range(30, 60)), x, y));
             Glow(c, x, y, 90, Hex(0xFF6A1A), 0.4f);
+            using var pool = poolB.Detach();
             Body(c, pool, Hex(0xFFA03A), 3f, shadow: 0, outlineColor: Hex(0x3A1410), lightBias: 0.7f);
         }
         foreach (var (x, y, s) in new[] { (300f, top + 700, 1.2f), (1600f, top + 1300, 1f), (1500f, top + 500, 0.8f) })
@@ -211,10 +214,11 @@ public static class MapArt
         var marks = Markers();
         foreach (var m in marks.Where(m => m.Y > top - 60 && m.Y < bottom + 60))
         {
-            using var isle = new SKPath();
-            isle.AddOval(OvalAt(new SKRect(0, 0, 230, 150), m.X, m.Y));
+            using var isleB = new SKPathBuilder();
+            isleB.AddOval(OvalAt(new SKRect(0, 0, 230, 150), m.X, m.Y));
             using var shallow = Blurred(Hex(0x7AE0F0, 170), 14);
             c.DrawOval(OvalAt(new SKRect(0, 0, 300, 210), m.X, m.Y), shallow);
+            using var isle = isleB.Detach();
             Body(c, isle, Hex(0xFFE2A0), 3f, shadow: 0.2f, outlineColor: Hex(0xC8A060), gloss: 0.2f);
         }
         for (int i = 0; i < 40; i++)
@@ -222,8 +226,9 @@ public static class MapArt
             float x = r.Range(0, W), y = r.Range(top, bottom);
             if (NearRoad(x, y, 200)) continue;
             using var wave = Stroke(Hex(0xFFFFFF, 140), 4);
-            using var wp = new SKPath();
-            wp.MoveTo(x - 30, y); wp.QuadTo(x - 15, y - 12, x, y); wp.QuadTo(x + 15, y - 12, x + 30, y);
+            using var wpB = new SKPathBuilder();
+            wpB.MoveTo(x - 30, y); wpB.QuadTo(x - 15, y - 12, x, y); wpB.QuadTo(x + 15, y - 12, x + 30, y);
+            using var wp = wpB.Detach();
             c.DrawPath(wp, wave);
         }
     }
@@ -248,14 +253,15 @@ public static class MapArt
 
     static void DrawRoad(SKCanvas c)
     {
-        using var path = new SKPath();
+        using var pathB = new SKPathBuilder();
         for (int i = 0; i <= 4000; i++)
         {
             var p = Road(i / 4000f);
-            if (i == 0) path.MoveTo(p); else path.LineTo(p);
+            if (i == 0) pathB.MoveTo(p); else pathB.LineTo(p);
         }
         using var shadow = Stroke(Hex(0x000000, 70), 66);
         shadow.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 8);
+        using var path = pathB.Detach();
         c.Save(); c.Translate(0, 8); c.DrawPath(path, shadow); c.Restore();
         using var edge = Stroke(Hex(0x8A5A2A), 60);
         c.DrawPath(path, edge);

@@ -93,12 +93,21 @@ public static class Paint
         c.DrawCircle(x, y, radius, p);
     }
 
+    /// <summary>A path drawn by <paramref name="draw"/> on a builder.</summary>
+    public static SKPath Build(Action<SKPathBuilder> draw)
+    {
+        using var b = new SKPathBuilder();
+        draw(b);
+        return b.Detach();
+    }
+
     public static SKPath Poly(params float[] xy)
     {
-        var p = new SKPath();
-        p.MoveTo(xy[0], xy[1]);
-        for (int i = 2; i < xy.Length; i += 2) p.LineTo(xy[i], xy[i + 1]);
-        p.Close();
+        using var pB = new SKPathBuilder();
+        pB.MoveTo(xy[0], xy[1]);
+        for (int i = 2; i < xy.Length; i += 2) pB.LineTo(xy[i], xy[i + 1]);
+        pB.Close();
+        var p = pB.Detach();
         return p;
     }
 
@@ -108,22 +117,24 @@ public static class Paint
         using var raw = Poly(xy);
         using var effect = SKPathEffect.CreateCorner(radius);
         using var p = new SKPaint { PathEffect = effect, Style = SKPaintStyle.Fill };
-        var dst = new SKPath();
+        using var dst = new SKPathBuilder();
         p.GetFillPath(raw, dst);
-        return dst;
+        return dst.Detach();
     }
 
     public static SKPath Circle(float x, float y, float r)
     {
-        var p = new SKPath();
-        p.AddCircle(x, y, r);
+        using var pB = new SKPathBuilder();
+        pB.AddCircle(x, y, r);
+        var p = pB.Detach();
         return p;
     }
 
     public static SKPath RoundRect(float l, float t, float r, float b, float radius)
     {
-        var p = new SKPath();
-        p.AddRoundRect(new SKRect(l, t, r, b), radius, radius);
+        using var pB = new SKPathBuilder();
+        pB.AddRoundRect(new SKRect(l, t, r, b), radius, radius);
+        var p = pB.Detach();
         return p;
     }
 

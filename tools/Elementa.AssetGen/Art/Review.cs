@@ -22,7 +22,7 @@ public static class Review
             using var font = new SKFont(SKTypeface.Default, label);
             using var text = Fill(Hex(0xF0F0F0));
             using var title = new SKFont(SKTypeface.Default, 22);
-            c.DrawText($"Elementa atlas: {defs.Count} sprites", 12, 28, title, text);
+            c.DrawText($"Elementa atlas: {defs.Count} sprites", 12, 28, SKTextAlign.Left, title, text);
             using var back = Fill(Hex(0x4A4F60));
             for (int i = 0; i < defs.Count; i++)
             {
@@ -36,7 +36,7 @@ public static class Review
                 c.DrawImage(img, dst, new SKSamplingOptions(SKCubicResampler.Mitchell));
                 string name = defs[i].Name;
                 while (name.Length > 3 && font.MeasureText(name) > cell - 6) name = name[..^1];
-                c.DrawText(name, x + 4, y + box + 10 + label, font, text);
+                c.DrawText(name, x + 4, y + box + 10 + label, SKTextAlign.Left, font, text);
             }
         }
         if (maxWidth > 0)
@@ -79,8 +79,8 @@ public static class Review
             using (var pc = new SKCanvas(bmp)) { pc.Clear(Hex(0x505566)); pics[i].Draw(pc); }
             float s = MathF.Min((float)tw / bmp.Width, (float)th / bmp.Height);
             int x = i % cols * tw, y = i / cols * (th + 24);
-            c.DrawBitmap(bmp, new SKRect(x, y, x + bmp.Width * s, y + bmp.Height * s));
-            c.DrawText(pics[i].Name, x + 6, y + th + 18, font, text);
+            c.DrawBitmap(bmp, new SKRect(x, y, x + bmp.Width * s, y + bmp.Height * s), SKSamplingOptions.Default);
+            c.DrawText(pics[i].Name, x + 6, y + th + 18, SKTextAlign.Left, font, text);
         }
         ArtGenerator.WritePng(sheet, file);
     }
@@ -121,7 +121,7 @@ public static class Review
             {
                 using var back = new SKBitmap(bk.W, bk.H);
                 using (var bc = new SKCanvas(back)) bk.Draw(bc);
-                c.DrawBitmap(back, new SKRect(0, 0, bmp.Width, bmp.Height));
+                c.DrawBitmap(back, new SKRect(0, 0, bmp.Width, bmp.Height), SKSamplingOptions.Default);
             }
             else c.Clear(Hex(0x6A8FD0));
             c.Translate(40, 40);
@@ -130,8 +130,8 @@ public static class Review
             for (int col = 0; col < cols; col++)
             {
                 float x = col * S, y = r * S;
-                if (vis[col, r]) c.DrawBitmap(Get("tile1"), x, y);
-                foreach (var name in layers[col, r]) c.DrawBitmap(Get(name), x, y);
+                if (vis[col, r]) c.DrawBitmap(Get("tile1"), x, y, SKSamplingOptions.Default);
+                foreach (var name in layers[col, r]) c.DrawBitmap(Get(name), x, y, SKSamplingOptions.Default);
             }
             for (int r = 0; r < rows; r++)
             for (int col = 0; col < cols; col++)
@@ -140,19 +140,19 @@ public static class Review
                 float x = col * S, y = r * S;
                 int k = (int)(rnd.Next() % 8);
                 string piece = (col, r) switch { (3, 5) => "stone1", (4, 5) => "stone2", (9, 3) => "gate", (10, 6) => "ice_obs_01", _ => $"token{k + 1:00}" };
-                if ((col, r) == (7, 4)) c.DrawBitmap(Get("SpriteGold"), x, y);
-                if ((col, r) == (8, 4)) c.DrawBitmap(Get("SpriteMetal"), x, y);
+                if ((col, r) == (7, 4)) c.DrawBitmap(Get("SpriteGold"), x, y, SKSamplingOptions.Default);
+                if ((col, r) == (8, 4)) c.DrawBitmap(Get("SpriteMetal"), x, y, SKSamplingOptions.Default);
                 if ((col, r) == (8, 4)) continue;
-                c.DrawBitmap(Get(piece), x, y);
+                c.DrawBitmap(Get(piece), x, y, SKSamplingOptions.Default);
                 if (piece.StartsWith("token"))
                 {
                     var e = Tokens.EyeCentre(k, 1f);
                     var eye = Get(rnd.Next() % 5 == 0 ? "eye1" : "eye0");
-                    c.DrawBitmap(eye, x + e.X - eye.Width / 2f, y + e.Y - eye.Height / 2f);
-                    if ((col, r) == (11, 2)) c.DrawBitmap(Get("chain2"), x, y);
-                    if ((col, r) == (12, 2)) c.DrawBitmap(Get("chain1"), x, y);
-                    if ((col, r) == (11, 5)) c.DrawBitmap(Get("ForceField2"), x - 4, y - 4);
-                    if ((col, r) == (12, 5)) c.DrawBitmap(Get("ForceField1"), x - 4, y - 4);
+                    c.DrawBitmap(eye, x + e.X - eye.Width / 2f, y + e.Y - eye.Height / 2f, SKSamplingOptions.Default);
+                    if ((col, r) == (11, 2)) c.DrawBitmap(Get("chain2"), x, y, SKSamplingOptions.Default);
+                    if ((col, r) == (12, 2)) c.DrawBitmap(Get("chain1"), x, y, SKSamplingOptions.Default);
+                    if ((col, r) == (11, 5)) c.DrawBitmap(Get("ForceField2"), x - 4, y - 4, SKSamplingOptions.Default);
+                    if ((col, r) == (12, 5)) c.DrawBitmap(Get("ForceField1"), x - 4, y - 4, SKSamplingOptions.Default);
                 }
             }
         }

@@ -83,8 +83,9 @@ public static class Story
             var (x, y) = pos[i];
             using var trail = Stroke(WithAlpha(Effects.Elements[i].Main, 0.45f), 26);
             trail.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 10);
-            using var tp = new SKPath();
-            tp.MoveTo(960, 860); tp.QuadTo((960 + x) / 2, 700, x, y);
+            using var tpB = new SKPathBuilder();
+            tpB.MoveTo(960, 860); tpB.QuadTo((960 + x) / 2, 700, x, y);
+            using var tp = tpB.Detach();
             c.DrawPath(tp, trail);
             Glow(c, x, y, 170, Effects.Elements[i].Main, 0.6f);
             c.Save(); c.Translate(x - 96, y - 96); Effects.PowerIcon(c, i, 1.5f); c.Restore();
@@ -107,8 +108,9 @@ public static class Story
     static void Intro5(SKCanvas c)
     {
         Backdrops.Valley(c);
-        using var road = new SKPath();
-        road.MoveTo(700, 1080); road.CubicTo(820, 900, 1040, 820, 980, 640); road.LineTo(1000, 640); road.CubicTo(1080, 820, 1000, 900, 1260, 1080); road.Close();
+        using var roadB = new SKPathBuilder();
+        roadB.MoveTo(700, 1080); roadB.CubicTo(820, 900, 1040, 820, 980, 640); roadB.LineTo(1000, 640); roadB.CubicTo(1080, 820, 1000, 900, 1260, 1080); roadB.Close();
+        using var road = roadB.Detach();
         Body(c, road, Hex(0xF2D49A), 4f, shadow: 0.2f, gloss: 0, outlineColor: Hex(0x8A5A2A));
         int[] order = { 0, 1, 7, 6 };
         for (int i = 0; i < 4; i++)
@@ -195,8 +197,9 @@ public static class Story
         c.DrawCircle(1500, 240, 90, moon);
         using var crater = Fill(Hex(0xE6DFC0));
         c.DrawCircle(1470, 220, 16, crater); c.DrawCircle(1530, 270, 11, crater);
-        using var hill = new SKPath();
-        hill.MoveTo(0, H); hill.LineTo(0, 900); hill.CubicTo(400, 760, 900, 780, 1200, 880); hill.CubicTo(1500, 960, 1700, 920, 1920, 940); hill.LineTo(1920, H); hill.Close();
+        using var hillB = new SKPathBuilder();
+        hillB.MoveTo(0, H); hillB.LineTo(0, 900); hillB.CubicTo(400, 760, 900, 780, 1200, 880); hillB.CubicTo(1500, 960, 1700, 920, 1920, 940); hillB.LineTo(1920, H); hillB.Close();
+        using var hill = hillB.Detach();
         FillGradient(c, hill, Hex(0x1E2A58), Hex(0x0E1430));
         for (int i = 0; i < 8; i++)
             Creature(c, i, 260 + i * 105, 800 + MathF.Abs(i - 3.5f) * 14, 120, i == 5 ? 2 : 0, (i - 3.5f) * 3);
@@ -265,20 +268,22 @@ public static class Story
     /// <summary>The outline of a word in stroke letters, <paramref name="em"/> pixels tall.</summary>
     public static SKPath Word(string text, float x, float y, float em, float weight)
     {
-        using var strokes = new SKPath();
+        using var strokesB = new SKPathBuilder();
         float cx = x;
         foreach (char ch in text)
         {
             foreach (var s in Letters[ch])
             {
-                strokes.MoveTo(cx + s[0] * em, y + s[1] * em);
-                for (int i = 2; i < s.Length; i += 2) strokes.LineTo(cx + s[i] * em, y + s[i + 1] * em);
+                strokesB.MoveTo(cx + s[0] * em, y + s[1] * em);
+                for (int i = 2; i < s.Length; i += 2) strokesB.LineTo(cx + s[i] * em, y + s[i + 1] * em);
             }
             cx += Advance(ch) * em;
         }
         using var pen = Stroke(SKColors.White, weight * em);
-        var outline = new SKPath();
-        pen.GetFillPath(strokes, outline);
+        using var outlineB = new SKPathBuilder();
+        using var strokes = strokesB.Detach();
+        pen.GetFillPath(strokes, outlineB);
+        var outline = outlineB.Detach();
         return outline.Simplify() ?? outline;
     }
 

@@ -74,11 +74,12 @@ public static class Tokens
         {
             case 0: // leaf
             {
-                var p = new SKPath();
-                p.MoveTo(42, 80);
-                p.CubicTo(6, 74, 2, 24, 66, 7);
-                p.CubicTo(86, 26, 84, 72, 42, 80);
-                p.Close();
+                using var pB = new SKPathBuilder();
+                pB.MoveTo(42, 80);
+                pB.CubicTo(6, 74, 2, 24, 66, 7);
+                pB.CubicTo(86, 26, 84, 72, 42, 80);
+                pB.Close();
+                var p = pB.Detach();
                 return p;
             }
             case 1: // rock
@@ -89,14 +90,15 @@ public static class Tokens
                 return RoundPoly(4, 24, 10, 64, 10, 83, 33, 44, 84, 5, 33);
             case 4: // shell (scallop)
             {
-                var p = new SKPath();
-                p.MoveTo(34, 80);
-                p.LineTo(30, 72);
-                p.CubicTo(4, 64, 0, 30, 18, 16);
-                p.CubicTo(34, 2, 54, 2, 70, 16);
-                p.CubicTo(88, 30, 84, 64, 58, 72);
-                p.LineTo(54, 80);
-                p.Close();
+                using var pB = new SKPathBuilder();
+                pB.MoveTo(34, 80);
+                pB.LineTo(30, 72);
+                pB.CubicTo(4, 64, 0, 30, 18, 16);
+                pB.CubicTo(34, 2, 54, 2, 70, 16);
+                pB.CubicTo(88, 30, 84, 64, 58, 72);
+                pB.LineTo(54, 80);
+                pB.Close();
+                var p = pB.Detach();
                 return p;
             }
             case 5: // moon: a disc with a bite taken out of its lower right
@@ -107,28 +109,30 @@ public static class Tokens
             }
             case 6: // drop
             {
-                var p = new SKPath();
-                p.MoveTo(44, 4);
-                p.CubicTo(54, 20, 76, 36, 76, 56);
-                p.CubicTo(76, 74, 62, 85, 44, 85);
-                p.CubicTo(26, 85, 12, 74, 12, 56);
-                p.CubicTo(12, 36, 34, 20, 44, 4);
-                p.Close();
+                using var pB = new SKPathBuilder();
+                pB.MoveTo(44, 4);
+                pB.CubicTo(54, 20, 76, 36, 76, 56);
+                pB.CubicTo(76, 74, 62, 85, 44, 85);
+                pB.CubicTo(26, 85, 12, 74, 12, 56);
+                pB.CubicTo(12, 36, 34, 20, 44, 4);
+                pB.Close();
+                var p = pB.Detach();
                 return p;
             }
             default: // flame: a round base with three tongues
             {
-                var p = new SKPath();
-                p.MoveTo(44, 85);
-                p.CubicTo(18, 85, 6, 68, 8, 50);
-                p.CubicTo(9, 38, 12, 28, 10, 16);
-                p.CubicTo(22, 24, 28, 34, 30, 44);
-                p.CubicTo(30, 28, 38, 16, 46, 2);
-                p.CubicTo(52, 16, 60, 26, 58, 42);
-                p.CubicTo(62, 32, 70, 24, 80, 14);
-                p.CubicTo(80, 30, 82, 40, 81, 52);
-                p.CubicTo(80, 72, 66, 85, 44, 85);
-                p.Close();
+                using var pB = new SKPathBuilder();
+                pB.MoveTo(44, 85);
+                pB.CubicTo(18, 85, 6, 68, 8, 50);
+                pB.CubicTo(9, 38, 12, 28, 10, 16);
+                pB.CubicTo(22, 24, 28, 34, 30, 44);
+                pB.CubicTo(30, 28, 38, 16, 46, 2);
+                pB.CubicTo(52, 16, 60, 26, 58, 42);
+                pB.CubicTo(62, 32, 70, 24, 80, 14);
+                pB.CubicTo(80, 30, 82, 40, 81, 52);
+                pB.CubicTo(80, 72, 66, 85, 44, 85);
+                pB.Close();
+                var p = pB.Detach();
                 return p;
             }
         }
@@ -157,11 +161,13 @@ public static class Tokens
             case 0:
             {
                 using var vein = Stroke(WithAlpha(Light(col, 0.55f), 0.7f), 2.4f);
-                using var v = new SKPath();
-                v.MoveTo(44, 79); v.CubicTo(48, 66, 56, 60, 62, 54);
+                using var vB = new SKPathBuilder();
+                vB.MoveTo(44, 79); vB.CubicTo(48, 66, 56, 60, 62, 54);
+                using var v = vB.Detach();
                 c.DrawPath(v, vein);
-                using var v2 = new SKPath();
-                v2.MoveTo(54, 22); v2.CubicTo(58, 18, 62, 14, 65, 9);
+                using var v2B = new SKPathBuilder();
+                v2B.MoveTo(54, 22); v2B.CubicTo(58, 18, 62, 14, 65, 9);
+                using var v2 = v2B.Detach();
                 c.DrawPath(v2, vein);
                 break;
             }
@@ -171,8 +177,9 @@ public static class Tokens
                 using var f = Poly(8, 40, 25, 23, 52, 17, 73, 25, 56, 30, 26, 31);
                 c.DrawPath(f, facet);
                 using var crack = Stroke(WithAlpha(Dark(col, 0.45f), 0.6f), 2f);
-                using var cr = new SKPath();
-                cr.MoveTo(70, 58); cr.LineTo(62, 64); cr.LineTo(65, 74);
+                using var crB = new SKPathBuilder();
+                crB.MoveTo(70, 58); crB.LineTo(62, 64); crB.LineTo(65, 74);
+                using var cr = crB.Detach();
                 c.DrawPath(cr, crack);
                 break;
             }
@@ -186,11 +193,12 @@ public static class Tokens
             case 3:
             {
                 using var facet = Stroke(WithAlpha(Light(col, 0.6f), 0.75f), 1.8f);
-                using var f = new SKPath();
-                f.MoveTo(6, 33); f.LineTo(83, 33);
-                f.MoveTo(24, 10); f.LineTo(32, 33); f.LineTo(44, 84);
-                f.MoveTo(64, 10); f.LineTo(56, 33); f.LineTo(44, 84);
-                f.MoveTo(44, 10); f.LineTo(32, 33); f.MoveTo(44, 10); f.LineTo(56, 33);
+                using var fB = new SKPathBuilder();
+                fB.MoveTo(6, 33); fB.LineTo(83, 33);
+                fB.MoveTo(24, 10); fB.LineTo(32, 33); fB.LineTo(44, 84);
+                fB.MoveTo(64, 10); fB.LineTo(56, 33); fB.LineTo(44, 84);
+                fB.MoveTo(44, 10); fB.LineTo(32, 33); fB.MoveTo(44, 10); fB.LineTo(56, 33);
+                using var f = fB.Detach();
                 c.DrawPath(f, facet);
                 using var shine = Fill(WithAlpha(SKColors.White, 0.45f));
                 using var t = Poly(26, 12, 42, 12, 31, 31);
@@ -203,9 +211,10 @@ public static class Tokens
                 for (int i = -3; i <= 3; i++)
                 {
                     float a = (-90 + i * 24) * MathF.PI / 180f;
-                    using var r = new SKPath();
-                    r.MoveTo(44, 78);
-                    r.LineTo(44 + MathF.Cos(a) * 80, 78 + MathF.Sin(a) * 80);
+                    using var rB = new SKPathBuilder();
+                    rB.MoveTo(44, 78);
+                    rB.LineTo(44 + MathF.Cos(a) * 80, 78 + MathF.Sin(a) * 80);
+                    using var r = rB.Detach();
                     c.DrawPath(r, rib);
                 }
                 break;
@@ -224,23 +233,25 @@ public static class Tokens
             case 6:
             {
                 using var wave = Stroke(WithAlpha(Light(col, 0.6f), 0.6f), 2.4f);
-                using var w = new SKPath();
-                w.MoveTo(16, 66); w.CubicTo(26, 60, 34, 72, 44, 66); w.CubicTo(54, 60, 62, 72, 72, 66);
+                using var wB = new SKPathBuilder();
+                wB.MoveTo(16, 66); wB.CubicTo(26, 60, 34, 72, 44, 66); wB.CubicTo(54, 60, 62, 72, 72, 66);
+                using var w = wB.Detach();
                 c.DrawPath(w, wave);
                 break;
             }
             case 7:
             {
-                using var core = new SKPath();
-                core.MoveTo(44, 82);
-                core.CubicTo(30, 82, 26, 70, 30, 60);
-                core.CubicTo(34, 52, 40, 48, 44, 36);
-                core.CubicTo(50, 48, 60, 56, 58, 68);
-                core.CubicTo(57, 78, 52, 82, 44, 82);
-                core.Close();
+                using var coreB = new SKPathBuilder();
+                coreB.MoveTo(44, 82);
+                coreB.CubicTo(30, 82, 26, 70, 30, 60);
+                coreB.CubicTo(34, 52, 40, 48, 44, 36);
+                coreB.CubicTo(50, 48, 60, 56, 58, 68);
+                coreB.CubicTo(57, 78, 52, 82, 44, 82);
+                coreB.Close();
                 using var shader = SKShader.CreateLinearGradient(new SKPoint(44, 36), new SKPoint(44, 82),
                     new[] { Hex(0xFFF3B0, 0), Hex(0xFFF7CF, 200) }, SKShaderTileMode.Clamp);
                 using var p = new SKPaint { Shader = shader, IsAntialias = true };
+                using var core = coreB.Detach();
                 c.DrawPath(core, p);
                 break;
             }
@@ -257,9 +268,10 @@ public static class Tokens
         c.DrawOval(new SKRect(e.X - 19, e.Y + 6, e.X - 11, e.Y + 11), blush);
         c.DrawOval(new SKRect(e.X + 11, e.Y + 6, e.X + 19, e.Y + 11), blush);
         using var mouth = Stroke(k == 5 ? Hex(0x1A0E2A) : Dark(col, 0.7f), 2.2f);
-        using var m = new SKPath();
-        m.MoveTo(e.X - 4.5f, e.Y + 10);
-        m.QuadTo(e.X, e.Y + 14.5f, e.X + 4.5f, e.Y + 10);
+        using var mB = new SKPathBuilder();
+        mB.MoveTo(e.X - 4.5f, e.Y + 10);
+        mB.QuadTo(e.X, e.Y + 14.5f, e.X + 4.5f, e.Y + 10);
+        using var m = mB.Detach();
         c.DrawPath(m, mouth);
     }
 
@@ -274,9 +286,10 @@ public static class Tokens
             if (state == 2)
             {
                 using var lid = Stroke(ink, 2.6f * s);
-                using var arc = new SKPath();
-                arc.MoveTo(x - 5.5f * s, y + 1 * s);
-                arc.QuadTo(x, y + 6 * s, x + 5.5f * s, y + 1 * s);
+                using var arcB = new SKPathBuilder();
+                arcB.MoveTo(x - 5.5f * s, y + 1 * s);
+                arcB.QuadTo(x, y + 6 * s, x + 5.5f * s, y + 1 * s);
+                using var arc = arcB.Detach();
                 c.DrawPath(arc, lid);
                 continue;
             }
