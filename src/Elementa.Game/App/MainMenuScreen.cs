@@ -14,7 +14,7 @@ public static class MainMenuScreen
             color: new Color(1f, 0.95f, 0.8f, 1f));
         menu.edWelcome.Font = "Bold";
         menu.edWelcome.RaycastTarget = false;
-        UiKit.Outline(menu.edWelcome, 4f); // it lies on sky and white clouds alike
+        TextBacking.Add(menu.edWelcome, 0.9f); // it lies on sky and white clouds alike
         if (menu.QuitButton != null) menu.btQuit = menu.QuitButton.RectTransform;
 
         // The version, from the assembly (the same number as the archives), small in the bottom-right corner.
@@ -78,8 +78,15 @@ public static class MainMenuScreen
             UiKit.Skin(slot.GetComponent<UiImage>()!, "ui_slot", Palette.Slot);
             if (slot.Graphic is UiImage check)
             {
-                check.Color = Palette.SlotChosen;
-                if (Runtime.Current.Atlas.Has("ui_slot")) { check.Sprite = "ui_slot"; check.Sliced = true; }
+                // the active profile: a solid gold frame around a lighter slot, plain to see at a glance
+                check.Sprite = null;
+                check.Color = Palette.Gold;
+                check.RectTransform.SetAnchors(AnchorPreset.StretchAll);
+                check.RectTransform.Stretch(-6, -6, -6, -6);
+                var inner = Ui.Image(check.Transform, "Inner", null, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero, ChosenSlot);
+                inner.RectTransform.Stretch(6, 6, 6, 6);
+                inner.RaycastTarget = false;
+                inner.GameObject.AddComponent<ShownWith>().Source = check;
             }
             var label = UiKit.Text(slot.Transform, "ButtonLabel", "", Surface.DarkSlot, TextRole.Body, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero);
             label.RaycastTarget = false;
@@ -110,6 +117,9 @@ public static class MainMenuScreen
         return players;
     }
 
+    /// <summary>The face of the active profile's slot (white names on it read at 10:1).</summary>
+    public static readonly Color ChosenSlot = Palette.Hex(0x2C3A78);
+
     static Dialog BuildCreatePlayer(Transform parent)
     {
         var shell = UiKit.DialogShell(parent, "interfaceCreatePlayer", new Vector2(960, 520), Surface.DarkPanel);
@@ -125,5 +135,19 @@ public static class MainMenuScreen
         dialog.OkButton = ok;
         dialog.EscapeButton = form.btCancel;
         return dialog;
+    }
+}
+
+/// <summary>Shows its object's graphic exactly while another graphic is shown (a toggle's mark made of two parts).</summary>
+public sealed class ShownWith : Behaviour
+{
+    public UiGraphic? Source;
+
+    public override void LateUpdate()
+    {
+        var mine = GameObject.GetComponent<UiGraphic>();
+        if (mine == null || Source == null || Source.IsDestroyed) return;
+        bool on = Source.Enabled;
+        if (mine.Enabled != on) mine.Enabled = on;
     }
 }

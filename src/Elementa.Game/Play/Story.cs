@@ -42,16 +42,12 @@ public static class StoryScenes
 
     internal static UiText StoryText(Transform parent, string name, string term, Vector2 offset, Vector2 size, float fontSize = 46f)
     {
-        // A dark backing behind the text, so it reads over the characters and the light grass alike.
-        var backing = Ui.Image(parent, name + "Backing", null, AnchorPreset.BottomCenter, offset, size + new Vector2(80, 40),
-            Palette.DarkPanel.WithAlpha(StoryTextBacking.Opacity));
-        UiKit.Skin(backing, "ui_panel_dark", Palette.DarkPanel.WithAlpha(StoryTextBacking.Opacity));
-        backing.RaycastTarget = false;
         var text = Ui.Text(parent, name, Runtime.Current.Localization.Translate(term), fontSize, AnchorPreset.BottomCenter, offset, size);
         text.RichText = false;
         text.OutlineWidth = 2f;
         text.Color = Palette.Text;
-        text.GameObject.AddComponent<StoryTextBacking>().Backing = backing;
+        // a dark backing behind the text, so it reads over the characters and the light grass alike
+        TextBacking.Add(text);
         return text;
     }
 
@@ -362,45 +358,5 @@ public class Credits : Behaviour
             AppScenes.Go(back);
         }
         else AppScenes.Go("mainmenu");
-    }
-}
-
-/// <summary>
-/// The backing of a story text: shown only while its text shows something, as opaque as the text is, and as tall
-/// as the lines it holds.
-/// </summary>
-public class StoryTextBacking : Behaviour
-{
-    /// <summary>Opacity of the backing behind a fully shown text.</summary>
-    public const float Opacity = 0.82f;
-    const float Padding = 28f;
-
-    public UiImage? Backing;
-
-    public override void LateUpdate()
-    {
-        var text = GameObject.GetComponent<UiText>();
-        if (Backing == null || Backing.IsDestroyed || text == null) return;
-        bool show = text.IsActiveAndEnabled && text.Text.Length > 0 && text.DrawColor.A > 0.01f;
-        if (Backing.Enabled != show) Backing.Enabled = show;
-        if (!show) return;
-        var c = Backing.Color;
-        float a = Opacity * text.DrawColor.A;
-        if (Math.Abs(c.A - a) > 0.005f) Backing.Color = c.WithAlpha(a);
-        // around the lines now shown (the text types itself in), where the text block stands in its box
-        var tr = text.RectTransform;
-        var r = tr.Rect;
-        var size = text.GetLayout().Size;
-        float blockTop = r.YMax - (r.H - size.Y) * text.Alignment.Vertical();
-        float bottom = blockTop - size.Y - Padding;
-        var b = Backing.RectTransform;
-        b.AnchorMin = tr.AnchorMin;
-        b.AnchorMax = tr.AnchorMax;
-        b.Pivot = new Vector2(0.5f, 0f);
-        var wanted = new Vector2(Math.Max(size.X, 240f) + 2 * Padding + 24f, size.Y + 2 * Padding);
-        var at = new Vector2(tr.AnchoredPosition.X + (r.X + r.W * 0.5f) - (r.X + tr.Pivot.X * r.W),
-            bottom - r.Y + tr.AnchoredPosition.Y - tr.Pivot.Y * r.H);
-        if (Vector2.DistanceSquared(b.SizeDelta, wanted) > 0.25f) b.SizeDelta = wanted;
-        if (Vector2.DistanceSquared(b.AnchoredPosition, at) > 0.25f) b.AnchoredPosition = at;
     }
 }
