@@ -200,8 +200,8 @@ public sealed class SaveFile
 
     /// <summary>
     /// Whether a parsed file has the shape of a save: an object with the profile list, each profile an object
-    /// with its progress record. Other keys may be missing (older files) and keep their initial values; values
-    /// of the wrong kind are skipped with a warning.
+    /// with its progress record, neither holding a key the game does not write. Other keys may be missing (older
+    /// files) and keep their initial values; values of the wrong kind are skipped with a warning.
     /// </summary>
     public static bool CheckStructure(JsonElement root, out string error)
     {
@@ -222,8 +222,23 @@ public sealed class SaveFile
                 error = at + " has no progress record (SaveData)";
                 return false;
             }
+            // only the game writes these records: a key it does not know is a flipped bit or two records run
+            // together, and reading on would lose the progress it names
+            if ((UnknownKey(p, typeof(Player)) ?? UnknownKey(s, typeof(PlayerSaveData))) is { } unknown)
+            {
+                error = at + " holds the unknown key \"" + unknown + "\"";
+                return false;
+            }
         }
         return true;
+    }
+
+    static string? UnknownKey(JsonElement obj, Type record)
+    {
+        var fields = RecordJson.FileFields(record);
+        foreach (var prop in obj.EnumerateObject())
+            if (!fields.Any(f => string.Equals(f.Name, prop.Name, StringComparison.Ordinal))) return prop.Name;
+        return null;
     }
 
     bool TryReadLegacy(string path, SaveData target, out string error)
