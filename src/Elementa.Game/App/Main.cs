@@ -5,7 +5,7 @@ using Elementa.Engine.UI;
 namespace Elementa.Game;
 
 /// <summary>
-/// The application root: one persistent object from the first scene to the end of the process. It owns the
+/// The application root: one persistent object from the first scene to the end of the game. It owns the
 /// live save record, the shared dialogs and the black cover, counts down the input block, applies the
 /// settings, runs the active profile's per-frame check and hands Escape and Return to the dialogs.
 /// </summary>

@@ -442,6 +442,7 @@ public partial class LevelInterface : Behaviour, ILevelHud
     /// <summary>Opens the in-level menu (not over another dialog, not before play or after the level ended).</summary>
     public void Menu()
     {
+        if (PowerUpBar != null && PowerUpBar.EscapeTaken()) return; // Escape put a held power-up back
         if (formMenu == null || DialogOpen || (Loading.instance?.LoadingNow ?? false)) return;
         Dialogs.ShowDialog(formMenu, 0f, ShowDialogEffect.Fade);
     }
@@ -567,6 +568,7 @@ public partial class LevelInterface : Behaviour, ILevelHud
         hud.formOutOfMoves = Prefabs.CreateDialog(Game.formOutOfMoves.PrefabPath, root);
         hud.formMenu = Game.formMenu.Build(root, hud);
         hud.formLevelCompleted = Game.formLevelCompleted.Build(root);
+        BuildPowerUps(root, hud);
         BuildHelp(root, hud);
         return hud;
     }
