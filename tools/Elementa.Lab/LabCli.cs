@@ -115,7 +115,8 @@ internal static class LabCli
             "the random bot; writes a Markdown table (win rates, mean moves left, stars and coins of the goal bot's wins, " +
             "levels off the curve) and a PNG plot of the win rate by level beside it.")
         {
-            Levels(), PositiveInt("--runs", "seeded plays per level and bot (default 1000)"),
+            Levels(), PositiveInt("--runs", "seeded plays per level by the goal bot (default 1000)"),
+            PositiveInt("--random-runs", "seeded plays per level by the random bot (default a third of --runs)"),
             PositiveInt("--jobs", "plays at once, one thread each (default: a third of the cores)"), Seed("first seed (plays use S, S+1, ...)"),
             new Option<string>("--out") { Description = "the table (default docs/difficulty.md); the plot goes beside it", HelpName = "FILE.md" },
         };
