@@ -142,6 +142,16 @@ internal static class LabCli
         bench.SetAction(r => Bench.Run(new Args(r), w));
         root.Add(bench);
 
+        var fuzz = new Command("fuzz", "Mutate a shipped file and feed every mutant to the game's own loader: levels (the level " +
+            "validator and the board), saves (with a good backup beside), atlas (the sprite table) or map (the map layout). " +
+            "Counts exceptions that escape, loads over 2 s, garbage accepted and profiles lost; exit code 2 when any is not 0.")
+        {
+            new Argument<string>("kind") { Description = "levels, saves, atlas or map" },
+            PositiveInt("--count", "mutants to feed (default 1000)"), Seed("seed of the mutations (default 1)"),
+        };
+        fuzz.SetAction(r => Fuzz.Run(new Args(r), w));
+        root.Add(fuzz);
+
         var engine = new Command("bench-engine", "Engine cost per frame with tweened sprites and pointer hit testing.")
         {
             PositiveInt("--sprites", "tweened sprites (default 2000)"), PositiveInt("--frames", "frames measured (default 600)"),
