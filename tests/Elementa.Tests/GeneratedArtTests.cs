@@ -198,7 +198,7 @@ public class GeneratedArtTests
     [Fact]
     public void Every_token_has_its_own_silhouette()
     {
-        var defs = ArtGenerator.Sprites().Where(d => d.Name.StartsWith("token")).OrderBy(d => d.Name).ToList();
+        var defs = ArtGenerator.Sprites().Where(d => d.Name.StartsWith("token", StringComparison.Ordinal)).OrderBy(d => d.Name).ToList();
         Assert.Equal(8, defs.Count);
         var masks = defs.Select(d =>
         {

@@ -15,8 +15,7 @@ public static class AppScenes
     /// button leads on to.
     /// </summary>
     public static readonly (string Scene, string Title, string Picture, string Next)[] Placeholders =
-    {
-    };
+        Array.Empty<(string, string, string, string)>();
 
     public static void Register(Runtime rt)
     {

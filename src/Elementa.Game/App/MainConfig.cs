@@ -128,7 +128,7 @@ public class MainConfig : Behaviour
     public string? getSprite(string SpriteName, bool removeClonefromName = false)
     {
         if (string.IsNullOrEmpty(SpriteName) || !Runtime.Atlas.Has(SpriteName)) return null;
-        return removeClonefromName ? SpriteName.Replace("(Clone)", "") : SpriteName;
+        return removeClonefromName ? SpriteName.Replace("(Clone)", "", StringComparison.Ordinal) : SpriteName;
     }
 
     /// <summary>Reads the save file into the root's record and sets the language.</summary>

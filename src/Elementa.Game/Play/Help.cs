@@ -135,26 +135,26 @@ public partial class LevelInterface
     bool TryHelps(Board board, Player player)
     {
         int level = LevelNumber();
-        if (level == 1 && CheckNeedShowHelp(new[] { "helpmatch3" }, 0, 0, null))
+        if (level == 1 && CheckNeedShowHelp(["helpmatch3"], 0, 0, null))
         {
             board.ShowingHelpSwapMode = true;
             board.ShowHint(false);
             return true;
         }
         var overlay = formHelp?.Overlay;
-        if (level == 1 && CheckNeedShowHelp(new[] { "helpwood" }, -120, 230, null))
+        if (level == 1 && CheckNeedShowHelp(["helpwood"], -120, 230, null))
         {
             foreach (var cell in board.Tabs)
                 if (cell != null && cell.SpecialToken > 0) overlay?.Lift(cell.SpriteTokenGold?.GameObject);
             return true;
         }
-        if (level == 4 && CheckNeedShowHelp(new[] { "helpiron" }, 150, 230, null))
+        if (level == 4 && CheckNeedShowHelp(["helpiron"], 150, 230, null))
         {
             foreach (var cell in board.Tabs)
                 if (cell != null && cell.MetalTile > 0) overlay?.Lift(cell.SpriteTokenGoldCover?.GameObject);
             return true;
         }
-        if (board.Statistics.Movements > 10 && CheckNeedShowHelp(new[] { "betterhint" }, 0, 0,
+        if (board.Statistics.Movements > 10 && CheckNeedShowHelp(["betterhint"], 0, 0,
                 () => ArrowObjectives?.GameObject.SetActive(false)))
         {
             oldParent = PowerTree?.Transform.Parent?.GameObject.GetComponent<RectTransform>();

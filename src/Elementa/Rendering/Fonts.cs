@@ -76,7 +76,7 @@ public sealed class Fonts
 public sealed class FontTextMeasurer : ITextMeasurer
 {
     readonly Fonts _fonts;
-    readonly ITextMeasurer _fallback = new ApproximateTextMeasurer();
+    readonly ApproximateTextMeasurer _fallback = new();
 
     public FontTextMeasurer(Fonts fonts) => _fonts = fonts;
 

@@ -122,7 +122,7 @@ public class SceneTests
     public void A_build_that_throws_is_logged_and_keeps_what_it_made()
     {
         var host = Make();
-        host.Runtime.Scenes.Register("broken", _ => { new GameObject("half"); throw new InvalidOperationException("no data"); });
+        host.Runtime.Scenes.Register("broken", _ => { GC.KeepAlive(new GameObject("half")); throw new InvalidOperationException("no data"); });
         host.Runtime.Scenes.Load("broken");
         host.Step();
         Assert.True(host.Log!.Contains("[Error] scene broken: no data"));

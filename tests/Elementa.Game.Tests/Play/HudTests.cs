@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Elementa.Engine;
 using Elementa.Engine.UI;
@@ -93,8 +94,8 @@ public class HudTests
         Assert.True(form.btContinue.GameObject.ActiveSelf);
         level.Host.Step();
         Assert.Equal("120", form.labelScore!.Text);
-        Assert.Equal(matches.ToString(), form.labelMatches!.Text);
-        Assert.Equal(bonus.ToString(), form.labelTotalBonus!.Text);
+        Assert.Equal(matches.ToString(CultureInfo.InvariantCulture), form.labelMatches!.Text);
+        Assert.Equal(bonus.ToString(CultureInfo.InvariantCulture), form.labelTotalBonus!.Text);
         Assert.Equal(bonus, level.Board.Statistics.Bonus);
         Assert.Equal(120 + bonus, level.Board.Statistics.Score);
         Assert.Equal(1000 + bonus, level.Player.SaveData.Score);
@@ -229,7 +230,7 @@ public class HudTests
     {
         using var level = new HudLevel(GameMode.gmRelaxed);
         level.PastBanner();
-        if (button.StartsWith("formMenu"))
+        if (button.StartsWith("formMenu", StringComparison.Ordinal))
         {
             level.Hud.Menu();
             level.Hud.Menu();
