@@ -35,6 +35,10 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
     readonly Stopwatch _clock = new();
     readonly string _placementFile;
     Elementa.Game.Automation.Autoplay? _autoplay;
+    ReplayShow? _replayShow;
+
+    /// <summary>A replay to show instead of the game (<c>--replay FILE</c>), or null.</summary>
+    public Elementa.Game.Automation.Replay? Replay { get; init; }
     WindowPlacement? _placement;
     bool _minimised;
     double _fpsWindowStart;
@@ -124,7 +128,7 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         SetWindowIcon();
         _platform = new Engine.Platform.DesktopPlatform(_log);
 
-        int seed = _options.Seed ?? Environment.TickCount;
+        int seed = Replay?.Seed ?? _options.Seed ?? Environment.TickCount;
         var real = Stopwatch.StartNew();
         _runtime = new Runtime(seed, () => real.Elapsed.TotalSeconds, _log)
         {
@@ -153,6 +157,15 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         _textures.RuntimeSource = name => _runtime.Pictures.TryGet(name, out var pic) ? pic.Data : null;
         _renderer = new SceneRenderer(_painter, _textures, _fonts, _log);
 
+        if (Replay != null)
+        {
+            // The replay's own board, built as the recording session built it; no menus, no save file.
+            _replayShow = new ReplayShow(Replay, _runtime, _log);
+            _input.IgnorePointer = true;
+            Phase("replay");
+            _clock.Start();
+            return;
+        }
         Elementa.Game.GameApp.Register(_runtime);
         var first = Elementa.Game.GameApp.StartScene(_options.Scene, _options.Level, _options.WindowModeGiven, _options.ImportFile);
         _log.Info("Starting scene \"" + first + "\"");
@@ -195,7 +208,8 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         long t0 = Stopwatch.GetTimestamp();
         long a0 = GC.GetAllocatedBytesForCurrentThread();
         _autoplay?.BeforeStep();
-        _runtime.Step(dt);
+        if (_replayShow != null) _replayShow.Step(dt);
+        else _runtime.Step(dt);
         if (_options.Dialog != null && _frames == 10) Elementa.Game.DialogReview.Open(_options.Dialog);
         _stepBytes += GC.GetAllocatedBytesForCurrentThread() - a0;
         _stepTicks += Stopwatch.GetTimestamp() - t0;

@@ -22,6 +22,13 @@ if (options.DataDir != null)
     Environment.SetEnvironmentVariable("ELEMENTA_DATA_DIR", full);
 }
 
+Elementa.Game.Automation.Replay? replay = null;
+if (options.ReplayFile != null && (replay = Elementa.Game.Automation.Replay.Load(options.ReplayFile, out var replayError)) == null)
+{
+    Console.Error.WriteLine("Elementa: " + replayError);
+    return 2;
+}
+
 // A sharp picture on high-density screens: on Windows SDL then reports real pixels (macOS windows are
 // created high-density by MonoGame already). SDL reads its hints from the environment.
 if (OperatingSystem.IsWindows() && Environment.GetEnvironmentVariable("SDL_WINDOWS_DPI_AWARENESS") == null)
@@ -29,7 +36,7 @@ if (OperatingSystem.IsWindows() && Environment.GetEnvironmentVariable("SDL_WINDO
 
 try
 {
-    using var host = new DesktopHost(options);
+    using var host = new DesktopHost(options) { Replay = replay };
     host.Run();
     return host.ExitCode;
 }

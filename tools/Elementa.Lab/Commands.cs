@@ -18,8 +18,12 @@ internal static class Commands
         if (a.Error != null) { Console.Error.WriteLine("play: " + a.Error); return 1; }
         var level = LevelSource.Resolve(levelArg, out var err);
         if (level == null) { Console.Error.WriteLine("play: " + err); return 1; }
-        var r = BotPlayer.Play(level.Bytes, level.Name, o);
+        var record = a.Get("--record");
+        var r = BotPlayer.Play(level.Bytes, level.Name, o with { Record = true });
         w.WriteLine(a.Flag("--json") ? r.ToJson() : r.ToText());
+        if (record != null && r.Replay != null && !r.Replay.Save(record, out var saveError))
+            Console.Error.WriteLine("play: the replay could not be written: " + saveError);
+        if (Replays.KeepFailure(r) is { } kept) Console.Error.WriteLine("play: replay of the failure: " + kept);
         return r.Failure != null ? 2 : 0;
     }
 

@@ -57,10 +57,19 @@ internal static class LabCli
         {
             LevelArgument(), LevelOption(), Seed(), Bot(), PositiveInt("--moves", "override the level's moves limit"),
             new Option<bool>("--json") { Description = "print the result as one JSON object" },
+            new Option<string>("--record") { Description = "also write the play's replay (a failed play always leaves one in lab-replays/)", HelpName = "FILE" },
         };
         AddCommon(play, frame: true, cap: true, think: true);
         play.SetAction(r => Commands.Play(new Args(r), w));
         root.Add(play);
+
+        var replay = new Command("replay", "Play a replay file headless (one a failed play or sweep left in lab-replays/, or " +
+            "`play --record`) and compare its end (score, moves, board) with the recorded one; exit code 2 when they differ.")
+        {
+            new Argument<string>("file") { Description = "the replay file" },
+        };
+        replay.SetAction(r => Replays.Run(new Args(r), w));
+        root.Add(replay);
 
         var sweep = new Command("sweep", "Many seeded plays per level on all cores (worker threads, one game each): pass " +
             "rate, median and best-5 % moves, median score, shuffles per play and every failure with the seed that " +

@@ -116,7 +116,13 @@ internal static class Sweep
     static PlayResult PlayOne(LevelSource? src, int level, int seed, PlayOptions o, string bot)
     {
         if (src == null) return new PlayResult { Level = "level " + level, Seed = seed, Bot = bot, End = "failure", Failure = "no such level" };
-        try { return LabPlay.Play(src, o); }
+        try
+        {
+            // every play is recorded; only a failure keeps its replay (written beside the run), the rest let it go
+            var r = LabPlay.Play(src, o with { Record = true });
+            if (Replays.KeepFailure(r) is { } kept) return r with { Replay = null, Failure = r.Failure + " (replay: " + kept + ")" };
+            return r with { Replay = null };
+        }
         catch (Exception e)
         {
             return new PlayResult { Level = src.Name, Seed = seed, Bot = bot, End = "failure", Failure = "exception out of the play: " + e.GetType().Name + ": " + e.Message };

@@ -124,12 +124,17 @@ public sealed class Runtime
         }
     }
 
+    /// <summary>Raised at the start of every step with the length the host asked for (a replay recorder keeps it).</summary>
+    public event Action<float>? Stepping;
+
     /// <summary>Runs one frame of <paramref name="deltaSeconds"/> (unscaled; cut to <see cref="GameTime.MaximumDeltaTime"/>).</summary>
     public void Step(float deltaSeconds)
     {
         if (_stepping) throw new InvalidOperationException("Runtime.Step called from inside a step");
         _current = this;
+        Stepping?.Invoke(deltaSeconds);
         _stepping = true;
+        Input.InStep = true;
         try
         {
             Time.Advance(deltaSeconds);
@@ -159,6 +164,7 @@ public sealed class Runtime
         finally
         {
             _stepping = false;
+            Input.InStep = false;
             Input.BeginFrame();
         }
     }

@@ -42,6 +42,16 @@ public sealed class InputState
 {
     private const int Keys = (int)Key.Count;
     private const int Buttons = 3;
+
+    /// <summary>Told of every host-side call made between steps (a replay recorder), or null.</summary>
+    public IInputTap? Tap { get; set; }
+    /// <summary>True while the runtime steps: calls made then are the game's own, not the host's.</summary>
+    internal bool InStep { get; set; }
+
+    private void Tell(InputCallKind kind, int a, float x = 0f, float y = 0f)
+    {
+        if (Tap != null && !InStep) Tap.Record(new InputCall(kind, a, x, y));
+    }
     private readonly bool[] _held = new bool[Keys], _down = new bool[Keys], _up = new bool[Keys], _consumed = new bool[Keys];
     private readonly bool[] _mHeld = new bool[Buttons], _mDown = new bool[Buttons], _mUp = new bool[Buttons], _mConsumed = new bool[Buttons];
     private readonly byte[] _presses = new byte[Keys];
@@ -133,6 +143,7 @@ public sealed class InputState
     public void SetKey(Key k, bool down)
     {
         if (!Valid(k)) return;
+        Tell(InputCallKind.Key, (int)k, down ? 1f : 0f);
         int i = (int)k;
         if (down && !_held[i])
         {
@@ -149,27 +160,43 @@ public sealed class InputState
     {
         if (!Valid(k)) return;
         if (!_held[(int)k]) { SetKey(k, true); return; }
+        Tell(InputCallKind.Repeat, (int)k);
         _events.Add(new KeyEvent { Key = k, Repeat = true, Control = ControlHeld });
     }
 
-    public void SetMousePosition(Vector2 designPixels) => MousePosition = designPixels;
+    public void SetMousePosition(Vector2 designPixels)
+    {
+        if (Tap != null && designPixels != MousePosition) Tell(InputCallKind.Pointer, 0, designPixels.X, designPixels.Y);
+        MousePosition = designPixels;
+    }
 
     public void SetMouseButton(int button, bool down)
     {
         if (!ValidB(button)) return;
+        if (Tap != null && down != _mHeld[button]) Tell(InputCallKind.Button, button, down ? 1f : 0f);
         if (down && !_mHeld[button]) _mDown[button] = true;
         if (!down && _mHeld[button]) _mUp[button] = true;
         _mHeld[button] = down;
     }
 
-    public void AddWheel(float delta) => MouseWheel += delta;
+    public void AddWheel(float delta)
+    {
+        Tell(InputCallKind.Wheel, 0, delta);
+        MouseWheel += delta;
+    }
+
     public void AddText(char c)
     {
+        Tell(InputCallKind.Text, c);
         _text.Append(c);
         _typed = _text.ToString();
         _events.Add(new KeyEvent { Char = c });
     }
-    public void SetTouchCount(int count) => TouchCount = Math.Max(0, count);
+    public void SetTouchCount(int count)
+    {
+        if (Tap != null && Math.Max(0, count) != TouchCount) Tell(InputCallKind.Touch, Math.Max(0, count));
+        TouchCount = Math.Max(0, count);
+    }
 
     /// <summary>Releases everything (focus lost).</summary>
     public void ReleaseAll()

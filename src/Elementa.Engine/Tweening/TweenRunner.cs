@@ -10,27 +10,19 @@ public sealed class TweenRunner
 {
     private readonly Runtime _runtime;
     private readonly List<Tween> _active = new();
-    private readonly Dictionary<Type, Stack<Tween>> _free = new();
 
     internal TweenRunner(Runtime runtime) { _runtime = runtime; }
 
     /// <summary>Ease of new tweens (sequences are linear).</summary>
     public Ease DefaultEase { get; set; } = Ease.OutQuad;
 
-    /// <summary>
-    /// Reuse finished tween objects for new tweens. Off by default: a kept reference to a finished tween
-    /// would then answer for (and could kill) an unrelated newer tween.
-    /// </summary>
-    public bool Recycle { get; set; }
-
     /// <summary>Top-level tweens that are still active.</summary>
     public int ActiveCount { get { int n = 0; for (int i = 0; i < _active.Count; i++) if (_active[i].IsActive && _active[i].Parent == null) n++; return n; } }
 
     internal T Create<T>() where T : Tween, new()
     {
-        T t;
-        if (Recycle && _free.TryGetValue(typeof(T), out var stack) && stack.Count > 0) t = (T)stack.Pop();
-        else t = new T();
+        // a fresh object every time: a kept reference to a finished tween never answers for a newer one
+        var t = new T();
         t.Reset();
         t.Runner = this;
         t.Ease = t is Sequence ? Ease.Linear : DefaultEase;
@@ -59,20 +51,9 @@ public sealed class TweenRunner
         for (int i = 0; i < _active.Count; i++)
         {
             var t = _active[i];
-            if (t.IsActive && t.Parent == null) { _active[w++] = t; continue; }
-            if (t.Parent == null && Recycle) Release(t);
+            if (t.IsActive && t.Parent == null) _active[w++] = t;
         }
         if (w < _active.Count) _active.RemoveRange(w, _active.Count - w);
-    }
-
-    private void Release(Tween t)
-    {
-        if (t is Sequence s)
-            for (int i = 0; i < s.EntryCount; i++) { var c = s.ChildAt(i); if (c != null) Release(c); }
-        var type = t.GetType();
-        if (!_free.TryGetValue(type, out var stack)) _free[type] = stack = new Stack<Tween>();
-        t.Reset();
-        stack.Push(t);
     }
 
     internal void Invoke(Action action, Tween tween)

@@ -50,9 +50,6 @@ public static class AppScenes
         return canvas;
     }
 
-    /// <summary>Dresses an image in a nine-sliced sprite of the atlas (see <see cref="UiKit.Skin"/>).</summary>
-    internal static void Skin(UiImage image, string sprite, Color fallback) => UiKit.Skin(image, sprite, fallback);
-
     /// <summary>True when the generated picture exists (a missing one would show as a stand-in block).</summary>
     static bool HasPicture(string name) => Runtime.Current.Resources.ResolvePicture("Generated/Pictures/" + name) != null;
 

@@ -124,13 +124,6 @@ public class MainConfig : Behaviour
     /// <summary>True on the desktop players (always, for this game).</summary>
     public bool RunningOnWindowsMacOrLinux() => true;
 
-    /// <summary>The sprite of that name from the atlas, or null (the name is returned without "(Clone)" when asked).</summary>
-    public string? getSprite(string SpriteName, bool removeClonefromName = false)
-    {
-        if (string.IsNullOrEmpty(SpriteName) || !Runtime.Atlas.Has(SpriteName)) return null;
-        return removeClonefromName ? SpriteName.Replace("(Clone)", "", StringComparison.Ordinal) : SpriteName;
-    }
-
     /// <summary>Reads the save file into the root's record and sets the language.</summary>
     public void Load()
     {

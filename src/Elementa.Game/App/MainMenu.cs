@@ -330,6 +330,7 @@ public class interfaceCreatePlayer : Behaviour
     public TextInput? edName;
     /// <summary>Local height the dialog moves up to while an on-screen keyboard covers the lower screen.</summary>
     public int PosYMobile = 260;
+    /// <summary>The dialog stands in its raised place for an on-screen keyboard ("mobile position").</summary>
     public bool PosicaoMobile;
 
     /// <summary>Whether the platform's on-screen keyboard is up (desktop players have none).</summary>

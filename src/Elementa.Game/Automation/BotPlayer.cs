@@ -14,6 +14,8 @@ public sealed record PlayOptions(BotKind Bot = BotKind.Goal, int Seed = 1, int? 
     public Action<BotSession, int>? BeforeMove { get; init; }
     /// <summary>Called once the session is set up, before play (bench and tests adjust the level here).</summary>
     public Action<BotSession>? Prepare { get; init; }
+    /// <summary>Keeps a <see cref="Replay"/> of the play in <see cref="PlayResult.Replay"/>.</summary>
+    public bool Record { get; init; }
 }
 
 /// <summary>The outcome of one play.</summary>
@@ -47,6 +49,8 @@ public sealed record PlayResult
     public int Frames { get; init; }
     /// <summary>An exception logged by the game or a broken invariant, with the frame; null when clean.</summary>
     public string? Failure { get; init; }
+    /// <summary>The recorded play, when <see cref="PlayOptions.Record"/> asked for it (not part of the JSON result).</summary>
+    [System.Text.Json.Serialization.JsonIgnore] public Replay? Replay { get; init; }
 
     /// <summary>The result as one JSON object (camel-case names).</summary>
     public string ToJson() => JsonSerializer.Serialize(this, BotJson.Options);
@@ -100,6 +104,7 @@ public static class BotPlayer
             Unsettled = inv.CheckNeverSettles,
             BeforeMove = o.BeforeMove == null ? null : moves => o.BeforeMove(s, moves),
         };
+        var recorder = o.Record ? new InputRecorder(s.Runtime) : null;
         var frames = run.Frames();
         while (frames.MoveNext())
         {
@@ -109,8 +114,20 @@ public static class BotPlayer
         }
 
         string? failure = inv.Failure != null ? "invariant broken at frame " + inv.FailureFrame + ": " + inv.Failure : exception;
+        Replay? replay = null;
+        if (recorder != null)
+        {
+            recorder.Stop();
+            replay = new Replay
+            {
+                Level = name, Document = Convert.ToBase64String(s.Document), Seed = o.Seed, FrameTime = s.Host.FrameTime,
+                MovesLimit = o.MovesLimit, Prepared = o.Prepare != null, Player = Name(o.Bot), End = Replay.EndOf(s),
+            };
+            replay.TakeFrom(recorder);
+        }
         return new PlayResult
         {
+            Replay = replay,
             Level = name,
             Seed = o.Seed,
             Bot = Name(o.Bot),

@@ -27,6 +27,9 @@ public sealed class BotSession
     public List<string> Errors { get; } = new();
     /// <summary>The level document was read and put on the board.</summary>
     public bool Loaded { get; }
+    /// <summary>The level document the session was made with.</summary>
+    public byte[] Document { get; }
+
     /// <summary>Why the document was refused (empty when it loaded).</summary>
     public string LoadError { get; } = "";
 
@@ -36,6 +39,7 @@ public sealed class BotSession
     /// </summary>
     public BotSession(byte[] document, int seed, float frameTime = DefaultFrameTime, bool start = true)
     {
+        Document = document;
         Host = new HeadlessHost(seed, frameTime);
         Runtime.Paths.DataFolderOverride = Path.Combine(Path.GetTempPath(), "elementa-lab-" + Environment.ProcessId + "-" + Environment.CurrentManagedThreadId);
         if (Host.Log != null)
@@ -48,18 +52,29 @@ public sealed class BotSession
             };
         }
 
-        Board = BoardSetup.Create();
-        Camera = Board.BoardCamera!;
-        Host.Step(); // the board starts before the level is put on it, as in the level scene
-
-        Loaded = BoardSetup.Load(Board, document, "lab");
+        Loaded = SetUp(document, () => Host.Step(), start, out var camera, out var board);
+        Camera = camera;
+        Board = board;
         if (!Loaded)
         {
             LoadError = Errors.Count > 0 ? Errors[^1] : "the document was refused";
             Errors.Clear();
-            return;
         }
-        if (start) BoardSetup.Begin(Board);
+    }
+
+    /// <summary>
+    /// The bare board of a session, in the current runtime: camera, board and play controls, one frame
+    /// (<paramref name="stepOnce"/>), then the level put on it, and play started when <paramref name="start"/>.
+    /// A replay shown in the window builds the same way, so it draws the same random numbers in the same order.
+    /// </summary>
+    public static bool SetUp(byte[] document, Action stepOnce, bool start, out Camera camera, out Board board)
+    {
+        board = BoardSetup.Create();
+        camera = board.BoardCamera!;
+        stepOnce(); // the board starts before the level is put on it, as in the level scene
+        if (!BoardSetup.Load(board, document, "lab")) return false;
+        if (start) BoardSetup.Begin(board);
+        return true;
     }
 
     /// <summary>One frame; the silent audio backend's record of played sounds is emptied so it never grows.</summary>

@@ -14,6 +14,7 @@ public partial class Board
         return t != null && t.PodeCair() && t.Info.PodeCair;
     }
 
+    /// <summary>Whether the cell has a piece that may slide sideways into a gap ("has object that can slide to the sides").</summary>
     public bool TemObjetoPodeEscorrerLaterais(int col, int row) => TemObjetoPodeCair(col, row);
 
     /// <summary>Sends a piece to the cell (col, row).</summary>

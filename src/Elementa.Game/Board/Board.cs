@@ -48,9 +48,11 @@ public partial class Board : Behaviour
     /// <summary>Further tokens shown with the selection pulse.</summary>
     public List<Token> TokensSelecionados;
     public Token? _tokenSelecionado;
+    /// <summary>The board's own transform, kept at creation (the name keeps its historic spelling).</summary>
     public Transform? cachedTrasnform;
     public GameObject[] taskButtons = Array.Empty<GameObject>();
     private BoardTab[,] _tabs = new BoardTab[0, 0];
+    /// <summary>Seconds since a token last moved, since a token last spawned, and since the board has been still ("stopped").</summary>
     public float LastMovementTickCount, LastSpawnTickCount, ParadoTickCount;
     /// <summary>Every live token on the board.</summary>
     public List<Token> TokenList;
@@ -125,11 +127,13 @@ public partial class Board : Behaviour
         return _tabs[col, row];
     }
 
+    /// <summary>Whether the cell at (column, row) ("coluna", "linha") is part of the playable area; false outside the grid.</summary>
     public bool BoardTabinColunaLinhaVisible(int col, int row) => BoardTabinColunaLinha(col, row)?.Visible ?? false;
 
     /// <summary>The piece (of any kind) in the cell, or none.</summary>
     public Token? BoardTokenInColunaLinha(int col, int row) => BoardTabinColunaLinha(col, row)?.Token;
 
+    /// <summary>Whether the piece at (column, row) is of the kind ("tipo") <paramref name="kind"/>.</summary>
     public bool CheckTipoTokenInColunaLinha(int col, int row, TipoToken kind)
     {
         var t = BoardTokenInColunaLinha(col, row);
@@ -150,9 +154,6 @@ public partial class Board : Behaviour
         if (cell == null) return false;
         return cell.Border1 == name || cell.TabSpriteName == name || cell.Border2 == name;
     }
-
-    /// <summary>The sprite of a token colour, when the atlas has it (else the name, drawn as a stand-in).</summary>
-    public string getTokenSprite(string spriteId) => spriteId;
 
     /// <summary>Puts the level's backdrop picture ("bk" + number) behind the board.</summary>
     public void LoadBackground()

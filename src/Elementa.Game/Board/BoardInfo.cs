@@ -20,6 +20,7 @@ public sealed class BoardInfo
     public int TotalColunas;
     /// <summary>Grid height including the frame ring.</summary>
     public int TotalLinhas;
+    /// <summary>Moves counted in the document ("total movements"); not used by play, kept for the file format.</summary>
     public int TotalMovimentos;
     public int MovementsLimit = 100;
     public int LevelGold = 250;

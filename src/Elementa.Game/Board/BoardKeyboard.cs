@@ -15,7 +15,9 @@ public sealed class BoardKeyboard : Behaviour
     /// <summary>Tint of the keyboard cursor (its own picture already reads apart from the pointer's marker).</summary>
     public static readonly Color CursorColor = new(0.8f, 0.97f, 1f, 1f);
 
+    /// <summary>Column ("coluna") of the keyboard cursor; −1 before the keyboard is used.</summary>
     public int Coluna = -1;
+    /// <summary>Row ("linha") of the keyboard cursor; −1 before the keyboard is used.</summary>
     public int Linha = -1;
     /// <summary>The cursor is shown once the keyboard has been used, until the mouse moves.</summary>
     public bool CursorVisible;

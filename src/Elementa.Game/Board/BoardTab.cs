@@ -23,6 +23,7 @@ public partial class BoardTab : Behaviour, IPoolable, IPointerEnterHandler, IPoi
     public bool _visible;
     public Board Board = null!;
     public SpriteRenderer? border1Sprite, border2DotsLeftSprite, border2DotsLeftSprite2, border2Sprite;
+    /// <summary>The cell's own transform, kept at creation (the name keeps its historic spelling).</summary>
     public Transform? cachedTrasnform;
     public float FallBlockedTickCount;
     public TextRenderer? labelEmptyEditor, labelNoSpawnEditor;
@@ -44,6 +45,7 @@ public partial class BoardTab : Behaviour, IPoolable, IPointerEnterHandler, IPoi
     public int SpecialToken;
     /// <summary>Metal cover over the gold: 1 present, 0 none.</summary>
     public int MetalTile;
+    /// <summary>Column and row ("coluna", "linha") of the cell in the grid, from the top left.</summary>
     public int Coluna, Linha;
     /// <summary>Seconds to the next glow of hidden gold.</summary>
     public float GlowTickCount = 20;
@@ -122,9 +124,13 @@ public partial class BoardTab : Behaviour, IPoolable, IPointerEnterHandler, IPoi
         }
     }
 
+    /// <summary>Inner frame corner ("quina", corner) "b5" where borders meet below and to the right; setting it shows the piece.</summary>
     public bool Quina1 { get => _quina1; set { _quina1 = value; if (value) AddBorder("b5"); } }
+    /// <summary>Inner frame corner "b6" where borders meet above and to the right.</summary>
     public bool Quina2 { get => _quina2; set { _quina2 = value; if (value) AddBorder("b6"); } }
+    /// <summary>Inner frame corner "b7" where borders meet above and to the left.</summary>
     public bool Quina3 { get => _quina3; set { _quina3 = value; if (value) AddBorder("b7"); } }
+    /// <summary>Inner frame corner "b8" where borders meet below and to the left.</summary>
     public bool Quina4 { get => _quina4; set { _quina4 = value; if (value) AddBorder("b8"); } }
 
     /// <summary>Name of the picture the tile currently shows.</summary>
@@ -137,7 +143,9 @@ public partial class BoardTab : Behaviour, IPoolable, IPointerEnterHandler, IPoi
     /// <summary>The cell below.</summary>
     public BoardTab? Down => Board?.BoardTabinColunaLinha(Coluna, Linha + 1);
 
+    /// <summary>The cell holds a piece of any kind ("has something").</summary>
     public bool TemAlgo() => _token != null;
+    /// <summary>The cell holds an ordinary token ("has token").</summary>
     public bool TemToken() => _token != null && _token.Info.TipoToken == TipoToken.Token;
     public bool IsBlocked() => !_visible;
 
@@ -245,15 +253,6 @@ public partial class BoardTab : Behaviour, IPoolable, IPointerEnterHandler, IPoi
     {
         SpriteTokenGold?.GameObject.SetActive(SpecialToken == 1);
         SpriteTokenGoldCover?.GameObject.SetActive(MetalTile == 1);
-    }
-
-    public string TileSprite() => "tile1";
-
-    public void RotacionaDireita()
-    {
-        if (TabSprite == null) return;
-        var e = TabSprite.Transform.LocalEulerAngles;
-        TabSprite.Transform.LocalEulerAngles = new Vector3(e.X, e.Y, e.Z - 90f);
     }
 
     /// <summary>Takes a token from the pool into this cell and returns the cell's piece.</summary>

@@ -5,6 +5,7 @@ public sealed class TokenInfo
 {
     /// <summary>The piece falls and slides under gravity.</summary>
     public bool PodeCair = true;
+    /// <summary>The kind of piece ("token type"): ordinary token, rock, gate or ice.</summary>
     public TipoToken TipoToken;
     /// <summary>Sprite id of the piece; empty means a random colour of the level is picked.</summary>
     public string TokenSprite = "";

@@ -5,9 +5,13 @@ namespace Elementa.Game;
 /// </summary>
 public sealed class BoardTabSave
 {
+    /// <summary>Column ("coluna") of the cell in the grid, the frame ring being column 0.</summary>
     public int Coluna;
+    /// <summary>The initial fill leaves the cell empty.</summary>
     public bool EmptyAtStart;
+    /// <summary>Row ("linha") of the cell in the grid, the frame ring being row 0.</summary>
     public int Linha;
+    /// <summary>The cell may never become a spawn cell.</summary>
     public bool NoSpawn;
     /// <summary>When not <see cref="TabObstacle.None"/> the cell starts with a trapped token of random colour.</summary>
     public TabObstacle PresoPattern;

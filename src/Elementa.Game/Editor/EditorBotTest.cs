@@ -69,9 +69,9 @@ public sealed class EditorBotTest : Behaviour
         test.Editor = editor;
         test.Dialog = dialog;
         var back = Ui.Image(panel, "ProgressBack", null, AnchorPreset.TopLeft, new Vector2(80, -140), new Vector2(1040, 44), new Color(0, 0, 0, 0.5f));
-        AppScenes.Skin(back, "ui_loading_back", back.Color);
+        UiKit.Skin(back, "ui_loading_back", back.Color);
         var fill = Ui.Image(back.Transform, "Fill", null, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero, new Color(0.4f, 0.85f, 0.5f, 1f));
-        AppScenes.Skin(fill, "ui_loading_fill", fill.Color);
+        UiKit.Skin(fill, "ui_loading_fill", fill.Color);
         fill.FillAmount = 0;
         test.ProgressFill = fill;
         test.ProgressLabel = Label(panel, "labelProgress", "", 80, 196, 1040, 56, 32f, TextAlign.MiddleCenter);

@@ -20,7 +20,7 @@ public static class EditorInterface
         var rect = At(parent, name, x, y, w, h);
         var image = rect.GameObject.AddComponent<UiImage>();
         image.Color = PanelColor;
-        AppScenes.Skin(image, "ui_panel_dark", PanelColor);
+        UiKit.Skin(image, "ui_panel_dark", PanelColor);
         return image;
     }
 
@@ -52,7 +52,7 @@ public static class EditorInterface
     {
         var rect = At(parent, name, x, y, w, h);
         var image = rect.GameObject.AddComponent<UiImage>();
-        AppScenes.Skin(image, sprite, new Color(0.2f, 0.45f, 0.7f, 1f));
+        UiKit.Skin(image, sprite, Palette.ButtonBlue);
         var button = rect.GameObject.AddComponent<Button>();
         button.ClickSound = "sfx-click";
         button.OnClick += onClick;
@@ -138,7 +138,7 @@ public static class EditorInterface
         TermLabel(panel, "Title", "editortools", 0, 8, 290, 50, 34f, TextAlign.MiddleCenter, EditorScene.Gold).Font = "Bold";
         var marker = Ui.Image(panel, "Selected", null, AnchorPreset.TopLeft, new Vector2(4, -54), new Vector2(282, 78), new Color(1f, 0.8f, 0.2f, 1f));
         marker.RaycastTarget = false;
-        AppScenes.Skin(marker, "ui_button_hover", marker.Color);
+        UiKit.Skin(marker, "ui_button_hover", marker.Color);
         var selection = panel.GameObject.AddComponent<EditorToolMarker>();
         selection.Editor = e;
         selection.Marker = marker.RectTransform;

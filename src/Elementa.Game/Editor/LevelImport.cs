@@ -5,6 +5,7 @@ namespace Elementa.Game;
 /// <summary>One cell of a level in the older text format (columns and rows counted from 1).</summary>
 public sealed class TabImport
 {
+    /// <summary>Column and row ("coluna", "linha"), counted from 1.</summary>
     public int Coluna, Linha;
     public bool Visible, Spawn, EmptyAtStart;
     /// <summary>1 gold; any other value above 0 gold under a metal cover.</summary>

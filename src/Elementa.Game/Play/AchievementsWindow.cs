@@ -102,8 +102,6 @@ public class AchievementUnlocked : Behaviour
 
 static class AchievementsStyle
 {
-    public static readonly Color Gold = Palette.Gold;
-    public static readonly Color Ink = Palette.Ink;
     /// <summary>The tint of a row still to earn: its slot fades towards the panel.</summary>
     public static readonly Color Dim = new(100f / 255f, 100f / 255f, 100f / 255f, 100f / 255f);
 }
@@ -115,6 +113,7 @@ public class Achievement : Behaviour
     public UiText? Description;
     public UiImage? AchievementImage;
     public UiImage? Base;
+    /// <summary>The progress of the achievement in per cent ("porcentagem").</summary>
     public UiText? Porcentagem;
     public int AchievementNumber;
     /// <summary>The progress shown (read at the previous refresh).</summary>

@@ -79,6 +79,7 @@ public class formHelp : Behaviour
 public class ObjectiveCompleted : Behaviour
 {
     public UiImage? spriteObjective;
+    /// <summary>The objective's count ("qtde", quantity).</summary>
     public UiText? labelQtde;
     public int Total;
 

@@ -64,6 +64,7 @@ public partial class LevelInterface : Behaviour, ILevelHud
     public float PlayingTickCount;
     public float LastHelpTickCount = 2f;
     public bool CanShowHelp;
+    /// <summary>Seconds until the power-up bonus notice may show ("has bonus power-up"); −1 when none is due.</summary>
     public float TemBonusPowerUp = -1f;
     /// <summary>Whole seconds last written to the time label; −1 = none yet.</summary>
     public int lastSecondsUpdated = -1;

@@ -15,18 +15,20 @@ public static class LevelRewards
     /// <summary>Coins for each move left unused.</summary>
     public const int CoinsPerMoveLeft = 2;
 
-    /// <summary>The rating of a won level: 3, 2 or 1.</summary>
+    /// <summary>
+    /// The rating of a won level, 3, 2 or 1: the better of the score against the level's thresholds (when it
+    /// has them) and the share of moves left (30 % for three stars, 15 % for two), so a big score and a quick
+    /// win both count.
+    /// </summary>
     public static int Stars(BoardInfo info, int score, int movesLeft)
     {
-        if (info.Star2Score > 0 || info.Star3Score > 0)
-        {
-            if (info.Star3Score > 0 && score >= info.Star3Score) return 3;
-            if (info.Star2Score > 0 && score >= info.Star2Score) return 2;
-            return 1;
-        }
         int limit = Math.Max(1, info.MovementsLimit);
         float left = Math.Max(0, movesLeft) / (float)limit;
-        return left >= 0.3f ? 3 : left >= 0.15f ? 2 : 1;
+        int byMoves = left >= 0.3f ? 3 : left >= 0.15f ? 2 : 1;
+        int byScore = 1;
+        if (info.Star3Score > 0 && score >= info.Star3Score) byScore = 3;
+        else if (info.Star2Score > 0 && score >= info.Star2Score) byScore = 2;
+        return Math.Max(byMoves, byScore);
     }
 
     /// <summary>Coins a won level earns with <paramref name="stars"/> stars and <paramref name="movesLeft"/> moves unused.</summary>

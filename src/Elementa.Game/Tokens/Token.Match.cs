@@ -191,16 +191,4 @@ public partial class Token
     {
         if (_objective != null && _objective.spriteId == tokenname) _objective.QtdeCompleted++;
     }
-
-    /// <summary>Whether this token would match with every given token (the hint's question).</summary>
-    public bool CombinaCom(Token?[] boardTokens)
-    {
-        foreach (var t in boardTokens)
-            if (t == null || t.Info.TipoToken != TipoToken.Token || t.TokenID != TokenID) return false;
-        var board = TheBoard;
-        if (board == null || !board.ShowingHelpSwapMode) return true;
-        board.ShowingHelpSwapMode = false;
-        board.Hud?.ShowSwapHelp(this, boardTokens!);
-        return true;
-    }
 }

@@ -61,17 +61,21 @@ public partial class Token : Behaviour, IPoolable
     /// <summary>Equal neighbours in the same column.</summary>
     public List<Token> CombinandoComLinha = new();
     public float FadeOutMultiplier;
+    /// <summary>The token it is trading places with in a reshuffle ("doing shuffle with"), or none.</summary>
     public Token? FazendoShuffleCom;
+    /// <summary>The token it is exchanging places with in a swap ("doing swap with"), or none.</summary>
     public Token? FazendoSwapCom;
     /// <summary>Frames left until the landing hop is tested.</summary>
     public int NeedCheckPrecisaQuicar;
     /// <summary>Colour number ("token05" → 5); −1 for obstacles.</summary>
     public int TokenID;
+    /// <summary>The pulse shown while the token is selected ("selected token effect").</summary>
     public TokenSelecionadoEffect? _TokenSelecionadoEffect;
     public Transform? _transform;
     /// <summary>The current sprite id.</summary>
     public string tokenname = "";
     public bool JaQuebrouCoisasEmbaixo;
+    /// <summary>Seconds the current fall or slide has lasted ("movement time").</summary>
     public float MovimentoTime;
     public float Rotation;
     /// <summary>Sprite id of a token left behind on the same cell when this one leaves; empty for none.</summary>
@@ -130,6 +134,7 @@ public partial class Token : Behaviour, IPoolable
         }
     }
 
+    /// <summary>The trap holding the token ("caught pattern": chain, force field), or none.</summary>
     public TabObstacle PresoPattern
     {
         get => _presoPattern;
@@ -153,6 +158,7 @@ public partial class Token : Behaviour, IPoolable
         Blocked = true;
     }
 
+    /// <summary>Detaches the token from its cell ("unattach"); the cell is left empty.</summary>
     public void Desanexa()
     {
         if (_anexasdoem != null && _anexasdoem.Token == this) _anexasdoem.Token = null;

@@ -24,6 +24,8 @@ public sealed class CommandLineOptions
     public string? ImportFile;
     /// <summary>The bot that plays the game in the window ("random", "greedy", "goal"), or null for a person.</summary>
     public Elementa.Game.Automation.BotKind? Autoplay;
+    /// <summary>A replay file to play in the window instead of the game.</summary>
+    public string? ReplayFile;
     public bool Help;
 
     public const string Usage =
@@ -41,6 +43,7 @@ Usage: Elementa [options]
   --fullscreen          start in full screen
   --quit-after S        quit after S seconds (measuring, tests)
   --import FILE         open the level editor and import FILE (a level of the older text format)
+  --replay FILE         play a replay (a Lab play's, see the README) in the window
   --autoplay BOT        the game plays itself: random, greedy or goal (with --scene map, level after level)
   --help                show this text
 Keys: F11 or Alt+Enter toggle full screen.";
@@ -100,6 +103,12 @@ Keys: F11 or Alt+Enter toggle full screen.";
                 {
                     if (!TryInt(Value(), 1, 9999, out int n)) { error = "--level needs a level number (1 or more)"; return false; }
                     options.Level = n; break;
+                }
+                case "--replay":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) { error = "--replay needs a replay file"; return false; }
+                    options.ReplayFile = v; break;
                 }
                 case "--autoplay":
                 {

@@ -324,20 +324,6 @@ public class TweenTests
         Assert.Equal(1, called);
         Assert.True(host.Log!.Contains("[Error] t: bad callback"));
     }
-
-    [Fact]
-    public void Recycled_tweens_are_reused_and_reset()
-    {
-        var (host, tr) = Make();
-        host.Runtime.Tweens.Recycle = true;
-        var a = tr.TweenMoveX(10, 0.1f).SetLoops(3, LoopType.Yoyo).SetDelay(2f).OnComplete(() => { });
-        host.StepSeconds(3f);
-        var b = tr.TweenMoveY(10, 0.5f);
-        Assert.Same(a, b);
-        Assert.Equal(0f, b.Delay);
-        Assert.Equal(1, b.Loops);
-        Assert.True(b.IsActive);
-    }
 }
 
 /// <summary>A stand-in for a drawn component with colour and alpha.</summary>

@@ -7,10 +7,12 @@ public class LevelRewardsTests
     // star2, star3, moves limit, score, moves left, expected stars
     public static TheoryData<int, int, int, int, int, int> Ratings => new()
     {
-        { 5000, 9000, 30, 9000, 0, 3 },   // thresholds: the score decides, moves left do not
-        { 5000, 9000, 30, 8999, 20, 2 },
+        { 5000, 9000, 30, 9000, 0, 3 },   // thresholds: a big score earns the stars without moves left
+        { 5000, 9000, 30, 8999, 2, 2 },
         { 5000, 9000, 30, 5000, 0, 2 },
-        { 5000, 9000, 30, 4999, 29, 1 },
+        { 5000, 9000, 30, 4999, 0, 1 },
+        { 5000, 9000, 30, 100, 9, 3 },    // ... and a quick win earns them with a small score
+        { 5000, 9000, 30, 5000, 9, 3 },
         { 0, 0, 30, 100, 9, 3 },          // no thresholds: the share of moves left (30 % and more)
         { 0, 0, 30, 100, 8, 2 },          // 15 % and more
         { 0, 0, 30, 100, 4, 1 },
@@ -19,7 +21,7 @@ public class LevelRewardsTests
 
     [Theory]
     [MemberData(nameof(Ratings))]
-    public void A_won_level_is_rated_by_its_score_thresholds_or_else_by_moves_left(int star2, int star3, int limit, int score, int left, int expected)
+    public void A_won_level_is_rated_by_the_better_of_its_score_and_its_moves_left(int star2, int star3, int limit, int score, int left, int expected)
     {
         var info = new BoardInfo { Star2Score = star2, Star3Score = star3, MovementsLimit = limit };
         Assert.Equal(expected, LevelRewards.Stars(info, score, left));

@@ -1,0 +1,106 @@
+namespace Elementa.Engine;
+
+/// <summary>What the host did to the input between two frames: one call of an <see cref="InputState"/> host method.</summary>
+public readonly record struct InputCall(InputCallKind Kind, int A, float X, float Y);
+
+/// <summary>The host-side input methods a recording keeps.</summary>
+public enum InputCallKind : byte
+{
+    /// <summary><see cref="InputState.SetKey"/>: A = key, X = 1 down / 0 up.</summary>
+    Key,
+    /// <summary><see cref="InputState.RepeatKey"/>: A = key.</summary>
+    Repeat,
+    /// <summary><see cref="InputState.AddText"/>: A = the character.</summary>
+    Text,
+    /// <summary><see cref="InputState.SetMousePosition"/>: X, Y in design pixels.</summary>
+    Pointer,
+    /// <summary><see cref="InputState.SetMouseButton"/>: A = button, X = 1 down / 0 up.</summary>
+    Button,
+    /// <summary><see cref="InputState.AddWheel"/>: X = notches.</summary>
+    Wheel,
+    /// <summary><see cref="InputState.SetTouchCount"/>: A = fingers.</summary>
+    Touch,
+    /// <summary>The window gained (A = 1) or lost (A = 0) focus.</summary>
+    Focus,
+}
+
+/// <summary>One stepped frame of a recording: its length and the calls made just before it.</summary>
+public readonly record struct RecordedFrame(float DeltaSeconds, int FirstCall, int CallCount);
+
+/// <summary>
+/// Records a runtime's input as the host gives it, frame by frame: every host-side call on <see cref="InputState"/>
+/// made between two steps, and each step's length. Fed back in the same order before the same steps
+/// (<see cref="Feed"/>), with the same seed, a play goes exactly as it went. Calls the game makes itself during a
+/// step (letting go of everything on focus loss, say) are not recorded: the replayed game makes them again.
+/// </summary>
+public sealed class InputRecorder : IInputTap
+{
+    readonly Runtime _runtime;
+    readonly List<InputCall> _calls = new();
+    readonly List<RecordedFrame> _frames = new();
+    int _frameStart;
+    bool _attached;
+
+    /// <summary>The frames recorded so far.</summary>
+    public IReadOnlyList<RecordedFrame> Frames => _frames;
+    /// <summary>Every call recorded so far, in order (a frame names its slice).</summary>
+    public IReadOnlyList<InputCall> Calls => _calls;
+
+    /// <summary>Starts recording <paramref name="runtime"/> at once; the next step is frame 0.</summary>
+    public InputRecorder(Runtime runtime)
+    {
+        _runtime = runtime;
+        runtime.Input.Tap = this;
+        runtime.Stepping += OnStepping;
+        runtime.Events.FocusChanged += OnFocus;
+        _attached = true;
+    }
+
+    /// <summary>Stops recording (what was recorded stays readable).</summary>
+    public void Stop()
+    {
+        if (!_attached) return;
+        _attached = false;
+        if (ReferenceEquals(_runtime.Input.Tap, this)) _runtime.Input.Tap = null;
+        _runtime.Stepping -= OnStepping;
+        _runtime.Events.FocusChanged -= OnFocus;
+    }
+
+    void OnFocus(bool focused) => _calls.Add(new InputCall(InputCallKind.Focus, focused ? 1 : 0, 0f, 0f));
+
+    void OnStepping(float deltaSeconds)
+    {
+        _frames.Add(new RecordedFrame(deltaSeconds, _frameStart, _calls.Count - _frameStart));
+        _frameStart = _calls.Count;
+    }
+
+    void IInputTap.Record(InputCall call) => _calls.Add(call);
+
+    /// <summary>Makes the recorded calls of one frame again, in order.</summary>
+    public static void Feed(Runtime runtime, IReadOnlyList<InputCall> calls, int first, int count)
+    {
+        var input = runtime.Input;
+        for (int i = first; i < first + count; i++)
+        {
+            var c = calls[i];
+            switch (c.Kind)
+            {
+                case InputCallKind.Key: input.SetKey((Key)c.A, c.X != 0f); break;
+                case InputCallKind.Repeat: input.RepeatKey((Key)c.A); break;
+                case InputCallKind.Text: input.AddText((char)c.A); break;
+                case InputCallKind.Pointer: input.SetMousePosition(new System.Numerics.Vector2(c.X, c.Y)); break;
+                case InputCallKind.Button: input.SetMouseButton(c.A, c.X != 0f); break;
+                case InputCallKind.Wheel: input.AddWheel(c.X); break;
+                case InputCallKind.Touch: input.SetTouchCount(c.A); break;
+                case InputCallKind.Focus: runtime.Events.RaiseFocusChanged(c.A != 0); break;
+            }
+        }
+    }
+}
+
+/// <summary>Receives the host-side calls made on an <see cref="InputState"/> between steps.</summary>
+public interface IInputTap
+{
+    /// <summary>One call, as it was made.</summary>
+    void Record(InputCall call);
+}

@@ -1,0 +1,166 @@
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using Elementa.Engine;
+using Elementa.Engine.Platform;
+
+namespace Elementa.Game.Automation;
+
+/// <summary>
+/// One play, recorded so it can be played again to the same end: the level document, the seed, the length of every
+/// frame and the input calls made before each (see <see cref="InputRecorder"/>), and how it ended (score, moves,
+/// and a signature of the board). "board" replays are bot plays on a bare board (the Lab's); the same seed and the
+/// same frames give the same cascades, so a failure found by a sweep can be watched again.
+/// </summary>
+public sealed class Replay
+{
+    /// <summary>Format version written into every file.</summary>
+    public const int CurrentVersion = 1;
+    /// <summary>A play on a bare board session (the Lab's bots).</summary>
+    public const string BoardKind = "board";
+
+    public int Version { get; set; } = CurrentVersion;
+    public string Kind { get; set; } = BoardKind;
+    /// <summary>The level's name as the player or the Lab knows it.</summary>
+    public string Level { get; set; } = "";
+    /// <summary>The level document, base64.</summary>
+    public string Document { get; set; } = "";
+    public int Seed { get; set; }
+    /// <summary>The session's frame length (board replays).</summary>
+    public float FrameTime { get; set; } = BotSession.DefaultFrameTime;
+    /// <summary>A moves limit that replaced the document's, or null.</summary>
+    public int? MovesLimit { get; set; }
+    /// <summary>The play was set up by code the file cannot carry (a bench hook): it may not replay exactly.</summary>
+    public bool Prepared { get; set; }
+    /// <summary>Who played ("goal", "greedy", "random").</summary>
+    public string Player { get; set; } = "";
+    public string GameVersion { get; set; } = MainConfig.Version;
+    /// <summary>Length of each frame in seconds.</summary>
+    public float[] Frames { get; set; } = Array.Empty<float>();
+    /// <summary>The input calls, five numbers each: frame, kind, a, x, y.</summary>
+    public float[] Calls { get; set; } = Array.Empty<float>();
+    public ReplayEnd End { get; set; } = new();
+
+    /// <summary>Takes what a recorder holds.</summary>
+    public void TakeFrom(InputRecorder recorder)
+    {
+        var frames = recorder.Frames;
+        Frames = new float[frames.Count];
+        var calls = new List<float>(recorder.Calls.Count * 5);
+        for (int f = 0; f < frames.Count; f++)
+        {
+            Frames[f] = frames[f].DeltaSeconds;
+            for (int i = frames[f].FirstCall; i < frames[f].FirstCall + frames[f].CallCount; i++)
+            {
+                var c = recorder.Calls[i];
+                calls.Add(f); calls.Add((float)c.Kind); calls.Add(c.A); calls.Add(c.X); calls.Add(c.Y);
+            }
+        }
+        Calls = calls.ToArray();
+    }
+
+    /// <summary>The calls as the recorder had them, and each frame's slice of them.</summary>
+    public (List<InputCall> Calls, RecordedFrame[] Frames) Unpack()
+    {
+        var calls = new List<InputCall>(Calls.Length / 5);
+        var frames = new RecordedFrame[Frames.Length];
+        int at = 0;
+        for (int f = 0; f < Frames.Length; f++)
+        {
+            int first = calls.Count;
+            while (at + 4 < Calls.Length && (int)Calls[at] == f)
+            {
+                calls.Add(new InputCall((InputCallKind)(int)Calls[at + 1], (int)Calls[at + 2], Calls[at + 3], Calls[at + 4]));
+                at += 5;
+            }
+            frames[f] = new RecordedFrame(Frames[f], first, calls.Count - first);
+        }
+        return (calls, frames);
+    }
+
+    static readonly JsonSerializerOptions Json = new() { WriteIndented = false };
+
+    /// <summary>Writes the file atomically (a temporary file moved over it).</summary>
+    public bool Save(string path, out string? error)
+    {
+        error = null;
+        return AtomicFile.WriteAllText(path, JsonSerializer.Serialize(this, Json), out error);
+    }
+
+    /// <summary>Reads a replay file; null and a reason when it is not one this game can play.</summary>
+    public static Replay? Load(string path, out string error)
+    {
+        error = "";
+        try
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists) { error = "no such file: " + path; return null; }
+            if (info.Length > 64L << 20) { error = "too large to be a replay: " + path; return null; }
+            var r = JsonSerializer.Deserialize<Replay>(File.ReadAllText(path), Json);
+            if (r == null) { error = "not a replay: " + path; return null; }
+            if (r.Version != CurrentVersion) { error = $"replay version {r.Version}; this game plays version {CurrentVersion}"; return null; }
+            if (r.Kind != BoardKind) { error = "unknown kind of replay: " + r.Kind; return null; }
+            if (r.Calls.Length % 5 != 0 || r.Frames.Any(f => !float.IsFinite(f) || f < 0f)) { error = "damaged replay: " + path; return null; }
+            try { Convert.FromBase64String(r.Document); }
+            catch (FormatException) { error = "damaged replay (level document): " + path; return null; }
+            return r;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or NotSupportedException)
+        {
+            error = "cannot read " + path + ": " + e.Message;
+            return null;
+        }
+    }
+
+    /// <summary>A short fingerprint of what stands on the board: every cell's token colour and kind, and its trap.</summary>
+    public static string BoardSignature(Board board)
+    {
+        var sb = new StringBuilder();
+        for (int r = 0; r < board.Info.TotalLinhas; r++)
+            for (int c = 0; c < board.Info.TotalColunas; c++)
+            {
+                var t = board.BoardTokenInColunaLinha(c, r);
+                sb.Append(t == null ? "." : $"{(int)t.Info.TipoToken}:{t.TokenID}:{(int)t.PresoPattern}").Append(';');
+            }
+        return Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(sb.ToString())))[..16];
+    }
+
+    /// <summary>The end as a session shows it now.</summary>
+    public static ReplayEnd EndOf(BotSession s) => EndOf(s.Board);
+
+    /// <summary>The end as a board shows it now.</summary>
+    public static ReplayEnd EndOf(Board board) => new()
+    {
+        Score = board.Statistics.Score,
+        Moves = board.Statistics.Movements,
+        Won = BotRun.IsWon(board),
+        Board = BoardSignature(board),
+    };
+
+    /// <summary>Plays a board replay headless: a fresh session with the same document and seed, each frame's calls
+    /// fed before its step. Returns how it ended.</summary>
+    public ReplayEnd PlayHeadless()
+    {
+        var s = new BotSession(Convert.FromBase64String(Document), Seed, FrameTime);
+        if (!s.Loaded) throw new InvalidDataException("the replay's level is refused: " + s.LoadError);
+        if (MovesLimit is int m) s.Board.Info.MovementsLimit = m;
+        var (calls, frames) = Unpack();
+        foreach (var f in frames)
+        {
+            InputRecorder.Feed(s.Runtime, calls, f.FirstCall, f.CallCount);
+            s.Host.FrameTime = f.DeltaSeconds;
+            s.Step();
+        }
+        return EndOf(s);
+    }
+}
+
+/// <summary>How a recorded play ended.</summary>
+public sealed record ReplayEnd
+{
+    public int Score { get; init; }
+    public int Moves { get; init; }
+    public bool Won { get; init; }
+    /// <summary><see cref="Replay.BoardSignature"/> of the last frame.</summary>
+    public string Board { get; init; } = "";
+}
