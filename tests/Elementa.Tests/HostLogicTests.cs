@@ -55,6 +55,7 @@ public class CommandLineTests
         {
             "--scene", "level", "--level", "12", "--screenshot", "out/shot.png", "--frames", "45",
             "--data", "/tmp/x", "--seed", "-7", "--windowed", "1024x600", "--quit-after", "2.5", "--autoplay", "Greedy",
+            "--import", "old/12.txt",
         }, out var o, out var error), error);
         Assert.Equal(Elementa.Game.Automation.BotKind.Greedy, o.Autoplay);
         Assert.Equal("level", o.Scene);
@@ -65,6 +66,7 @@ public class CommandLineTests
         Assert.Equal(-7, o.Seed);
         Assert.Equal((1024, 600), (o.WindowWidth, o.WindowHeight));
         Assert.Equal(2.5f, o.QuitAfterSeconds);
+        Assert.Equal("old/12.txt", o.ImportFile);
         Assert.True(o.WindowModeGiven);
         Assert.False(o.Help);
     }
@@ -91,6 +93,7 @@ public class CommandLineTests
     [InlineData("--windowed", "10x10")]
     [InlineData("--windowed", "axb")]
     [InlineData("--seed", "1.5")]
+    [InlineData("--import")]
     [InlineData("--screenshot")]
     [InlineData("--quit-after", "0")]
     [InlineData("--autoplay", "clever")]

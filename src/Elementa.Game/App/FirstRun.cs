@@ -210,7 +210,7 @@ public class formTermsPrivacy : Behaviour
     /// <summary>Builds the form (inactive) under <paramref name="parent"/>.</summary>
     internal static formTermsPrivacy Build(Transform parent)
     {
-        var shell = UiKit.DialogShell(parent, "formTermsPrivacy", new Vector2(1240, 800));
+        var shell = UiKit.DialogShell(parent, "formTermsPrivacy", new Vector2(1240, 700));
         var dialog = shell.Dialog;
         var form = shell.Go.AddComponent<formTermsPrivacy>();
         var pt = shell.Content;

@@ -136,7 +136,7 @@ public static class EditorInterface
     {
         var panel = Panel(root, "Tools", 10, 132, 290, 876).Transform;
         TermLabel(panel, "Title", "editortools", 0, 8, 290, 50, 34f, TextAlign.MiddleCenter, EditorScene.Gold).Font = "Bold";
-        var marker = Ui.Image(panel, "Selected", null, AnchorPreset.TopLeft, new Vector2(4, -54), new Vector2(282, 78), new Color(1f, 0.8f, 0.2f, 1f));
+        var marker = Ui.Image(panel, "Selected", null, AnchorPreset.TopLeft, new Vector2(4, -54), new Vector2(282, 78), Palette.Check);
         marker.RaycastTarget = false;
         UiKit.Skin(marker, "ui_button_hover", marker.Color);
         var selection = panel.GameObject.AddComponent<EditorToolMarker>();
@@ -163,10 +163,10 @@ public static class EditorInterface
             var press = b.GameObject.AddComponent<EditorToolPress>();
             press.Editor = e;
             press.ButtonName = name;
-            selection.Buttons.Add((op, b.RectTransform));
+            selection.Buttons.Add((op, b.RectTransform, label));
             y += 68;
         }
-        TermLabel(panel, "Buttons", "editormousehelp", 10, y + 2, 270, 58, 24f, TextAlign.MiddleCenter, new Color(1, 1, 1, 0.8f))
+        TermLabel(panel, "Buttons", "editormousehelp", 10, y + 2, 270, 58, 24f, TextAlign.MiddleCenter, Palette.TextSoft)
             .Wrap = true;
     }
 
@@ -214,8 +214,8 @@ public static class EditorInterface
             float tx = 8 + (i % 4) * 106, ty = 6 + (i / 4) * 68;
             var box = At(tokens.Transform, colour, tx, ty, 96, 64);
             var boxImage = box.GameObject.AddComponent<UiImage>();
-            boxImage.Color = new Color(1, 1, 1, 0.12f);
-            var check = Ui.Image(box.Transform, "Checkmark", null, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero, new Color(1f, 0.85f, 0.4f, 0.55f));
+            boxImage.Color = Palette.Slot;
+            var check = Ui.Image(box.Transform, "Checkmark", null, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero, Palette.SlotChosen);
             check.RaycastTarget = false;
             var pic = Ui.Image(box.Transform, "Picture", colour, AnchorPreset.Center, Vector2.Zero, new Vector2(56, 56));
             pic.RaycastTarget = false;
@@ -306,19 +306,23 @@ public sealed class EditorToolMarker : Behaviour
 {
     public BoardEditor? Editor;
     public RectTransform? Marker;
-    public readonly List<(EditorOperation Op, RectTransform Button)> Buttons = new();
+    public readonly List<(EditorOperation Op, RectTransform Button, UiText Label)> Buttons = new();
 
     public override void LateUpdate()
     {
         if (Editor == null || Marker == null) return;
-        foreach (var (op, button) in Buttons)
+        bool found = false;
+        foreach (var (op, button, label) in Buttons)
         {
-            if (op != Editor.ActiveOperation) continue;
+            bool active = op == Editor.ActiveOperation;
+            // the active tool's name in gold, bold, on a gold frame
+            label.Color = active ? Palette.Gold : Palette.Text;
+            label.Font = active ? "Bold" : "Regular";
+            if (!active) continue;
+            found = true;
             var p = button.AnchoredPosition;
             Marker.AnchoredPosition = new Vector2(p.X - 10, p.Y + 8);
-            Marker.GameObject.SetActive(true);
-            return;
         }
-        Marker.GameObject.SetActive(false);
+        Marker.GameObject.SetActive(found);
     }
 }

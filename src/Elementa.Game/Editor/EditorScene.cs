@@ -17,9 +17,9 @@ public static class EditorScene
     public static readonly Vector2 BoardAreaCentre = new(880, 575);
     public static readonly Vector2 BoardAreaSize = new(1120, 830);
 
-    internal static readonly Color PanelColor = new(0.08f, 0.1f, 0.18f, 0.92f);
-    internal static readonly Color Ink = new(0.96f, 0.95f, 0.9f, 1f);
-    internal static readonly Color Gold = new(1f, 0.85f, 0.4f, 1f);
+    internal static Color PanelColor => Palette.DarkPanel;
+    internal static Color Ink => Palette.Text;
+    internal static Color Gold => Palette.Gold;
     internal const float LabelSize = 32f;
 
     /// <summary>Registers the scene (the game's host reads the editor's session: <see cref="GameHost.LevelEditor"/>).</summary>
@@ -48,7 +48,7 @@ public static class EditorScene
     {
         var camGo = new GameObject("EditorCamera") { Tag = "MainCamera" };
         var camera = camGo.AddComponent<Camera>();
-        camera.BackgroundColor = new Color(0.05f, 0.07f, 0.12f, 1f);
+        camera.BackgroundColor = Palette.Backdrop;
 
         var boardGo = new GameObject("Board");
         var board = boardGo.AddComponent<Board>();

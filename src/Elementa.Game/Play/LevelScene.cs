@@ -37,7 +37,7 @@ public static class LevelScene
     static GameObject BuildBackToEditor(Level level)
     {
         var canvas = Ui.Canvas("EditorReturnCanvas", 40);
-        var button = Ui.Button(canvas.Transform, "btBackToEditor", null, AnchorPreset.BottomLeft, new Vector2(24, 24), new Vector2(330, 86),
+        var button = Ui.Button(canvas.Transform, "btBackToEditor", null, AnchorPreset.BottomRight, new Vector2(-24, 24), new Vector2(330, 86),
             onClick: level.BackToEditorButton);
         UiKit.Skin(button.GetComponent<UiImage>()!, "ui_button_red", Palette.ButtonRed);
         var label = Ui.Term(button.Transform, "Label", "editorbacktoeditor", 34f, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero)

@@ -484,7 +484,14 @@ public sealed class EditorTests
         e.Click("btPlay");
         Assert.True(e.App.WaitForLoad());
         e.Host.StepSeconds(2f);
-        e.Host.Click(EditorApp.Centre(Level.instance!.btBackToEditor!.GetComponent<RectTransform>()!));
+        var back = Level.instance!.btBackToEditor!;
+        // the developer key D hides and shows the way back (debug builds have the developer keys)
+        Assert.True(e.App.Main.MainConfig.CheatMode);
+        e.Host.PressKey(Key.D);
+        Assert.False(back.ActiveSelf);
+        e.Host.PressKey(Key.D);
+        Assert.True(back.ActiveSelf);
+        e.Host.Click(EditorApp.Centre(back.GetComponent<RectTransform>()!));
         Assert.True(e.App.WaitForLoad());
         Assert.Equal("editor", e.App.Runtime.Scenes.ActiveScene.Name);
         Assert.Equal(2, e.Editor.CurrentLevel);
