@@ -82,6 +82,8 @@ public sealed class GameContext
     public formLevelCompleted? FormLevelCompleted;
     public Level? Level;
     public LevelInterface? LevelInterface;
+    /// <summary>The power-up bar of the current level screen.</summary>
+    public LevelPowerUpBar? LevelPowerUpBar;
     /// <summary>The level editor's state between its scenes (made when first asked for).</summary>
     public EditorSession? EditorSession;
 

@@ -40,7 +40,7 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
     /// <summary>A replay to show instead of the game (<c>--replay FILE</c>), or null.</summary>
     public Elementa.Game.Automation.Replay? Replay { get; init; }
     WindowPlacement? _placement;
-    bool _minimised;
+    bool _minimised, _collectAfterLoad;
     double _fpsWindowStart;
     int _fpsFrames;
     long _stepTicks, _drawTicks, _stepBytes, _drawBytes;
@@ -137,6 +137,12 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
             Web = new Engine.Platform.HttpWebLoader(),
         };
         _events = _runtime.Events;
+        // A scene change (behind the black cover) is the moment to collect what the last scene left, never play.
+        _runtime.Scenes.SceneLoaded += _ =>
+        {
+            _collectAfterLoad = true;
+            _textures?.SceneChanged();
+        };
         _runtime.Resources = new Engine.Resources.ResourceStore(_contentFolder, _log);
         _runtime.Paths = new Engine.Platform.Paths(_log);
         _runtime.Prefs = new Engine.Platform.Preferences(_runtime.Paths, _log);
@@ -202,6 +208,7 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
 
         var box = CurrentLetterbox();
         _input.Feed(_runtime.Input, keyboard, IsActive, box);
+        _input.FeedTouches(_runtime.Input, _runtime.Gestures, IsActive, box);
         // The window's own keys do not also reach the game.
         if (f11) _runtime.Input.ConsumeKey(Key.F11);
         if (altEnter) _runtime.Input.ConsumeKey(Key.Enter);
@@ -213,6 +220,12 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         if (_options.Dialog != null && _frames == 10) Elementa.Game.DialogReview.Open(_options.Dialog);
         _stepBytes += GC.GetAllocatedBytesForCurrentThread() - a0;
         _stepTicks += Stopwatch.GetTimestamp() - t0;
+        if (_collectAfterLoad)
+        {
+            _collectAfterLoad = false;
+            System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+            GC.Collect();
+        }
         ApplyFullScreen();
         OnResized();
         CheckRealWindowSize();
@@ -253,6 +266,7 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         GraphicsDevice.Clear(Microsoft.Xna.Framework.Color.Black);
         _painter.BeginFrame(new Rectangle(box.X, box.Y, box.Width, box.Height), box.Scale);
         _renderer.Draw(_runtime);
+        _textures.EndFrame();
         _drawTicks += Stopwatch.GetTimestamp() - t0;
         _drawBytes += GC.GetAllocatedBytesForCurrentThread() - a0;
         CountFrame();
@@ -272,7 +286,7 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         {
             Fps = _fpsFrames / (now - _fpsWindowStart);
             if (Environment.GetEnvironmentVariable("ELEMENTA_FPS") == "1")
-                _log.Info($"fps {Fps:0.0} | step {Ms(_stepTicks):0.00} ms, draw {Ms(_drawTicks):0.00} ms a frame | {_painter.DrawCalls} batches, {_renderer.ItemsDrawn} items | allocated {_stepBytes / Math.Max(1, _fpsFrames)} B step, {_drawBytes / Math.Max(1, _fpsFrames)} B draw a frame | frame {_frames}");
+                _log.Info($"fps {Fps:0.0} | step {Ms(_stepTicks):0.00} ms, draw {Ms(_drawTicks):0.00} ms a frame | {_painter.DrawCalls} batches, {_renderer.ItemsDrawn} items | allocated {_stepBytes / Math.Max(1, _fpsFrames)} B step, {_drawBytes / Math.Max(1, _fpsFrames)} B draw a frame | managed heap {GC.GetTotalMemory(false) >> 20} MiB, working set {Environment.WorkingSet >> 20} MiB, {_textures.LoadedPictures} pictures | frame {_frames}");
             _stepTicks = _drawTicks = _stepBytes = _drawBytes = 0;
             _fpsFrames = 0;
             _fpsWindowStart = now;

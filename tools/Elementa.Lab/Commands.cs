@@ -8,7 +8,8 @@ internal static class Commands
 {
     static PlayOptions Options(Args a, int seed)
         => new(a.Bot(BotKind.Goal), seed, a.Get("--moves") != null ? a.Int("--moves", 0) : null,
-            a.Float("--frame", BotSession.DefaultFrameTime), a.Float("--cap", 900f), a.Get("--think") != null ? a.Float("--think", 0f) : 0f);
+            a.Float("--frame", BotSession.DefaultFrameTime), a.Float("--cap", 900f), a.Get("--think") != null ? a.Float("--think", 0f) : 0f,
+            a.Get("--unlocked") == "all");
 
     public static int Play(Args a, TextWriter w)
     {

@@ -13,7 +13,7 @@ namespace Elementa.Lab;
 internal static class Difficulty
 {
     /// <summary>One level's line of the table.</summary>
-    internal sealed record Row(int Level, int Runs, int MovesLimit, double Goal, double Random, double MovesLeft, double Stars, double Coins)
+    internal sealed record Row(int Level, int Runs, int RandomRuns, int MovesLimit, double Goal, double Random, double MovesLeft, double Stars, double Coins)
     {
         /// <summary>What the curve asks of this level; empty when it is met.</summary>
         public string Miss()
@@ -28,10 +28,10 @@ internal static class Difficulty
         }
     }
 
-    public static List<Row> Measure(List<int> levels, int runs, int jobs, int seed0)
+    public static List<Row> Measure(List<int> levels, int runs, int randomRuns, int jobs, int seed0)
     {
         var goal = Sweep.RunPlays(levels, runs, seed0, BotKind.Goal, jobs, progress: true);
-        var random = Sweep.RunPlays(levels, runs, seed0, BotKind.Random, jobs, progress: true);
+        var random = Sweep.RunPlays(levels, randomRuns, seed0, BotKind.Random, jobs, progress: true);
         var rows = new List<Row>();
         foreach (var l in levels)
         {
@@ -45,29 +45,29 @@ internal static class Difficulty
             double left = wins.Count == 0 ? 0 : wins.Average(p => p.MovesLimit - p.Moves);
             double stars = wins.Count == 0 ? 0 : wins.Average(p => LevelRewards.Stars(info, p.Score, p.MovesLimit - p.Moves));
             double coins = wins.Count == 0 ? 0 : wins.Average(p => LevelRewards.Coins(LevelRewards.Stars(info, p.Score, p.MovesLimit - p.Moves), p.MovesLimit - p.Moves));
-            rows.Add(new Row(l, g.Count, info.MovementsLimit, Rate(g), Rate(r), left, stars, coins));
+            rows.Add(new Row(l, g.Count, r.Count, info.MovementsLimit, Rate(g), Rate(r), left, stars, coins));
         }
         return rows;
     }
 
     static double Rate(List<PlayResult> plays) => plays.Count == 0 ? 0 : plays.Count(p => p.Won) / (double)plays.Count;
 
-    public static string Markdown(List<Row> rows, int runs, TimeSpan elapsed, int jobs, string plotName)
+    public static string Markdown(List<Row> rows, int runs, int randomRuns, TimeSpan elapsed, int jobs, string plotName)
     {
         var inv = CultureInfo.InvariantCulture;
         var sb = new StringBuilder();
         sb.Append("# Difficulty of the campaign\n\n");
         sb.Append("Written by `dotnet run --project tools/Elementa.Lab -c Release -- difficulty`");
-        sb.Append(inv, $" ({runs} seeded plays per level and bot, {rows.Sum(r => r.Runs) * 2} plays in {elapsed.TotalMinutes:0.0} min on {jobs} threads).\n\n");
+        sb.Append(inv, $" ({runs} seeded plays per level by the goal bot and {randomRuns} by the random bot, {rows.Sum(r => r.Runs + r.RandomRuns)} plays in {elapsed.TotalMinutes:0.0} min on {jobs} threads).\n\n");
         sb.Append("The curve aimed for: levels 1-10 above 95 % for the goal bot; after that most levels between 55 % and 95 %, ");
         sb.Append("every tenth level a harder one between 35 % and 55 %, none below 30 %, and after level 20 none the random bot wins more than 80 % of.\n\n");
         sb.Append(inv, $"![Win rate by level]({plotName})\n\n");
         int met = rows.Count(r => r.Miss().Length == 0);
         sb.Append(inv, $"{met} of {rows.Count} levels are on the curve.\n\n");
-        sb.Append("| Level | Runs | Moves limit | Goal bot wins | Random bot wins | Mean moves left (goal wins) | Mean stars (goal wins) | Mean coins (goal wins) | Off the curve |\n");
+        sb.Append("| Level | Runs (goal/random) | Moves limit | Goal bot wins | Random bot wins | Mean moves left (goal wins) | Mean stars (goal wins) | Mean coins (goal wins) | Off the curve |\n");
         sb.Append("|---:|---:|---:|---:|---:|---:|---:|---:|---|\n");
         foreach (var r in rows)
-            sb.Append(inv, $"| {r.Level} | {r.Runs} | {r.MovesLimit} | {r.Goal * 100:0} % | {r.Random * 100:0} % | {r.MovesLeft:0.0} | {r.Stars:0.00} | {r.Coins:0} | {r.Miss()} |\n");
+            sb.Append(inv, $"| {r.Level} | {r.Runs}/{r.RandomRuns} | {r.MovesLimit} | {r.Goal * 100:0} % | {r.Random * 100:0} % | {r.MovesLeft:0.0} | {r.Stars:0.00} | {r.Coins:0} | {r.Miss()} |\n");
         return sb.ToString();
     }
 
@@ -76,13 +76,14 @@ internal static class Difficulty
     {
         var range = a.Range("--levels") ?? (1, Level.LastLevel);
         int runs = a.Int("--runs", 1000);
+        int randomRuns = a.Int("--random-runs", Math.Max(1, runs / 3));
         int jobs = a.Int("--jobs", Math.Max(1, Environment.ProcessorCount / 3));
         int seed = a.Int("--seed", 1);
         string outFile = a.Get("--out") ?? Path.Combine("docs", "difficulty.md");
         if (a.Error != null) { Console.Error.WriteLine("difficulty: " + a.Error); return 1; }
         var levels = Enumerable.Range(range.From, range.To - range.From + 1).ToList();
         var sw = Stopwatch.StartNew();
-        var rows = Measure(levels, runs, jobs, seed);
+        var rows = Measure(levels, runs, randomRuns, jobs, seed);
         sw.Stop();
         var plot = Path.ChangeExtension(outFile, ".png");
         Plot.PassRate(new List<(string, List<Sweep.LevelRow>)>
@@ -90,7 +91,7 @@ internal static class Difficulty
             ("goal", rows.Select(r => AsSweepRow(r, r.Goal)).ToList()),
             ("random", rows.Select(r => AsSweepRow(r, r.Random)).ToList()),
         }, plot, "Win rate by level");
-        File.WriteAllText(outFile, Markdown(rows, runs, sw.Elapsed, jobs, Path.GetFileName(plot)));
+        File.WriteAllText(outFile, Markdown(rows, runs, randomRuns, sw.Elapsed, jobs, Path.GetFileName(plot)));
         w.WriteLine($"wrote {outFile} and {plot}; {rows.Count(r => r.Miss().Length == 0)} of {rows.Count} levels on the curve");
         return 0;
     }

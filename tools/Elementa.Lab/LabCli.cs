@@ -58,6 +58,7 @@ internal static class LabCli
             LevelArgument(), LevelOption(), Seed(), Bot(), PositiveInt("--moves", "override the level's moves limit"),
             new Option<bool>("--json") { Description = "print the result as one JSON object" },
             new Option<string>("--record") { Description = "also write the play's replay (a failed play always leaves one in lab-replays/)", HelpName = "FILE" },
+            Unlocked(),
         };
         AddCommon(play, frame: true, cap: true, think: true);
         play.SetAction(r => Commands.Play(new Args(r), w));
@@ -79,6 +80,7 @@ internal static class LabCli
             BotList(), new Option<string>("--out") { Description = "the Markdown table (default sweep.md); the plot goes beside it", HelpName = "FILE.md" },
             Seed("first seed (plays use S, S+1, ...)"), PositiveInt("--jobs", "plays run at once, one thread each (default: cores)"),
             new Option<string>("--plays") { Description = "also write every play's result, one JSON object per line", HelpName = "FILE" },
+            Unlocked(),
         };
         AddCommon(sweep, frame: true, cap: true, think: true);
         sweep.SetAction(r => Sweep.Run(new Args(r), w));
@@ -113,7 +115,8 @@ internal static class LabCli
             "the random bot; writes a Markdown table (win rates, mean moves left, stars and coins of the goal bot's wins, " +
             "levels off the curve) and a PNG plot of the win rate by level beside it.")
         {
-            Levels(), PositiveInt("--runs", "seeded plays per level and bot (default 1000)"),
+            Levels(), PositiveInt("--runs", "seeded plays per level by the goal bot (default 1000)"),
+            PositiveInt("--random-runs", "seeded plays per level by the random bot (default a third of --runs)"),
             PositiveInt("--jobs", "plays at once, one thread each (default: a third of the cores)"), Seed("first seed (plays use S, S+1, ...)"),
             new Option<string>("--out") { Description = "the table (default docs/difficulty.md); the plot goes beside it", HelpName = "FILE.md" },
         };
@@ -189,6 +192,14 @@ internal static class LabCli
             foreach (var name in v.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
                 if (!Args.TryBot(name, out _)) { r.AddError(Args.BotError(name)); return; }
         });
+        return o;
+    }
+
+    /// <summary>"--unlocked all|none": plays start with all four power-ups unlocked and charged, or a fresh profile.</summary>
+    static Option<string> Unlocked()
+    {
+        var o = new Option<string>("--unlocked") { Description = "the profile's power-ups: all unlocked and charged, or none (default none)", HelpName = "all|none" };
+        o.AcceptOnlyFromAmong("all", "none");
         return o;
     }
 

@@ -12,7 +12,11 @@ namespace Elementa.Lab;
 internal static class Sweep
 {
     internal sealed record LevelRow(int Level, int Runs, int Won, double? MedianMoves, double? Best5Moves, int Limit,
-        double MedianScore, double ShufflesPerPlay, int NoMoves, List<PlayResult> Failures);
+        double MedianScore, double ShufflesPerPlay, int NoMoves, List<PlayResult> Failures)
+    {
+        /// <summary>Power-up uses per play, by element name.</summary>
+        public Dictionary<string, double> PowerUpsPerPlay { get; init; } = new();
+    }
 
     public static int Run(Args a, TextWriter w)
     {
@@ -26,6 +30,7 @@ internal static class Sweep
         float frame = a.Float("--frame", BotSession.DefaultFrameTime);
         float cap = a.Float("--cap", 900f);
         float think = a.Float("--think", 0f);
+        bool unlocked = a.Get("--unlocked") == "all";
         if (a.Error != null) { Console.Error.WriteLine("sweep: " + a.Error); return 1; }
         if (runs < 1 || jobs < 1) { Console.Error.WriteLine("sweep: --runs and --jobs must be at least 1"); return 1; }
         var levels = range is { } r2 ? shipped.Where(n => n >= r2.From && n <= r2.To).ToList() : shipped;
@@ -37,7 +42,7 @@ internal static class Sweep
         foreach (var bot in bots)
         {
             var sw = Stopwatch.StartNew();
-            var results = RunPlays(levels, runs, seed0, bot, jobs, frame, cap, progress: true, think: think);
+            var results = RunPlays(levels, runs, seed0, bot, jobs, frame, cap, progress: true, think: think, unlocked: unlocked);
             sw.Stop();
             allResults.AddRange(results);
             var rows = Aggregate(results, levels);
@@ -82,7 +87,7 @@ internal static class Sweep
     /// worker's thread), so the results do not depend on how many run side by side.
     /// </summary>
     internal static List<PlayResult> RunPlays(List<int> levels, int runs, int seed0, BotKind bot, int jobs,
-        float frame = BotSession.DefaultFrameTime, float cap = 900f, bool progress = false, float think = 0f)
+        float frame = BotSession.DefaultFrameTime, float cap = 900f, bool progress = false, float think = 0f, bool unlocked = false)
     {
         var sources = levels.ToDictionary(l => l, l => LevelSource.Resolve(l.ToString(CultureInfo.InvariantCulture), out _));
         var queue = new ConcurrentQueue<(int Level, int Seed)>();
@@ -97,7 +102,7 @@ internal static class Sweep
         {
             while (queue.TryDequeue(out var job))
             {
-                results.Add(PlayOne(sources[job.Level], job.Level, job.Seed, new PlayOptions(bot, job.Seed, null, frame, cap, think), botName));
+                results.Add(PlayOne(sources[job.Level], job.Level, job.Seed, new PlayOptions(bot, job.Seed, null, frame, cap, think, unlocked), botName));
                 int n = Interlocked.Increment(ref done);
                 if (progress && (n % 50 == 0 || n == total)) Console.Error.Write($"\rsweep: {n}/{total} plays");
             }
@@ -146,7 +151,10 @@ internal static class Sweep
                 Median(mine.Select(r => (double)r.Score).OrderBy(x => x).ToList()),
                 mine.Average(r => r.Shuffles),
                 mine.Count(r => r.End == "no-moves"),
-                mine.Where(r => r.Failure != null).ToList()));
+                mine.Where(r => r.Failure != null).ToList())
+            {
+                PowerUpsPerPlay = BotRun.NoUses().Keys.ToDictionary(k => k, k => mine.Average(r => (double)r.PowerUps.GetValueOrDefault(k))),
+            });
         }
         return rows;
     }
@@ -162,10 +170,10 @@ internal static class Sweep
         var inv = CultureInfo.InvariantCulture;
         var sb = new StringBuilder();
         sb.Append(inv, $"Sweep: {bot} bot, {runs} plays per level, {rows.Sum(r => r.Runs)} plays in {elapsed.TotalSeconds:0.0} s on {jobs} threads.\n\n");
-        sb.Append("| Level | Plays | Pass rate | Median moves (won) | Best 5 % moves | Moves limit | Median score | Shuffles per play | No-move ends | Failures |\n");
-        sb.Append("|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|\n");
+        sb.Append("| Level | Plays | Pass rate | Median moves (won) | Best 5 % moves | Moves limit | Median score | Shuffles per play | No-move ends | Failures | Power-ups per play (tree/mountain/fire/water) |\n");
+        sb.Append("|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|\n");
         foreach (var r in rows)
-            sb.Append(inv, $"| {r.Level} | {r.Runs} | {100.0 * r.Won / r.Runs:0.#} % | {Fmt(r.MedianMoves)} | {Fmt(r.Best5Moves)} | {r.Limit} | {r.MedianScore:0} | {r.ShufflesPerPlay:0.##} | {r.NoMoves} | {r.Failures.Count} |\n");
+            sb.Append(inv, $"| {r.Level} | {r.Runs} | {100.0 * r.Won / r.Runs:0.#} % | {Fmt(r.MedianMoves)} | {Fmt(r.Best5Moves)} | {r.Limit} | {r.MedianScore:0} | {r.ShufflesPerPlay:0.##} | {r.NoMoves} | {r.Failures.Count} | {Uses(r)} |\n");
         var failures = rows.SelectMany(r => r.Failures).ToList();
         if (failures.Count > 0)
         {
@@ -175,6 +183,8 @@ internal static class Sweep
         }
         return sb.ToString();
     }
+
+    static string Uses(LevelRow r) => string.Join(" / ", r.PowerUpsPerPlay.Values.Select(v => v.ToString("0.##", CultureInfo.InvariantCulture)));
 
     static string Fmt(double? x) => x is double d ? d.ToString("0.#", CultureInfo.InvariantCulture) : "-";
 }

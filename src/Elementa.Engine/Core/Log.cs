@@ -72,7 +72,7 @@ public sealed class MemoryLog : ILog
 /// <summary>Shortcuts to the current runtime's log (lines are dropped when no runtime exists).</summary>
 public static class Log
 {
-    public static void Info(string message) => Runtime.Current?.Log.Info(message);
-    public static void Warning(string message) => Runtime.Current?.Log.Warning(message);
-    public static void Error(string message, Exception? exception = null) => Runtime.Current?.Log.Error(message, exception);
+    public static void Info(string message) { if (Runtime.HasCurrent) Runtime.Current.Log.Info(message); }
+    public static void Warning(string message) { if (Runtime.HasCurrent) Runtime.Current.Log.Warning(message); }
+    public static void Error(string message, Exception? exception = null) { if (Runtime.HasCurrent) Runtime.Current.Log.Error(message, exception); }
 }

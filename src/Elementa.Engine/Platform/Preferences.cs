@@ -111,11 +111,13 @@ public sealed class Preferences
         if (!File.Exists(path)) return values;
         try
         {
-            var root = JsonNode.Parse(File.ReadAllText(path)) as JsonObject
-                       ?? throw new JsonException("the file is not a JSON object");
-            Read(root, "ints", values, n => n.GetValue<int>());
-            Read(root, "floats", values, n => n.GetValue<float>());
-            Read(root, "strings", values, n => n.GetValue<string>());
+            // read with the document reader, which keeps a key written twice (the last one wins) instead of throwing
+            using var doc = JsonDocument.Parse(File.ReadAllText(path));
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) throw new JsonException("the file is not a JSON object");
+            Read(root, "ints", values, e => e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out var i) ? i : null);
+            Read(root, "floats", values, e => e.ValueKind == JsonValueKind.Number && e.TryGetSingle(out var f) && float.IsFinite(f) ? f : null);
+            Read(root, "strings", values, e => e.ValueKind == JsonValueKind.String ? e.GetString() : null);
         }
         catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException or FormatException)
         {
@@ -125,14 +127,15 @@ public sealed class Preferences
         return values;
     }
 
-    private static void Read(JsonObject root, string section, Dictionary<string, object> into, Func<JsonValue, object> get)
+    /// <summary>The values of one section; a value of the wrong kind is skipped.</summary>
+    private void Read(JsonElement root, string section, Dictionary<string, object> into, Func<JsonElement, object?> get)
     {
-        if (root[section] is not JsonObject obj) return;
-        foreach (var (key, node) in obj)
+        if (!root.TryGetProperty(section, out var obj) || obj.ValueKind != JsonValueKind.Object) return;
+        foreach (var p in obj.EnumerateObject())
         {
-            if (node is not JsonValue value) continue;
-            try { into[key] = get(value); }
-            catch (Exception ex) when (ex is InvalidOperationException or FormatException) { /* a value of the wrong kind is skipped */ }
+            if (get(p.Value) is not { } value) continue;
+            if (into.ContainsKey(p.Name)) _log?.Warning($"Preferences: \"{p.Name}\" is written twice; the last value is kept");
+            into[p.Name] = value;
         }
     }
 

@@ -88,19 +88,25 @@ public sealed class SpriteAtlas
             if (!root.TryGetProperty("sprites", out var sprites) || sprites.ValueKind != JsonValueKind.Object)
                 return Fail("\"sprites\" is missing or not an object", out error);
 
+            // a page whose name is refused stays in the list as "" so the page numbers keep their meaning;
+            // its sprites are skipped
             var pageList = new List<string>();
             foreach (var p in pages.EnumerateArray())
             {
-                if (p.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(p.GetString()))
-                    return Fail("a page name is not a string", out error);
-                pageList.Add(p.GetString()!);
+                string? name = p.ValueKind == JsonValueKind.String ? p.GetString() : null;
+                if (!IsContentName(name))
+                {
+                    _log?.Warning($"Atlas: page {pageList.Count} refused: {(name == null ? "not a file name" : "\"" + name + "\" may not leave the content folder")}");
+                    name = "";
+                }
+                pageList.Add(name!);
             }
             _pages = pageList.ToArray();
 
             int skipped = 0;
             foreach (var sprite in sprites.EnumerateObject())
             {
-                if (TryReadSprite(sprite.Value, _pages.Length, out var info, out var why))
+                if (TryReadSprite(sprite.Value, _pages, out var info, out var why))
                     _sprites[sprite.Name] = info;
                 else
                 {
@@ -134,16 +140,32 @@ public sealed class SpriteAtlas
         return false;
     }
 
-    private static bool TryReadSprite(JsonElement e, int pageCount, out SpriteInfo info, out string why)
+    /// <summary>
+    /// Whether a file name from a content file stays inside its folder: not empty, not rooted, no "..", no drive
+    /// or back-slash, no control characters. Sub-folders with "/" are allowed.
+    /// </summary>
+    public static bool IsContentName(string? name)
+    {
+        if (string.IsNullOrWhiteSpace(name) || Path.IsPathRooted(name) || name.StartsWith('/')) return false;
+        foreach (var ch in name)
+            if (ch < ' ' || ch == '\\' || ch == ':') return false;
+        foreach (var part in name.Split('/'))
+            if (part == ".." || part == "." || part.Length == 0) return false;
+        return true;
+    }
+
+    private static bool TryReadSprite(JsonElement e, string[] pages, out SpriteInfo info, out string why)
     {
         info = default;
         if (e.ValueKind != JsonValueKind.Object) { why = "not an object"; return false; }
         if (!Int(e, "page", out int page) || !Int(e, "x", out int x) || !Int(e, "y", out int y) ||
             !Int(e, "w", out int w) || !Int(e, "h", out int h))
         { why = "page, x, y, w and h must be whole numbers"; return false; }
-        if (page < 0 || page >= pageCount) { why = $"page {page} does not exist"; return false; }
+        if (page < 0 || page >= pages.Length) { why = $"page {page} does not exist"; return false; }
+        if (pages[page].Length == 0) { why = $"page {page} was refused"; return false; }
         if (x < 0 || y < 0 || w <= 0 || h <= 0) { why = "bad rectangle"; return false; }
-        float px = Float(e, "px", 0.5f), py = Float(e, "py", 0.5f), ppu = Float(e, "ppu", 1f);
+        if (!Float(e, "px", 0.5f, out float px) || !Float(e, "py", 0.5f, out float py) || !Float(e, "ppu", 1f, out float ppu))
+        { why = "px, py and ppu must be numbers"; return false; }
         if (!(ppu > 0f) || float.IsInfinity(ppu)) { why = "ppu must be above 0"; return false; }
         if (!float.IsFinite(px) || !float.IsFinite(py)) { why = "bad pivot"; return false; }
 
@@ -154,7 +176,7 @@ public sealed class SpriteAtlas
             var v = new int[4];
             for (int i = 0; i < 4; i++)
             {
-                if (!s[i].TryGetInt32(out v[i]) || v[i] < 0) { why = "slice values must be whole numbers ≥ 0"; return false; }
+                if (s[i].ValueKind != JsonValueKind.Number || !s[i].TryGetInt32(out v[i]) || v[i] < 0) { why = "slice values must be whole numbers ≥ 0"; return false; }
             }
             if (v[0] + v[2] > w || v[1] + v[3] > h) { why = "slice borders are larger than the sprite"; return false; }
             slice = new SliceBorder(v[0], v[1], v[2], v[3]);
@@ -170,6 +192,11 @@ public sealed class SpriteAtlas
         return e.TryGetProperty(name, out var p) && p.ValueKind == JsonValueKind.Number && p.TryGetInt32(out value);
     }
 
-    private static float Float(JsonElement e, string name, float fallback) =>
-        e.TryGetProperty(name, out var p) && p.ValueKind == JsonValueKind.Number ? p.GetSingle() : fallback;
+    /// <summary>An optional number: the fallback when absent or null, false when it is something else.</summary>
+    private static bool Float(JsonElement e, string name, float fallback, out float value)
+    {
+        value = fallback;
+        if (!e.TryGetProperty(name, out var p) || p.ValueKind == JsonValueKind.Null) return true;
+        return p.ValueKind == JsonValueKind.Number && p.TryGetSingle(out value);
+    }
 }

@@ -63,6 +63,11 @@ public sealed class SceneManager
     /// <summary>Raised after a scene has been built.</summary>
     public event Action<Scene>? SceneLoaded;
     public event Action<Scene>? SceneUnloaded;
+    /// <summary>
+    /// A scene's builder threw: what it had built is gone, and the handler may build a replacement into the
+    /// (still loading) scene, such as a way back to the menu.
+    /// </summary>
+    public event Action<Scene, Exception>? BuildFailed;
 
     /// <summary>Where new root objects go: the scene being built, else the active scene.</summary>
     internal Scene CreationScene => _building ?? ActiveScene;
@@ -216,7 +221,18 @@ public sealed class SceneManager
         var previous = _building;
         _building = scene;
         try { _builders[op.Name](scene); }
-        catch (Exception e) { _runtime.ReportError("scene " + op.Name, e); }
+        catch (Exception e)
+        {
+            _runtime.ReportError("scene " + op.Name, e);
+            // what was built before the failure goes; the game puts a way out in its place
+            for (int guard = 0; guard < 8 && scene.RootCount > 0; guard++)
+            {
+                foreach (var root in scene.GetRootObjects()) _runtime.DestroyNow(root);
+                _runtime.FlushDestroys();
+            }
+            try { BuildFailed?.Invoke(scene, e); }
+            catch (Exception e2) { _runtime.ReportError("BuildFailed", e2); }
+        }
         finally { _building = previous; }
         if (op.Async != null) { op.Async.Scene = scene; op.Async.Finish(_runtime); }
         try { SceneLoaded?.Invoke(scene); } catch (Exception e) { _runtime.ReportError("SceneLoaded", e); }

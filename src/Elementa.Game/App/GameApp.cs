@@ -17,6 +17,7 @@ public static class GameApp
         LevelScene.Register(rt);
         EditorScene.Register(rt);
         rt.Scenes.Register(DemoScene.Name, DemoScene.Build);
+        rt.Scenes.BuildFailed += SceneFallback.Build;
     }
 
     /// <summary>The shipped language table "Lang/lang.csv"; a missing or refused table leaves the terms showing.</summary>

@@ -299,8 +299,14 @@ public class Main : Behaviour
 
     void OnFocusChanged(bool focused)
     {
-        if (!focused) Save();
+        if (focused) return;
+        Level.KeepAdvanceOfOpenResult();
+        Save();
     }
 
-    void OnQuitting() => Save();
+    void OnQuitting()
+    {
+        Level.KeepAdvanceOfOpenResult();
+        Save();
+    }
 }

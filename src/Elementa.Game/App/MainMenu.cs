@@ -45,7 +45,14 @@ public class MainMenu : Behaviour
         var data = root.SaveData;
         var rt = Runtime;
 
-        if (root.player is { } editor && editor.SaveData.Name == EditorProfileName) editor.SaveData.Name = "";
+        // the editor's test-play profile is no player's: it leaves the list rather than stay in it nameless
+        var active = root.player;
+        if (data.playerList.RemoveAll(p => p?.SaveData?.Name == EditorProfileName) > 0)
+        {
+            int index = active == null ? -1 : data.playerList.IndexOf(active);
+            data.ActivePlayerIndex = index;
+            rt.Log.Info("The level editor's profile was removed from the list");
+        }
         if (root.player == null || data.ActivePlayerIndex == -1 || string.IsNullOrEmpty(root.player.SaveData.Name))
         {
             if (data.playerList.Count > 0) data.ActivePlayerIndex = 0;

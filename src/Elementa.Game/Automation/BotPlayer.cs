@@ -8,7 +8,7 @@ namespace Elementa.Game.Automation;
 
 /// <summary>Settings of one bot play.</summary>
 public sealed record PlayOptions(BotKind Bot = BotKind.Goal, int Seed = 1, int? MovesLimit = null,
-    float FrameTime = BotSession.DefaultFrameTime, float TimeCapSeconds = 900f, float ThinkSeconds = 0f)
+    float FrameTime = BotSession.DefaultFrameTime, float TimeCapSeconds = 900f, float ThinkSeconds = 0f, bool Unlocked = false)
 {
     /// <summary>Called on the settled board before each move with the number of moves played so far (bench hooks).</summary>
     public Action<BotSession, int>? BeforeMove { get; init; }
@@ -49,6 +49,8 @@ public sealed record PlayResult
     public int Frames { get; init; }
     /// <summary>An exception logged by the game or a broken invariant, with the frame; null when clean.</summary>
     public string? Failure { get; init; }
+    /// <summary>Power-ups used, by element name (Tree, Mountain, Fire, Water).</summary>
+    public Dictionary<string, int> PowerUps { get; init; } = BotRun.NoUses();
     /// <summary>The recorded play, when <see cref="PlayOptions.Record"/> asked for it (not part of the JSON result).</summary>
     [System.Text.Json.Serialization.JsonIgnore] public Replay? Replay { get; init; }
 
@@ -76,7 +78,7 @@ public static class BotPlayer
     /// <summary>Puts the document on a fresh headless session and plays it.</summary>
     public static PlayResult Play(byte[] document, string name, PlayOptions o)
     {
-        var s = new BotSession(document, o.Seed, o.FrameTime);
+        var s = new BotSession(document, o.Seed, o.FrameTime, unlocked: o.Unlocked);
         if (!s.Loaded)
             return new PlayResult { Level = name, Seed = o.Seed, Bot = Name(o.Bot), End = "refused", Failure = "level refused: " + s.LoadError };
         return Play(s, name, o);
@@ -121,7 +123,7 @@ public static class BotPlayer
             replay = new Replay
             {
                 Level = name, Document = Convert.ToBase64String(s.Document), Seed = o.Seed, FrameTime = s.Host.FrameTime,
-                MovesLimit = o.MovesLimit, Prepared = o.Prepare != null, Player = Name(o.Bot), End = Replay.EndOf(s),
+                MovesLimit = o.MovesLimit, Unlocked = o.Unlocked, Prepared = o.Prepare != null, Player = Name(o.Bot), End = Replay.EndOf(s),
             };
             replay.TakeFrom(recorder);
         }
@@ -142,6 +144,7 @@ public static class BotPlayer
             WrongMoves = run.WrongMoves,
             Frames = s.Runtime.Time.FrameCount,
             Failure = failure,
+            PowerUps = BotRun.UsesOf(s.PowerUpBar),
         };
     }
 }
@@ -236,7 +239,25 @@ public sealed class BotRun
             if (t.Anexasdoem == null || !t.NaPosicaoAnexado()) return false;
             if (runtime.Tweens.IsTweening(t.Transform)) return false;
         }
-        return true;
+        // wands still flying hold their targets
+        return GameContext.Of(runtime).LevelPowerUpBar is not { WandsInFlight: > 0 };
+    }
+
+    /// <summary>No power-up used: each element name with 0.</summary>
+    public static Dictionary<string, int> NoUses()
+    {
+        var d = new Dictionary<string, int>();
+        foreach (var e in PowerUpElements.All) d[e.PowerUp.ToString()] = 0;
+        return d;
+    }
+
+    /// <summary>The uses the bar counted, by element name.</summary>
+    public static Dictionary<string, int> UsesOf(LevelPowerUpBar? bar)
+    {
+        var d = NoUses();
+        if (bar != null)
+            foreach (var e in PowerUpElements.All) d[e.PowerUp.ToString()] = bar.Uses[(int)e.PowerUp];
+        return d;
     }
 
     /// <summary>The level is won (or its objectives are met and the board is about to say so).</summary>
@@ -293,6 +314,13 @@ public sealed class BotRun
                 if (Won) { end = "won"; break; }
             }
             BeforeMove?.Invoke(board.Statistics.Movements);
+            if (_kind == BotKind.Goal && PowerUpChoice.Best(board, MovesLimit - board.Statistics.Movements) is { } use)
+            {
+                foreach (var f in DragPowerUp(use)) yield return f;
+                foreach (var f in Settle()) yield return f;
+                if (!_settledOk) break;
+                continue;
+            }
             _finder.Scan(board, _kind);
             var move = _finder.Pick(_kind, _rng);
             if (move == null)
@@ -333,6 +361,26 @@ public sealed class BotRun
         if (end == "won")
             for (int i = 0; i < 60 && !Broken(); i++) { yield return null; AfterFrame(); }
         End = end;
+    }
+
+    /// <summary>Presses on a ready power-up's button and drags its icon onto the chosen token, as a player does.</summary>
+    IEnumerable<object?> DragPowerUp(PowerUpChoice use)
+    {
+        var from = LevelPowerUpBar.ButtonScreenPosition(use.Button);
+        var to = _toScreen(use.Centre.Transform.Position);
+        var input = _input;
+        input.SetMousePosition(from);
+        yield return null; AfterFrame();
+        input.SetMouseButton(0, true);
+        yield return null; AfterFrame();
+        for (int i = 1; i <= 5; i++)
+        {
+            input.SetMousePosition(Vector2.Lerp(from, to, i / 5f));
+            yield return null; AfterFrame();
+        }
+        yield return null; AfterFrame();
+        input.SetMouseButton(0, false);
+        yield return null; AfterFrame();
     }
 
     /// <summary>Presses on the first token and drags onto the second (or taps one, then the other), as a player does.</summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Elementa.Engine;
 using Elementa.Engine.Audio;
+using Elementa.Engine.UI;
 
 namespace Elementa.Game.Automation;
 
@@ -25,6 +26,10 @@ public sealed class BotSession
     public Camera Camera { get; }
     /// <summary>Error lines logged by the runtime (exceptions caught in game code, refused documents).</summary>
     public List<string> Errors { get; } = new();
+    /// <summary>The profile the play charges and unlocks power-ups for (a fresh one, or one with all four ready).</summary>
+    public Player Player { get; } = new("Bot");
+    /// <summary>The four power-up buttons, on a canvas of their own.</summary>
+    public LevelPowerUpBar? PowerUpBar { get; private set; }
     /// <summary>The level document was read and put on the board.</summary>
     public bool Loaded { get; }
     /// <summary>The level document the session was made with.</summary>
@@ -35,9 +40,10 @@ public sealed class BotSession
 
     /// <summary>
     /// Puts the level document on a fresh board of a new headless runtime seeded with <paramref name="seed"/>;
-    /// <paramref name="start"/> starts play at once.
+    /// <paramref name="start"/> starts play at once; <paramref name="unlocked"/> gives the profile all four
+    /// power-ups unlocked and charged.
     /// </summary>
-    public BotSession(byte[] document, int seed, float frameTime = DefaultFrameTime, bool start = true)
+    public BotSession(byte[] document, int seed, float frameTime = DefaultFrameTime, bool start = true, bool unlocked = false)
     {
         Document = document;
         Host = new HeadlessHost(seed, frameTime);
@@ -52,6 +58,16 @@ public sealed class BotSession
             };
         }
 
+        // the profile and its power-up buttons come first: the board's first frame already charges them
+        GameContext.Of(Runtime).Host = new BotHost(GameContext.Of(Runtime), Player);
+        if (unlocked)
+            for (int i = 0; i < PowerUpElements.All.Length; i++)
+            {
+                var save = Player.GetPowerUpSave((LevelPowerUps)i);
+                save.Unlocked = true;
+                save.Tokens = LevelPowerUpBar.ReadyValues[i];
+            }
+        PowerUpBar = LevelPowerUpBar.Build(Ui.Canvas("PowerUps", 10).Transform, null);
         Loaded = SetUp(document, () => Host.Step(), start, out var camera, out var board);
         Camera = camera;
         Board = board;
@@ -92,4 +108,14 @@ public sealed class BotSession
 
     /// <summary>The level is won (or its objectives are met and the board is about to say so).</summary>
     public bool Won => BotRun.IsWon(Board);
+}
+
+/// <summary>The game around a bot session: no root, the session's profile as the player.</summary>
+sealed class BotHost : GameHost
+{
+    readonly Player _player;
+
+    public BotHost(GameContext game, Player player) : base(game) => _player = player;
+
+    public override Player? CurrentPlayer => _player;
 }

@@ -30,6 +30,8 @@ public sealed class Replay
     public float FrameTime { get; set; } = BotSession.DefaultFrameTime;
     /// <summary>A moves limit that replaced the document's, or null.</summary>
     public int? MovesLimit { get; set; }
+    /// <summary>The play started with all four power-ups unlocked and charged.</summary>
+    public bool Unlocked { get; set; }
     /// <summary>The play was set up by code the file cannot carry (a bench hook): it may not replay exactly.</summary>
     public bool Prepared { get; set; }
     /// <summary>Who played ("goal", "greedy", "random").</summary>
@@ -141,7 +143,7 @@ public sealed class Replay
     /// fed before its step. Returns how it ended.</summary>
     public ReplayEnd PlayHeadless()
     {
-        var s = new BotSession(Convert.FromBase64String(Document), Seed, FrameTime);
+        var s = new BotSession(Convert.FromBase64String(Document), Seed, FrameTime, unlocked: Unlocked);
         if (!s.Loaded) throw new InvalidDataException("the replay's level is refused: " + s.LoadError);
         if (MovesLimit is int m) s.Board.Info.MovementsLimit = m;
         var (calls, frames) = Unpack();

@@ -70,9 +70,12 @@ public partial class Board
         (Key.Z, "PowerUp01"), (Key.X, "PowerUp03A"), (Key.C, "PowerUp03B"), (Key.V, "PowerUp04"),
     };
 
+    /// <summary>The build's developer aids are on (the configuration's <c>CheatMode</c>).</summary>
+    public static bool CheatModeOn() => BoardHost.Ask(host => host.CheatMode, false);
+
     partial void DeveloperKeys()
     {
-        if (!BoardHost.Ask(host => host.CheatMode, false)) return;
+        if (!CheatModeOn()) return;
         var token = TokenEmFoco;
         if (token == null) return;
         foreach (var (key, id) in DeveloperPieces)

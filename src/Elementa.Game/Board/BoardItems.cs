@@ -24,6 +24,7 @@ public static class BoardItems
         if (!pool.HasPrefab(Tab)) pool.AddPrefab(Tab, () => CreateTab(rt));
         if (!pool.HasPrefab(TokenItem)) pool.AddPrefab(TokenItem, () => CreateToken(rt));
         BoardEffects.EnsureRegistered(pool);
+        PowerUpParticles.EnsureRegistered(pool);
     }
 
 

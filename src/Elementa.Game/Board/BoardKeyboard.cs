@@ -37,6 +37,8 @@ public sealed class BoardKeyboard : Behaviour
         _lastMouse = input.MousePosition;
         _mouseKnown = true;
 
+        // a power-up held with its key: the arrows aim it, the bar takes Space, Enter and Escape
+        bool aiming = LevelPowerUpBar.instance is { OwnsKeys: true };
         // Every press of the frame in order (two quick taps of an arrow move the cursor two cells).
         var events = input.KeyEvents;
         for (int i = 0; i < events.Count; i++)
@@ -44,6 +46,17 @@ public sealed class BoardKeyboard : Behaviour
             var e = events[i];
             if (e.IsText || e.Repeat) continue;
             if (input.KeyPressCount(e.Key) == 0) continue; // taken by someone else this frame (a dialog)
+            if (aiming)
+            {
+                switch (e.Key)
+                {
+                    case Key.Left: MoveCursor(board, -1, 0); break;
+                    case Key.Right: MoveCursor(board, 1, 0); break;
+                    case Key.Up: MoveCursor(board, 0, -1); break;
+                    case Key.Down: MoveCursor(board, 0, 1); break;
+                }
+                continue;
+            }
             switch (e.Key)
             {
                 case Key.Left: Act(board, -1, 0, false, false); break;
@@ -85,6 +98,14 @@ public sealed class BoardKeyboard : Behaviour
             var token = board.BoardTokenInColunaLinha(Coluna, Linha);
             if (token != null) TryPress(board, token);
         }
+    }
+
+    /// <summary>Shows the cursor, on a playable cell (the selected token's, else the middle one).</summary>
+    internal void ShowCursor(Board board)
+    {
+        if (!CursorVisible || !IsPlayable(board, Coluna, Linha)) PlaceCursorAtStart(board);
+        CursorVisible = true;
+        _lastMouse = Runtime.Input.MousePosition;
     }
 
     /// <summary>Presses a token from the keyboard under the same rules as a pointer press.</summary>

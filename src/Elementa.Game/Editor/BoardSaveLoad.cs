@@ -118,35 +118,46 @@ public sealed partial class BoardSaveLoad
         }
         var rt = board.Runtime;
         BoardHost.Tell(host => host.LevelLoading(level));
-        byte[]? bytes;
-        string source;
         // the editor's own board always works on the editor files
-        if (board.EditorMode || BoardHost.Ask(host => host.LevelEditor, false))
+        var bytes = ReadLevelBytes(rt, level, board.EditorMode || BoardHost.Ask(host => host.LevelEditor, false), out var source, out var why);
+        if (bytes == null)
+        {
+            rt.Log.Warning("Level " + LevelName(level) + ": " + why);
+            return false;
+        }
+        return LoadInto(board, bytes, source);
+    }
+
+    /// <summary>
+    /// The bytes of a level document: the editor file under the data folder or the shipped resource. Null with
+    /// the reason when there is none, it is empty or it cannot be read.
+    /// </summary>
+    public static byte[]? ReadLevelBytes(Runtime rt, int level, bool editorFiles, out string source, out string why)
+    {
+        why = "";
+        if (editorFiles)
         {
             source = EditorFilePath(rt, level);
             if (!File.Exists(source))
             {
-                rt.Log.Warning("Level " + LevelName(level) + ": no editor file " + source);
-                return false;
+                why = "no editor file " + source;
+                return null;
             }
-            try { bytes = File.ReadAllBytes(source); }
+            try { return File.ReadAllBytes(source); }
             catch (Exception e) when (e is IOException || e is UnauthorizedAccessException)
             {
-                rt.Log.Error("Level " + LevelName(level) + ": cannot read " + source + ": " + e.Message);
-                return false;
+                why = "cannot read " + source + ": " + e.Message;
+                return null;
             }
         }
-        else
+        source = ResourceName(level);
+        var bytes = rt.Resources.LoadBytes(source);
+        if (bytes == null || bytes.Length == 0)
         {
-            source = ResourceName(level);
-            bytes = rt.Resources.LoadBytes(source);
-            if (bytes == null || bytes.Length == 0)
-            {
-                rt.Log.Warning("Level " + LevelName(level) + ": no level resource " + source);
-                return false;
-            }
+            why = "no level resource " + source;
+            return null;
         }
-        return LoadInto(board, bytes, source);
+        return bytes;
     }
 
     /// <summary>Parses a document and, when it is sound, makes it the board's level.</summary>

@@ -157,6 +157,7 @@ public partial class Token
             case "token02": a.Token02++; break;
             case "token08": a.Token08++; break;
         }
+        ChargePowerUp(player);
         a.CheckCompletation();
     }
 }

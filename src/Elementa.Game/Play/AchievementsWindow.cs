@@ -9,8 +9,8 @@ namespace Elementa.Game;
 
 /// <summary>
 /// The pop-up that announces a newly complete achievement. It waits while a dialog is open or input is
-/// blocked, slides down from above the screen, stays a while and slides back. A second announcement made
-/// while one is showing comes 8 s later.
+/// blocked, slides down from above the screen, stays a while and slides back. Announcements made while one
+/// is showing wait in a queue and come one after the other, 8 s apart.
 /// </summary>
 public class AchievementUnlocked : Behaviour
 {
@@ -35,40 +35,50 @@ public class AchievementUnlocked : Behaviour
         popup.Show("achievement" + n, "achievement" + n + "title", "Achievement" + n);
     }
 
-    /// <summary>Queues the pop-up with the two terms and the sprite.</summary>
+    readonly Queue<(string Title, string Description, string Sprite)> _waiting = new();
+    bool _running;
+
+    /// <summary>Queues the pop-up with the two terms and the sprite; queued pop-ups show one after the other.</summary>
     public void Show(string TagTitle, string TagDescription, string AchievementSprite)
     {
-        float delay = Visible ? 8f : 0f;
-        Runtime.Routines.StartGlobal(Run(TagTitle, TagDescription, AchievementSprite, delay));
+        _waiting.Enqueue((TagTitle, TagDescription, AchievementSprite));
+        Visible = true;
+        if (_running) return;
+        _running = true;
+        Runtime.Routines.StartGlobal(Run());
     }
 
     static bool Waiting() => Dialogs.Modals.Count > 0 || Main.IsInputBlocked;
 
-    IEnumerator Run(string title, string description, string sprite, float delay)
+    IEnumerator Run()
     {
-        Visible = true;
-        yield return Wait.Seconds(delay);
-        yield return Wait.Seconds(1f);
-        while (Waiting()) yield return Wait.Seconds(1f);
-        if (IsDestroyed) yield break;
-
-        var loc = Runtime.Localization;
-        if (labelTitle != null) labelTitle.Text = loc.Translate(title);
-        if (labelDescription != null) labelDescription.Text = loc.Translate(description);
-        if (AchievementImage != null) AchievementImage.Sprite = Runtime.Atlas.Has(sprite) ? sprite : null;
-        Runtime.Audio.Play("achievement");
-        GameObject.SetActive(true);
-        GameObject.Transform.SetAsLastSibling();
-        if (Panel != null)
+        while (_waiting.Count > 0)
         {
-            Runtime.Tweens.Kill(Panel);
-            Panel.AnchoredPosition = HiddenAt;
-            Panel.TweenAnchored(Vector2.Zero, 2f).SetEase(Ease.OutBack);
-            Panel.TweenAnchored(HiddenAt, 2f).SetEase(Ease.InBack).SetDelay(4f);
+            var (title, description, sprite) = _waiting.Dequeue();
+            yield return Wait.Seconds(1f);
+            while (Waiting()) yield return Wait.Seconds(1f);
+            if (IsDestroyed) yield break;
+
+            var loc = Runtime.Localization;
+            if (labelTitle != null) labelTitle.Text = loc.Translate(title);
+            if (labelDescription != null) labelDescription.Text = loc.Translate(description);
+            if (AchievementImage != null) AchievementImage.Sprite = Runtime.Atlas.Has(sprite) ? sprite : null;
+            Runtime.Audio.Play("achievement");
+            GameObject.SetActive(true);
+            GameObject.Transform.SetAsLastSibling();
+            if (Panel != null)
+            {
+                Runtime.Tweens.Kill(Panel);
+                Panel.AnchoredPosition = HiddenAt;
+                Panel.TweenAnchored(Vector2.Zero, 2f).SetEase(Ease.OutBack);
+                Panel.TweenAnchored(HiddenAt, 2f).SetEase(Ease.InBack).SetDelay(4f);
+            }
+            yield return Wait.Seconds(7f);
+            if (IsDestroyed) yield break;
         }
-        yield return Wait.Seconds(7f);
+        _running = false;
         Visible = false;
-        if (!IsDestroyed) GameObject.SetActive(false);
+        GameObject.SetActive(false);
     }
 
     /// <summary>Builds the pop-up (inactive) under <paramref name="parent"/>.</summary>

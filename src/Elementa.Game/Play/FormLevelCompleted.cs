@@ -145,7 +145,8 @@ public class formLevelCompleted : Behaviour
         }
         else
         {
-            float bonusTime = TimeLeft();
+            // finishing after the limit earns no time points; it never takes points away
+            float bonusTime = Math.Max(0f, TimeLeft());
             float t = 0;
             do
             {

@@ -238,6 +238,7 @@ public partial class LevelInterface
         hud.CanvasFront = hud.HelpOverlay.CanvasFront;
         // the interface's shade goes just below the balloon
         hud.HelpOverlay.InterfaceShade!.Transform.SetSiblingIndex(hud.formHelp.Transform.GetSiblingIndex());
+        hud.HelpOverlay.InterfaceFrame!.Transform.SetSiblingIndex(hud.formHelp.Transform.GetSiblingIndex());
         hud.formHelp.Overlay = hud.HelpOverlay;
         var shell = UiKit.DialogShell(root, "formHelpBonusPowerUp", new Vector2(900, 420));
         var dialog = shell.Dialog;

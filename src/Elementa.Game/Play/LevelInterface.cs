@@ -144,8 +144,9 @@ public partial class LevelInterface : Behaviour, ILevelHud
         var board = Board.board;
         if (!DialogOpen && CanShowHelp)
         {
-            PlayingTickCount += Runtime.Time.FixedDeltaTime;
-            LastHelpTickCount += Runtime.Time.FixedDeltaTime;
+            // the help timers run on the board's clock: the frame's time, whatever the frame rate
+            PlayingTickCount += Runtime.Time.DeltaTime;
+            LastHelpTickCount += Runtime.Time.DeltaTime;
         }
         CheckHelp();
         if (board == null || !Playing || DialogOpen || board.Status != BoardStatus.bsPlaying) return;
@@ -154,7 +155,8 @@ public partial class LevelInterface : Behaviour, ILevelHud
             ShowOutOfMoves();
             return;
         }
-        if (!IsChallenge()) return;
+        // a limit of 0 or less is no clock (the loader refuses such levels; one built in memory may still have it)
+        if (!IsChallenge() || board.Info.TimeLimit <= 0) return;
 
         float played = board.Statistics.TimePlaying;
         int limit = board.Info.TimeLimit;
@@ -440,6 +442,7 @@ public partial class LevelInterface : Behaviour, ILevelHud
     /// <summary>Opens the in-level menu (not over another dialog, not before play or after the level ended).</summary>
     public void Menu()
     {
+        if (PowerUpBar != null && PowerUpBar.EscapeTaken()) return; // Escape put a held power-up back
         if (formMenu == null || DialogOpen || (Loading.instance?.LoadingNow ?? false)) return;
         Dialogs.ShowDialog(formMenu, 0f, ShowDialogEffect.Fade);
     }
@@ -565,6 +568,7 @@ public partial class LevelInterface : Behaviour, ILevelHud
         hud.formOutOfMoves = Prefabs.CreateDialog(Game.formOutOfMoves.PrefabPath, root);
         hud.formMenu = Game.formMenu.Build(root, hud);
         hud.formLevelCompleted = Game.formLevelCompleted.Build(root);
+        BuildPowerUps(root, hud);
         BuildHelp(root, hud);
         return hud;
     }

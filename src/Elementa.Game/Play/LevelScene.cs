@@ -72,6 +72,13 @@ public partial class Level : Behaviour
 
     public override void Awake() => instance = this;
 
+    /// <summary>Leaves a level that could not be loaded once the scene change that opened it has finished.</summary>
+    System.Collections.IEnumerator LeaveUnloadedLevel()
+    {
+        while (Loading.instance?.LoadingNow ?? false) yield return null;
+        AppScenes.Go(BoardEditor.Running ? "editor" : Map.SceneName);
+    }
+
     public override void OnDestroy()
     {
         if (instance == this) instance = null;
@@ -89,7 +96,11 @@ public partial class Level : Behaviour
         Loaded = BoardSaveLoad.Load(LevelNumber);
         if (!Loaded)
         {
-            Runtime.Log.Warning("Level " + LevelNumber + " could not be loaded; the board stays empty");
+            // the player is told and taken back to where they came from, never left on an empty board
+            var status = LevelStatus(Runtime, LevelNumber);
+            Runtime.Log.Warning("Level " + LevelNumber + " could not be loaded; back to the " + (BoardEditor.Running ? "editor" : "map"));
+            Main.main?.ShowNotice(Runtime.Localization.Translate(UnplayableTerm(status == LevelFileStatus.Ready ? LevelFileStatus.Broken : status), LevelNumber), 5f);
+            StartRoutine(LeaveUnloadedLevel());
             return;
         }
         if (board.BoardCamera != null)

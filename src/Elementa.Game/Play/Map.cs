@@ -292,15 +292,16 @@ public class Map : Behaviour
         Content.AnchoredPosition = new Vector2(Content.AnchoredPosition.X, Math.Clamp(y, Math.Min(0f, 1080f - mapHeight), 0f));
     }
 
-    /// <summary>Starts the profile's current level; a level without a file keeps the player here with a notice.</summary>
+    /// <summary>Starts the profile's current level; a level without a playable file keeps the player here with a notice.</summary>
     public bool StartLevel()
     {
         var player = Main.main?.player;
         int level = player?.SaveData.Level ?? CurrentLevel;
-        if (!Level.LevelAvailable(Runtime, level))
+        var status = Level.LevelStatus(Runtime, level);
+        if (status != LevelFileStatus.Ready)
         {
-            Runtime.Log.Warning("Map: level " + level + " has no level file; staying on the map");
-            var notice = Runtime.Localization.Translate("levelmissing", level);
+            Runtime.Log.Warning("Map: level " + level + (status == LevelFileStatus.Missing ? " has no level file" : " cannot be played") + "; staying on the map");
+            var notice = Runtime.Localization.Translate(Level.UnplayableTerm(status), level);
             if (Main.main != null) Main.main.ShowNotice(notice, 3f);
             return false;
         }

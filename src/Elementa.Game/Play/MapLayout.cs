@@ -29,7 +29,16 @@ public sealed class MapLayout
 
     public const string ResourcePath = "Generated/Pictures/map.json";
 
-    /// <summary>The generated layout, or the plain one (the reason logged) when it is missing or broken.</summary>
+    /// <summary>Entries of the file that were skipped, with the reason (logged by <see cref="Load"/>).</summary>
+    public readonly List<string> Skipped = new();
+
+    /// <summary>Largest map side taken from the file, in pixels.</summary>
+    public const float MaxSide = 100_000f;
+
+    /// <summary>
+    /// The generated layout, or the plain one (the reason logged) when it is missing or broken. Bad entries of a
+    /// usable file are skipped, one log line each.
+    /// </summary>
     public static MapLayout Load(Runtime rt)
     {
         var text = rt.Resources.LoadText(ResourcePath);
@@ -39,12 +48,20 @@ public sealed class MapLayout
             return Plain();
         }
         var layout = Parse(text, out var error);
-        if (layout != null) return layout;
+        if (layout != null)
+        {
+            foreach (var why in layout.Skipped) rt.Log.Warning("Map: " + ResourcePath + ": " + why);
+            return layout;
+        }
         rt.Log.Warning("Map: " + ResourcePath + " is not usable (" + error + "); the markers follow a plain line");
         return Plain();
     }
 
-    /// <summary>Reads a layout document; null with a reason when it lacks a sound size or the 110 positions.</summary>
+    /// <summary>
+    /// Reads a layout document; null with a reason when it lacks a sound size or the 110 positions. Values of the
+    /// wrong type are never taken: a bad size keeps the plain one, a bad tile or level entry is skipped (and
+    /// listed in <see cref="Skipped"/>). Never throws.
+    /// </summary>
     public static MapLayout? Parse(string json, out string error)
     {
         error = "";
@@ -54,18 +71,32 @@ public sealed class MapLayout
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) { error = "not an object"; return null; }
             var layout = new MapLayout { FromFile = true };
-            if (root.TryGetProperty("width", out var w) && w.TryGetSingle(out var wv) && wv > 0) layout.Width = wv;
-            if (root.TryGetProperty("height", out var h) && h.TryGetSingle(out var hv) && hv > 0) layout.Height = hv;
+            if (root.TryGetProperty("width", out _))
+            {
+                if (Number(root, "width", out var wv) && wv > 0 && wv <= MaxSide) layout.Width = wv;
+                else layout.Skipped.Add("\"width\" is not a size in pixels; " + layout.Width + " is used");
+            }
+            if (root.TryGetProperty("height", out _))
+            {
+                if (Number(root, "height", out var hv) && hv > 0 && hv <= MaxSide) layout.Height = hv;
+                else layout.Skipped.Add("\"height\" is not a size in pixels; " + layout.Height + " is used");
+            }
             ReadName(root, "marker", ref layout.Marker);
             ReadName(root, "markerDone", ref layout.MarkerDone);
             ReadName(root, "head", ref layout.Head);
             ReadName(root, "particle", ref layout.Particle);
             if (root.TryGetProperty("tiles", out var tiles) && tiles.ValueKind == JsonValueKind.Array)
+            {
+                int i = 0;
                 foreach (var t in tiles.EnumerateArray())
+                {
                     if (t.ValueKind == JsonValueKind.Object && t.TryGetProperty("picture", out var p) && p.ValueKind == JsonValueKind.String
-                        && t.TryGetProperty("y", out var ty) && ty.TryGetSingle(out var tyv)
-                        && t.TryGetProperty("h", out var th) && th.TryGetSingle(out var thv) && thv > 0)
+                        && !string.IsNullOrEmpty(p.GetString()) && Number(t, "y", out var tyv) && Number(t, "h", out var thv) && thv > 0)
                         layout.Tiles.Add((p.GetString()!, tyv, thv));
+                    else layout.Skipped.Add("tile " + i + " skipped (it needs a picture name, y and a height above 0)");
+                    i++;
+                }
+            }
 
             if (!root.TryGetProperty("levels", out var levels) || levels.ValueKind != JsonValueKind.Array)
             {
@@ -73,13 +104,14 @@ public sealed class MapLayout
                 return null;
             }
             var byLevel = new Vector2?[LevelCount];
+            int n = 0;
             foreach (var l in levels.EnumerateArray())
             {
-                if (l.ValueKind != JsonValueKind.Object
-                    || !l.TryGetProperty("level", out var n) || !n.TryGetInt32(out var nv)
-                    || !l.TryGetProperty("x", out var x) || !x.TryGetSingle(out var xv)
-                    || !l.TryGetProperty("y", out var y) || !y.TryGetSingle(out var yv)) continue;
-                if (nv >= 1 && nv <= LevelCount) byLevel[nv - 1] = new Vector2(xv, yv);
+                if (l.ValueKind == JsonValueKind.Object && Number(l, "level", out var lv) && lv == MathF.Floor(lv)
+                    && lv >= 1 && lv <= LevelCount && Number(l, "x", out var xv) && Number(l, "y", out var yv))
+                    byLevel[(int)lv - 1] = new Vector2(xv, yv);
+                else layout.Skipped.Add("level entry " + n + " skipped (it needs a level 1.." + LevelCount + ", x and y)");
+                n++;
             }
             for (int i = 0; i < LevelCount; i++)
             {
@@ -97,6 +129,13 @@ public sealed class MapLayout
             error = e.Message;
             return null;
         }
+    }
+
+    /// <summary>A finite number under <paramref name="key"/>; false for anything else (a text, a list, 1e400).</summary>
+    static bool Number(JsonElement obj, string key, out float value)
+    {
+        value = 0;
+        return obj.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out value) && float.IsFinite(value);
     }
 
     static void ReadName(JsonElement root, string key, ref string field)

@@ -112,6 +112,39 @@ public sealed class StorageTests : IDisposable
     }
 
     [Fact]
+    public void A_key_written_twice_keeps_the_last_value_and_the_rest_of_the_file()
+    {
+        File.WriteAllText(Path.Combine(_dir, Preferences.FileName),
+            "{\"ints\":{\"TermsPrivacyAccepted\":0,\"TermsPrivacyAccepted\":1,\"b\":2},\"strings\":{\"s\":\"x\"}}");
+        var log = new MemoryLog();
+        var prefs = new Preferences(() => _dir, log);
+        Assert.Equal(1, prefs.GetInt("TermsPrivacyAccepted"));
+        Assert.Equal(2, prefs.GetInt("b"));
+        Assert.Equal("x", prefs.GetString("s"));
+        Assert.True(log.Contains("written twice"));
+    }
+
+    [Fact]
+    public void Log_lines_without_a_runtime_are_dropped_as_its_comment_says()
+    {
+        Exception? thrown = null;
+        var thread = new Thread(() =>
+        {
+            try
+            {
+                Assert.False(Runtime.HasCurrent);
+                Log.Info("no runtime here");
+                Log.Warning("nor here");
+                Log.Error("nor here", new InvalidOperationException());
+            }
+            catch (Exception e) { thrown = e; }
+        });
+        thread.Start();
+        thread.Join();
+        Assert.Null(thrown);
+    }
+
+    [Fact]
     public void A_failed_save_leaves_the_old_file_intact()
     {
         var prefs = new Preferences(() => _dir);

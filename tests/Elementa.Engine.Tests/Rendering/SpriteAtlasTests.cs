@@ -49,7 +49,6 @@ public class SpriteAtlasTests
     [InlineData("""{"sprites":{}}""")]
     [InlineData("""{"pages":"atlas_0.png","sprites":{}}""")]
     [InlineData("""{"pages":["atlas_0.png"]}""")]
-    [InlineData("""{"pages":[3],"sprites":{}}""")]
     public void A_broken_document_leaves_an_empty_atlas_with_a_reason(string json)
     {
         var log = new MemoryLog();
@@ -61,6 +60,55 @@ public class SpriteAtlasTests
         Assert.Empty(atlas.Pages);
         Assert.Contains(log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("empty"));
     }
+
+    [Theory]
+    [InlineData("\"slice\":[\"a\",0,0,0]")]
+    [InlineData("\"slice\":{\"l\":1}")]
+    [InlineData("\"w\":\"wide\"")]
+    [InlineData("\"page\":1e400")]
+    [InlineData("\"ppu\":\"2\"")]
+    [InlineData("\"px\":1e400")]
+    public void A_value_of_the_wrong_type_skips_its_sprite_and_keeps_the_rest(string bad)
+    {
+        var log = new MemoryLog();
+        var atlas = new SpriteAtlas(log);
+        var json = "{\"pages\":[\"atlas_0.png\"],\"sprites\":{\"bad\":{\"page\":0,\"x\":0,\"y\":0,\"w\":10,\"h\":10," + bad + "}," +
+                   "\"good\":{\"page\":0,\"x\":0,\"y\":0,\"w\":10,\"h\":10}}}";
+        Assert.True(atlas.LoadJson(json, out _));
+        Assert.Equal(new[] { "good" }, atlas.Names);
+        Assert.True(log.Contains("\"bad\" skipped"));
+    }
+
+    [Fact]
+    public void A_page_name_that_leaves_the_content_folder_is_refused_with_its_sprites()
+    {
+        var log = new MemoryLog();
+        var atlas = new SpriteAtlas(log);
+        const string json = """
+            {"pages":["atlas_0.png","../../../etc/passwd",3,"sub/atlas_2.png"],
+             "sprites":{"a":{"page":0,"x":0,"y":0,"w":4,"h":4},"b":{"page":1,"x":0,"y":0,"w":4,"h":4},
+                        "c":{"page":2,"x":0,"y":0,"w":4,"h":4},"d":{"page":3,"x":0,"y":0,"w":4,"h":4}}}
+            """;
+        Assert.True(atlas.LoadJson(json, out _));
+        Assert.Equal(new[] { "atlas_0.png", "", "", "sub/atlas_2.png" }, atlas.Pages);
+        Assert.Equal(new[] { "a", "d" }, atlas.Names.OrderBy(n => n));
+        Assert.True(log.Contains("may not leave the content folder"));
+    }
+
+    [Theory]
+    [InlineData("atlas_0.png", true)]
+    [InlineData("pages/atlas_0.png", true)]
+    [InlineData("../atlas_0.png", false)]
+    [InlineData("a/../../b.png", false)]
+    [InlineData("/etc/passwd", false)]
+    [InlineData("C:\\x.png", false)]
+    [InlineData("a\\b.png", false)]
+    [InlineData("a//b.png", false)]
+    [InlineData("./a.png", false)]
+    [InlineData("", false)]
+    [InlineData("a\u0000.png", false)]
+    public void Content_names_stay_inside_their_folder(string name, bool ok)
+        => Assert.Equal(ok, SpriteAtlas.IsContentName(name));
 
     [Fact]
     public void An_unknown_sprite_is_logged_once_and_a_missing_file_is_reported()

@@ -41,8 +41,10 @@ public sealed class MainMenuTests : IDisposable
     static string[] Names(AppHarness app) => app.Main.SaveData.playerList.Select(p => p.SaveData.Name!).ToArray();
 
     [Theory]
-    // the editor's test profile loses its name, and the first profile becomes the active one
-    [InlineData(1, new[] { "Bo", "Player(Editor)" }, 0, new[] { "Bo", "" })]
+    // the editor's test profile leaves the list (never stays nameless), and the first profile becomes the active one
+    [InlineData(1, new[] { "Bo", "Player(Editor)" }, 0, new[] { "Bo" })]
+    // wherever it stands, and the active profile stays active
+    [InlineData(2, new[] { "Player(Editor)", "Bo", "Cy" }, 1, new[] { "Bo", "Cy" })]
     // an index outside the list (a hand-edited file) falls back to the first profile
     [InlineData(7, new[] { "Bo", "Cy" }, 0, new[] { "Bo", "Cy" })]
     [InlineData(-1, new[] { "Bo" }, 0, new[] { "Bo" })]

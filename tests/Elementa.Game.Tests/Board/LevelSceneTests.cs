@@ -33,7 +33,7 @@ public class LevelSceneTests
     }
 
     [Fact]
-    public void A_missing_level_leaves_an_empty_board_and_a_warning()
+    public void A_missing_level_is_not_played_and_the_scene_heads_back_to_the_map()
     {
         var host = new HeadlessHost(3);
         LevelScene.Register(host.Runtime);
@@ -42,5 +42,7 @@ public class LevelSceneTests
         host.StepSeconds(0.5f);
         Assert.False(Level.instance!.Loaded);
         Assert.Contains(host.Log!.Entries, e => e.Text.Contains("Levels/777"));
+        Assert.Contains(host.Log.Entries, e => e.Text.Contains("Level 777 could not be loaded; back to the map"));
+        Assert.False(Game.Board.board!.isPlaying());
     }
 }

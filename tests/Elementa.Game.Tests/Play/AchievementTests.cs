@@ -136,6 +136,30 @@ public class AchievementTests
     }
 
     [Fact]
+    public void Three_achievements_at_once_queue_and_none_hides_another()
+    {
+        using var app = new AppHarness(profiles: new[] { "Ann" });
+        var popup = app.Main.AchievementUnlocked!.GetComponent<AchievementUnlocked>()!;
+        int before = app.Played("achievement");
+        foreach (int n in new[] { 2, 5, 7 }) AchievementUnlocked.Announce(n);
+
+        var seen = new List<string>();
+        for (int i = 0; i < 3; i++)
+        {
+            app.Host.StepSeconds(i == 0 ? 1.5f : 8f);
+            Assert.Equal(before + i + 1, app.Played("achievement"));
+            Assert.True(popup.GameObject.ActiveSelf);
+            seen.Add(popup.labelTitle!.Text);
+        }
+        var loc = app.Runtime.Localization;
+        Assert.Equal(new[] { loc.Translate("achievement2"), loc.Translate("achievement5"), loc.Translate("achievement7") }, seen);
+        app.Host.StepSeconds(8f);
+        Assert.Equal(before + 3, app.Played("achievement"));
+        Assert.False(popup.Visible);
+        Assert.False(popup.GameObject.ActiveSelf);
+    }
+
+    [Fact]
     public void A_popup_waits_until_no_dialog_is_open()
     {
         using var app = new AppHarness(profiles: new[] { "Ann" });

@@ -24,7 +24,7 @@ public sealed class HudLevel : IDisposable
     public int Continued;
 
     public HudLevel(GameMode mode, int timeLimit = 180, string objectives = "\"Token5\":{\"Qtde\":999,\"spriteId\":\"token06\"}",
-        int lives = 5, float score = 0, int level = 3)
+        int lives = 5, float score = 0, int level = 3, string? document = null)
     {
         Host = new HeadlessHost(5);
         Assert.True(Runtime.Localization.ImportCsv(Runtime.Resources.LoadText("Lang/lang.csv")!, out var error), error);
@@ -46,7 +46,7 @@ public sealed class HudLevel : IDisposable
         Board = BoardSetup.Create(Hud);
         Host.Step();
 
-        Assert.True(BoardSetup.Load(Board, Encoding.UTF8.GetBytes(Document(timeLimit, level, objectives)), "test"));
+        Assert.True(BoardSetup.Load(Board, Encoding.UTF8.GetBytes(document ?? Document(timeLimit, level, objectives)), "test"));
         BoardSetup.Begin(Board, spawn: false);
     }
 

@@ -69,7 +69,7 @@ public class HudTests
     [InlineData(GameMode.gmRelaxed, 7, 0f, 7)]
     [InlineData(GameMode.gmRelaxed, 0, 0f, 0)]
     [InlineData(GameMode.gmChallenge, 7, 47.3f, 19)]    // 12.7 s left: 12 points for time
-    [InlineData(GameMode.gmChallenge, 7, 62.5f, 5)]     // finished after the limit: −2 for time
+    [InlineData(GameMode.gmChallenge, 7, 62.5f, 7)]     // finished after the limit: no points for time, none taken
     public void The_completed_dialog_counts_up_adds_the_bonus_and_updates_the_profile(GameMode mode, int matches, float played, int bonus)
     {
         using var level = new HudLevel(mode, timeLimit: 60, objectives: "", score: 1000, level: 3);
@@ -195,6 +195,32 @@ public class HudTests
         Assert.True(level.Hud.Playing);
         Assert.Equal(2, level.Player.SaveData.Lives);
         Assert.Empty(Dialogs.Modals);
+    }
+
+    [Theory]
+    [InlineData(1f / 30f)]
+    [InlineData(1f / 144f)]
+    public void The_help_timers_run_with_the_boards_clock_at_any_frame_rate(float frame)
+    {
+        using var level = new HudLevel(GameMode.gmRelaxed);
+        level.PastBanner();
+        level.Host.FrameTime = frame;
+        float help = level.Hud.PlayingTickCount, board = level.Board.Statistics.TimePlaying;
+        level.Host.StepSeconds(3f);
+        Assert.Equal(level.Board.Statistics.TimePlaying - board, level.Hud.PlayingTickCount - help, 2);
+        Assert.Equal(3f, level.Hud.PlayingTickCount - help, 1);
+    }
+
+    [Fact]
+    public void A_time_limit_of_zero_is_no_clock_and_costs_no_life()
+    {
+        using var level = new HudLevel(GameMode.gmChallenge, timeLimit: 90, lives: 3);
+        level.Board.Info.TimeLimit = 0;   // the loader refuses it; a level built in memory may still carry it
+        level.PastBanner();
+        level.Host.StepSeconds(5f);
+        Assert.True(level.Hud.Playing);
+        Assert.Equal(BoardStatus.bsPlaying, level.Board.Status);
+        Assert.Equal(3, level.Player.SaveData.Lives);
     }
 
     [Fact]
