@@ -50,6 +50,9 @@ public static class AppScenes
         return canvas;
     }
 
+    /// <summary>The kit's <see cref="UiKit.Skin"/>, kept for code written against this name.</summary>
+    internal static void Skin(UiImage image, string sprite, Color fallback) => UiKit.Skin(image, sprite, fallback);
+
     /// <summary>True when the generated picture exists (a missing one would show as a stand-in block).</summary>
     static bool HasPicture(string name) => Runtime.Current.Resources.ResolvePicture("Generated/Pictures/" + name) != null;
 

@@ -112,6 +112,8 @@ public class AchievementUnlocked : Behaviour
 
 static class AchievementsStyle
 {
+    public static readonly Color Gold = Palette.Gold;
+    public static readonly Color Ink = Palette.Ink;
     /// <summary>The tint of a row still to earn: its slot fades towards the panel.</summary>
     public static readonly Color Dim = new(100f / 255f, 100f / 255f, 100f / 255f, 100f / 255f);
 }
