@@ -145,6 +145,7 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         };
         _runtime.Resources = new Engine.Resources.ResourceStore(_contentFolder, _log);
         _runtime.Paths = new Engine.Platform.Paths(_log);
+        OpenLogFile(_runtime.Paths);
         _runtime.Prefs = new Engine.Platform.Preferences(_runtime.Paths, _log);
         _runtime.Atlas = new Engine.Rendering.SpriteAtlas(_log);
         if (!_runtime.Atlas.Load(_runtime.Resources))
@@ -173,7 +174,8 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
             return;
         }
         Elementa.Game.GameApp.Register(_runtime);
-        var first = Elementa.Game.GameApp.StartScene(_options.Scene, _options.Level, _options.WindowModeGiven, _options.ImportFile);
+        var first = Elementa.Game.GameApp.StartScene(_options.Scene, _options.Level, _options.WindowModeGiven, _options.ImportFile,
+            _options.Developer);
         _log.Info("Starting scene \"" + first + "\"");
         _runtime.Scenes.Load(first);
         if (_options.Autoplay is { } bot)
@@ -446,8 +448,31 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
     internal int BackBufferWidth => GraphicsDevice?.PresentationParameters.BackBufferWidth ?? _options.WindowWidth;
     internal int BackBufferHeight => GraphicsDevice?.PresentationParameters.BackBufferHeight ?? _options.WindowHeight;
 
+    LogFile? _logFile;
+
+    /// <summary>The log goes to a file in the data folder too (the previous runs' files are kept beside it).</summary>
+    void OpenLogFile(Engine.Platform.Paths paths)
+    {
+        if (_log is not MemoryLog memory) return;
+        try
+        {
+            _logFile = new LogFile(paths.DataFolder);
+            if (_logFile.Path != null)
+            {
+                _logFile.Follow(memory);
+                _log.Info("Log file: " + _logFile.Path);
+            }
+            else _log.Warning("No log file (" + _logFile.OpenError + "): the log goes to standard error only");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            _log.Warning("No log file (" + e.Message + "): the log goes to standard error only");
+        }
+    }
+
     protected override void UnloadContent()
     {
+        _logFile?.Dispose();
         _audio?.Dispose();
         _textures?.Dispose();
         _painter?.Dispose();

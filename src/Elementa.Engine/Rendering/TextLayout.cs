@@ -16,6 +16,12 @@ public sealed class TextLayoutResult
 
     public float LineHeight { get; internal set; }
 
+    /// <summary>The font size the text was laid out at (smaller than asked when it was shrunk to fit).</summary>
+    public float FontSize { get; internal set; }
+
+    /// <summary>A word wider than the line had to be broken between characters.</summary>
+    public bool BrokeWord { get; internal set; }
+
     public int LineCount => LineWidths.Count;
 
     /// <summary>Widest line × all lines.</summary>
@@ -36,6 +42,7 @@ public sealed class TextLayoutResult
     {
         Pieces.Clear();
         LineWidths.Clear();
+        BrokeWord = false;
     }
 }
 
@@ -56,6 +63,7 @@ public static class TextLayout
     public static void Layout(IReadOnlyList<TextRun> runs, string font, float size, float maxWidth, ITextMeasurer measurer, TextLayoutResult into)
     {
         into.Clear();
+        into.FontSize = size;
         into.LineHeight = measurer.Measure("A", font, size).Y;
         bool wrap = maxWidth > 0f;
 
@@ -106,7 +114,8 @@ public static class TextLayout
                 }
                 if (wrap && w > maxWidth && token.Length > 1 && !isSpace)
                 {
-                    // A word wider than the whole line: break it between characters.
+                    // A word wider than the whole line: break it between characters (labels shrink first, see UiText).
+                    into.BrokeWord = true;
                     foreach (var ch in TextElements(token))
                     {
                         float cw = measurer.Measure(ch, runFont, size).X;

@@ -74,6 +74,8 @@ public sealed class SceneManager
 
     public void Register(string name, Action<Scene> build) => _builders[name] = build;
     public bool IsRegistered(string name) => _builders.ContainsKey(name);
+    /// <summary>The names of every registered scene.</summary>
+    public IReadOnlyCollection<string> RegisteredNames => _builders.Keys;
 
     /// <summary>Replaces every non-persistent scene by <paramref name="name"/> at the end of the frame.</summary>
     public void Load(string name) => Enqueue(name, OpKind.Load, null);

@@ -176,7 +176,7 @@ public class TextInput : Selectable, IPointerClickHandler
         if (Caret.Enabled != show) Caret.Enabled = show;
         if (!show || TextComponent == null || TextComponent.IsDestroyed) return;
         string before = _caret >= _text.Length ? TextComponent.Text : _text.ToString(0, _caret);
-        float x = before.Length == 0 ? 0f : Runtime.TextMeasurer.Measure(before, TextComponent.Font, TextComponent.FontSize).X;
+        float x = before.Length == 0 ? 0f : Runtime.TextMeasurer.Measure(before, TextComponent.Font, TextComponent.DrawnFontSize).X;
         Caret.RectTransform.AnchoredPosition = new Vector2(x + 1f, 0f); // the caret hangs from the text's left edge
     }
 

@@ -138,8 +138,8 @@ public static class AppScenes
         var shell = UiKit.DialogShell(parent, "formQuitGame", new Vector2(900, 440), Surface.DarkPanel);
         var dialog = shell.Dialog;
         shell.Term("Question", "quitgame", TextRole.Body, new Vector2(0, -110), new Vector2(820, 120), 56f);
-        var yes = shell.Button("btYes", "yes", ButtonKind.Red, new Vector2(-200, 90), new Vector2(320, 96), null);
-        var no = shell.Button("btNo", "no", ButtonKind.Blue, new Vector2(200, 90), new Vector2(320, 96), null);
+        var yes = shell.Button("btYes", "yes", ButtonKind.Red, new Vector2(200, 90), new Vector2(320, 96), null);
+        var no = shell.Button("btNo", "no", ButtonKind.Blue, new Vector2(-200, 90), new Vector2(320, 96), null);
         yes.OnClick += () =>
         {
             Main.main?.Save();

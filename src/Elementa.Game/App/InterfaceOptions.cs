@@ -17,7 +17,9 @@ public class interfaceOptions : Behaviour
 
     /// <summary>Language names stored by the dialog, by choice.</summary>
     public static readonly string[] LanguageNames = { "English", "German", "Portuguese", "Japanese", "Dutch" };
-    /// <summary>Terms naming each language in <see cref="LanguageLabel"/>.</summary>
+    /// <summary>Each language by its own name, as the picker shows it whatever the current language.</summary>
+    public static readonly string[] LanguageOwnNames = { "English", "Deutsch", "Português", "日本語", "Nederlands" };
+    /// <summary>Terms naming each language in the current language.</summary>
     public static readonly string[] LanguageTerms = { "english", "german", "portuguese", "japanese", "dutch" };
     /// <summary>Flag and toggle slot of each language (Japanese owns slot 3, Dutch slot 4).</summary>
     public static readonly int[] LanguageSlots = { 0, 1, 2, 3, 4 };
@@ -126,7 +128,7 @@ public class interfaceOptions : Behaviour
             var flag = Flags[slot];
             if (Runtime.Atlas.Has(flag)) { LanguageFlag.Sprite = flag; LanguageFlag.Color = Color.White; }
         }
-        if (LanguageLabel != null) LanguageLabel.Text = table.Translate(LanguageTerms[choice]);
+        if (LanguageLabel != null) LanguageLabel.Text = LanguageOwnNames[choice];
         if (slot < ToggleFlags.Count) ToggleFlags[slot].SetIsOnWithoutNotify(true);
     }
 
@@ -286,7 +288,7 @@ public class interfaceOptions : Behaviour
             picture.RaycastTarget = false;
             if (choice >= 0)
             {
-                UiKit.Term(langBack.Transform, "FlagName" + slot, LanguageTerms[choice], Surface.DarkPanel, TextRole.Body, AnchorPreset.Center,
+                UiKit.Text(langBack.Transform, "FlagName" + slot, LanguageOwnNames[choice], Surface.DarkPanel, TextRole.Body, AnchorPreset.Center,
                     new Vector2(x, -70), new Vector2(230, 60), 32f);
                 var pick = picks[choice];
                 t.OnValueChanged += on => { if (on) pick(); };

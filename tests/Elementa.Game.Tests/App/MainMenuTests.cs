@@ -69,7 +69,7 @@ public sealed class MainMenuTests : IDisposable
     {
         using var app = new AppHarness();
         var menu = Menu(app);
-        Assert.Equal("Welcome, Player!", menu.edWelcome!.Text);
+        Assert.Equal("", menu.edWelcome!.Text);   // nobody to greet yet: no welcome behind the dialog
         app.Host.StepSeconds(1.5f);
         Assert.Empty(Dialogs.Modals);   // still waiting
         app.Host.StepSeconds(1f);

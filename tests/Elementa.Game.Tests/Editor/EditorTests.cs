@@ -485,8 +485,8 @@ public sealed class EditorTests
         Assert.True(e.App.WaitForLoad());
         e.Host.StepSeconds(2f);
         var back = Level.instance!.btBackToEditor!;
-        // the developer key D hides and shows the way back (debug builds have the developer keys)
-        Assert.True(e.App.Main.MainConfig.CheatMode);
+        // the developer key D hides and shows the way back (developer keys need their switch, in every build)
+        e.App.Main.MainConfig.CheatMode = true;
         e.Host.PressKey(Key.D);
         Assert.False(back.ActiveSelf);
         e.Host.PressKey(Key.D);
