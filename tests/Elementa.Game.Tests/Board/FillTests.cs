@@ -32,6 +32,18 @@ public class FillTests
         Assert.Equal(new[] { 5 }, SpawnRows(h, 4)); // the cells under the no-spawn top do not spawn either
     }
 
+    [Theory]
+    // the cell below a hole has one open cell above it: up-right, up-left, or none of the three
+    [InlineData(new[] { "oo", ".o", "oo" }, 0, new[] { 0 })]
+    [InlineData(new[] { "oo", "o.", "oo" }, 1, new[] { 0 })]
+    [InlineData(new[] { "o.o", "...", "ooo" }, 1, new[] { 2 })]
+    public void A_cut_off_cell_spawns_only_when_none_of_the_three_cells_above_is_open(string[] map, int column, int[] rows)
+    {
+        using var h = new BoardHarness(map);
+        h.Board.CreateSpawn();
+        Assert.Equal(rows, SpawnRows(h, column));
+    }
+
     [Fact]
     public void Empty_at_start_cells_stay_empty_and_a_spawn_cell_among_them_fills_next_frame()
     {
