@@ -63,7 +63,7 @@ public partial class LevelPowerUpBar
         b.Color = e.Color;
         b.Sprite = e.Icon;
 
-        var glow = Ui.Image(rect.Transform, "PowerGlow", "power_glow", AnchorPreset.Center, Vector2.Zero, size * 1.4f, e.Color);
+        var glow = Ui.Image(rect.Transform, "PowerGlow", "power_glow", AnchorPreset.Center, Vector2.Zero, size * 1.7f, ring);
         glow.RaycastTarget = false;
         glow.Alpha = 0f;
         b.PowerGlow = glow;
@@ -77,13 +77,14 @@ public partial class LevelPowerUpBar
         fill.FillAmount = 0f;
         fill.RaycastTarget = false;
         b.PowerFill = fill;
-        var icon = Ui.Image(rect.Transform, "Icon", e.Icon, AnchorPreset.Center, Vector2.Zero, new Vector2(100, 100));
+        // small enough that its ready pulse (× 1.3) stays inside the ring
+        var icon = Ui.Image(rect.Transform, "Icon", e.Icon, AnchorPreset.Center, Vector2.Zero, new Vector2(84, 84));
         icon.PreserveAspect = true;
         icon.RaycastTarget = false;
         b.ItemSprite = icon;
         b.ItemSpriteRect = icon.RectTransform;
         var lockRect = Ui.Rect(rect.Transform, "Locked", AnchorPreset.Center, Vector2.Zero, size);
-        var ghost = Ui.Image(lockRect.Transform, "Ghost", e.Icon, AnchorPreset.Center, Vector2.Zero, new Vector2(92, 92), new Color(0.5f, 0.5f, 0.6f, 0.35f));
+        var ghost = Ui.Image(lockRect.Transform, "Ghost", e.Icon, AnchorPreset.Center, Vector2.Zero, new Vector2(84, 84), new Color(0.5f, 0.5f, 0.6f, 0.35f));
         ghost.PreserveAspect = true;
         ghost.RaycastTarget = false;
         var padlock = Ui.Image(lockRect.Transform, "Padlock", "power_lock", AnchorPreset.Center, new Vector2(0, -4), new Vector2(60, 60));
