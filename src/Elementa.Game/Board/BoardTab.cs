@@ -18,6 +18,7 @@ public partial class BoardTab : Behaviour, IPoolable, IPointerEnterHandler, IPoi
     }
 
     public string _border1 = "", _border2 = "";
+    /// <summary>Backing fields of <see cref="Quina1"/> … <see cref="Quina4"/>.</summary>
     public bool _quina1, _quina2, _quina3, _quina4;
     public Token? _token;
     public bool _visible;
