@@ -209,7 +209,11 @@ internal static class LabCli
     static Option<string> Unlocked()
     {
         var o = new Option<string>("--unlocked") { Description = "the profile's power-ups: all unlocked and charged, or none (default none)", HelpName = "all|none" };
-        o.AcceptOnlyFromAmong("all", "none");
+        o.Validators.Add(r =>
+        {
+            var v = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+            if (v is not ("all" or "none")) r.AddError($"--unlocked is all or none, not \"{v}\"");
+        });
         return o;
     }
 

@@ -49,6 +49,7 @@ public class TextTests
     [InlineData("abcdefghijkl", 27.5f, new[] { "abcde", "fghij", "kl" })]          // a long word is cut
     [InlineData("レベルクリア", 16.5f, new[] { "レベル", "クリア" })]                 // Japanese breaks between any two characters…
     [InlineData("レベル。", 16.5f, new[] { "レベ", "ル。" })]                         // …but never before 。
+    [InlineData("あたらしい プレイヤー", 40f, new[] { "あたらしい", "プレイヤー" })]    // written with spaces: wraps at them
     [InlineData("a <color=#ff0000>red</color> word", 33f, new[] { "a red", "word" })]
     public void Text_wraps_at_spaces_between_ideographs_and_inside_overlong_words(string text, float width, string[] expected)
     {

@@ -627,6 +627,7 @@ public sealed class EditorTests
 
     // ------------------------------------------------------------------ bot test
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "A test double living as long as its test.")]
     sealed class FakeBots : ILevelBotRunner
     {
         public readonly ManualResetEventSlim Gate = new(false);
