@@ -93,6 +93,8 @@ public sealed class GameContext
     public bool GameStarted;
     /// <summary>The host was started with "--windowed" or "--fullscreen".</summary>
     public bool WindowedFromCommandLine;
+    /// <summary>The host was started with "--developer": the developer keys are on for this run.</summary>
+    public bool DeveloperFromCommandLine;
     /// <summary>Folder of the build configuration file.</summary>
     public string SettingsFolder = AppContext.BaseDirectory;
     /// <summary>The scene being loaded or last asked for.</summary>

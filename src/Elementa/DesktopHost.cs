@@ -15,7 +15,7 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
 {
     readonly CommandLineOptions _options;
     readonly GraphicsDeviceManager _graphics;
-    readonly ILog _log;
+    readonly MemoryLog _log;
     readonly string _contentFolder;
     Runtime _runtime = null!;
     DesktopScreen _screen = null!;
@@ -40,7 +40,7 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
     /// <summary>A replay to show instead of the game (<c>--replay FILE</c>), or null.</summary>
     public Elementa.Game.Automation.Replay? Replay { get; init; }
     WindowPlacement? _placement;
-    bool _minimised;
+    bool _minimised, _collectAfterLoad;
     double _fpsWindowStart;
     int _fpsFrames;
     long _stepTicks, _drawTicks, _stepBytes, _drawBytes;
@@ -137,8 +137,15 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
             Web = new Engine.Platform.HttpWebLoader(),
         };
         _events = _runtime.Events;
+        // A scene change (behind the black cover) is the moment to collect what the last scene left, never play.
+        _runtime.Scenes.SceneLoaded += _ =>
+        {
+            _collectAfterLoad = true;
+            _textures?.SceneChanged();
+        };
         _runtime.Resources = new Engine.Resources.ResourceStore(_contentFolder, _log);
         _runtime.Paths = new Engine.Platform.Paths(_log);
+        OpenLogFile(_runtime.Paths);
         _runtime.Prefs = new Engine.Platform.Preferences(_runtime.Paths, _log);
         _runtime.Atlas = new Engine.Rendering.SpriteAtlas(_log);
         if (!_runtime.Atlas.Load(_runtime.Resources))
@@ -167,7 +174,8 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
             return;
         }
         Elementa.Game.GameApp.Register(_runtime);
-        var first = Elementa.Game.GameApp.StartScene(_options.Scene, _options.Level, _options.WindowModeGiven, _options.ImportFile);
+        var first = Elementa.Game.GameApp.StartScene(_options.Scene, _options.Level, _options.WindowModeGiven, _options.ImportFile,
+            _options.Developer);
         _log.Info("Starting scene \"" + first + "\"");
         _runtime.Scenes.Load(first);
         if (_options.Autoplay is { } bot)
@@ -202,6 +210,7 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
 
         var box = CurrentLetterbox();
         _input.Feed(_runtime.Input, keyboard, IsActive, box);
+        _input.FeedTouches(_runtime.Input, _runtime.Gestures, IsActive, box);
         // The window's own keys do not also reach the game.
         if (f11) _runtime.Input.ConsumeKey(Key.F11);
         if (altEnter) _runtime.Input.ConsumeKey(Key.Enter);
@@ -213,6 +222,12 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         if (_options.Dialog != null && _frames == 10) Elementa.Game.DialogReview.Open(_options.Dialog);
         _stepBytes += GC.GetAllocatedBytesForCurrentThread() - a0;
         _stepTicks += Stopwatch.GetTimestamp() - t0;
+        if (_collectAfterLoad)
+        {
+            _collectAfterLoad = false;
+            System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+            GC.Collect();
+        }
         ApplyFullScreen();
         OnResized();
         CheckRealWindowSize();
@@ -253,6 +268,7 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         GraphicsDevice.Clear(Microsoft.Xna.Framework.Color.Black);
         _painter.BeginFrame(new Rectangle(box.X, box.Y, box.Width, box.Height), box.Scale);
         _renderer.Draw(_runtime);
+        _textures.EndFrame();
         _drawTicks += Stopwatch.GetTimestamp() - t0;
         _drawBytes += GC.GetAllocatedBytesForCurrentThread() - a0;
         CountFrame();
@@ -272,7 +288,7 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         {
             Fps = _fpsFrames / (now - _fpsWindowStart);
             if (Environment.GetEnvironmentVariable("ELEMENTA_FPS") == "1")
-                _log.Info($"fps {Fps:0.0} | step {Ms(_stepTicks):0.00} ms, draw {Ms(_drawTicks):0.00} ms a frame | {_painter.DrawCalls} batches, {_renderer.ItemsDrawn} items | allocated {_stepBytes / Math.Max(1, _fpsFrames)} B step, {_drawBytes / Math.Max(1, _fpsFrames)} B draw a frame | frame {_frames}");
+                _log.Info($"fps {Fps:0.0} | step {Ms(_stepTicks):0.00} ms, draw {Ms(_drawTicks):0.00} ms a frame | {_painter.DrawCalls} batches, {_renderer.ItemsDrawn} items | allocated {_stepBytes / Math.Max(1, _fpsFrames)} B step, {_drawBytes / Math.Max(1, _fpsFrames)} B draw a frame | managed heap {GC.GetTotalMemory(false) >> 20} MiB, working set {Environment.WorkingSet >> 20} MiB, {_textures.LoadedPictures} pictures | frame {_frames}");
             _stepTicks = _drawTicks = _stepBytes = _drawBytes = 0;
             _fpsFrames = 0;
             _fpsWindowStart = now;
@@ -432,8 +448,31 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
     internal int BackBufferWidth => GraphicsDevice?.PresentationParameters.BackBufferWidth ?? _options.WindowWidth;
     internal int BackBufferHeight => GraphicsDevice?.PresentationParameters.BackBufferHeight ?? _options.WindowHeight;
 
+    LogFile? _logFile;
+
+    /// <summary>The log goes to a file in the data folder too (the previous runs' files are kept beside it).</summary>
+    void OpenLogFile(Engine.Platform.Paths paths)
+    {
+        if (_log is not MemoryLog memory) return;
+        try
+        {
+            _logFile = new LogFile(paths.DataFolder);
+            if (_logFile.Path != null)
+            {
+                _logFile.Follow(memory);
+                _log.Info("Log file: " + _logFile.Path);
+            }
+            else _log.Warning("No log file (" + _logFile.OpenError + "): the log goes to standard error only");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            _log.Warning("No log file (" + e.Message + "): the log goes to standard error only");
+        }
+    }
+
     protected override void UnloadContent()
     {
+        _logFile?.Dispose();
         _audio?.Dispose();
         _textures?.Dispose();
         _painter?.Dispose();

@@ -69,6 +69,18 @@ public class CommandLineTests
         Assert.Equal("old/12.txt", o.ImportFile);
         Assert.True(o.WindowModeGiven);
         Assert.False(o.Help);
+        Assert.False(o.Developer);
+        Assert.True(CommandLineOptions.TryParse(new[] { "--developer" }, out var dev, out _));
+        Assert.True(dev.Developer);
+    }
+
+    [Fact]
+    public void The_help_lists_every_scene_name()
+    {
+        foreach (var name in Elementa.Game.GameApp.SceneNames)
+            Assert.Contains(name, CommandLineOptions.Usage);
+        Assert.Contains("--developer", CommandLineOptions.Usage);
+        Assert.Contains("--quit-after", CommandLineOptions.Usage);
     }
 
     [Fact]
@@ -196,7 +208,7 @@ public class DrawOrderTests
     }
 }
 
-public class WindowPlacementTests : IDisposable
+public sealed class WindowPlacementTests : IDisposable
 {
     readonly string _dir = Path.Combine(Path.GetTempPath(), "elementa-placement-" + Guid.NewGuid().ToString("N"));
     public WindowPlacementTests() => Directory.CreateDirectory(_dir);

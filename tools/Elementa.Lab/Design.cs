@@ -299,14 +299,12 @@ internal static class Design
 
         var scales = levels.ToDictionary(l => l, _ => 1.0);
         var pending = new List<int>(levels);
-        var tmp = Path.Combine(Path.GetTempPath(), "elementa-design-" + Environment.ProcessId);
-        Directory.CreateDirectory(tmp);
         for (int round = 0; round < Rounds && pending.Count > 0; round++)
         {
-            foreach (var l in pending) File.WriteAllBytes(Path.Combine(tmp, BoardSaveLoad.LevelName(l) + ".json"), LevelMap.Build(designs[l]).ToJsonBytes());
-            Environment.SetEnvironmentVariable(LevelSource.FolderVariable, tmp);
-            var goal = Sweep.RunPlays(pending, runs, 1, BotKind.Goal, workers, progress: true, unlockedFor: WithPowerUps);
-            var random = Sweep.RunPlays(pending, runs, 1, BotKind.Random, workers, progress: true, unlockedFor: WithPowerUps);
+            // the drafts are played as they are, in this process: no files, no process-wide setting
+            var drafts = pending.ToDictionary(l => l, l => LevelMap.Build(designs[l]).ToJsonBytes());
+            var goal = Sweep.RunPlays(pending, runs, 1, BotKind.Goal, workers, progress: true, documents: drafts, unlockedFor: WithPowerUps);
+            var random = Sweep.RunPlays(pending, runs, 1, BotKind.Random, workers, progress: true, documents: drafts, unlockedFor: WithPowerUps);
             var again = new List<int>();
             foreach (var l in pending)
             {
@@ -370,11 +368,10 @@ internal static class Design
             }
             pending = again;
         }
-        Environment.SetEnvironmentVariable(LevelSource.FolderVariable, null);
-        try { Directory.Delete(tmp, true); } catch (IOException) { }
 
         var ordered = levels.Select(l => designs[l]).ToList();
         File.WriteAllText(cs, Source(ordered));
+        if (jsonDir != null) Directory.CreateDirectory(jsonDir);
         if (jsonDir != null)
             foreach (var d in ordered) File.WriteAllBytes(Path.Combine(jsonDir, BoardSaveLoad.LevelName(d.Level) + ".json"), LevelMap.Build(d).ToJsonBytes());
         w.WriteLine($"wrote {cs}" + (jsonDir != null ? " and the documents in " + jsonDir : ""));

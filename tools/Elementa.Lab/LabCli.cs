@@ -142,6 +142,16 @@ internal static class LabCli
         bench.SetAction(r => Bench.Run(new Args(r), w));
         root.Add(bench);
 
+        var fuzz = new Command("fuzz", "Mutate a shipped file and feed every mutant to the game's own loader: levels (the level " +
+            "validator and the board), saves (with a good backup beside), atlas (the sprite table) or map (the map layout). " +
+            "Counts exceptions that escape, loads over 2 s, garbage accepted and profiles lost; exit code 2 when any is not 0.")
+        {
+            new Argument<string>("kind") { Description = "levels, saves, atlas or map" },
+            PositiveInt("--count", "mutants to feed (default 1000)"), Seed("seed of the mutations (default 1)"),
+        };
+        fuzz.SetAction(r => Fuzz.Run(new Args(r), w));
+        root.Add(fuzz);
+
         var engine = new Command("bench-engine", "Engine cost per frame with tweened sprites and pointer hit testing.")
         {
             PositiveInt("--sprites", "tweened sprites (default 2000)"), PositiveInt("--frames", "frames measured (default 600)"),
@@ -199,7 +209,11 @@ internal static class LabCli
     static Option<string> Unlocked()
     {
         var o = new Option<string>("--unlocked") { Description = "the profile's power-ups: all unlocked and charged, or none (default none)", HelpName = "all|none" };
-        o.AcceptOnlyFromAmong("all", "none");
+        o.Validators.Add(r =>
+        {
+            var v = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+            if (v is not ("all" or "none")) r.AddError($"--unlocked is all or none, not \"{v}\"");
+        });
         return o;
     }
 

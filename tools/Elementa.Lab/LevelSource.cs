@@ -5,13 +5,9 @@ namespace Elementa.Lab;
 /// <summary>A level document to work on: a shipped level by number or a file on disk.</summary>
 internal sealed record LevelSource(string Name, byte[] Bytes, int Number)
 {
-    /// <summary>Environment variable naming a folder that stands in for the shipped levels (the design command's drafts).</summary>
-    public const string FolderVariable = "ELEMENTA_LAB_LEVELS";
-
-    /// <summary>The folder of shipped levels: the stand-in folder when set, else beside the binaries, else the source tree.</summary>
+    /// <summary>The folder of shipped levels: beside the binaries, else the source tree.</summary>
     public static string? ShippedFolder()
     {
-        if (Environment.GetEnvironmentVariable(FolderVariable) is { Length: > 0 } standIn && Directory.Exists(standIn)) return standIn;
         var beside = Path.Combine(AppContext.BaseDirectory, "Content", "Levels");
         if (Directory.Exists(beside)) return beside;
         for (var dir = new DirectoryInfo(Environment.CurrentDirectory); dir != null; dir = dir.Parent)

@@ -84,13 +84,16 @@ internal static class Sweep
     /// <summary>
     /// Plays every level <paramref name="runs"/> times (seeds seed0, seed0+1, …) on <paramref name="jobs"/> worker
     /// threads of this process. Each play is a game of its own (a fresh runtime with its own game context on the
-    /// worker's thread), so the results do not depend on how many run side by side.
+    /// worker's thread), so the results do not depend on how many run side by side. The levels are the shipped
+    /// ones unless <paramref name="documents"/> gives a level's document (drafts being tuned).
     /// </summary>
     internal static List<PlayResult> RunPlays(List<int> levels, int runs, int seed0, BotKind bot, int jobs,
         float frame = BotSession.DefaultFrameTime, float cap = 900f, bool progress = false, float think = 0f, bool unlocked = false,
-        Func<int, bool>? unlockedFor = null)
+        Func<int, bool>? unlockedFor = null, IReadOnlyDictionary<int, byte[]>? documents = null)
     {
-        var sources = levels.ToDictionary(l => l, l => LevelSource.Resolve(l.ToString(CultureInfo.InvariantCulture), out _));
+        var sources = levels.ToDictionary(l => l, l => documents != null && documents.TryGetValue(l, out var bytes)
+            ? new LevelSource("level " + l.ToString(CultureInfo.InvariantCulture), bytes, l)
+            : LevelSource.Resolve(l.ToString(CultureInfo.InvariantCulture), out _));
         var queue = new ConcurrentQueue<(int Level, int Seed)>();
         // seed-major order spreads every level over the whole sweep, so the workers finish together
         for (int i = 0; i < runs; i++)

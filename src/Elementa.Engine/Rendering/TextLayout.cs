@@ -16,6 +16,12 @@ public sealed class TextLayoutResult
 
     public float LineHeight { get; internal set; }
 
+    /// <summary>The font size the text was laid out at (smaller than asked when it was shrunk to fit).</summary>
+    public float FontSize { get; internal set; }
+
+    /// <summary>A word wider than the line had to be broken between characters.</summary>
+    public bool BrokeWord { get; internal set; }
+
     public int LineCount => LineWidths.Count;
 
     /// <summary>Widest line × all lines.</summary>
@@ -36,11 +42,13 @@ public sealed class TextLayoutResult
     {
         Pieces.Clear();
         LineWidths.Clear();
+        BrokeWord = false;
     }
 }
 
 /// <summary>
-/// Cuts runs into lines: words wrap at spaces, Japanese and Chinese characters wrap between any two characters,
+/// Cuts runs into lines: words wrap at spaces, Japanese and Chinese characters wrap between any two characters
+/// (unless the run separates its words with spaces, as this game's Japanese does: then it wraps at those),
 /// a word longer than the width is broken between characters, and '\n' always starts a new line. Bold runs are
 /// measured with the "Bold" font. Used by the desktop's text drawing and by headless layout alike.
 /// </summary>
@@ -56,6 +64,7 @@ public static class TextLayout
     public static void Layout(IReadOnlyList<TextRun> runs, string font, float size, float maxWidth, ITextMeasurer measurer, TextLayoutResult into)
     {
         into.Clear();
+        into.FontSize = size;
         into.LineHeight = measurer.Measure("A", font, size).Y;
         bool wrap = maxWidth > 0f;
 
@@ -93,7 +102,10 @@ public static class TextLayout
         {
             var run = runs[r];
             string runFont = run.Bold ? "Bold" : font;
-            foreach (var (token, kind) in Tokens(run.Text))
+            // Japanese written with spaces between its words wraps at the spaces, like Latin text; without
+            // spaces it may wrap between any two characters.
+            bool ideographBreaks = run.Text.IndexOf(' ') < 0;
+            foreach (var (token, kind) in Tokens(run.Text, ideographBreaks))
             {
                 if (kind == TokenKind.Break) { NewLine(); continue; }
                 bool isSpace = kind == TokenKind.Space;
@@ -106,7 +118,8 @@ public static class TextLayout
                 }
                 if (wrap && w > maxWidth && token.Length > 1 && !isSpace)
                 {
-                    // A word wider than the whole line: break it between characters.
+                    // A word wider than the whole line: break it between characters (labels shrink first, see UiText).
+                    into.BrokeWord = true;
                     foreach (var ch in TextElements(token))
                     {
                         float cw = measurer.Measure(ch, runFont, size).X;
@@ -124,7 +137,7 @@ public static class TextLayout
 
     private enum TokenKind { Word, Space, Break }
 
-    private static IEnumerable<(string, TokenKind)> Tokens(string text)
+    private static IEnumerable<(string, TokenKind)> Tokens(string text, bool ideographBreaks = true)
     {
         int i = 0;
         while (i < text.Length)
@@ -139,7 +152,7 @@ public static class TextLayout
                 yield return (text[start..i], TokenKind.Space);
                 continue;
             }
-            if (IsIdeographic(c))
+            if (ideographBreaks && IsIdeographic(c))
             {
                 i += char.IsHighSurrogate(c) && i + 1 < text.Length ? 2 : 1;
                 // Closing punctuation stays with the character before it.
@@ -147,7 +160,7 @@ public static class TextLayout
                 yield return (text[start..i], TokenKind.Word);
                 continue;
             }
-            while (i < text.Length && text[i] != ' ' && text[i] != '\t' && text[i] != '\n' && text[i] != '\r' && !IsIdeographic(text[i])) i++;
+            while (i < text.Length && text[i] != ' ' && text[i] != '\t' && text[i] != '\n' && text[i] != '\r' && !(ideographBreaks && IsIdeographic(text[i]))) i++;
             yield return (text[start..i], TokenKind.Word);
         }
     }

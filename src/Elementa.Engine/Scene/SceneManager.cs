@@ -74,6 +74,8 @@ public sealed class SceneManager
 
     public void Register(string name, Action<Scene> build) => _builders[name] = build;
     public bool IsRegistered(string name) => _builders.ContainsKey(name);
+    /// <summary>The names of every registered scene.</summary>
+    public IReadOnlyCollection<string> RegisteredNames => _builders.Keys;
 
     /// <summary>Replaces every non-persistent scene by <paramref name="name"/> at the end of the frame.</summary>
     public void Load(string name) => Enqueue(name, OpKind.Load, null);
@@ -124,7 +126,7 @@ public sealed class SceneManager
     internal GameObject? FindObject(string name)
     {
         string first = name, rest = "";
-        int slash = name.IndexOf('/');
+        int slash = name.IndexOf('/', StringComparison.Ordinal);
         if (slash >= 0) { first = name[..slash]; rest = name[(slash + 1)..]; }
         GameObject? hit = FindIn(Persistent, first, rest, slash >= 0);
         for (int i = 0; hit == null && i < _loaded.Count; i++) hit = FindIn(_loaded[i], first, rest, slash >= 0);

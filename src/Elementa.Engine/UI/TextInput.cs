@@ -130,7 +130,17 @@ public class TextInput : Selectable, IPointerClickHandler
         {
             var e = events[i];
             if (e.IsText) { Insert(e.Char); continue; }
-            if (e.Repeat) continue; // the field repeats held keys itself, at its own pace
+            if (e.Repeat)
+            {
+                // The system's own repeats of a held key edit again, and from then on the field's timer leaves
+                // this key to them. (The window system also reports quick taps of one key as repeats.)
+                if (e.Key is Key.Backspace or Key.Delete or Key.Left or Key.Right)
+                {
+                    if (_repeatKey == e.Key) _repeatKey = Key.None;
+                    Edit(e.Key, e.Control);
+                }
+                continue;
+            }
             switch (e.Key)
             {
                 case Key.Enter:
@@ -176,7 +186,7 @@ public class TextInput : Selectable, IPointerClickHandler
         if (Caret.Enabled != show) Caret.Enabled = show;
         if (!show || TextComponent == null || TextComponent.IsDestroyed) return;
         string before = _caret >= _text.Length ? TextComponent.Text : _text.ToString(0, _caret);
-        float x = before.Length == 0 ? 0f : Runtime.TextMeasurer.Measure(before, TextComponent.Font, TextComponent.FontSize).X;
+        float x = before.Length == 0 ? 0f : Runtime.TextMeasurer.Measure(before, TextComponent.Font, TextComponent.DrawnFontSize).X;
         Caret.RectTransform.AnchoredPosition = new Vector2(x + 1f, 0f); // the caret hangs from the text's left edge
     }
 

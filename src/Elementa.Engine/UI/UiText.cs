@@ -14,7 +14,8 @@ public class UiText : UiGraphic
     private readonly RichTextCache _runs = new();
     private readonly TextLayoutResult _layout = new();
     private string? _layoutText;
-    private float _layoutSize, _layoutWidth;
+    private float _layoutSize, _layoutWidth, _layoutBox;
+    private bool _layoutShrink;
     private string? _layoutFont;
     private bool _layoutRich;
     private ITextMeasurer? _layoutMeasurer;
@@ -26,6 +27,15 @@ public class UiText : UiGraphic
     public TextAlign Alignment { get; set; } = TextAlign.MiddleCenter;
     public bool Wrap { get; set; } = true;
     public bool RichText { get; set; } = true;
+
+    /// <summary>
+    /// The text is drawn smaller (down to <see cref="MinShrink"/> of <see cref="FontSize"/>) rather than break a
+    /// word in the middle, run past the rectangle's width (one-line labels) or past its height (wrapped texts).
+    /// </summary>
+    public bool ShrinkToFit { get; set; } = true;
+
+    /// <summary>The smallest share of <see cref="FontSize"/> a text shrinks to.</summary>
+    public const float MinShrink = 0.55f;
 
     /// <summary>"Regular" or "Bold".</summary>
     public string Font { get; set; } = "Regular";
@@ -48,20 +58,42 @@ public class UiText : UiGraphic
     {
         measurer ??= Runtime.TextMeasurer;
         float width = Wrap ? RectTransform.Rect.W : 0f;
+        float box = ShrinkToFit ? (Wrap ? RectTransform.Rect.H : RectTransform.Rect.W) : 0f;
         var runs = Runs;
-        if (!ReferenceEquals(_layoutText, Text) || _layoutSize != FontSize || _layoutWidth != width ||
+        if (!ReferenceEquals(_layoutText, Text) || _layoutSize != FontSize || _layoutWidth != width || _layoutBox != box || _layoutShrink != ShrinkToFit ||
             _layoutFont != Font || _layoutRich != RichText || !ReferenceEquals(_layoutMeasurer, measurer))
         {
             TextLayout.Layout(runs, Font, FontSize, width, measurer, _layout);
+            if (ShrinkToFit) Shrink(runs, width, measurer);
             _layoutText = Text;
             _layoutSize = FontSize;
             _layoutWidth = width;
+            _layoutBox = box;
+            _layoutShrink = ShrinkToFit;
             _layoutFont = Font;
             _layoutRich = RichText;
             _layoutMeasurer = measurer;
         }
         return _layout;
     }
+
+    /// <summary>Lays the text out at smaller sizes until no word is broken and it fits its rectangle.</summary>
+    private void Shrink(IReadOnlyList<TextRun> runs, float width, ITextMeasurer measurer)
+    {
+        var rect = RectTransform.Rect;
+        bool TooBig() => Wrap
+            ? _layout.BrokeWord || (rect.H > 0f && _layout.Size.Y > rect.H + 0.5f)
+            : rect.W > 0f && _layout.Size.X > rect.W + 0.5f;
+        if (!TooBig()) return;
+        for (float k = 0.94f; k >= MinShrink - 1e-3f; k -= 0.06f)
+        {
+            TextLayout.Layout(runs, Font, FontSize * k, width, measurer, _layout);
+            if (!TooBig()) return;
+        }
+    }
+
+    /// <summary>The size the text is drawn at: <see cref="FontSize"/>, or less when it was shrunk to fit.</summary>
+    public float DrawnFontSize => GetLayout().FontSize;
 
     /// <summary>Width and height the text needs (wrapped at the rectangle's width when wrapping).</summary>
     public Vector2 PreferredSize => GetLayout().Size;

@@ -15,8 +15,7 @@ public static class AppScenes
     /// button leads on to.
     /// </summary>
     public static readonly (string Scene, string Title, string Picture, string Next)[] Placeholders =
-    {
-    };
+        Array.Empty<(string, string, string, string)>();
 
     public static void Register(Runtime rt)
     {
@@ -51,7 +50,7 @@ public static class AppScenes
         return canvas;
     }
 
-    /// <summary>Dresses an image in a nine-sliced sprite of the atlas (see <see cref="UiKit.Skin"/>).</summary>
+    /// <summary>The kit's <see cref="UiKit.Skin"/>, kept for code written against this name.</summary>
     internal static void Skin(UiImage image, string sprite, Color fallback) => UiKit.Skin(image, sprite, fallback);
 
     /// <summary>True when the generated picture exists (a missing one would show as a stand-in block).</summary>
@@ -139,8 +138,8 @@ public static class AppScenes
         var shell = UiKit.DialogShell(parent, "formQuitGame", new Vector2(900, 440), Surface.DarkPanel);
         var dialog = shell.Dialog;
         shell.Term("Question", "quitgame", TextRole.Body, new Vector2(0, -110), new Vector2(820, 120), 56f);
-        var yes = shell.Button("btYes", "yes", ButtonKind.Red, new Vector2(-200, 90), new Vector2(320, 96), null);
-        var no = shell.Button("btNo", "no", ButtonKind.Blue, new Vector2(200, 90), new Vector2(320, 96), null);
+        var yes = shell.Button("btYes", "yes", ButtonKind.Red, new Vector2(200, 90), new Vector2(320, 96), null);
+        var no = shell.Button("btNo", "no", ButtonKind.Blue, new Vector2(-200, 90), new Vector2(320, 96), null);
         yes.OnClick += () =>
         {
             Main.main?.Save();

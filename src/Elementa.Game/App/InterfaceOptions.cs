@@ -17,7 +17,9 @@ public class interfaceOptions : Behaviour
 
     /// <summary>Language names stored by the dialog, by choice.</summary>
     public static readonly string[] LanguageNames = { "English", "German", "Portuguese", "Japanese", "Dutch" };
-    /// <summary>Terms naming each language in <see cref="LanguageLabel"/>.</summary>
+    /// <summary>Each language by its own name, as the picker shows it whatever the current language.</summary>
+    public static readonly string[] LanguageOwnNames = { "English", "Deutsch", "Português", "日本語", "Nederlands" };
+    /// <summary>Terms naming each language in the current language.</summary>
     public static readonly string[] LanguageTerms = { "english", "german", "portuguese", "japanese", "dutch" };
     /// <summary>Flag and toggle slot of each language (Japanese owns slot 3, Dutch slot 4).</summary>
     public static readonly int[] LanguageSlots = { 0, 1, 2, 3, 4 };
@@ -126,7 +128,7 @@ public class interfaceOptions : Behaviour
             var flag = Flags[slot];
             if (Runtime.Atlas.Has(flag)) { LanguageFlag.Sprite = flag; LanguageFlag.Color = Color.White; }
         }
-        if (LanguageLabel != null) LanguageLabel.Text = table.Translate(LanguageTerms[choice]);
+        if (LanguageLabel != null) LanguageLabel.Text = LanguageOwnNames[choice];
         if (slot < ToggleFlags.Count) ToggleFlags[slot].SetIsOnWithoutNotify(true);
     }
 
@@ -200,6 +202,8 @@ public class interfaceOptions : Behaviour
         return toggle;
     }
 
+    static readonly string[] FlagSprites = { "flag_english", "flag_german", "flag_portuguese", "flag_japanese", "flag_dutch" };
+
     /// <summary>A caption at the left of an options row.</summary>
     static UiText Label(Transform parent, string name, string term, Vector2 offset, Vector2 size)
         => UiKit.Term(parent, name, term, Surface.DarkPanel, TextRole.Body, AnchorPreset.Center, offset, size, 40f, TextAlign.MiddleLeft);
@@ -265,7 +269,7 @@ public class interfaceOptions : Behaviour
         form.formLanguage = langBack.GameObject.AddComponent<CanvasGroup>();
         UiKit.Term(langBack.Transform, "Title", "language", Surface.DarkPanel, TextRole.Title, AnchorPreset.Center, new Vector2(0, 390), new Vector2(1200, 100), 64f);
         var flagGroup = langBack.GameObject.AddComponent<ToggleGroup>();
-        form.Flags.AddRange(new[] { "flag_english", "flag_german", "flag_portuguese", "flag_japanese", "flag_dutch" });
+        form.Flags.AddRange(FlagSprites);
         Action[] picks = { form.English, form.German, form.Portuguese, form.Japanese, form.Dutch };
         for (int slot = 0; slot < form.Flags.Count; slot++)
         {
@@ -284,7 +288,7 @@ public class interfaceOptions : Behaviour
             picture.RaycastTarget = false;
             if (choice >= 0)
             {
-                UiKit.Term(langBack.Transform, "FlagName" + slot, LanguageTerms[choice], Surface.DarkPanel, TextRole.Body, AnchorPreset.Center,
+                UiKit.Text(langBack.Transform, "FlagName" + slot, LanguageOwnNames[choice], Surface.DarkPanel, TextRole.Body, AnchorPreset.Center,
                     new Vector2(x, -70), new Vector2(230, 60), 32f);
                 var pick = picks[choice];
                 t.OnValueChanged += on => { if (on) pick(); };

@@ -5,7 +5,7 @@ using Elementa.Engine.UI;
 namespace Elementa.Game;
 
 /// <summary>
-/// The application root: one persistent object from the first scene to the end of the process. It owns the
+/// The application root: one persistent object from the first scene to the end of the game. It owns the
 /// live save record, the shared dialogs and the black cover, counts down the input block, applies the
 /// settings, runs the active profile's per-frame check and hands Escape and Return to the dialogs.
 /// </summary>
@@ -228,12 +228,16 @@ public class Main : Behaviour
     }
 
     /// <summary>Shows a short message above everything for a few seconds.</summary>
-    public void ShowNotice(string text, float seconds = 6f)
+    /// <summary>Where a notice stands unless its screen asks otherwise: its top edge this far below the screen's.</summary>
+    public const float NoticeTopFromTop = 90f;
+
+    public void ShowNotice(string text, float seconds = 6f, float topFromTop = NoticeTopFromTop)
     {
         Runtime.Log.Info("Notice: " + text);
         if (Notice == null || Notice.IsDestroyed) return;
         Notice.Text = text;
         var box = Notice.Transform.Parent!.GameObject;
+        if (box.GetComponent<RectTransform>() is { } rect) rect.AnchoredPosition = new Vector2(rect.AnchoredPosition.X, -topFromTop);
         box.SetActive(true);
         box.Transform.SetAsLastSibling();
         var group = box.GetOrAddComponent<CanvasGroup>();

@@ -62,9 +62,8 @@ public class MainConfig : Behaviour
         GameLanguage = Settings.GameLanguage;
         Publisher = Settings.Publisher;
         LogLevelsInfo = Settings.LogLevelsInfo;
-#if DEBUG
-        CheatMode = true;
-#endif
+        // Developer keys only when asked for (build settings or --developer), never just because of a Debug build.
+        if (GameContext.Current.DeveloperFromCommandLine) CheatMode = true;
         Analytics.Event("Game Started", ("Publisher", Publisher.ToString()));
 
         SaveFolder = GetSaveFolder();

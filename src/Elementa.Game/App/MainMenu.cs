@@ -105,8 +105,9 @@ public class MainMenu : Behaviour
     {
         if (edWelcome == null || Main.main == null) return;
         var loc = Runtime.Localization;
-        var name = Main.main.player?.SaveData.Name ?? loc.Translate("player");
-        edWelcome.Text = loc.Translate("welcome", name);
+        // no greeting before there is someone to greet (the first-profile dialog comes up instead)
+        var name = Main.main.player?.SaveData.Name;
+        edWelcome.Text = name == null ? "" : loc.Translate("welcome", name);
     }
 
     /// <summary>Quit on desktop players; the more-games button where there is no quitting.</summary>

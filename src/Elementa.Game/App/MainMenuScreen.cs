@@ -11,9 +11,10 @@ public static class MainMenuScreen
     {
         var parent = canvas.Transform;
         menu.edWelcome = Ui.Text(parent, "edWelcome", "", 54f, AnchorPreset.TopCenter, new Vector2(0, -80), new Vector2(1500, 90),
-            color: new Color(1f, 0.95f, 0.8f, 1f));
+            color: GreetingColour);
         menu.edWelcome.Font = "Bold";
         menu.edWelcome.RaycastTarget = false;
+        TextBacking.Add(menu.edWelcome, 0.9f); // it lies on sky and white clouds alike
         if (menu.QuitButton != null) menu.btQuit = menu.QuitButton.RectTransform;
 
         // The version, from the assembly (the same number as the archives), small in the bottom-right corner.
@@ -77,8 +78,15 @@ public static class MainMenuScreen
             UiKit.Skin(slot.GetComponent<UiImage>()!, "ui_slot", Palette.Slot);
             if (slot.Graphic is UiImage check)
             {
-                check.Color = Palette.SlotChosen;
-                if (Runtime.Current.Atlas.Has("ui_slot")) { check.Sprite = "ui_slot"; check.Sliced = true; }
+                // the active profile: a solid gold frame around a lighter slot, plain to see at a glance
+                check.Sprite = null;
+                check.Color = Palette.Gold;
+                check.RectTransform.SetAnchors(AnchorPreset.StretchAll);
+                check.RectTransform.Stretch(-6, -6, -6, -6);
+                var inner = Ui.Image(check.Transform, "Inner", null, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero, ChosenSlot);
+                inner.RectTransform.Stretch(6, 6, 6, 6);
+                inner.RaycastTarget = false;
+                inner.GameObject.AddComponent<ShownWith>().Source = check;
             }
             var label = UiKit.Text(slot.Transform, "ButtonLabel", "", Surface.DarkSlot, TextRole.Body, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero);
             label.RaycastTarget = false;
@@ -100,14 +108,20 @@ public static class MainMenuScreen
         var delete = confirm.GameObject.AddComponent<formDeletePlayer>();
         delete.Players = players;
         players.deleteplayertext = box.Text("deleteplayertext", TextRole.Body, new Vector2(0, -130), new Vector2(820, 180), 46f);
-        var yes = box.Button("btYes", "yes", ButtonKind.Red, new Vector2(-190, 80), ButtonSize, delete.DeletePlayerOk);
-        var no = box.Button("btNo", "no", ButtonKind.Blue, new Vector2(190, 80), ButtonSize, delete.DeletePlayerCancel);
+        var yes = box.Button("btYes", "yes", ButtonKind.Red, new Vector2(190, 80), ButtonSize, delete.DeletePlayerOk);
+        var no = box.Button("btNo", "no", ButtonKind.Blue, new Vector2(-190, 80), ButtonSize, delete.DeletePlayerCancel);
         confirm.OkButton = yes;
         confirm.EscapeButton = no;
         players.dialogDeletePlayer = confirm;
         deleteDialog = confirm;
         return players;
     }
+
+    /// <summary>The greeting's cream, on its dark plate.</summary>
+    public static readonly Color GreetingColour = new(1f, 0.95f, 0.8f, 1f);
+
+    /// <summary>The face of the active profile's slot (white names on it read at 10:1).</summary>
+    public static readonly Color ChosenSlot = Palette.Hex(0x2C3A78);
 
     static Dialog BuildCreatePlayer(Transform parent)
     {
@@ -119,10 +133,24 @@ public static class MainMenuScreen
         var field = Ui.TextInput(panel.Transform, "edName", null, AnchorPreset.Center, new Vector2(0, 0), new Vector2(760, 96), 44f, maxLength: 20);
         UiKit.Skin(field.GetComponent<UiImage>()!, "ui_textfield", new Color(1f, 1f, 1f, 0.9f));
         form.edName = field;
-        var ok = shell.Button("btOk", "ok", ButtonKind.Blue, new Vector2(-190, 80), ButtonSize, form.NewPlayerOk);
-        form.btCancel = shell.Button("btCancel", "cancel", ButtonKind.Red, new Vector2(190, 80), ButtonSize, form.CloseNewPlayer);
+        var ok = shell.Button("btOk", "ok", ButtonKind.Blue, new Vector2(190, 80), ButtonSize, form.NewPlayerOk);
+        form.btCancel = shell.Button("btCancel", "cancel", ButtonKind.Red, new Vector2(-190, 80), ButtonSize, form.CloseNewPlayer);
         dialog.OkButton = ok;
         dialog.EscapeButton = form.btCancel;
         return dialog;
+    }
+}
+
+/// <summary>Shows its object's graphic exactly while another graphic is shown (a toggle's mark made of two parts).</summary>
+public sealed class ShownWith : Behaviour
+{
+    public UiGraphic? Source;
+
+    public override void LateUpdate()
+    {
+        var mine = GameObject.GetComponent<UiGraphic>();
+        if (mine == null || Source == null || Source.IsDestroyed) return;
+        bool on = Source.Enabled;
+        if (mine.Enabled != on) mine.Enabled = on;
     }
 }

@@ -2,7 +2,7 @@ using Elementa.Engine;
 
 namespace Elementa.Game;
 
-/// <summary>The audio scene "musicsfx": starts the music playlist and lives as long as the process.</summary>
+/// <summary>The audio scene "musicsfx": starts the music playlist and lives as long as the game.</summary>
 public class MusicSfx : Behaviour
 {
     public const string SceneName = "musicsfx";

@@ -184,13 +184,13 @@ public sealed class SaveFile
             return false;
         }
         using (doc)
-            return TryRead(doc.RootElement, target, "Save file: ", out error);
+            return TryRead(doc.RootElement, target, "Save file: ", strictKeys: true, out error);
     }
 
     /// <summary>Checks the structure, overwrites the record and clamps its values; false leaves it untouched.</summary>
-    bool TryRead(JsonElement root, SaveData target, string logPrefix, out string error)
+    bool TryRead(JsonElement root, SaveData target, string logPrefix, bool strictKeys, out string error)
     {
-        if (!CheckStructure(root, out error)) return false;
+        if (!CheckStructure(root, strictKeys, out error)) return false;
         var warnings = new List<string>();
         if (!RecordJson.TryOverwrite(target, root, out error, warnings)) return false;
         target.Clamp(warnings);
@@ -200,10 +200,10 @@ public sealed class SaveFile
 
     /// <summary>
     /// Whether a parsed file has the shape of a save: an object with the profile list, each profile an object
-    /// with its progress record. Other keys may be missing (older files) and keep their initial values; values
-    /// of the wrong kind are skipped with a warning.
+    /// with its progress record, neither holding a key the game does not write (<paramref name="strictKeys"/>). Other keys may be missing (older
+    /// files) and keep their initial values; values of the wrong kind are skipped with a warning.
     /// </summary>
-    public static bool CheckStructure(JsonElement root, out string error)
+    public static bool CheckStructure(JsonElement root, bool strictKeys, out string error)
     {
         error = "";
         if (root.ValueKind != JsonValueKind.Object) { error = "the document is not a JSON object"; return false; }
@@ -222,8 +222,23 @@ public sealed class SaveFile
                 error = at + " has no progress record (SaveData)";
                 return false;
             }
+            // only the game writes these records: a key it does not know is a flipped bit or two records run
+            // together, and reading on would lose the progress it names
+            if (strictKeys && (UnknownKey(p, typeof(Player)) ?? UnknownKey(s, typeof(PlayerSaveData))) is { } unknown)
+            {
+                error = at + " holds the unknown key \"" + unknown + "\"";
+                return false;
+            }
         }
         return true;
+    }
+
+    static string? UnknownKey(JsonElement obj, Type record)
+    {
+        var fields = RecordJson.FileFields(record);
+        foreach (var prop in obj.EnumerateObject())
+            if (!fields.Any(f => string.Equals(f.Name, prop.Name, StringComparison.Ordinal))) return prop.Name;
+        return null;
     }
 
     bool TryReadLegacy(string path, SaveData target, out string error)
@@ -236,7 +251,8 @@ public sealed class SaveFile
                 doc = BsonSerializer.Deserialize<BsonDocument>(reader);
             var json = ToJsonNode(doc);
             var element = JsonSerializer.SerializeToElement(json);
-            return TryRead(element, target, "Old save file: ", out error);
+            // the older game wrote keys of its own: only the shape is checked
+            return TryRead(element, target, "Old save file: ", strictKeys: false, out error);
         }
         catch (Exception e)
         {

@@ -47,6 +47,7 @@ public partial class Board : Behaviour
     public float BonusMultiplierTickCount;
     /// <summary>Further tokens shown with the selection pulse.</summary>
     public List<Token> TokensSelecionados;
+    /// <summary>Backing field of <see cref="TokenSelecionado"/> (set without the click sound).</summary>
     public Token? _tokenSelecionado;
     /// <summary>The board's own transform, kept at creation (the name keeps its historic spelling).</summary>
     public Transform? cachedTrasnform;

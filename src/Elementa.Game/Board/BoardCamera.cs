@@ -168,7 +168,7 @@ public class BoardCamera : Behaviour
     }
 
     /// <summary>Camera moves are for play: not while a dialog is open or the interface is blocked.</summary>
-    bool Accepting => Dialogs.Modals.Count == 0 && !Main.IsInputBlocked;
+    bool Accepting => !InputBlock.DialogOpen && !InputBlock.IsBlocked;
 
     Vector3 Clamp(Vector3 p) => new(Math.Clamp(p.X, LeftBound, Math.Max(LeftBound, RightBound)),
         Math.Clamp(p.Y, UpBound, Math.Max(UpBound, DownBound)), p.Z);

@@ -44,8 +44,11 @@ public sealed class BoardKeyboard : Behaviour
         for (int i = 0; i < events.Count; i++)
         {
             var e = events[i];
-            if (e.IsText || e.Repeat) continue;
-            if (input.KeyPressCount(e.Key) == 0) continue; // taken by someone else this frame (a dialog)
+            if (e.IsText) continue;
+            // a held arrow moves on (the window system reports quick taps of one key as repeats too); a held
+            // Space or Enter does not press again
+            if (e.Repeat && e.Key is not (Key.Left or Key.Right or Key.Up or Key.Down)) continue;
+            if (!e.Repeat && input.KeyPressCount(e.Key) == 0) continue; // taken by someone else this frame (a dialog)
             if (aiming)
             {
                 switch (e.Key)

@@ -44,6 +44,9 @@ public static class BoardSetup
         if (board.BoardCamera is { } camera) FitCamera(camera, board);
     }
 
+    /// <summary>Design pixels the level interface's left and right columns each take from the screen's width.</summary>
+    public const float SideColumn = 480f;
+
     /// <summary>Places <paramref name="camera"/> so the whole grid fits with a margin for the interface.</summary>
     public static void FitCamera(Camera camera, Board board)
     {
@@ -53,8 +56,10 @@ public static class BoardSetup
         float cx = (info.TotalColunas - 1) * info.TabWidth * 0.5f;
         float cy = (Board.RowOrigin - (info.TotalLinhas - 1) * 0.5f) * info.TabHeight;
         float aspect = (float)camera.Runtime.Screen.DesignWidth / camera.Runtime.Screen.DesignHeight;
-        // room above for the objectives and below for the power-up bar
-        float half = Math.Max(h * 1.25f, w * 1.2f / aspect) * 0.5f;
+        // room above and below, and the grid's width between the interface's side columns (the level, lives and
+        // power-up panels on the left, the goals on the right: 480 of the 1920 design pixels each)
+        float band = 1f - 2f * SideColumn / camera.Runtime.Screen.DesignWidth;
+        float half = Math.Max(h * 1.25f, Math.Max(w * 1.2f, w / band) / aspect) * 0.5f;
         camera.OrthographicSize = half;
         var p = board.Transform.Position;
         camera.Transform.Position = new Vector3(p.X + cx, p.Y + cy, -100f);

@@ -18,6 +18,7 @@ public partial class BoardTab : Behaviour, IPoolable, IPointerEnterHandler, IPoi
     }
 
     public string _border1 = "", _border2 = "";
+    /// <summary>Backing fields of <see cref="Quina1"/> … <see cref="Quina4"/>.</summary>
     public bool _quina1, _quina2, _quina3, _quina4;
     public Token? _token;
     public bool _visible;
@@ -417,14 +418,14 @@ public partial class BoardTab : Behaviour, IPoolable, IPointerEnterHandler, IPoi
 
     // ------------------------------------------------------------------ pointer focus (the editor's cells)
 
-    public void OnPointerEnter(PointerEventData eventData)
+    public void OnPointerEnter(PointerEventData e)
     {
         if (Board == null || !(Board.Status == BoardStatus.bsPlaying || Board.EditorMode)) return;
         TabFocused = this;
         spriteFocused?.GameObject.SetActive(true);
     }
 
-    public void OnPointerExit(PointerEventData eventData)
+    public void OnPointerExit(PointerEventData e)
     {
         if (TabFocused == this) TabFocused = null;
         spriteFocused?.GameObject.SetActive(false);

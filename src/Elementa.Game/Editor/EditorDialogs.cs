@@ -146,9 +146,9 @@ public sealed class EditorDialogs
         Question = dialog;
         QuestionText = Label(panel, "Text", "", 60, 120, 880, 170, 38f, TextAlign.MiddleCenter);
         QuestionText.Wrap = true;
-        var yes = DialogButton(Editor, panel, "btYes", "yes", new Vector2(-230, 50), new Vector2(400, 92), () => Answer(true), "ui_button_red");
+        var yes = DialogButton(Editor, panel, "btYes", "yes", new Vector2(230, 50), new Vector2(400, 92), () => Answer(true), "ui_button_red");
         QuestionYes = yes.GetComponentInChildren<LocalizedText>(true)!;
-        var no = DialogButton(Editor, panel, "btCancel", "cancel", new Vector2(230, 50), new Vector2(400, 92), () => Answer(false));
+        var no = DialogButton(Editor, panel, "btCancel", "cancel", new Vector2(-230, 50), new Vector2(400, 92), () => Answer(false));
         dialog.OkButton = yes;
         dialog.EscapeButton = no;
     }
@@ -187,8 +187,8 @@ public sealed class EditorDialogs
         ImportPath.OnSubmit += _ => RunImport();
         ImportMessage = Label(panel, "Message", "", 60, 304, 1180, 80, 30f, TextAlign.MiddleLeft, new Color(1f, 0.6f, 0.5f, 1f));
         ImportMessage.Wrap = true;
-        var ok = DialogButton(Editor, panel, "btImport", "editorimport", new Vector2(-230, 50), new Vector2(400, 92), RunImport);
-        var cancel = DialogButton(Editor, panel, "btCancel", "cancel", new Vector2(230, 50), new Vector2(400, 92), dialog.CloseDialog, "ui_button_red");
+        var ok = DialogButton(Editor, panel, "btImport", "editorimport", new Vector2(230, 50), new Vector2(400, 92), RunImport);
+        var cancel = DialogButton(Editor, panel, "btCancel", "cancel", new Vector2(-230, 50), new Vector2(400, 92), dialog.CloseDialog, "ui_button_red");
         dialog.OkButton = ok;
         dialog.EscapeButton = cancel;
     }

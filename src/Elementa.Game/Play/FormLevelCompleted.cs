@@ -25,6 +25,10 @@ public class formLevelCompleted : Behaviour
     public UiText? labelScore;
     public UiText? labelMatches;
     public UiText? labelTotalBonus;
+    /// <summary>The level's score with the bonus added: what the level brings the profile.</summary>
+    public UiText? labelTotal;
+    /// <summary>The result rows in order; the hidden ones (time left outside the challenge) leave no gap.</summary>
+    public List<RectTransform> Rows = new();
     public UiText? labelTitle;
     public UiText? lbTimeLeft;
     /// <summary>Coins the level earned.</summary>
@@ -57,6 +61,7 @@ public class formLevelCompleted : Behaviour
         ShowRating(stats?.Stars ?? 0, stats?.Coins ?? 0);
         if (labelTitle != null) labelTitle.Text = Runtime.Localization.Translate("levelcompleted", level);
         if (labelScore != null) labelScore.Text = "0";
+        _scoreShown = 0;
         if (labelMatches != null) labelMatches.Text = "0";
         if (lbTimeLeft != null) lbTimeLeft.Text = TimeText(TimeLeft());
     }
@@ -84,10 +89,35 @@ public class formLevelCompleted : Behaviour
                 labelTotalBonus.Text = total.ToString(CultureInfo.InvariantCulture);
             }
         }
+        if (labelTotal != null)
+        {
+            int total = _scoreShown + Math.Max(0, _shownBonus);
+            if (_shownTotal != total || labelTotal.Text.Length == 0)
+            {
+                _shownTotal = total;
+                labelTotal.Text = total.ToString(CultureInfo.InvariantCulture);
+            }
+        }
         if (!Finished && Runtime.Input.AnyKey) Turbo = 5f;
     }
 
-    int _shownBonus = int.MinValue;
+    int _shownBonus = int.MinValue, _shownTotal = int.MinValue, _scoreShown;
+
+    /// <summary>Distance between two result rows.</summary>
+    public const float RowStep = 74f;
+    const float FirstRowY = -290f;
+
+    /// <summary>Stacks the visible rows from the top, one step apart.</summary>
+    void LayOutRows()
+    {
+        float y = FirstRowY;
+        foreach (var row in Rows)
+        {
+            if (!row.GameObject.ActiveSelf) continue;
+            row.AnchoredPosition = new Vector2(row.AnchoredPosition.X, y);
+            y -= RowStep;
+        }
+    }
 
     static int Level() => LevelInterface.LevelNumber();
 
@@ -111,6 +141,7 @@ public class formLevelCompleted : Behaviour
         bool challenge = LevelInterface.IsChallenge();
         Runtime.Audio.Play("sfx-dialog-show");
         if (lbTimeLeft?.Transform.Parent is { } row) row.GameObject.SetActive(challenge);
+        LayOutRows();
         yield return Wait.Seconds(2f / Turbo);
 
         int levelScore = stats.Score;
@@ -118,7 +149,8 @@ public class formLevelCompleted : Behaviour
         do
         {
             p = Math.Min(1f, p + Runtime.Time.DeltaTime);
-            if (labelScore != null) labelScore.Text = Math.Round(p * levelScore, MidpointRounding.ToEven).ToString("0", CultureInfo.InvariantCulture);
+            _scoreShown = (int)Math.Round(p * levelScore, MidpointRounding.ToEven);
+            if (labelScore != null) labelScore.Text = _scoreShown.ToString(CultureInfo.InvariantCulture);
             Runtime.Audio.Play("sfx-results-number-increase");
             yield return null;
         } while (p < 1f);
@@ -230,7 +262,7 @@ public class formLevelCompleted : Behaviour
 
     static UiText Row(Transform parent, string name, string term, float y)
     {
-        var row = Ui.Rect(parent, name, AnchorPreset.TopCenter, new Vector2(0, y), new Vector2(700, 76));
+        var row = Ui.Rect(parent, name, AnchorPreset.TopCenter, new Vector2(0, y), new Vector2(700, RowStep));
         UiKit.Term(row.Transform, "Caption", term, Surface.LightPanel, TextRole.Soft, AnchorPreset.MiddleLeft, Vector2.Zero,
             new Vector2(420, 76), 44f, TextAlign.MiddleLeft);
         var value = UiKit.Text(row.Transform, "Value", "", Surface.LightPanel, TextRole.Body, AnchorPreset.MiddleRight, Vector2.Zero,
@@ -259,13 +291,16 @@ public class formLevelCompleted : Behaviour
             form.StarImages.Add(star);
         }
 
-        form.labelScore = Row(pt, "RowScore", "hudscore", -290);
-        form.labelMatches = Row(pt, "RowMatches", "matches", -375);
-        form.lbTimeLeft = Row(pt, "RowTime", "timeleft", -460);
-        form.labelTotalBonus = Row(pt, "RowBonus", "bonus", -545);
+        form.labelScore = Row(pt, "RowScore", "hudscore", FirstRowY);
+        form.labelMatches = Row(pt, "RowMatches", "matches", FirstRowY - RowStep);
+        form.lbTimeLeft = Row(pt, "RowTime", "timeleft", FirstRowY - 2 * RowStep);
+        form.labelTotalBonus = Row(pt, "RowBonus", "bonus", FirstRowY - 3 * RowStep);
         UiKit.Style(Surface.LightPanel, TextRole.Accent).Apply(form.labelTotalBonus);
-        form.labelCoins = Row(pt, "RowCoins", "coinsearned", -630);
+        form.labelTotal = Row(pt, "RowTotal", "resultstotal", FirstRowY - 4 * RowStep);
+        form.labelCoins = Row(pt, "RowCoins", "coinsearned", FirstRowY - 5 * RowStep);
         UiKit.Style(Surface.LightPanel, TextRole.Accent).Apply(form.labelCoins);
+        foreach (var label in new[] { form.labelScore, form.labelMatches, form.lbTimeLeft, form.labelTotalBonus, form.labelTotal, form.labelCoins })
+            form.Rows.Add(label.Transform.Parent!.GameObject.GetComponent<RectTransform>()!);
 
         var cont = shell.Button("btContinue", "continue", ButtonKind.Blue, new Vector2(0, 70), new Vector2(420, 110), form.Continue);
         form.btContinue = cont.GetComponent<RectTransform>();

@@ -143,9 +143,9 @@ public class formOutOfMoves : Behaviour
         form.labelBalance = shell.Text("labelBalance", TextRole.Soft, new Vector2(0, -370), new Vector2(820, 56), 34f);
 
         // the buy button comes first: it is the one the too-low notice blocks
-        var buy = shell.Button("btBuy", "buy", ButtonKind.Blue, new Vector2(-200, 70), new Vector2(340, 100), form.Buy);
+        var buy = shell.Button("btBuy", "buy", ButtonKind.Blue, new Vector2(200, 70), new Vector2(340, 100), form.Buy);
         form.btBuy = buy.GetComponent<RectTransform>();
-        var giveUp = shell.Button("btGiveUp", "giveup", ButtonKind.Green, new Vector2(200, 70), new Vector2(340, 100), form.GiveUp);
+        var giveUp = shell.Button("btGiveUp", "giveup", ButtonKind.Green, new Vector2(-200, 70), new Vector2(340, 100), form.GiveUp);
 
         var notice = Ui.Image(pt, "NeedMoreCoins", null, AnchorPreset.Center, new Vector2(0, 40), new Vector2(760, 120), Palette.Notice);
         UiKit.Skin(notice, "ui_ribbon", notice.Color);

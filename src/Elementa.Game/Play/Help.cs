@@ -61,13 +61,16 @@ public class formHelp : Behaviour
         Overlay?.PutBack();
     }
 
+    /// <summary>Size of the balloon: narrow enough to stand in the column right of the board.</summary>
+    public static readonly Vector2 BalloonSize = new(540, 430);
+
     /// <summary>The balloon: a small panel (no shade over the board) with its text and an Ok button.</summary>
     public static formHelp Build(Transform parent)
     {
-        var shell = UiKit.PanelDialog(parent, "formHelp", new Vector2(820, 360));
+        var shell = UiKit.PanelDialog(parent, "formHelp", BalloonSize);
         var form = shell.Go.AddComponent<formHelp>();
         form.Dialog = shell.Dialog;
-        form.labelHelp = shell.Text("labelHelp", TextRole.Body, new Vector2(0, -40), new Vector2(740, 200), 38f);
+        form.labelHelp = shell.Text("labelHelp", TextRole.Body, new Vector2(0, -36), new Vector2(BalloonSize.X - 64, 260), 36f);
         var ok = shell.Button("btOk", "ok", ButtonKind.Blue, new Vector2(0, 30), new Vector2(260, 90), form.CloseHelp);
         shell.Dialog.OkButton = ok;
         shell.Dialog.EscapeButton = ok;
@@ -136,26 +139,26 @@ public partial class LevelInterface
     bool TryHelps(Board board, Player player)
     {
         int level = LevelNumber();
-        if (level == 1 && CheckNeedShowHelp(new[] { "helpmatch3" }, 0, 0, null))
+        if (level == 1 && CheckNeedShowHelp(["helpmatch3"], BesideBoard.X, BesideBoard.Y, null))
         {
             board.ShowingHelpSwapMode = true;
             board.ShowHint(false);
             return true;
         }
         var overlay = formHelp?.Overlay;
-        if (level == 1 && CheckNeedShowHelp(new[] { "helpwood" }, -120, 230, null))
+        if (level == 1 && CheckNeedShowHelp(["helpwood"], BesideBoard.X, BesideBoard.Y, null))
         {
             foreach (var cell in board.Tabs)
                 if (cell != null && cell.SpecialToken > 0) overlay?.Lift(cell.SpriteTokenGold?.GameObject);
             return true;
         }
-        if (level == 4 && CheckNeedShowHelp(new[] { "helpiron" }, 150, 230, null))
+        if (level == 4 && CheckNeedShowHelp(["helpiron"], BesideBoard.X, BesideBoard.Y, null))
         {
             foreach (var cell in board.Tabs)
                 if (cell != null && cell.MetalTile > 0) overlay?.Lift(cell.SpriteTokenGoldCover?.GameObject);
             return true;
         }
-        if (board.Statistics.Movements > 10 && CheckNeedShowHelp(new[] { "betterhint" }, 0, 0,
+        if (board.Statistics.Movements > 10 && CheckNeedShowHelp(["betterhint"], BesideBoard.X, BesideBoard.Y,
                 () => ArrowObjectives?.GameObject.SetActive(false)))
         {
             oldParent = PowerTree?.Transform.Parent?.GameObject.GetComponent<RectTransform>();
@@ -164,14 +167,14 @@ public partial class LevelInterface
             return true;
         }
         foreach (var (power, key) in PowerHelps)
-            if (player.GetPowerUpSave(power).Unlocked && CheckNeedShowHelp(new[] { key }, 0, 0, null))
+            if (player.GetPowerUpSave(power).Unlocked && CheckNeedShowHelp(new[] { key }, BesideBoard.X, BesideBoard.Y, null))
             {
                 overlay?.Lift(PowerButton(power));
                 return true;
             }
         if (level == 6)
             foreach (var (field, key) in ForceFieldHelps)
-                if (CheckNeedShowHelp(new[] { key }, 0, -200, null))
+                if (CheckNeedShowHelp(new[] { key }, BesideBoard.X, BesideBoard.Y, null))
                 {
                     foreach (var token in board.TokenList)
                         if (token != null && token.PresoPattern == field) overlay?.Lift(token.GameObject);
@@ -210,9 +213,6 @@ public partial class LevelInterface
         return true;
     }
 
-    /// <summary>Height of the swap lesson's balloon above or below the centre of the screen.</summary>
-    public const float SwapHelpBalloonY = 270f;
-
     /// <summary>The swap lesson found its move: its tokens go with the balloon, which moves clear of them.</summary>
     public void ShowSwapHelp(Token token, IReadOnlyList<Token> partners)
     {
@@ -220,15 +220,28 @@ public partial class LevelInterface
         formHelp.HelpTokens.Add(token);
         foreach (var t in partners)
             if (t != null) formHelp.HelpTokens.Add(t);
-        // The balloon goes to the half of the screen the move is not in, so the lifted tokens stay in view.
+        // The balloon stands beside the board at the height of the move, so the lifted tokens stay in view.
         if (formHelp.GameObject.GetComponent<RectTransform>() is { } r)
         {
             var cam = Board.board?.BoardCamera ?? Runtime.MainCamera;
-            float screenY = cam?.WorldToScreen(token.Transform.Position).Y ?? 540f;
-            r.AnchoredPosition = new Vector2(27, screenY < 540f ? -SwapHelpBalloonY : SwapHelpBalloonY);
+            r.AnchoredPosition = BesideBoardAt(cam?.WorldToScreen(token.Transform.Position).Y);
         }
         foreach (var t in formHelp.HelpTokens) formHelp.Overlay?.Lift(t.GameObject);
         formHelp.Overlay?.Lift(HintArrow.instance?.GameObject);
+    }
+
+    /// <summary>Where a help balloon stands: in the column right of the board, under the objectives panel, so it
+    /// covers neither the board nor the panels.</summary>
+    public static Vector2 BesideBoard => BesideBoardAt(null);
+
+    /// <summary>Beside the board at the height of a screen row (design pixels, y down), kept within the column.</summary>
+    public static Vector2 BesideBoardAt(float? screenY)
+    {
+        const float columnCentre = 660f;              // from the screen's middle: the column x 1350..1890
+        const float top = 270f, bottom = 1060f;        // under the objectives panel, above the screen's edge
+        float half = formHelp.BalloonSize.Y / 2f;
+        float y = Math.Clamp(screenY ?? 540f, top + half, bottom - half);
+        return new Vector2(columnCentre, 540f - y);
     }
 
     static void BuildHelp(Transform root, LevelInterface hud)
@@ -238,6 +251,7 @@ public partial class LevelInterface
         hud.CanvasFront = hud.HelpOverlay.CanvasFront;
         // the interface's shade goes just below the balloon
         hud.HelpOverlay.InterfaceShade!.Transform.SetSiblingIndex(hud.formHelp.Transform.GetSiblingIndex());
+        hud.HelpOverlay.InterfaceFrame!.Transform.SetSiblingIndex(hud.formHelp.Transform.GetSiblingIndex());
         hud.formHelp.Overlay = hud.HelpOverlay;
         var shell = UiKit.DialogShell(root, "formHelpBonusPowerUp", new Vector2(900, 420));
         var dialog = shell.Dialog;

@@ -23,6 +23,8 @@ public sealed class HelpOverlay
     public UiImage? InterfaceShade;
     /// <summary>The canvas above the interface that lifted interface elements move to.</summary>
     public Canvas? CanvasFront;
+    /// <summary>Shade over the interface around the board while board pieces are lifted (the board has its own).</summary>
+    public CanvasGroup? InterfaceFrame;
 
     readonly List<(Behaviour Graphic, string Layer, int Order)> _lifted = new();
     readonly List<(RectTransform Rect, Transform Parent, int Index)> _moved = new();
@@ -80,6 +82,13 @@ public sealed class HelpOverlay
 
     void ShowShade(bool board)
     {
+        if (board && InterfaceFrame != null && !InterfaceFrame.GameObject.ActiveSelf)
+        {
+            InterfaceFrame.GameObject.SetActive(true);
+            InterfaceFrame.Runtime.Tweens.Kill(InterfaceFrame);
+            InterfaceFrame.Alpha = 0f;
+            InterfaceFrame.TweenAlpha(1f, 0.3f);
+        }
         var shade = board ? (Behaviour?)BoardShade : InterfaceShade;
         if (shade == null || shade.GameObject.ActiveSelf) return;
         shade.GameObject.SetActive(true);
@@ -107,7 +116,7 @@ public sealed class HelpOverlay
             rect.AnchoredPosition += before - rect.Rect.Min;
         }
         _moved.Clear();
-        foreach (var shade in new Behaviour?[] { BoardShade, InterfaceShade })
+        foreach (var shade in new Behaviour?[] { BoardShade, InterfaceShade, InterfaceFrame })
             if (shade != null && !shade.IsDestroyed)
             {
                 shade.Runtime.Tweens.Kill(shade);
@@ -129,7 +138,7 @@ public sealed class HelpOverlay
         sr.SortingLayer = "Front";
         sr.SortingOrder = 1000;
         sr.DrawMode = SpriteDrawMode.Sliced;
-        shadeGo.AddComponent<FollowCamera>();
+        var follow = shadeGo.AddComponent<FollowBoard>();
         shadeGo.SetActive(false);
         overlay.BoardShade = sr;
 
@@ -138,21 +147,68 @@ public sealed class HelpOverlay
         ui.GameObject.SetActive(false);
         overlay.InterfaceShade = ui;
 
+        // four pieces around the board's place on screen, so the interface darkens as much as the board
+        var frame = Ui.Rect(hudRoot, "HelpInterfaceFrame", AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero);
+        overlay.InterfaceFrame = frame.GameObject.AddComponent<CanvasGroup>();
+        follow.Frame = new RectTransform[4];
+        for (int i = 0; i < 4; i++)
+        {
+            var piece = Ui.Image(frame.Transform, "Piece" + i, null, AnchorPreset.BottomLeft, Vector2.Zero, Vector2.Zero, new Color(0, 0, 0, ShadeAlpha));
+            piece.RaycastTarget = false;
+            piece.RectTransform.Pivot = Vector2.Zero;
+            follow.Frame[i] = piece.RectTransform;
+        }
+        frame.GameObject.SetActive(false);
+
         overlay.CanvasFront = Ui.Canvas("CanvasFront", hudSortOrder + 1);
         return overlay;
     }
 
-    /// <summary>Keeps the board's shade over the whole view of the main camera, whatever its zoom.</summary>
-    sealed class FollowCamera : Behaviour
+    /// <summary>
+    /// Keeps the board's shade over the board's cells whatever the camera does, and the interface's frame of
+    /// shade around the board's place on screen.
+    /// </summary>
+    sealed class FollowBoard : Behaviour
     {
+        public RectTransform[] Frame = Array.Empty<RectTransform>();
+
         public override void LateUpdate()
         {
             if (Runtime.MainCamera is not { } cam) return;
-            var p = cam.Transform.Position;
-            Transform.Position = new Vector3(p.X, p.Y, 0f);
-            var sr = GameObject.GetComponent<SpriteRenderer>();
-            float h = cam.OrthographicSize * 2f * 1.1f, w = cam.HalfWidth * 2f * 1.1f;
-            if (sr != null) sr.Size = new Vector2(w, h);
+            Vector3 centre;
+            Vector2 size;
+            if (Board.board is { } board && board.Info.TotalColunas > 0 && board.Info.TotalLinhas > 0)
+            {
+                var info = board.Info;
+                size = LevelScene.BoardSize(board);
+                centre = board.Transform.Position + new Vector3((info.TotalColunas - 1) * info.TabWidth * 0.5f,
+                    (Board.RowOrigin - (info.TotalLinhas - 1) * 0.5f) * info.TabHeight, 0f);
+            }
+            else
+            {
+                centre = cam.Transform.Position;
+                size = new Vector2(cam.HalfWidth * 2f, cam.OrthographicSize * 2f);
+            }
+            Transform.Position = new Vector3(centre.X, centre.Y, 0f);
+            if (GameObject.GetComponent<SpriteRenderer>() is { } sr) sr.Size = size;
+            if (Frame.Length < 4) return;
+
+            // the board's rectangle on the canvas (y up), clamped to the canvas
+            var a = cam.WorldToScreen(centre - new Vector3(size.X, size.Y, 0) * 0.5f);
+            var b = cam.WorldToScreen(centre + new Vector3(size.X, size.Y, 0) * 0.5f);
+            float w = Runtime.Screen.DesignWidth, h = Runtime.Screen.DesignHeight;
+            float x0 = Math.Clamp(Math.Min(a.X, b.X), 0, w), x1 = Math.Clamp(Math.Max(a.X, b.X), 0, w);
+            float y0 = Math.Clamp(h - Math.Max(a.Y, b.Y), 0, h), y1 = Math.Clamp(h - Math.Min(a.Y, b.Y), 0, h);
+            Place(Frame[0], 0, 0, x0, h);
+            Place(Frame[1], x1, 0, w - x1, h);
+            Place(Frame[2], x0, 0, x1 - x0, y0);
+            Place(Frame[3], x0, y1, x1 - x0, h - y1);
+        }
+
+        static void Place(RectTransform r, float x, float y, float w, float h)
+        {
+            r.AnchoredPosition = new Vector2(x, y);
+            r.SizeDelta = new Vector2(Math.Max(0, w), Math.Max(0, h));
         }
     }
 }

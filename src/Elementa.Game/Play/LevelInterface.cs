@@ -225,6 +225,8 @@ public partial class LevelInterface : Behaviour, ILevelHud
             }
         }
         if (TimeHud != null && TimeHud.GameObject.ActiveSelf != challenge) TimeHud.GameObject.SetActive(challenge);
+        // the relaxed mode promises no lives: no counter either
+        if (LivesHud != null && LivesHud.GameObject.ActiveSelf != challenge) LivesHud.GameObject.SetActive(challenge);
 
         int lives = player?.SaveData.Lives ?? 0;
         if (lives != oldLives || (labelLives != null && labelLives.Text.Length == 0))
@@ -581,8 +583,8 @@ public partial class LevelInterface : Behaviour, ILevelHud
         var shell = UiKit.DialogShell(parent, "formTimeOver", new Vector2(900, 520));
         shell.Title("timeover", -110f, 84f);
         hud.labelTimeOverLives = shell.Text("labelLives", TextRole.Body, new Vector2(0, -220), new Vector2(820, 80));
-        var restart = shell.Button("btRestart", "restart", ButtonKind.Blue, new Vector2(-200, 80), new Vector2(340, 100), hud.RestartLevel);
-        var map = shell.Button("btMap", "scenemap", ButtonKind.Green, new Vector2(200, 80), new Vector2(340, 100), hud.BackToMap);
+        var restart = shell.Button("btRestart", "restart", ButtonKind.Blue, new Vector2(200, 80), new Vector2(340, 100), hud.RestartLevel);
+        var map = shell.Button("btMap", "scenemap", ButtonKind.Green, new Vector2(-200, 80), new Vector2(340, 100), hud.BackToMap);
         shell.Dialog.OkButton = restart;
         shell.Dialog.EscapeButton = map;
         return shell.Dialog;

@@ -242,6 +242,9 @@ public class Map : Behaviour
         Content.AnchoredPosition = new Vector2(Content.AnchoredPosition.X, Math.Clamp(y, Math.Min(0f, DesignSize.Height - mapHeight), 0f));
     }
 
+    /// <summary>Where the map's notices stand: their top edge this far below the screen's, clear of the title ribbon.</summary>
+    public const float NoticeTopFromTop = 190f;
+
     /// <summary>Pixels the pointer may move between press and release for the press to still be a tap.</summary>
     public const float TapSlop = 12f;
     /// <summary>Design pixels the map scrolls for one notch of the mouse wheel.</summary>
@@ -302,7 +305,8 @@ public class Map : Behaviour
         {
             Runtime.Log.Warning("Map: level " + level + (status == LevelFileStatus.Missing ? " has no level file" : " cannot be played") + "; staying on the map");
             var notice = Runtime.Localization.Translate(Level.UnplayableTerm(status), level);
-            if (Main.main != null) Main.main.ShowNotice(notice, 3f);
+            // under the title ribbon, which stays readable
+            if (Main.main != null) Main.main.ShowNotice(notice, 3f, NoticeTopFromTop);
             return false;
         }
         if (BreakTween != null)

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Elementa.Engine;
+using Elementa.Engine.Rendering;
 using Elementa.Engine.UI;
 
 namespace Elementa.Game;
@@ -44,6 +45,9 @@ public static class StoryScenes
         var text = Ui.Text(parent, name, Runtime.Current.Localization.Translate(term), fontSize, AnchorPreset.BottomCenter, offset, size);
         text.RichText = false;
         text.OutlineWidth = 2f;
+        text.Color = Palette.Text;
+        // a dark backing behind the text, so it reads over the characters and the light grass alike
+        TextBacking.Add(text);
         return text;
     }
 
@@ -93,12 +97,12 @@ public class Intro : Behaviour
         intro.Pictures = Enumerable.Range(1, 6).Select(i => StoryScenes.Picture(canvas.Transform, $"Intro0{i}", $"intro{i}")).ToArray();
         intro.Intro04Particle = intro.Pictures[3].GameObject;
         intro.Texts = Enumerable.Range(1, 5)
-            .Select(i => StoryScenes.StoryText(canvas.Transform, $"Story{i}", $"story{i}", new Vector2(0, 70), new Vector2(1600, 260)))
+            .Select(i => StoryScenes.StoryText(canvas.Transform, $"Story{i}", $"story{i}", new Vector2(0, 160), new Vector2(1500, 200)))
             .ToArray();
         for (int i = 0; i < 5; i++) intro.Story[i] = intro.Texts[i].Text;
         intro.Black = StoryScenes.Black(canvas.Transform);
         var skip = Ui.Button(canvas.Transform, "btSkip", null, AnchorPreset.BottomRight, new Vector2(-200, 80), new Vector2(300, 90), onClick: intro.Skip);
-        UiKit.Skin(skip.GetComponent<UiImage>()!, "ui_button_blue", new Color(0.2f, 0.45f, 0.7f, 1f));
+        UiKit.Skin(skip.GetComponent<UiImage>()!, "ui_button_blue", Palette.ButtonBlue);
         Ui.Term(skip.Transform, "Label", "skip", 40f, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero);
         intro.btSkip = skip;
         canvas.GameObject.AddComponent<ReturnEscapeEvent>().EscapeEvent = intro.Skip;
@@ -192,7 +196,8 @@ public class Ending : Behaviour
         var canvas = Ui.Canvas("EndingCanvas");
         StoryScenes.Picture(canvas.Transform, "Picture", "ending");
         var ending = canvas.GameObject.AddComponent<Ending>();
-        ending.Text = StoryScenes.StoryText(canvas.Transform, "Text", "endingtext", new Vector2(0, 120), new Vector2(1600, 360), 52f);
+        // in the open sky between the four emblems, clear of the characters on the grass
+        ending.Text = StoryScenes.StoryText(canvas.Transform, "Text", "endingtext", new Vector2(0, 420), new Vector2(840, 300), 44f);
         ending.Black = StoryScenes.Black(canvas.Transform);
     }
 
@@ -256,29 +261,39 @@ public class Credits : Behaviour
     public RectTransform? Scroll;
     public UiText? LabelVersion;
     public UiGraphic? LogoGroup;
-    public int MaxY = 2600;
     public bool Completed;
     Tween? _scroll;
+
+    /// <summary>Height of the scrolling column: the logo on top, the credits below it.</summary>
+    public const float ColumnHeight = 1800f;
+    const float LogoHeight = 292f, LogoTop = 0f, TextTop = 360f;
 
     internal static void Build()
     {
         var canvas = Ui.Canvas("CreditsCanvas");
         var bg = StoryScenes.Picture(canvas.Transform, "Picture", "credits");
         var credits = canvas.GameObject.AddComponent<Credits>();
-        var scroll = Ui.Rect(canvas.Transform, "Scroll", AnchorPreset.BottomCenter, new Vector2(0, -1400), new Vector2(1600, 1400));
-        var text = Ui.Text(scroll.Transform, "Text", Runtime.Current.Localization.Translate("creditstext"), 44f, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero);
+        // The logo heads the column and scrolls away with it, so the credits never run over it.
+        var scroll = Ui.Rect(canvas.Transform, "Scroll", AnchorPreset.BottomCenter, new Vector2(0, StartY), new Vector2(1600, ColumnHeight));
+        var text = Ui.Text(scroll.Transform, "Text", Runtime.Current.Localization.Translate("creditstext"), 44f, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero,
+            TextAlign.TopCenter);
+        text.RectTransform.Stretch(0, 0, 0, TextTop);
         text.RichText = false;
         text.OutlineWidth = 2f;
         credits.Scroll = scroll;
         if (StoryScenes.HasPicture("logo"))
         {
-            var logo = Ui.Image(canvas.Transform, "Logo", "logo", AnchorPreset.TopCenter, new Vector2(0, -200), new Vector2(900, 292));
+            var logo = Ui.Image(scroll.Transform, "Logo", "logo", AnchorPreset.TopCenter, new Vector2(0, -LogoTop), new Vector2(900, LogoHeight));
             logo.PreserveAspect = true;
             logo.RaycastTarget = false;
             credits.LogoGroup = logo;
         }
-        else credits.LogoGroup = Ui.Text(canvas.Transform, "Logo", "Elementa", 110f, AnchorPreset.TopCenter, new Vector2(0, -200), new Vector2(1200, 200));
+        else credits.LogoGroup = Ui.Text(scroll.Transform, "Logo", "Elementa", 110f, AnchorPreset.TopCenter, new Vector2(0, -LogoTop), new Vector2(1200, LogoHeight));
         credits.LabelVersion = Ui.Text(canvas.Transform, "LabelVersion", "", 28f, AnchorPreset.BottomRight, new Vector2(-260, 40), new Vector2(480, 60));
+        // Escape or the Back button leave at any time (a tap anywhere too)
+        credits.BackButton = UiKit.Button(canvas.Transform, "btBack", "back", ButtonKind.Blue, new Vector2(190, 70), new Vector2(300, 96), credits.Complete,
+            AnchorPreset.BottomLeft);
+        canvas.GameObject.AddComponent<ReturnEscapeEvent>().EscapeEvent = credits.Complete;
         _ = bg;
         // a soft light pulsing behind the logo, and two hazy puffs drifting across the picture
         var halo = Ui.Image(canvas.Transform, "LogoGlow", "ui_glow", AnchorPreset.TopCenter, new Vector2(0, -160), new Vector2(1300, 420));
@@ -301,13 +316,22 @@ public class Credits : Behaviour
         }
     }
 
+    /// <summary>The column's start (its bottom edge above the screen's): the logo in the middle of the screen.</summary>
+    public const float StartY = 540f - ColumnHeight + LogoTop + LogoHeight / 2f;
+
+    /// <summary>The column's end: wholly above the screen.</summary>
+    public const float EndY = 1080f + 20f;
+
+    /// <summary>The button that leaves the credits.</summary>
+    public Button? BackButton;
+
     public override void Start()
     {
         if (LabelVersion != null)
             LabelVersion.Text = string.Format(CultureInfo.InvariantCulture, Runtime.Localization.Translate("gameversion"), MainConfig.Version);
         if (LogoGroup != null) { LogoGroup.Alpha = 0f; LogoGroup.TweenAlpha(1f, 2f); }
         if (Scroll != null)
-            _scroll = Scroll.TweenAnchored(new Vector2(0, MaxY), CreditsTime).SetEase(Ease.Linear).SetDelay(2f).OnComplete(Complete);
+            _scroll = Scroll.TweenAnchored(new Vector2(0, EndY), CreditsTime).SetEase(Ease.Linear).SetDelay(2f).OnComplete(Complete);
     }
 
     public override void Update()

@@ -50,9 +50,11 @@ public partial class Token : Behaviour, IPoolable
     public float BlockedMatchTickCount;
     /// <summary>Seconds spent attached to no cell.</summary>
     public float DesanexadoTickCount;
+    /// <summary>Backing field of <see cref="Anexasdoem"/>: the cell the token is attached to ("attached to"), or none.</summary>
     public BoardTab? _anexasdoem;
     /// <summary>The last real cell the token stood on (its cell of death).</summary>
     public BoardTab? _lastanexasdoem;
+    /// <summary>Backing field of <see cref="PresoPattern"/>.</summary>
     public TabObstacle _presoPattern;
     /// <summary>Equal neighbours found by the last match test, horizontal part first.</summary>
     public List<Token> CombinandoCom = new();
@@ -74,6 +76,7 @@ public partial class Token : Behaviour, IPoolable
     public Transform? _transform;
     /// <summary>The current sprite id.</summary>
     public string tokenname = "";
+    /// <summary>The token has already broken what lay under it ("already broke things below": gold, cover, its trap).</summary>
     public bool JaQuebrouCoisasEmbaixo;
     /// <summary>Seconds the current fall or slide has lasted ("movement time").</summary>
     public float MovimentoTime;

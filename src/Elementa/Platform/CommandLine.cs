@@ -27,12 +27,17 @@ public sealed class CommandLineOptions
     /// <summary>A replay file to play in the window instead of the game.</summary>
     public string? ReplayFile;
     public bool Help;
+    /// <summary>--developer: the developer keys for this run, in any build.</summary>
+    public bool Developer;
 
-    public const string Usage =
+    /// <summary>The help text, with the scene names the game knows.</summary>
+    public static string Usage => UsageText.Replace("{scenes}", string.Join(", ", Elementa.Game.GameApp.SceneNames), StringComparison.Ordinal);
+
+    const string UsageText =
 @"Elementa — a match-three puzzle game
 
 Usage: Elementa [options]
-  --scene NAME          start in the named scene
+  --scene NAME          start in the named scene: {scenes}
   --level N             the level to open (with --scene level)
   --screenshot FILE     save a PNG of one frame and quit
   --frames N            the frame to save with --screenshot (default 30)
@@ -42,6 +47,7 @@ Usage: Elementa [options]
   --windowed WxH        window size in pixels (default 1280x720)
   --fullscreen          start in full screen
   --quit-after S        quit after S seconds (measuring, tests)
+  --developer           developer keys on (N wins a level, F4/F5 slow/fast time, Z X C V, G coins)
   --import FILE         open the level editor and import FILE (a level of the older text format)
   --replay FILE         play a replay (a Lab play's, see the README) in the window
   --autoplay BOT        the game plays itself: random, greedy or goal (with --scene map, level after level)
@@ -91,6 +97,8 @@ Keys: F11 or Alt+Enter toggle full screen.";
             {
                 case "--help": case "-h": case "-?":
                     options.Help = true; break;
+                case "--developer":
+                    options.Developer = true; break;
                 case "--fullscreen":
                     options.FullScreen = options.WindowModeGiven = true; break;
                 case "--scene":

@@ -43,6 +43,35 @@ internal sealed class InputFeeder
     /// <summary>True on the frame a key goes down (used for the host's own keys).</summary>
     public bool Pressed(KeyboardState now, Keys key) => now.IsKeyDown(key) && !_previous.IsKeyDown(key);
 
+    bool _touchBroken;
+
+    /// <summary>
+    /// The first two fingers on a touch screen go to the gesture recogniser (pinch, two-finger swipe) and their
+    /// number to the input state; a machine without touch has none.
+    /// </summary>
+    public void FeedTouches(InputState input, Gestures gestures, bool focused, Letterbox box)
+    {
+        System.Numerics.Vector2? first = null, second = null;
+        int count = 0;
+        if (focused && !_touchBroken)
+        {
+            try
+            {
+                foreach (var t in Microsoft.Xna.Framework.Input.Touch.TouchPanel.GetState())
+                {
+                    if (t.State is not (Microsoft.Xna.Framework.Input.Touch.TouchLocationState.Pressed
+                        or Microsoft.Xna.Framework.Input.Touch.TouchLocationState.Moved)) continue;
+                    var p = box.WindowToDesign(t.Position.X, t.Position.Y);
+                    if (count == 0) first = p; else if (count == 1) second = p;
+                    count++;
+                }
+            }
+            catch (Exception) { _touchBroken = true; } // no touch support on this system
+        }
+        gestures.SetTouches(first, second);
+        input.SetTouchCount(count);
+    }
+
     public void Feed(InputState input, KeyboardState keyboard, bool focused, Letterbox box)
     {
         _touched.Clear();

@@ -173,7 +173,7 @@ public sealed partial class SceneRenderer
         var axisY = Vector2.TransformNormal(Vector2.UnitY, m);
         float sx = axisX.Length(), sy = axisY.Length();
         float rotation = -MathF.Atan2(axisX.Y, axisX.X);
-        float px = text.FontSize * Math.Max(sx, sy);
+        float px = layout.FontSize * Math.Max(sx, sy);
         if (px < 1f) return;
         var color = text.DrawColor;
         var runs = text.Runs;

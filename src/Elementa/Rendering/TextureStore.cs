@@ -10,11 +10,19 @@ namespace Elementa.Desktop;
 /// </summary>
 public sealed class TextureStore : IDisposable
 {
+    static readonly string[] PictureExtensions = { ".png", ".jpg" };
     readonly GraphicsDevice _gd;
     readonly string _generatedFolder;
     readonly ILog? _log;
     readonly Dictionary<int, Texture2D?> _pages = new();
     readonly Dictionary<string, Texture2D?> _pictures = new(StringComparer.Ordinal);
+    // the frame each loaded picture was last drawn in: pictures a scene no longer shows are let go
+    readonly Dictionary<string, int> _lastUse = new(StringComparer.Ordinal);
+    readonly List<string> _stale = new();
+    int _frame;
+
+    /// <summary>Frames a picture may go undrawn before its texture is freed (it is loaded again when next drawn).</summary>
+    public int KeepUnusedFrames { get; set; } = 600;
     IReadOnlyList<string> _pageNames = Array.Empty<string>();
 
     public TextureStore(GraphicsDevice gd, string contentFolder, ILog? log)
@@ -50,7 +58,12 @@ public sealed class TextureStore : IDisposable
     /// <summary>A picture by name ("bk1", "map", "Pictures/logo", "logo.png"); null when there is none.</summary>
     public Texture2D? Picture(string name, bool warn = true)
     {
-        if (_pictures.TryGetValue(name, out var t)) return t;
+        if (_pictures.TryGetValue(name, out var t))
+        {
+            if (t != null) _lastUse[name] = _frame;
+            return t;
+        }
+        _lastUse[name] = _frame;
         t = null;
         if (name.StartsWith(Engine.Rendering.RuntimePictures.Prefix, StringComparison.Ordinal))
         {
@@ -75,13 +88,43 @@ public sealed class TextureStore : IDisposable
         {
             var basePath = Path.Combine(_generatedFolder, "Pictures", rel);
             var file = File.Exists(basePath) ? basePath
-                : new[] { ".png", ".jpg" }.Select(e => basePath + e).FirstOrDefault(File.Exists);
+                : PictureExtensions.Select(e => basePath + e).FirstOrDefault(File.Exists);
             if (file != null) t = Load(file);
             else if (warn) _log?.Warning("Picture \"" + name + "\" not found");
         }
         _pictures[name] = t;
         return t;
     }
+
+    /// <summary>Counts a drawn frame; every few seconds the pictures not drawn for a while are freed (a backdrop
+    /// or the map's tiles are megabytes each, and a scene change leaves the old ones unused).</summary>
+    public void EndFrame()
+    {
+        _frame++;
+        // shortly after a scene change, whatever the new scene has not drawn goes at once
+        bool afterChange = _sceneChangedAt >= 0 && _frame - _sceneChangedAt == SettleFrames;
+        if (!afterChange && _frame % 120 != 0) return;
+        int keep = afterChange ? SettleFrames : KeepUnusedFrames;
+        if (afterChange) _sceneChangedAt = -1;
+        _stale.Clear();
+        foreach (var (name, last) in _lastUse)
+            if (_frame - last > keep && _pictures.TryGetValue(name, out var t) && t != null) _stale.Add(name);
+        foreach (var name in _stale)
+        {
+            _pictures[name]!.Dispose();
+            _pictures.Remove(name);
+            _lastUse.Remove(name);
+        }
+    }
+
+    const int SettleFrames = 30;
+    int _sceneChangedAt = -1;
+
+    /// <summary>A new scene is on: pictures it does not draw within its first frames are freed then.</summary>
+    public void SceneChanged() => _sceneChangedAt = _frame;
+
+    /// <summary>Pictures loaded now (for the log and tests).</summary>
+    public int LoadedPictures => _pictures.Values.Count(t => t != null);
 
     Texture2D? Load(string file)
     {

@@ -1,3 +1,5 @@
+using System.Numerics;
+using Elementa.Engine.UI;
 using Elementa.Engine.Rendering;
 
 namespace Elementa.Engine.Tests.Rendering;
@@ -47,6 +49,7 @@ public class TextTests
     [InlineData("abcdefghijkl", 27.5f, new[] { "abcde", "fghij", "kl" })]          // a long word is cut
     [InlineData("レベルクリア", 16.5f, new[] { "レベル", "クリア" })]                 // Japanese breaks between any two characters…
     [InlineData("レベル。", 16.5f, new[] { "レベ", "ル。" })]                         // …but never before 。
+    [InlineData("あたらしい プレイヤー", 40f, new[] { "あたらしい", "プレイヤー" })]    // written with spaces: wraps at them
     [InlineData("a <color=#ff0000>red</color> word", 33f, new[] { "a red", "word" })]
     public void Text_wraps_at_spaces_between_ideographs_and_inside_overlong_words(string text, float width, string[] expected)
     {
@@ -62,5 +65,48 @@ public class TextTests
         Assert.Equal(11f, layout.LineWidths[1], 3);
         Assert.Equal((20f - 11f) / 2f, layout.LineStart(1, 20f, 0.5f), 3);
         Assert.Equal(2 * 12f, layout.Size.Y, 3);
+    }
+}
+
+public class ShrinkToFitTests
+{
+    private readonly HeadlessHost _host = new();
+
+    private UiText Label(string text, float w, float h, bool wrap, float size = 40f)
+    {
+        var canvas = new GameObject("canvas");
+        canvas.AddComponent<Canvas>();
+        var label = Ui.Text(canvas.Transform, "label", text, size, AnchorPreset.Center, Vector2.Zero, new Vector2(w, h));
+        label.Wrap = wrap;
+        return label;
+    }
+
+    // The stand-in measurer gives 0.55 × size per character and lines 1.2 × size high.
+    [Theory]
+    [InlineData("Herausforderung", 200f, 100f, true, 1, true)]        // one long word: smaller, whole, one line
+    [InlineData("Spielmodus wählen", 260f, 200f, true, 2, false)]     // two words wrap at the space, full size
+    [InlineData("Herausforderung", 200f, 100f, false, 1, true)]       // a one-line label narrower than its text
+    [InlineData("Kurz", 200f, 100f, false, 1, false)]
+    public void A_label_wraps_at_word_boundaries_and_shrinks_rather_than_split_a_word(string text, float w, float h, bool wrap, int lines, bool shrunk)
+    {
+        var label = Label(text, w, h, wrap);
+        var layout = label.GetLayout();
+        Assert.False(layout.BrokeWord);
+        Assert.Equal(lines, layout.LineCount);
+        Assert.Equal(shrunk, layout.FontSize < 40f);
+        Assert.True(layout.Size.X <= w + 0.5f, "the text runs past its rectangle");
+    }
+
+    [Fact]
+    public void A_word_too_long_even_at_the_smallest_size_is_still_broken_and_a_switched_off_label_keeps_its_size()
+    {
+        var label = Label("Donaudampfschifffahrtsgesellschaft", 120f, 100f, true);
+        Assert.True(label.GetLayout().BrokeWord);
+        Assert.Equal(40f * UiText.MinShrink, label.DrawnFontSize, 2f);
+
+        var plain = Label("Herausforderung", 200f, 100f, true);
+        plain.ShrinkToFit = false;
+        Assert.Equal(40f, plain.DrawnFontSize);
+        Assert.True(plain.GetLayout().BrokeWord);
     }
 }

@@ -197,6 +197,15 @@ public class WidgetTests
         TapWithinOneFrame(Key.Backspace, Key.Backspace, Key.Backspace);
         Assert.Equal("Anna", input.Text);
 
+        // taps so quick that the window system reports them as one press and its repeats
+        foreach (var c in "xyz") _host.Runtime.Input.AddText(c);
+        _host.Runtime.Input.SetKey(Key.Backspace, true);
+        _host.Runtime.Input.RepeatKey(Key.Backspace);
+        _host.Runtime.Input.RepeatKey(Key.Backspace);
+        _host.Runtime.Input.SetKey(Key.Backspace, false);
+        _host.Step();
+        Assert.Equal("Anna", input.Text);
+
         // text and keys interleaved within one frame keep their order
         var keys = _host.Runtime.Input;
         keys.AddText('1');

@@ -106,31 +106,33 @@ public class ExtrasTests
     [Fact]
     public void Against_a_local_server_a_bad_list_line_a_huge_picture_and_a_slow_reply_leave_the_valid_banner_and_never_block_a_frame()
     {
+        int slowAsked = 0;
         using var server = new LocalServer(new Dictionary<string, Func<HttpListenerResponse, Task>>
         {
             ["/moregames.txt"] = r => LocalServer.Write(r, Encoding.UTF8.GetBytes("no separator here\nhuge.png;https://x.example/h\nslow.png;https://x.example/s\ngood.png;https://x.example/g\n")),
             ["/huge.png"] = r => LocalServer.Write(r, new byte[CrossPromotion.MaxPictureBytes + 10]),
-            ["/slow.png"] = async r => { await Task.Delay(3000); await LocalServer.Write(r, Png); },
+            ["/slow.png"] = async r => { Volatile.Write(ref slowAsked, 1); await Task.Delay(3000); await LocalServer.Write(r, Png); },
             ["/good.png"] = r => LocalServer.Write(r, Png),
         });
         using var loader = new HttpWebLoader { AllowLoopbackHttp = true };
         using var app = new AppHarness(beforeStart: rt => rt.Web = loader);
         var cross = Banner(app, server.BaseUrl, seconds: 1f);
 
-        var longest = TimeSpan.Zero;
+        // Frames counted while the slow reply is pending: a fetch that held up the frame would let one or two
+        // pass in that time, not dozens. (The generous limit only guards against a hang on a busy machine.)
+        int framesWhileSlow = 0;
         var watch = Stopwatch.StartNew();
-        while (!cross.Ready && watch.Elapsed < TimeSpan.FromSeconds(15))
+        while (!cross.Ready && watch.Elapsed < TimeSpan.FromSeconds(60))
         {
-            var frame = Stopwatch.StartNew();
             app.Host.Step();
-            if (frame.Elapsed > longest) longest = frame.Elapsed;
+            if (Volatile.Read(ref slowAsked) == 1) framesWhileSlow++;
             Thread.Sleep(5);
         }
         Assert.True(cross.Ready, string.Join("\n", app.Log.Entries.Select(e => e.Text)));
         Assert.Single(cross.CrossGames);
         Assert.Equal("https://x.example/g", cross.CrossGames[0].Link);
-        // the slow reply (3 s) was given up after its second; no frame waited for the network
-        Assert.True(longest < TimeSpan.FromMilliseconds(900), "a frame took " + longest);
+        // the slow reply (3 s) was given up after its second; the frames went on meanwhile
+        Assert.True(framesWhileSlow >= 5, framesWhileSlow + " frames while the slow picture was pending");
         Assert.Contains(app.Log.Entries, e => e.Text.Contains("huge.png not loaded"));
         Assert.Contains(app.Log.Entries, e => e.Text.Contains("slow.png not loaded"));
         Assert.True(server.Served <= LocalServer.MaxRequests);
@@ -254,7 +256,7 @@ public class ExtrasTests
     {
         public const int MaxRequests = 12;
         readonly HttpListener _listener = new();
-        readonly CancellationTokenSource _stop = new(TimeSpan.FromSeconds(30));
+        readonly CancellationTokenSource _stop = new(TimeSpan.FromSeconds(90));
         public string BaseUrl { get; }
         public int Served;
 

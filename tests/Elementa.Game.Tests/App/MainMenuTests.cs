@@ -5,7 +5,7 @@ using Elementa.Game;
 
 namespace Elementa.Game.Tests.App;
 
-public class MainMenuTests : IDisposable
+public sealed class MainMenuTests : IDisposable
 {
     readonly TempFolder _dir = new();
 
@@ -38,7 +38,7 @@ public class MainMenuTests : IDisposable
         return menu.formPlayers!.GameObject.GetComponent<MainMenu_Players>()!;
     }
 
-    static string[] Names(AppHarness app) => app.Main.SaveData.playerList.Select(p => p.SaveData.Name).ToArray();
+    static string[] Names(AppHarness app) => app.Main.SaveData.playerList.Select(p => p.SaveData.Name!).ToArray();
 
     [Theory]
     // the editor's test profile leaves the list (never stays nameless), and the first profile becomes the active one
@@ -69,7 +69,7 @@ public class MainMenuTests : IDisposable
     {
         using var app = new AppHarness();
         var menu = Menu(app);
-        Assert.Equal("Welcome, Player!", menu.edWelcome!.Text);
+        Assert.Equal("", menu.edWelcome!.Text);   // nobody to greet yet: no welcome behind the dialog
         app.Host.StepSeconds(1.5f);
         Assert.Empty(Dialogs.Modals);   // still waiting
         app.Host.StepSeconds(1f);

@@ -49,6 +49,20 @@ public class OptionsTests
         for (int i = 0; i < form.ToggleFlags.Count; i++) Assert.Equal(i == slot, form.ToggleFlags[i].IsOn);
     }
 
+    [Theory]
+    [InlineData("English")]
+    [InlineData("Japanese")]
+    public void The_language_picker_names_each_language_in_its_own_language(string current)
+    {
+        using var dir = new TempFolder();
+        WriteSave(dir.Path, current);
+        using var app = new AppHarness(dataFolder: dir.Path);
+        var form = Open(app);
+        var names = form.GameObject.GetComponentsInChildren<UiText>(true)
+            .Where(t => t.GameObject.Name.StartsWith("FlagName", StringComparison.Ordinal)).Select(t => t.Text).OrderBy(t => t, StringComparer.Ordinal);
+        Assert.Equal(new[] { "Deutsch", "English", "Nederlands", "Português", "日本語" }.OrderBy(t => t, StringComparer.Ordinal), names);
+    }
+
     [Fact]
     public void Cancel_brings_back_the_volumes_and_window_mode_but_keeps_the_new_language()
     {

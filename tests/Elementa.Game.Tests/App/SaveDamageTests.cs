@@ -26,6 +26,10 @@ public class SaveDamageTests
         { "one flipped bit in the key", "{\"playerLisd\":[{\"SaveData\":{\"Name\":\"Ann\"}}]}" },
         { "a list of something else", "{\"playerList\":[1,2]}" },
         { "a profile without progress", "{\"playerList\":[{\"Ending\":0}]}" },
+        // a flipped bit in a key of the progress: the level would silently go back to 1
+        { "a misspelt progress key", "{\"playerList\":[{\"SaveData\":{\"Name\":\"Ann\",\"Lewel\":7}}]}" },
+        // two profiles run together by a lost "},{": the second would silently vanish
+        { "two profiles run together", "{\"playerList\":[{\"SaveData\":{\"Name\":\"Ann\"},\"ESaveData\":{\"Name\":\"Bo\"}}]}" },
     };
 
     [Theory]

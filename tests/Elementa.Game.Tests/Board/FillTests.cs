@@ -1,3 +1,4 @@
+using System.Globalization;
 using Elementa.Game;
 
 namespace Elementa.Game.Tests.Board;
@@ -30,6 +31,18 @@ public class FillTests
         Assert.Equal(new[] { 0 }, SpawnRows(h, 2)); // (1,4) is open beside the cut: tokens slide in
         Assert.Equal(new[] { 1, 5 }, SpawnRows(h, 3));
         Assert.Equal(new[] { 5 }, SpawnRows(h, 4)); // the cells under the no-spawn top do not spawn either
+    }
+
+    [Theory]
+    // the cell below a hole has one open cell above it: up-right, up-left, or none of the three
+    [InlineData(new[] { "oo", ".o", "oo" }, 0, new[] { 0 })]
+    [InlineData(new[] { "oo", "o.", "oo" }, 1, new[] { 0 })]
+    [InlineData(new[] { "o.o", "...", "ooo" }, 1, new[] { 2 })]
+    public void A_cut_off_cell_spawns_only_when_none_of_the_three_cells_above_is_open(string[] map, int column, int[] rows)
+    {
+        using var h = new BoardHarness(map);
+        h.Board.CreateSpawn();
+        Assert.Equal(rows, SpawnRows(h, column));
     }
 
     [Fact]
@@ -80,7 +93,7 @@ public class FillTests
         {
             t.TrocaTipo("");
             seen.Add(t.tokenname);
-            Assert.Equal(int.Parse(t.tokenname[5..]), t.TokenID);
+            Assert.Equal(int.Parse(t.tokenname[5..], CultureInfo.InvariantCulture), t.TokenID);
         }
         Assert.Equal(new[] { "token03", "token07" }, seen.OrderBy(s => s));
     }

@@ -43,6 +43,35 @@ public class GravityTests
     }
 
     [Fact]
+    public void A_token_with_room_on_both_sides_slides_to_the_left()
+    {
+        // the token above the middle rock has an open cell down-left and down-right; left is tried first
+        using var h = Still("RoR", "eRe", "ooo");
+        var t = h.TokenAt(1, 0)!;
+        Assert.True(h.Cell(0, 1).PodeReceberEscorrendoLaterais() && h.Cell(2, 1).PodeReceberEscorrendoLaterais());
+        h.Board.VerificaQuedas();
+        Assert.Same(t, h.TokenAt(0, 1));
+        Assert.Null(h.TokenAt(2, 1));
+    }
+
+    [Fact]
+    public void A_blocked_token_above_a_hole_keeps_it_for_itself()
+    {
+        // the token over the hole may not move now, but it will fall into it: nothing slides in from the side
+        using var h = Still("ooo", "ooo", "oeo", "ooo");
+        var above = h.TokenAt(1, 1)!;
+        above.SetBlocked("test");
+        Assert.False(h.Cell(1, 2).PodeReceberEscorrendoLaterais());
+        h.Board.VerificaQuedas();
+        Assert.Null(h.TokenAt(1, 2));
+        Assert.Same(above, h.TokenAt(1, 1));
+
+        above.Blocked = false;
+        h.Board.VerificaQuedas();
+        Assert.Same(above, h.TokenAt(1, 2));
+    }
+
+    [Fact]
     public void A_token_still_travelling_does_not_slide_but_still_falls()
     {
         using var h = Still("ooo", "oRo", "oeo", "ooo");

@@ -44,6 +44,31 @@ public class HelpTests
         Assert.Equal(2, l.Player.SaveData.Help.Count);
     }
 
+    [Theory]
+    [InlineData(1, new string[0])]                       // the swap lesson
+    [InlineData(1, new[] { "helpmatch3" })]              // the gold tiles
+    [InlineData(2, new[] { "betterhint" }, true)]        // a power explained
+    public void A_balloon_stands_beside_the_board_not_over_it(int level, string[] seen, bool unlockTree = false)
+    {
+        using var l = Level(level, true, seen);
+        if (unlockTree) l.Player.GetPowerUpSave(LevelPowerUps.Tree).Unlocked = true;
+        l.Host.StepSeconds(1.5f);
+        Assert.True(BalloonOpen(l));
+        l.Host.StepSeconds(1f);
+
+        // the board's cells on screen (design pixels, y down) and the balloon's rectangle
+        var cells = l.Board.TokenList.Where(t => t.Anexasdoem != null).Select(t => l.Host.WorldToScreen(t.Transform.Position)).ToList();
+        float half = 22f * (l.Runtime.MainCamera is { } cam ? 540f / cam.OrthographicSize : 1f);
+        float boardLeft = cells.Min(p => p.X) - half, boardRight = cells.Max(p => p.X) + half;
+        float boardTop = cells.Min(p => p.Y) - half, boardBottom = cells.Max(p => p.Y) + half;
+        Span<System.Numerics.Vector2> c = stackalloc System.Numerics.Vector2[4];
+        Balloon(l).GameObject.GetComponent<Elementa.Engine.UI.RectTransform>()!.GetCanvasCorners(c);
+        float left = c[0].X, right = c[2].X, top = 1080f - c[2].Y, bottom = 1080f - c[0].Y;
+        bool overlaps = left < boardRight && right > boardLeft && top < boardBottom && bottom > boardTop;
+        Assert.False(overlaps, $"balloon {left:0},{top:0}..{right:0},{bottom:0} over the board {boardLeft:0},{boardTop:0}..{boardRight:0},{boardBottom:0}");
+        Assert.True(left >= 0 && right <= 1920 && top >= 0 && bottom <= 1080, "the balloon leaves the screen");
+    }
+
     [Fact]
     public void With_help_off_no_balloon_and_no_bonus_dialog_open_and_nothing_is_recorded()
     {

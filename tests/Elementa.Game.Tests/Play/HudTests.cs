@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Elementa.Engine;
 using Elementa.Engine.UI;
@@ -93,8 +94,13 @@ public class HudTests
         Assert.True(form.btContinue.GameObject.ActiveSelf);
         level.Host.Step();
         Assert.Equal("120", form.labelScore!.Text);
-        Assert.Equal(matches.ToString(), form.labelMatches!.Text);
-        Assert.Equal(bonus.ToString(), form.labelTotalBonus!.Text);
+        Assert.Equal(matches.ToString(CultureInfo.InvariantCulture), form.labelMatches!.Text);
+        Assert.Equal(bonus.ToString(CultureInfo.InvariantCulture), form.labelTotalBonus!.Text);
+        Assert.Equal((120 + bonus).ToString(CultureInfo.InvariantCulture), form.labelTotal!.Text);
+        // the shown rows follow one another without a gap (no empty time row in the relaxed mode)
+        var shown = form.Rows.Where(r => r.GameObject.ActiveSelf).Select(r => r.AnchoredPosition.Y).ToList();
+        Assert.Equal(mode == GameMode.gmChallenge ? 6 : 5, shown.Count);
+        for (int i = 1; i < shown.Count; i++) Assert.Equal(formLevelCompleted.RowStep, shown[i - 1] - shown[i], 0.01f);
         Assert.Equal(bonus, level.Board.Statistics.Bonus);
         Assert.Equal(120 + bonus, level.Board.Statistics.Score);
         Assert.Equal(1000 + bonus, level.Player.SaveData.Score);
@@ -183,13 +189,13 @@ public class HudTests
     }
 
     [Fact]
-    public void The_relaxed_mode_shows_99_lives_and_no_clock_even_with_a_time_limit()
+    public void The_relaxed_mode_shows_no_life_counter_and_no_clock_even_with_a_time_limit()
     {
         using var level = new HudLevel(GameMode.gmRelaxed, timeLimit: 5, lives: 2);
         level.PastBanner();
         level.Board.Statistics.TimePlaying = 50f;
         level.Host.StepSeconds(2f);
-        Assert.Equal("99", level.Texts.Lives);
+        Assert.False(level.Hud.LivesHud!.GameObject.ActiveSelf);  // "no lives" is what the mode promises
         Assert.False(level.Hud.TimeHud!.GameObject.ActiveSelf);
         Assert.True(level.Hud.Playing);
         Assert.Equal(2, level.Player.SaveData.Lives);
@@ -255,7 +261,7 @@ public class HudTests
     {
         using var level = new HudLevel(GameMode.gmRelaxed);
         level.PastBanner();
-        if (button.StartsWith("formMenu"))
+        if (button.StartsWith("formMenu", StringComparison.Ordinal))
         {
             level.Hud.Menu();
             level.Hud.Menu();

@@ -236,6 +236,18 @@ public class MapTests
         Assert.False(Loading.instance!.LoadingNow);
         Assert.Contains(app.Log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("level 111 has no level file"));
         Assert.Contains(app.Log.Entries, e => e.Message.StartsWith("Notice: ", StringComparison.Ordinal) && e.Message.Contains("111"));
+
+        // the notice stands under the title ribbon, not over it
+        static (float Bottom, float Top) Span(Elementa.Engine.UI.RectTransform r)
+        {
+            Span<Vector2> c = stackalloc Vector2[4];
+            r.GetCanvasCorners(c);
+            return (c[0].Y, c[1].Y);
+        }
+        var ribbon = Map.instance!.GameObject.GetComponentsInChildren<Elementa.Engine.UI.RectTransform>().First(r => r.GameObject.Name == "TopRibbon");
+        var notice = app.Main.Notice!.Transform.Parent!.GameObject.GetComponent<Elementa.Engine.UI.RectTransform>()!;
+        Assert.True(notice.GameObject.ActiveSelf);
+        Assert.True(Span(notice).Top <= Span(ribbon).Bottom, $"the notice {Span(notice)} covers the ribbon {Span(ribbon)}");
     }
 
     [Fact]
@@ -312,7 +324,7 @@ public class MapTests
         Assert.Contains(reason, error);
     }
 
-    static string LayoutWith(string head, Func<int, string>? level = null)
+    static string LayoutWith(string head, Func<int, string?>? level = null)
         => "{" + head + "\"levels\":[" + string.Join(",", Enumerable.Range(1, MapLayout.LevelCount)
             .Select(n => level?.Invoke(n) ?? "{\"level\":" + n + ",\"x\":100,\"y\":" + (6000 - n * 50) + "}")) + "]}";
 

@@ -1,4 +1,5 @@
 using Elementa.Engine;
+using Elementa.Engine.UI;
 using Elementa.Game;
 using Elementa.Game.Tests.App;
 using Xunit;
@@ -92,6 +93,38 @@ public class StoryTests
         app.Host.PointerUp();
         Assert.True(app.Host.RunUntil(() => Active(app) == expected, 5f), $"in {Active(app)}");
         Assert.Equal("", Loading.instance.NeedBackTo);
+    }
+
+    [Theory]
+    [InlineData("escape")]
+    [InlineData("back")]
+    public void Escape_or_the_back_button_leave_the_credits(string how)
+    {
+        using var app = Open("credits");
+        var credits = GameObject.Find("CreditsCanvas")!.GetComponent<Credits>()!;
+        app.Host.StepSeconds(1.5f);
+        if (how == "escape") app.Press(Key.Escape);
+        else credits.BackButton!.Click();
+        Assert.True(app.Host.RunUntil(() => Active(app) == "mainmenu", 5f), $"in {Active(app)}");
+    }
+
+    [Fact]
+    public void The_credits_scroll_under_the_logo_never_over_it()
+    {
+        using var app = Open("credits");
+        var credits = GameObject.Find("CreditsCanvas")!.GetComponent<Credits>()!;
+        var text = credits.Scroll!.GameObject.GetComponentsInChildren<UiText>().First(t => t.GameObject.Name == "Text");
+        var logo = credits.LogoGroup!.RectTransform;
+        Span<System.Numerics.Vector2> c = stackalloc System.Numerics.Vector2[4];
+        for (int i = 0; i < 30; i++)
+        {
+            logo.GetCanvasCorners(c);
+            float logoBottom = c[0].Y;
+            text.RectTransform.GetCanvasCorners(c);
+            float textTop = c[1].Y;
+            Assert.True(textTop <= logoBottom + 0.5f, $"the credits reach into the logo at {i} s");
+            app.Host.StepSeconds(1f);
+        }
     }
 
     [Fact]

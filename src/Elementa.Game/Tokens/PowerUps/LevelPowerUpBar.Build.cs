@@ -25,7 +25,7 @@ public partial class LevelPowerUpBar
     public static LevelPowerUpBar Build(Transform root, LevelInterface? hud)
     {
         var panel = Ui.Image(root, "PowerUpPanel", null, AnchorPreset.TopLeft, PanelOffset, PanelSize, new Color(0.08f, 0.1f, 0.2f, 0.8f));
-        AppScenes.Skin(panel, "ui_panel_dark", panel.Color);
+        UiKit.Skin(panel, "ui_panel_dark", panel.Color);
         panel.RaycastTarget = false;
         var bar = panel.GameObject.AddComponent<LevelPowerUpBar>();
         bar.Hud = hud;
@@ -63,7 +63,7 @@ public partial class LevelPowerUpBar
         b.Color = e.Color;
         b.Sprite = e.Icon;
 
-        var glow = Ui.Image(rect.Transform, "PowerGlow", "power_glow", AnchorPreset.Center, Vector2.Zero, size * 1.4f, e.Color);
+        var glow = Ui.Image(rect.Transform, "PowerGlow", "power_glow", AnchorPreset.Center, Vector2.Zero, size * 1.7f, ring);
         glow.RaycastTarget = false;
         glow.Alpha = 0f;
         b.PowerGlow = glow;
@@ -77,13 +77,14 @@ public partial class LevelPowerUpBar
         fill.FillAmount = 0f;
         fill.RaycastTarget = false;
         b.PowerFill = fill;
-        var icon = Ui.Image(rect.Transform, "Icon", e.Icon, AnchorPreset.Center, Vector2.Zero, new Vector2(100, 100));
+        // small enough that its ready pulse (× 1.3) stays inside the ring
+        var icon = Ui.Image(rect.Transform, "Icon", e.Icon, AnchorPreset.Center, Vector2.Zero, new Vector2(84, 84));
         icon.PreserveAspect = true;
         icon.RaycastTarget = false;
         b.ItemSprite = icon;
         b.ItemSpriteRect = icon.RectTransform;
         var lockRect = Ui.Rect(rect.Transform, "Locked", AnchorPreset.Center, Vector2.Zero, size);
-        var ghost = Ui.Image(lockRect.Transform, "Ghost", e.Icon, AnchorPreset.Center, Vector2.Zero, new Vector2(92, 92), new Color(0.5f, 0.5f, 0.6f, 0.35f));
+        var ghost = Ui.Image(lockRect.Transform, "Ghost", e.Icon, AnchorPreset.Center, Vector2.Zero, new Vector2(84, 84), new Color(0.5f, 0.5f, 0.6f, 0.35f));
         ghost.PreserveAspect = true;
         ghost.RaycastTarget = false;
         var padlock = Ui.Image(lockRect.Transform, "Padlock", "power_lock", AnchorPreset.Center, new Vector2(0, -4), new Vector2(60, 60));
@@ -95,7 +96,7 @@ public partial class LevelPowerUpBar
         badge.RaycastTarget = false;
         var key = Ui.Text(badge.Transform, "Key", KeyName(e.Key), 26f, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero);
         key.Font = "Bold";
-        LevelInterface.Outline(key, 2f);
+        UiKit.Outline(key, 2f);
         return b;
     }
 

@@ -1,0 +1,204 @@
+using System.Text;
+using CsCheck;
+using Elementa.Engine;
+using Elementa.Engine.Rendering;
+using Elementa.Game;
+
+namespace Elementa.Game.Tests.Board;
+
+/// <summary>
+/// Properties over generated inputs (CsCheck: each failure is shrunk to a small case and printed with its seed):
+/// documents and saves round-trip byte for byte, the loaders never throw on a mutated file, and a filled board
+/// holds no line of three.
+/// </summary>
+public class PropertyTests
+{
+    static readonly string[] Colours = { "token01", "token02", "token03", "token04", "token05", "token06", "token07", "token08" };
+
+    /// <summary>A level document the validator takes: grid, cells with their flags and pieces, colours, limits.</summary>
+    static readonly Gen<BoardSaveLoad> GenLevel =
+        from cols in Gen.Int[3, LevelValidator.MaxColumns]
+        from rows in Gen.Int[3, LevelValidator.MaxRows]
+        from colourCount in Gen.Int[3, 8]
+        from cells in Gen.Select(Gen.Bool, Gen.Bool, Gen.Int[0, 4], Gen.Int[0, 4], Gen.Int[0, 2], Gen.Bool)
+            .Array[(cols - 2) * (rows - 2)]
+        from keep in Gen.Bool.Array[(cols - 2) * (rows - 2)]
+        from moves in Gen.Int[1, 99]
+        from time in Gen.Int[61, 600]
+        from background in Gen.Int[1, 11]
+        select Build(cols, rows, colourCount, cells, keep, moves, time, background);
+
+    static BoardSaveLoad Build(int cols, int rows, int colourCount, (bool, bool, int, int, int, bool)[] cells, bool[] keep,
+        int moves, int time, int background)
+    {
+        var d = new BoardSaveLoad();
+        d.Info.AvailableTokens = Colours.Take(colourCount).ToList();
+        d.Info.TotalColunas = cols;
+        d.Info.TotalLinhas = rows;
+        d.Info.TabWidth = d.Info.TabHeight = LevelValidator.CellSize;
+        d.Info.MovementsLimit = moves;
+        d.Info.TimeLimit = time;
+        d.Info.Background = background;
+        int i = 0, gold = 0;
+        for (int c = 1; c <= cols - 2; c++)
+            for (int r = 1; r <= rows - 2; r++, i++)
+            {
+                if (!keep[i] && d.BoardTabs.Count > 0) continue;
+                var (empty, noSpawn, kind, trap, special, cover) = cells[i];
+                var t = new BoardTabSave { Coluna = c, Linha = r, EmptyAtStart = empty, NoSpawn = noSpawn, TipoToken = (TipoToken)kind };
+                // a fixed piece never carries a trap, and a cover lies over gold
+                t.PresoPattern = kind is >= 2 ? TabObstacle.None : (TabObstacle)trap;
+                t.Token = kind == 1 ? Colours[(c + r) % colourCount] : "";
+                t.TokenSpecial = special == 2 ? 1 : special;
+                t.TokenSpecial2 = special == 2 && cover ? 1 : 0;
+                if (t.TokenSpecial > 0) gold++;
+                d.BoardTabs.Add(t);
+            }
+        d.Objetives.SpecialToken.Qtde = gold;
+        d.Objetives.SpecialToken.spriteId = "gold";
+        d.Objetives.Token1.Qtde = 10;
+        d.Objetives.Token1.spriteId = Colours[0];
+        return d;
+    }
+
+    [Fact]
+    public void A_level_document_round_trips_byte_for_byte()
+    {
+        GenLevel.Sample(d =>
+        {
+            var bytes = d.ToJsonBytes();
+            var parsed = BoardSaveLoad.Parse(bytes, out var error);
+            return parsed != null && parsed.ToJsonBytes().AsSpan().SequenceEqual(bytes) && error.Length == 0;
+        }, iter: 300);
+    }
+
+    static readonly Gen<SaveData> GenSave =
+        from profiles in Gen.Select(
+                Gen.String[Gen.Char.AlphaNumeric, 1, SaveLimits.MaxNameLength], Gen.Int[1, SaveLimits.MaxLevel], Gen.Int[0, SaveLimits.MaxLives],
+                Gen.Int[0, 100_000], Gen.Int[0, 1_000_000], Gen.Bool, Gen.Int[0, 3].Array[0, 12])
+            .Array[0, 5]
+        from music in Gen.Int[0, 100]
+        from sfx in Gen.Int[0, 100]
+        from cursor in Gen.Bool
+        select MakeSave(profiles, music / 100f, sfx / 100f, cursor);
+
+    static SaveData MakeSave((string, int, int, int, int, bool, int[])[] profiles, float music, float sfx, bool cursor)
+    {
+        var data = new SaveData { MusicVolume = music, SfxVolume = sfx, CustomCursor = cursor, GameLanguage = "Dutch" };
+        foreach (var (name, level, lives, coins, score, relaxed, stars) in profiles)
+        {
+            var p = new Player(name);
+            var s = p.SaveData;
+            s.Level = s.UnlockedLevel = level;
+            s.Lives = lives;
+            s.Coin = coins;
+            s.Score = score;
+            s.GameMode = relaxed ? GameMode.gmRelaxed : GameMode.gmChallenge;
+            for (int l = 0; l < stars.Length; l++) s.LevelInfo(l + 1).Stars = stars[l];
+            data.playerList.Add(p);
+        }
+        data.ActivePlayerIndex = data.playerList.Count > 0 ? 0 : -1;
+        return data;
+    }
+
+    [Fact]
+    public void A_save_round_trips_byte_for_byte_through_the_save_file()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "elementa-prop-saves-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            GenSave.Sample(data =>
+            {
+                var bytes = RecordJson.WriteUtf8(data);
+                File.WriteAllBytes(Path.Combine(dir, SaveFile.FileName), bytes);
+                var file = new SaveFile(dir, new MemoryLog());
+                var read = file.Load(new SaveData(), out var outcome);
+                bool same = RecordJson.WriteUtf8(read).AsSpan().SequenceEqual(bytes);
+                return (outcome == SaveLoadOutcome.Loaded || data.playerList.Count == 0) && same;
+            }, iter: 200, threads: 1); // one save folder: one case at a time
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    /// <summary>A few edits of a file: (position as a fraction, kind, byte).</summary>
+    static readonly Gen<(double At, int Kind, byte Value)[]> GenEdits =
+        Gen.Select(Gen.Double[0, 1], Gen.Int[0, 3], Gen.Byte).Array[1, 4];
+
+    static byte[] Apply(byte[] source, (double At, int Kind, byte Value)[] edits)
+    {
+        var b = new List<byte>(source);
+        foreach (var (at, kind, value) in edits)
+        {
+            if (b.Count == 0) break;
+            int i = Math.Min(b.Count - 1, (int)(at * b.Count));
+            switch (kind)
+            {
+                case 0: b[i] = value; break;
+                case 1: b.RemoveAt(i); break;
+                case 2: b.Insert(i, value); break;
+                default: b.RemoveRange(i, b.Count - i); break;
+            }
+        }
+        return b.ToArray();
+    }
+
+    [Fact]
+    public void The_loaders_never_throw_on_any_edit_of_a_valid_file()
+    {
+        var level = LevelValidatorTests.Sound().ToJsonBytes();
+        var save = RecordJson.WriteUtf8(MakeSave(new[] { ("Ann", 7, 5, 100, 2000, false, new[] { 3, 2 }) }, 0.5f, 0.5f, true));
+        var atlas = Encoding.UTF8.GetBytes("{\"pages\":[\"atlas_0.png\"],\"sprites\":{\"a\":{\"page\":0,\"x\":0,\"y\":0,\"w\":8,\"h\":8,\"px\":0.5,\"py\":0.5,\"ppu\":2,\"slice\":[1,1,1,1]}}}");
+        var map = Encoding.UTF8.GetBytes("{\"width\":1920,\"height\":6480,\"tiles\":[{\"picture\":\"map_1\",\"y\":0,\"h\":1080}],\"levels\":["
+            + string.Join(",", Enumerable.Range(1, MapLayout.LevelCount).Select(n => "{\"level\":" + n + ",\"x\":10,\"y\":" + n * 20 + "}")) + "]}");
+        var dir = Path.Combine(Path.GetTempPath(), "elementa-prop-loaders-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            GenEdits.Sample(edits =>
+            {
+                LevelValidator.Check(Apply(level, edits), out _);
+                BoardSaveLoad.Parse(Apply(level, edits), out _);
+                File.WriteAllBytes(Path.Combine(dir, SaveFile.FileName), Apply(save, edits));
+                new SaveFile(dir, new MemoryLog()).Load(new SaveData(), out _);
+                new SpriteAtlas(new MemoryLog()).LoadJson(Encoding.UTF8.GetString(Apply(atlas, edits)), out _);
+                MapLayout.Parse(Encoding.UTF8.GetString(Apply(map, edits)), out _);
+            }, iter: 2000, threads: 1);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void A_filled_board_holds_no_line_of_three()
+    {
+        // shaped boards with holes and rocks; four colours leave the re-roll room to clear every line
+        var genMap = from w in Gen.Int[3, 8]
+                     from h in Gen.Int[3, 8]
+                     from cells in Gen.Frequency((6, Gen.Const('o')), (1, Gen.Const('.')), (1, Gen.Const('R'))).Array[w * h]
+                     from seed in Gen.Int[1, 10_000]
+                     select (Map: Enumerable.Range(0, h).Select(y => new string(cells, y * w, w)).ToArray(), Seed: seed);
+        genMap.Sample(t =>
+        {
+            using var board = new BoardHarness(t.Map, BoardHarness.FourColours, t.Seed);
+            board.FillQuiet();
+            board.Board.TrocaRepetidos();
+            return !HasLine(board.Board);
+        }, iter: 150, threads: 1); // a runtime per thread is fine, but the board harness shares static hooks
+    }
+
+    static bool HasLine(Game.Board b)
+    {
+        var tabs = b.Tabs;
+        int cols = tabs.GetLength(0), rows = tabs.GetLength(1);
+        int Id(int c, int r) => c < 0 || r < 0 || c >= cols || r >= rows || tabs[c, r].Token is not { } t || t.Info.TipoToken != TipoToken.Token ? -1 : t.TokenID;
+        for (int c = 0; c < cols; c++)
+            for (int r = 0; r < rows; r++)
+            {
+                int id = Id(c, r);
+                if (id < 0) continue;
+                if (Id(c + 1, r) == id && Id(c + 2, r) == id) return true;
+                if (Id(c, r + 1) == id && Id(c, r + 2) == id) return true;
+            }
+        return false;
+    }
+}
