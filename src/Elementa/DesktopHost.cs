@@ -15,7 +15,7 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
 {
     readonly CommandLineOptions _options;
     readonly GraphicsDeviceManager _graphics;
-    readonly ILog _log;
+    readonly MemoryLog _log;
     readonly string _contentFolder;
     Runtime _runtime = null!;
     DesktopScreen _screen = null!;

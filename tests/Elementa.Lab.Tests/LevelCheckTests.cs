@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using Elementa.Game;
 
@@ -18,7 +19,7 @@ public class LevelCheckTests
         Assert.NotEmpty(levels);
         foreach (int n in levels)
         {
-            var level = LevelSource.Resolve(n.ToString(), out var error) ?? throw new InvalidOperationException(error);
+            var level = LevelSource.Resolve(n.ToString(CultureInfo.InvariantCulture), out var error) ?? throw new InvalidOperationException(error);
             var problems = LevelCheck.Check(level.Bytes);
             Assert.True(problems.Count == 0, $"level {n}: " + string.Join("; ", problems));
         }

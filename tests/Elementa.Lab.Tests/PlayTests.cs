@@ -1,10 +1,11 @@
+using System.Globalization;
 using Elementa.Game;
 
 namespace Elementa.Lab.Tests;
 
 public class PlayTests
 {
-    static LevelSource Shipped(int n) => LevelSource.Resolve(n.ToString(), out var e) ?? throw new InvalidOperationException(e);
+    static LevelSource Shipped(int n) => LevelSource.Resolve(n.ToString(CultureInfo.InvariantCulture), out var e) ?? throw new InvalidOperationException(e);
 
     [Theory]
     [InlineData(3, "goal", 4)]

@@ -2,13 +2,13 @@ using Elementa.Game.Automation;
 
 namespace Elementa.Lab.Tests;
 
-public class ReplayTests : IDisposable
+public sealed class ReplayTests : IDisposable
 {
     readonly string _dir = Path.Combine(Path.GetTempPath(), "elementa-replays-" + Guid.NewGuid().ToString("N"));
     public ReplayTests() => Directory.CreateDirectory(_dir);
     public void Dispose() { try { Directory.Delete(_dir, true); } catch (IOException) { } }
 
-    static LevelSource Shipped(int n) => LevelSource.Resolve(n.ToString(), out var e) ?? throw new InvalidOperationException(e);
+    static LevelSource Shipped(int n) => LevelSource.Resolve(n.ToString(System.Globalization.CultureInfo.InvariantCulture), out var e) ?? throw new InvalidOperationException(e);
 
     [Theory]
     [InlineData(1, BotKind.Goal, 4)]

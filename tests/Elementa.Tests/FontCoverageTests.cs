@@ -29,7 +29,7 @@ public class FontCoverageTests
             int cp = char.ConvertToUtf32(element, 0);
             if (cp < 0x20 || char.IsWhiteSpace(element, 0)) continue;
             if (!faces.Any(f => StbTrueType.stbtt_FindGlyphIndex(f, cp) != 0))
-                missing.Add(element + " U+" + cp.ToString("X4"));
+                missing.Add(element + " U+" + cp.ToString("X4", CultureInfo.InvariantCulture));
         }
         Assert.True(missing.Count == 0,
             "no glyph for: " + string.Join(", ", missing) + " — remake the Japanese subset with tools/fonts/subset-japanese.sh");

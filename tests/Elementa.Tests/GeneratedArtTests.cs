@@ -52,6 +52,25 @@ public class GeneratedArtTests
         }
     }
 
+    [Theory]
+    [InlineData("ui_button", "ButtonGreen")]
+    [InlineData("ui_button_blue", "ButtonBlue")]
+    [InlineData("ui_button_red", "ButtonRed")]
+    [InlineData("ui_panel", "LightPanel")]
+    [InlineData("ui_panel_dark", "DarkPanel")]
+    public void The_interface_sprites_are_drawn_in_the_kits_palette(string sprite, string paletteColour)
+    {
+        // where a label sits: the middle of the sprite; the kit's contrast figures hold only if the art matches
+        var v = Atlas().GetProperty("sprites").GetProperty(sprite);
+        using var page = SKBitmap.Decode(Path.Combine(Generated, "atlas_" + v.GetProperty("page").GetInt32() + ".png"));
+        var px = page.GetPixel(v.GetProperty("x").GetInt32() + v.GetProperty("w").GetInt32() / 2,
+            v.GetProperty("y").GetInt32() + v.GetProperty("h").GetInt32() / 2);
+        var want = (Elementa.Engine.Color)typeof(Elementa.Game.Palette).GetField(paletteColour)!.GetValue(null)!;
+        var got = new Elementa.Engine.Color(px.Red / 255f, px.Green / 255f, px.Blue / 255f);
+        Assert.True(Math.Abs(got.R - want.R) < 0.06 && Math.Abs(got.G - want.G) < 0.06 && Math.Abs(got.B - want.B) < 0.06,
+            $"{sprite} is {px} in its middle, the palette's {paletteColour} is {want.R:0.00} {want.G:0.00} {want.B:0.00}");
+    }
+
     [Fact]
     public void Sprite_edges_are_extruded_into_the_padding()
     {
@@ -198,7 +217,7 @@ public class GeneratedArtTests
     [Fact]
     public void Every_token_has_its_own_silhouette()
     {
-        var defs = ArtGenerator.Sprites().Where(d => d.Name.StartsWith("token")).OrderBy(d => d.Name).ToList();
+        var defs = ArtGenerator.Sprites().Where(d => d.Name.StartsWith("token", StringComparison.Ordinal)).OrderBy(d => d.Name).ToList();
         Assert.Equal(8, defs.Count);
         var masks = defs.Select(d =>
         {

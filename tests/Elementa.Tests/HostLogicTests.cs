@@ -208,7 +208,7 @@ public class DrawOrderTests
     }
 }
 
-public class WindowPlacementTests : IDisposable
+public sealed class WindowPlacementTests : IDisposable
 {
     readonly string _dir = Path.Combine(Path.GetTempPath(), "elementa-placement-" + Guid.NewGuid().ToString("N"));
     public WindowPlacementTests() => Directory.CreateDirectory(_dir);

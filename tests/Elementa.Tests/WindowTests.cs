@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Diagnostics;
 using Elementa.Desktop;
 using StbImageSharp;
@@ -18,7 +19,7 @@ public sealed class WindowFactAttribute : FactAttribute
 public sealed class WindowCollection { }
 
 [Collection("Window")]
-public class WindowTests : IDisposable
+public sealed class WindowTests : IDisposable
 {
     readonly string _dir = Path.Combine(Path.GetTempPath(), "elementa-window-" + Guid.NewGuid().ToString("N"));
 
@@ -150,7 +151,7 @@ public class WindowTests : IDisposable
             while (window.Length == 0 && DateTime.UtcNow < deadline && !p.HasExited)
             {
                 Thread.Sleep(300);
-                window = Xdotool("search", "--onlyvisible", "--pid", p.Id.ToString()).Split('\n')[0];
+                window = Xdotool("search", "--onlyvisible", "--pid", p.Id.ToString(CultureInfo.InvariantCulture)).Split('\n')[0];
             }
             if (window.Length == 0) return;
             Thread.Sleep(1500); // the first frames are drawn and the scene is built

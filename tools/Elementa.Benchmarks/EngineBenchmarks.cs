@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Collections;
 using BenchmarkDotNet.Attributes;
 using Elementa.Engine;
@@ -107,7 +108,7 @@ public class BoardBenchmarks
     public void Setup()
     {
         var folder = LevelSource.ShippedFolder() ?? throw new InvalidOperationException("no shipped levels beside the benchmarks");
-        _document = File.ReadAllBytes(Path.Combine(folder, Level.ToString("000") + ".json"));
+        _document = File.ReadAllBytes(Path.Combine(folder, Level.ToString("000", CultureInfo.InvariantCulture) + ".json"));
         _still = new BotSession(_document, seed: 5);
         for (int i = 0; i < 600; i++) _still.Step(); // fallen, matched and settled
         _play = new BotSession(_document, seed: 5);

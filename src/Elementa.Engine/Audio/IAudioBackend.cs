@@ -67,7 +67,7 @@ public sealed class NullAudioBackend : IAudioBackend
         return this;
     }
 
-    public bool HasClip(string clip) => _clips.Count == 0 ? !clip.Contains('.') : _clips.Contains(clip);
+    public bool HasClip(string clip) => _clips.Count == 0 ? !clip.Contains('.', StringComparison.Ordinal) : _clips.Contains(clip);
 
     /// <summary>The record keeps the latest plays only (long headless runs play many thousands).</summary>
     public int MaxRecorded { get; set; } = 10_000;

@@ -207,7 +207,7 @@ public sealed class LocalizationTable
     // "German (Standard)" -> "German"
     private static string BaseName(string language)
     {
-        int paren = language.IndexOf('(');
+        int paren = language.IndexOf('(', StringComparison.Ordinal);
         return (paren > 0 ? language[..paren] : language).Trim();
     }
 }

@@ -34,7 +34,7 @@ public class ParticleEmitter : Behaviour, IColorTarget, IAlphaTarget, ISortingIn
     public Color StartColor { get; set; } = Color.White;
     public Color EndColor { get; set; } = Color.White.WithAlpha(0f);
     public float StartSize { get; set; } = 8f;
-    public float EndSize { get; set; } = 0f;
+    public float EndSize { get; set; }
     public float SpeedMin { get; set; } = 40f;
     public float SpeedMax { get; set; } = 120f;
     public float LifetimeMin { get; set; } = 0.5f;

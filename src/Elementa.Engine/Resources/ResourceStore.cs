@@ -103,7 +103,7 @@ public sealed class ResourceStore
         foreach (var part in parts)
         {
             if (part == ".") continue;
-            if (part == ".." || part.Contains(':') || part.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0) return null;
+            if (part == ".." || part.Contains(':', StringComparison.Ordinal) || part.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0) return null;
             kept.Add(part);
         }
         return kept.Count == 0 ? null : Path.Combine(kept.ToArray());

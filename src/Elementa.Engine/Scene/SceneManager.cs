@@ -126,7 +126,7 @@ public sealed class SceneManager
     internal GameObject? FindObject(string name)
     {
         string first = name, rest = "";
-        int slash = name.IndexOf('/');
+        int slash = name.IndexOf('/', StringComparison.Ordinal);
         if (slash >= 0) { first = name[..slash]; rest = name[(slash + 1)..]; }
         GameObject? hit = FindIn(Persistent, first, rest, slash >= 0);
         for (int i = 0; hit == null && i < _loaded.Count; i++) hit = FindIn(_loaded[i], first, rest, slash >= 0);

@@ -181,7 +181,7 @@ public sealed class Transform : Component
     /// <summary>A direct child by name, or a path of names separated by '/'.</summary>
     public Transform? Find(string name)
     {
-        if (name.Contains('/'))
+        if (name.Contains('/', StringComparison.Ordinal))
         {
             Transform? t = this;
             foreach (var part in name.Split('/', StringSplitOptions.RemoveEmptyEntries))

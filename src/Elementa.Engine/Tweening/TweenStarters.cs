@@ -44,7 +44,7 @@ public static class TweenStarters
     /// <summary>Moves from the current world position through <paramref name="points"/> (world positions).</summary>
     public static Tween TweenPath(this Transform tr, Vector3[] points, float duration, PathType type = PathType.Linear) => MakePath(tr, points, duration, type, false);
 
-    private static Tween MakePath(Transform tr, Vector3[] points, float duration, PathType type, bool local)
+    private static PathTween MakePath(Transform tr, Vector3[] points, float duration, PathType type, bool local)
     {
         var t = tr.Runtime.Tweens.Create<PathTween>();
         t.Transform = tr; t.Local = local; t.PathType = type; t.Waypoints = (Vector3[])points.Clone();

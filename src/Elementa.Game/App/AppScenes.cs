@@ -15,8 +15,7 @@ public static class AppScenes
     /// button leads on to.
     /// </summary>
     public static readonly (string Scene, string Title, string Picture, string Next)[] Placeholders =
-    {
-    };
+        Array.Empty<(string, string, string, string)>();
 
     public static void Register(Runtime rt)
     {
@@ -51,7 +50,7 @@ public static class AppScenes
         return canvas;
     }
 
-    /// <summary>Dresses an image in a nine-sliced sprite of the atlas (see <see cref="UiKit.Skin"/>).</summary>
+    /// <summary>The kit's <see cref="UiKit.Skin"/>, kept for code written against this name.</summary>
     internal static void Skin(UiImage image, string sprite, Color fallback) => UiKit.Skin(image, sprite, fallback);
 
     /// <summary>True when the generated picture exists (a missing one would show as a stand-in block).</summary>

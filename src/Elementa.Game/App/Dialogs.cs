@@ -17,7 +17,7 @@ public enum ShowDialogEffect
 public class Dialog : Behaviour, IPointerDownHandler
 {
     /// <summary>A press anywhere on the dialog (its shade included) is the dialog's: it never reaches what lies beneath.</summary>
-    public void OnPointerDown(PointerEventData eventData) => eventData.Use();
+    public void OnPointerDown(PointerEventData e) => e.Use();
 
     /// <summary>Shade behind the dialog, faded in to 0.7 when it is shown.</summary>
     public UiImage? Black;

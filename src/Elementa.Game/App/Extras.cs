@@ -83,7 +83,7 @@ public class formExtras : Behaviour
     {
         if (string.IsNullOrWhiteSpace(url)) return "";
         var sb = new StringBuilder(url.Trim());
-        char sep = url.Contains('?') ? '&' : '?';
+        char sep = url.Contains('?', StringComparison.Ordinal) ? '&' : '?';
         foreach (var (key, value) in query)
         {
             sb.Append(sep).Append(Uri.EscapeDataString(key)).Append('=').Append(Uri.EscapeDataString(value ?? ""));

@@ -341,9 +341,9 @@ public class LoadingScreen : Behaviour
             new Vector2(1000, 80)).GetComponent<UiText>();
         screen.labelcontinue!.GameObject.SetActive(false);
         var track = Ui.Image(bg.Transform, "Bar", null, AnchorPreset.Center, new Vector2(0, -20), new Vector2(430, 60), new Color(0.15f, 0.18f, 0.28f, 1f));
-        AppScenes.Skin(track, "ui_loading_back", track.Color);
+        UiKit.Skin(track, "ui_loading_back", track.Color);
         var fill = Ui.Image(track.Transform, "Progress", null, AnchorPreset.MiddleLeft, new Vector2(6, 0), new Vector2(40, 44), new Color(0.35f, 0.8f, 0.55f, 1f));
-        AppScenes.Skin(fill, "ui_loading_fill", fill.Color);
+        UiKit.Skin(fill, "ui_loading_fill", fill.Color);
         fill.RectTransform.Pivot = new Vector2(0f, 0.5f);
         fill.RectTransform.AnchoredPosition = new Vector2(6, 0);
         screen.Progress = fill.RectTransform;

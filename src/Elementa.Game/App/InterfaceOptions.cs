@@ -202,6 +202,8 @@ public class interfaceOptions : Behaviour
         return toggle;
     }
 
+    static readonly string[] FlagSprites = { "flag_english", "flag_german", "flag_portuguese", "flag_japanese", "flag_dutch" };
+
     /// <summary>A caption at the left of an options row.</summary>
     static UiText Label(Transform parent, string name, string term, Vector2 offset, Vector2 size)
         => UiKit.Term(parent, name, term, Surface.DarkPanel, TextRole.Body, AnchorPreset.Center, offset, size, 40f, TextAlign.MiddleLeft);
@@ -267,7 +269,7 @@ public class interfaceOptions : Behaviour
         form.formLanguage = langBack.GameObject.AddComponent<CanvasGroup>();
         UiKit.Term(langBack.Transform, "Title", "language", Surface.DarkPanel, TextRole.Title, AnchorPreset.Center, new Vector2(0, 390), new Vector2(1200, 100), 64f);
         var flagGroup = langBack.GameObject.AddComponent<ToggleGroup>();
-        form.Flags.AddRange(new[] { "flag_english", "flag_german", "flag_portuguese", "flag_japanese", "flag_dutch" });
+        form.Flags.AddRange(FlagSprites);
         Action[] picks = { form.English, form.German, form.Portuguese, form.Japanese, form.Dutch };
         for (int slot = 0; slot < form.Flags.Count; slot++)
         {

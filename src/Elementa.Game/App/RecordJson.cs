@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Collections;
 using System.Reflection;
 using System.Text;
@@ -76,7 +77,7 @@ public static class RecordJson
         if (type == typeof(long)) { w.WriteNumberValue((long)value!); return; }
         if (type == typeof(float)) { w.WriteNumberValue((float)value!); return; }
         if (type == typeof(double)) { w.WriteNumberValue((double)value!); return; }
-        if (type.IsEnum) { w.WriteNumberValue(Convert.ToInt64(value)); return; }
+        if (type.IsEnum) { w.WriteNumberValue(Convert.ToInt64(value, CultureInfo.InvariantCulture)); return; }
         if (ListElementType(type) is { } elementType)
         {
             w.WriteStartArray();

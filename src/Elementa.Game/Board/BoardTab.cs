@@ -418,14 +418,14 @@ public partial class BoardTab : Behaviour, IPoolable, IPointerEnterHandler, IPoi
 
     // ------------------------------------------------------------------ pointer focus (the editor's cells)
 
-    public void OnPointerEnter(PointerEventData eventData)
+    public void OnPointerEnter(PointerEventData e)
     {
         if (Board == null || !(Board.Status == BoardStatus.bsPlaying || Board.EditorMode)) return;
         TabFocused = this;
         spriteFocused?.GameObject.SetActive(true);
     }
 
-    public void OnPointerExit(PointerEventData eventData)
+    public void OnPointerExit(PointerEventData e)
     {
         if (TabFocused == this) TabFocused = null;
         spriteFocused?.GameObject.SetActive(false);

@@ -31,6 +31,8 @@ public sealed record BotTestRow(string Bot, int Plays, int Wins, double MeanMove
 /// their own headless games, while the editor stays responsive; shows the progress, then each bot's win rate and
 /// mean moves left.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001",
+    Justification = "A component: the run's cancellation source lives from Run to the run's end or OnDestroy, which cancels it.")]
 public sealed class EditorBotTest : Behaviour
 {
     /// <summary>The bots that play the level (the game's own; tests put stand-ins here).</summary>
@@ -96,7 +98,16 @@ public sealed class EditorBotTest : Behaviour
         Editor.Recount();
         Editor.Board.Objectives.SpecialToken.Qtde = Editor.TotalGold;
         Editor.UpdateBoardObjectives();
-        Start(runner, Editor.Snapshot());
+        var level = Editor.Snapshot();
+        // a level the game refuses cannot be played: say so instead of reporting no wins
+        if (!LevelValidator.Loadable(LevelValidator.Check(level, out _)))
+        {
+            Cancel();
+            SetProgress(0, loc.Translate("editorbotrefused"));
+            if (Results != null) Results.Text = "";
+            return;
+        }
+        Start(runner, level);
     }
 
     /// <summary>Starts the plays of <paramref name="level"/> in the background.</summary>
@@ -111,10 +122,10 @@ public sealed class EditorBotTest : Behaviour
         var cancel = _cancel = new CancellationTokenSource();
         if (Results != null) Results.Text = "";
         SetProgress(0, Runtime.Localization.Translate("editorbotrunning", 0, _total));
-        _task = Task.Run(() => RunAll(runner, level, bots, plays, workers, cancel.Token), cancel.Token);
+        _task = Task.Run<IReadOnlyList<BotTestRow>>(() => RunAll(runner, level, bots, plays, workers, cancel.Token), cancel.Token);
     }
 
-    IReadOnlyList<BotTestRow> RunAll(ILevelBotRunner runner, byte[] level, string[] bots, int plays, int workers, CancellationToken cancel)
+    List<BotTestRow> RunAll(ILevelBotRunner runner, byte[] level, string[] bots, int plays, int workers, CancellationToken cancel)
     {
         var rows = new List<BotTestRow>();
         foreach (var bot in bots)

@@ -139,26 +139,26 @@ public partial class LevelInterface
     bool TryHelps(Board board, Player player)
     {
         int level = LevelNumber();
-        if (level == 1 && CheckNeedShowHelp(new[] { "helpmatch3" }, BesideBoard.X, BesideBoard.Y, null))
+        if (level == 1 && CheckNeedShowHelp(["helpmatch3"], BesideBoard.X, BesideBoard.Y, null))
         {
             board.ShowingHelpSwapMode = true;
             board.ShowHint(false);
             return true;
         }
         var overlay = formHelp?.Overlay;
-        if (level == 1 && CheckNeedShowHelp(new[] { "helpwood" }, BesideBoard.X, BesideBoard.Y, null))
+        if (level == 1 && CheckNeedShowHelp(["helpwood"], BesideBoard.X, BesideBoard.Y, null))
         {
             foreach (var cell in board.Tabs)
                 if (cell != null && cell.SpecialToken > 0) overlay?.Lift(cell.SpriteTokenGold?.GameObject);
             return true;
         }
-        if (level == 4 && CheckNeedShowHelp(new[] { "helpiron" }, BesideBoard.X, BesideBoard.Y, null))
+        if (level == 4 && CheckNeedShowHelp(["helpiron"], BesideBoard.X, BesideBoard.Y, null))
         {
             foreach (var cell in board.Tabs)
                 if (cell != null && cell.MetalTile > 0) overlay?.Lift(cell.SpriteTokenGoldCover?.GameObject);
             return true;
         }
-        if (board.Statistics.Movements > 10 && CheckNeedShowHelp(new[] { "betterhint" }, BesideBoard.X, BesideBoard.Y,
+        if (board.Statistics.Movements > 10 && CheckNeedShowHelp(["betterhint"], BesideBoard.X, BesideBoard.Y,
                 () => ArrowObjectives?.GameObject.SetActive(false)))
         {
             oldParent = PowerTree?.Transform.Parent?.GameObject.GetComponent<RectTransform>();

@@ -39,7 +39,7 @@ public static class LevelScene
         var canvas = Ui.Canvas("EditorReturnCanvas", 40);
         var button = Ui.Button(canvas.Transform, "btBackToEditor", null, AnchorPreset.BottomRight, new Vector2(-24, 24), new Vector2(330, 86),
             onClick: level.BackToEditorButton);
-        UiKit.Skin(button.GetComponent<UiImage>()!, "ui_button_red", new Color(0.7f, 0.3f, 0.25f, 1f));
+        UiKit.Skin(button.GetComponent<UiImage>()!, "ui_button_red", Palette.ButtonRed);
         var label = Ui.Term(button.Transform, "Label", "editorbacktoeditor", 34f, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero)
             .GetComponent<UiText>()!;
         UiKit.Outline(label, 2f);

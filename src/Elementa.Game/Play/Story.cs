@@ -102,7 +102,7 @@ public class Intro : Behaviour
         for (int i = 0; i < 5; i++) intro.Story[i] = intro.Texts[i].Text;
         intro.Black = StoryScenes.Black(canvas.Transform);
         var skip = Ui.Button(canvas.Transform, "btSkip", null, AnchorPreset.BottomRight, new Vector2(-200, 80), new Vector2(300, 90), onClick: intro.Skip);
-        UiKit.Skin(skip.GetComponent<UiImage>()!, "ui_button_blue", new Color(0.2f, 0.45f, 0.7f, 1f));
+        UiKit.Skin(skip.GetComponent<UiImage>()!, "ui_button_blue", Palette.ButtonBlue);
         Ui.Term(skip.Transform, "Label", "skip", 40f, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero);
         intro.btSkip = skip;
         canvas.GameObject.AddComponent<ReturnEscapeEvent>().EscapeEvent = intro.Skip;

@@ -36,9 +36,9 @@ public partial class Token : IPointerDownHandler, IPointerEnterHandler, IPointer
     static bool BoardTakesInput(Board? board)
         => board != null && board.Status == BoardStatus.bsPlaying && !InputBlock.IsBlocked && !InputBlock.DialogOpen;
 
-    public void OnPointerDown(PointerEventData eventData)
+    public void OnPointerDown(PointerEventData e)
     {
-        if (eventData.Button != 0) return;
+        if (e.Button != 0) return;
         var board = Board.board;
         if (!BoardTakesInput(board) || !board!.HaveMovementsAvailable()) return;
         if (Runtime.Pointer.IsOverInterface || Runtime.Input.TouchCount > 1 || Runtime.Input.MouseButtonConsumed(0)) return;
@@ -65,7 +65,7 @@ public partial class Token : IPointerDownHandler, IPointerEnterHandler, IPointer
         board.TokenSelecionado = this;
     }
 
-    public void OnPointerEnter(PointerEventData eventData)
+    public void OnPointerEnter(PointerEventData e)
     {
         var board = Board.board;
         if (!BoardTakesInput(board)) return;
@@ -91,7 +91,7 @@ public partial class Token : IPointerDownHandler, IPointerEnterHandler, IPointer
         board.ShowFoco(this);
     }
 
-    public void OnPointerExit(PointerEventData eventData)
+    public void OnPointerExit(PointerEventData e)
     {
         var board = Board.board;
         if (board == null) return;
@@ -101,7 +101,7 @@ public partial class Token : IPointerDownHandler, IPointerEnterHandler, IPointer
     }
 
     /// <summary>Releasing the pointer on a token does nothing.</summary>
-    public void OnPointerUp(PointerEventData eventData) { }
+    public void OnPointerUp(PointerEventData e) { }
 
     /// <summary>True when <paramref name="tokenSelecionado"/> stands on an orthogonal neighbour of this token's cell.</summary>
     public bool EstaDoLadinho(Token? tokenSelecionado)

@@ -36,7 +36,7 @@ internal static class WindowProbe
             if (SDL_GetWindowWMInfo(sdlWindow, info) == 0) return false;
             if (Marshal.ReadInt32(info, 4) != SysWmX11) return false;
             IntPtr display = Marshal.ReadIntPtr(info, 8);
-            var window = (UIntPtr)(ulong)Marshal.ReadIntPtr(info, 8 + IntPtr.Size);
+            var window = (nuint)(nint)Marshal.ReadIntPtr(info, 8 + IntPtr.Size);
             if (display == IntPtr.Zero || window == UIntPtr.Zero) return false;
             if (XGetGeometry(display, window, out _, out _, out _, out uint w, out uint h, out _, out _) == 0) return false;
             width = (int)w;

@@ -96,7 +96,7 @@ public sealed class Fonts
 /// </summary>
 internal sealed class MatchedFallbackLoader : IFontLoader
 {
-    readonly IFontLoader _inner = new FontStashSharp.Rasterizers.StbTrueTypeSharp.StbTrueTypeSharpLoader(new FontStashSharp.Rasterizers.StbTrueTypeSharp.StbTrueTypeSharpSettings());
+    readonly FontStashSharp.Rasterizers.StbTrueTypeSharp.StbTrueTypeSharpLoader _inner = new(new FontStashSharp.Rasterizers.StbTrueTypeSharp.StbTrueTypeSharpSettings());
     readonly byte[]? _japanese;
     readonly bool _embolden;
 
@@ -194,7 +194,7 @@ internal sealed class MatchedFallbackLoader : IFontLoader
 public sealed class FontTextMeasurer : ITextMeasurer
 {
     readonly Fonts _fonts;
-    readonly ITextMeasurer _fallback = new ApproximateTextMeasurer();
+    readonly ApproximateTextMeasurer _fallback = new();
 
     public FontTextMeasurer(Fonts fonts) => _fonts = fonts;
 

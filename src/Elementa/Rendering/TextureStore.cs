@@ -10,6 +10,7 @@ namespace Elementa.Desktop;
 /// </summary>
 public sealed class TextureStore : IDisposable
 {
+    static readonly string[] PictureExtensions = { ".png", ".jpg" };
     readonly GraphicsDevice _gd;
     readonly string _generatedFolder;
     readonly ILog? _log;
@@ -87,7 +88,7 @@ public sealed class TextureStore : IDisposable
         {
             var basePath = Path.Combine(_generatedFolder, "Pictures", rel);
             var file = File.Exists(basePath) ? basePath
-                : new[] { ".png", ".jpg" }.Select(e => basePath + e).FirstOrDefault(File.Exists);
+                : PictureExtensions.Select(e => basePath + e).FirstOrDefault(File.Exists);
             if (file != null) t = Load(file);
             else if (warn) _log?.Warning("Picture \"" + name + "\" not found");
         }

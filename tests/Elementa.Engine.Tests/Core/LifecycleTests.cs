@@ -5,7 +5,7 @@ using Elementa.Engine;
 namespace Elementa.Engine.Tests.Core;
 
 /// <summary>Records the lifecycle calls it receives into a shared journal.</summary>
-internal class Recorder : Behaviour
+internal sealed class Recorder : Behaviour
 {
     public List<string> Journal = null!;
     public Action<Recorder>? OnUpdateDo;

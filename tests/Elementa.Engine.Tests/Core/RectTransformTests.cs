@@ -23,7 +23,7 @@ public class RectTransformTests
     [MemberData(nameof(Layouts))]
     public void Rect_from_anchors_pivot_and_size(float[] l, float[] expected)
     {
-        new HeadlessHost();
+        _ = new HeadlessHost();
         var canvas = new GameObject("c").AddComponent<Canvas>();
         var go = new GameObject("r", canvas.Transform);
         var r = go.AddComponent<RectTransform>();
@@ -35,7 +35,7 @@ public class RectTransformTests
     [Fact]
     public void Stretch_margins_and_nesting_follow_the_parent_rect()
     {
-        new HeadlessHost();
+        _ = new HeadlessHost();
         var canvas = new GameObject("c").AddComponent<Canvas>();
         var panel = new GameObject("panel", canvas.Transform).AddComponent<RectTransform>();
         panel.Pivot = new Vector2(0.2f, 0.7f);

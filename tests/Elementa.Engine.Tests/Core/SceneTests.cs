@@ -122,9 +122,9 @@ public class SceneTests
     public void A_build_that_throws_is_logged_what_it_made_goes_and_the_failure_can_build_a_way_out()
     {
         var host = Make();
-        host.Runtime.Scenes.Register("broken", _ => { new GameObject("half"); throw new InvalidOperationException("no data"); });
+        host.Runtime.Scenes.Register("broken", _ => { GC.KeepAlive(new GameObject("half")); throw new InvalidOperationException("no data"); });
         string? failed = null;
-        host.Runtime.Scenes.BuildFailed += (scene, e) => { failed = scene.Name + ": " + e.Message; new GameObject("way out"); };
+        host.Runtime.Scenes.BuildFailed += (scene, e) => { failed = scene.Name + ": " + e.Message; GC.KeepAlive(new GameObject("way out")); };
         host.Runtime.Scenes.Load("broken");
         host.Step();
         Assert.True(host.Log!.Contains("[Error] scene broken: no data"));

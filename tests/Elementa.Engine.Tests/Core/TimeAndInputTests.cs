@@ -63,14 +63,14 @@ public class TimeAndInputTests
         host.Step(2);
         input.SetKey(Key.Enter, false);
         host.Step();
-        Assert.DoesNotContain(seen, s => s.EndsWith("down") || s.EndsWith("held"));
+        Assert.DoesNotContain(seen, s => s.EndsWith("down", StringComparison.Ordinal) || s.EndsWith("held", StringComparison.Ordinal));
 
         seen.Clear();
         input.SetKey(Key.Escape, true);
         input.SetKey(Key.Escape, false); // tapped between two frames
         host.Step();
-        Assert.Contains(seen, s => s.EndsWith("down"));
-        Assert.Contains(seen, s => s.EndsWith("up"));
+        Assert.Contains(seen, s => s.EndsWith("down", StringComparison.Ordinal));
+        Assert.Contains(seen, s => s.EndsWith("up", StringComparison.Ordinal));
     }
 
     private sealed class KeyProbe : Behaviour

@@ -5,7 +5,7 @@ using Elementa.Engine.UI;
 namespace Elementa.Engine.Tests.Input;
 
 /// <summary>Logs every pointer event it gets as "name:event".</summary>
-internal class Probe : Behaviour, IRaycastTarget, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler,
+internal sealed class Probe : Behaviour, IRaycastTarget, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler,
     IPointerUpHandler, IPointerClickHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IDropHandler
 {
     public List<string> Log = null!;
@@ -125,7 +125,7 @@ public class PointerTests
         _log.Clear();
         _host.Click(new Vector2(900, 500));
         Assert.Equal(new[] { "over:exit", "b:enter", "b:down", "b:up", "b:click" }, _log);
-        Assert.DoesNotContain(_log, s => s.StartsWith("a:"));
+        Assert.DoesNotContain(_log, s => s.StartsWith("a:", StringComparison.Ordinal));
         Assert.True(_host.Runtime.Pointer.IsOverInterface);
     }
 
@@ -200,9 +200,9 @@ public class PointerTests
         Assert.Contains("source:begindrag", _log);
         _host.PointerMove(new Vector2(700, 300));
         _host.PointerUp();
-        var tail = _log.SkipWhile(s => s != "source:begindrag").Where(s => !s.EndsWith("enter") && !s.EndsWith("exit")).ToList();
+        var tail = _log.SkipWhile(s => s != "source:begindrag").Where(s => !s.EndsWith("enter", StringComparison.Ordinal) && !s.EndsWith("exit", StringComparison.Ordinal)).ToList();
         Assert.Equal(new[] { "source:begindrag", "source:drag", "source:drag", "source:up", "target:drop", "source:enddrag" }, tail);
-        Assert.DoesNotContain(_log, s => s.EndsWith(":click"));
+        Assert.DoesNotContain(_log, s => s.EndsWith(":click", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -307,7 +307,7 @@ public class CameraTests
     [Fact]
     public void Viewport_and_position_shift_the_mapping()
     {
-        new HeadlessHost();
+        _ = new HeadlessHost();
         var cam = new GameObject("c").AddComponent<Camera>();
         cam.OrthographicSize = 2f;
         cam.Viewport = new Rect(0.5f, 0f, 0.5f, 1f); // right half of the screen

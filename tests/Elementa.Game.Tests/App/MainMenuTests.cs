@@ -5,7 +5,7 @@ using Elementa.Game;
 
 namespace Elementa.Game.Tests.App;
 
-public class MainMenuTests : IDisposable
+public sealed class MainMenuTests : IDisposable
 {
     readonly TempFolder _dir = new();
 
@@ -38,7 +38,7 @@ public class MainMenuTests : IDisposable
         return menu.formPlayers!.GameObject.GetComponent<MainMenu_Players>()!;
     }
 
-    static string[] Names(AppHarness app) => app.Main.SaveData.playerList.Select(p => p.SaveData.Name).ToArray();
+    static string[] Names(AppHarness app) => app.Main.SaveData.playerList.Select(p => p.SaveData.Name!).ToArray();
 
     [Theory]
     // the editor's test profile leaves the list (never stays nameless), and the first profile becomes the active one

@@ -69,7 +69,7 @@ public class SaveFileTests
         var bytes = File.ReadAllBytes(dir.File("save.sav"));
         Assert.False(bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF, "no byte-order mark");
         Assert.Equal(Fixture("save-two-profiles.sav"), Encoding.UTF8.GetString(bytes));
-        Assert.Contains(log.Entries, e => e.Message.StartsWith("Time taken Save Dat: 00:00:"));
+        Assert.Contains(log.Entries, e => e.Message.StartsWith("Time taken Save Dat: 00:00:", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -251,10 +251,10 @@ public class SaveFileTests
         Assert.False(file.Save(data, out var error));
 
         Assert.False(string.IsNullOrEmpty(error));
-        var logged = Assert.Single(log.Entries, e => e.Message.StartsWith("Error Saving Game : "));
+        var logged = Assert.Single(log.Entries, e => e.Message.StartsWith("Error Saving Game : ", StringComparison.Ordinal));
         Assert.Equal("Error Saving Game : " + error, logged.Message);
         Assert.NotNull(logged.Exception);
-        Assert.Contains(log.Entries, e => e.Message.StartsWith("Time taken Save Dat: "));
+        Assert.Contains(log.Entries, e => e.Message.StartsWith("Time taken Save Dat: ", StringComparison.Ordinal));
         Assert.Equal(good, File.ReadAllBytes(dir.File("save.sav")));
         Assert.Equal(5, data.playerList[0].SaveData.Coin);      // the record in memory is unchanged
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Diagnostics;
 using Elementa.Engine;
 using Elementa.Game;
@@ -30,7 +31,7 @@ public class SaveKillTests
         };
         start.ArgumentList.Add(dll);
         start.ArgumentList.Add(folder);
-        start.ArgumentList.Add(seed.ToString());
+        start.ArgumentList.Add(seed.ToString(CultureInfo.InvariantCulture));
         return start;
     }
 

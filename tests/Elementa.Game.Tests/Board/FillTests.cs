@@ -1,3 +1,4 @@
+using System.Globalization;
 using Elementa.Game;
 
 namespace Elementa.Game.Tests.Board;
@@ -92,7 +93,7 @@ public class FillTests
         {
             t.TrocaTipo("");
             seen.Add(t.tokenname);
-            Assert.Equal(int.Parse(t.tokenname[5..]), t.TokenID);
+            Assert.Equal(int.Parse(t.tokenname[5..], CultureInfo.InvariantCulture), t.TokenID);
         }
         Assert.Equal(new[] { "token03", "token07" }, seen.OrderBy(s => s));
     }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using System.Text;
 using Elementa.Engine;
@@ -29,8 +30,8 @@ public class HintTests
                 char c = picture[y][x];
                 char filler = (char)('B' + (x + 2 * y) % 3);
                 row.Append(c switch { 'T' or 'A' or 't' or 'a' => 'A', '#' => '.', 'R' => 'R', _ => filler });
-                if (c is 't' or 'a' or 'p') cells.Append($"{x},{y}:PresoPattern:1;");
-                if (c == 'R') cells.Append($"{x},{y}:TipoToken:2;");
+                if (c is 't' or 'a' or 'p') cells.Append(CultureInfo.InvariantCulture, $"{x},{y}:PresoPattern:1;");
+                if (c == 'R') cells.Append(CultureInfo.InvariantCulture, $"{x},{y}:TipoToken:2;");
                 if (c is 'T' or 't') at = (x, y);
             }
             rows[y] = row.ToString();

@@ -122,7 +122,7 @@ public class AchievementTests
         Assert.Equal("Achievement4", popup.AchievementImage!.Sprite ?? "Achievement4");
 
         app.Host.StepSeconds(2f);
-        Assert.Equal(0f, popup.Panel.AnchoredPosition.Y, 1);          // on screen
+        Assert.Equal(0f, popup.Panel!.AnchoredPosition.Y, 1);          // on screen
         app.Host.StepSeconds(3.7f);
         Assert.Equal(AchievementUnlocked.HiddenAt.Y, popup.Panel.AnchoredPosition.Y, 1);   // gone up again
         app.Host.StepSeconds(1f);

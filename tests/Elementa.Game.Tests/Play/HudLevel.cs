@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using Elementa.Engine;
 using Elementa.Engine.Audio;
@@ -64,7 +65,7 @@ public sealed class HudLevel : IDisposable
         var cells = new StringBuilder();
         for (int x = 1; x <= 5; x++)
             for (int y = 1; y <= 5; y++)
-                cells.Append(cells.Length > 0 ? "," : "").Append($"{{\"Coluna\":{x},\"Linha\":{y}}}");
+                cells.Append(cells.Length > 0 ? "," : "").Append(CultureInfo.InvariantCulture, $"{{\"Coluna\":{x},\"Linha\":{y}}}");
         return "{\"BoardTabs\":[" + cells + "]," +
                "\"Info\":{\"AvailableTokens\":[\"token01\",\"token02\",\"token03\",\"token04\",\"token05\"]," +
                $"\"Level\":{level},\"TabHeight\":44,\"TabWidth\":44,\"TotalColunas\":7,\"TotalLinhas\":7,\"MovementsLimit\":20,\"TimeLimit\":{timeLimit}}}," +

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Elementa.Engine;
 using Elementa.Engine.UI;
@@ -93,9 +94,9 @@ public class HudTests
         Assert.True(form.btContinue.GameObject.ActiveSelf);
         level.Host.Step();
         Assert.Equal("120", form.labelScore!.Text);
-        Assert.Equal(matches.ToString(), form.labelMatches!.Text);
-        Assert.Equal(bonus.ToString(), form.labelTotalBonus!.Text);
-        Assert.Equal((120 + bonus).ToString(), form.labelTotal!.Text);
+        Assert.Equal(matches.ToString(CultureInfo.InvariantCulture), form.labelMatches!.Text);
+        Assert.Equal(bonus.ToString(CultureInfo.InvariantCulture), form.labelTotalBonus!.Text);
+        Assert.Equal((120 + bonus).ToString(CultureInfo.InvariantCulture), form.labelTotal!.Text);
         // the shown rows follow one another without a gap (no empty time row in the relaxed mode)
         var shown = form.Rows.Where(r => r.GameObject.ActiveSelf).Select(r => r.AnchoredPosition.Y).ToList();
         Assert.Equal(mode == GameMode.gmChallenge ? 6 : 5, shown.Count);
@@ -260,7 +261,7 @@ public class HudTests
     {
         using var level = new HudLevel(GameMode.gmRelaxed);
         level.PastBanner();
-        if (button.StartsWith("formMenu"))
+        if (button.StartsWith("formMenu", StringComparison.Ordinal))
         {
             level.Hud.Menu();
             level.Hud.Menu();

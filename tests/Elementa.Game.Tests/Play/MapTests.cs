@@ -324,7 +324,7 @@ public class MapTests
         Assert.Contains(reason, error);
     }
 
-    static string LayoutWith(string head, Func<int, string>? level = null)
+    static string LayoutWith(string head, Func<int, string?>? level = null)
         => "{" + head + "\"levels\":[" + string.Join(",", Enumerable.Range(1, MapLayout.LevelCount)
             .Select(n => level?.Invoke(n) ?? "{\"level\":" + n + ",\"x\":100,\"y\":" + (6000 - n * 50) + "}")) + "]}";
 

@@ -10,7 +10,7 @@ public static class Review
     /// (sprites scaled down, names kept legible) instead of being drawn at full size.</summary>
     public static void ContactSheet(string file, int maxWidth = 0, string? only = null)
     {
-        var defs = ArtGenerator.Sprites().Where(d => only == null || d.Name.StartsWith(only)).ToList();
+        var defs = ArtGenerator.Sprites().Where(d => only == null || d.Name.StartsWith(only, StringComparison.Ordinal)).ToList();
         int cols = Math.Min(maxWidth > 0 ? 14 : 12, defs.Count);
         int cell = maxWidth > 0 ? maxWidth / cols : 150;
         int box = cell - 12, label = Math.Max(11, cell / 9), rowH = box + label + 14;
@@ -63,7 +63,7 @@ public static class Review
     /// <summary>Every large picture scaled down into one sheet.</summary>
     public static void PictureSheet(string file, string? only = null)
     {
-        var pics = Pictures.All().Where(p => only == null || only.Split(',').Any(o => p.Name.StartsWith(o))).ToList();
+        var pics = Pictures.All().Where(p => only == null || only.Split(',').Any(o => p.Name.StartsWith(o, StringComparison.Ordinal))).ToList();
         const int tw = 640, cols = 3;
         int rows = (pics.Count + cols - 1) / cols;
         var heights = pics.Select(p => (int)(tw * (float)p.H / p.W)).ToList();
@@ -144,7 +144,7 @@ public static class Review
                 if ((col, r) == (8, 4)) c.DrawBitmap(Get("SpriteMetal"), x, y, SKSamplingOptions.Default);
                 if ((col, r) == (8, 4)) continue;
                 c.DrawBitmap(Get(piece), x, y, SKSamplingOptions.Default);
-                if (piece.StartsWith("token"))
+                if (piece.StartsWith("token", StringComparison.Ordinal))
                 {
                     var e = Tokens.EyeCentre(k, 1f);
                     var eye = Get(rnd.Next() % 5 == 0 ? "eye1" : "eye0");

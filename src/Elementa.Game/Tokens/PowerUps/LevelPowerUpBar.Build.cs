@@ -25,7 +25,7 @@ public partial class LevelPowerUpBar
     public static LevelPowerUpBar Build(Transform root, LevelInterface? hud)
     {
         var panel = Ui.Image(root, "PowerUpPanel", null, AnchorPreset.TopLeft, PanelOffset, PanelSize, new Color(0.08f, 0.1f, 0.2f, 0.8f));
-        AppScenes.Skin(panel, "ui_panel_dark", panel.Color);
+        UiKit.Skin(panel, "ui_panel_dark", panel.Color);
         panel.RaycastTarget = false;
         var bar = panel.GameObject.AddComponent<LevelPowerUpBar>();
         bar.Hud = hud;
@@ -96,7 +96,7 @@ public partial class LevelPowerUpBar
         badge.RaycastTarget = false;
         var key = Ui.Text(badge.Transform, "Key", KeyName(e.Key), 26f, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero);
         key.Font = "Bold";
-        LevelInterface.Outline(key, 2f);
+        UiKit.Outline(key, 2f);
         return b;
     }
 
