@@ -422,6 +422,7 @@ public class Map : Behaviour
         var label = Ui.Text(top.Transform, "labelLevel", "", 72f, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero,
             TextAlign.MiddleCenter, new Color(1f, 0.95f, 0.75f, 1f));
         label.Font = "Bold";
+        UiKit.Outline(label, 4f); // cream alone is too faint on the red ribbon
         map.labelLevel = label;
 
         var bottom = Ui.Image(canvas.Transform, "labelClickToStart", null, AnchorPreset.BottomCenter, new Vector2(0, 70), new Vector2(900, 96),
