@@ -11,7 +11,7 @@ public static class MainMenuScreen
     {
         var parent = canvas.Transform;
         menu.edWelcome = Ui.Text(parent, "edWelcome", "", 54f, AnchorPreset.TopCenter, new Vector2(0, -80), new Vector2(1500, 90),
-            color: new Color(1f, 0.95f, 0.8f, 1f));
+            color: GreetingColour);
         menu.edWelcome.Font = "Bold";
         menu.edWelcome.RaycastTarget = false;
         TextBacking.Add(menu.edWelcome, 0.9f); // it lies on sky and white clouds alike
@@ -116,6 +116,9 @@ public static class MainMenuScreen
         deleteDialog = confirm;
         return players;
     }
+
+    /// <summary>The greeting's cream, on its dark plate.</summary>
+    public static readonly Color GreetingColour = new(1f, 0.95f, 0.8f, 1f);
 
     /// <summary>The face of the active profile's slot (white names on it read at 10:1).</summary>
     public static readonly Color ChosenSlot = Palette.Hex(0x2C3A78);

@@ -98,7 +98,16 @@ public sealed class EditorBotTest : Behaviour
         Editor.Recount();
         Editor.Board.Objectives.SpecialToken.Qtde = Editor.TotalGold;
         Editor.UpdateBoardObjectives();
-        Start(runner, Editor.Snapshot());
+        var level = Editor.Snapshot();
+        // a level the game refuses cannot be played: say so instead of reporting no wins
+        if (!LevelValidator.Loadable(LevelValidator.Check(level, out _)))
+        {
+            Cancel();
+            SetProgress(0, loc.Translate("editorbotrefused"));
+            if (Results != null) Results.Text = "";
+            return;
+        }
+        Start(runner, level);
     }
 
     /// <summary>Starts the plays of <paramref name="level"/> in the background.</summary>

@@ -84,3 +84,25 @@ public class ButtonOrderTests
         Assert.True(wrong.Count == 0, "confirm left of cancel in: " + string.Join(", ", wrong));
     }
 }
+
+public class ReadingContrastTests
+{
+    /// <summary>A plate of <paramref name="opacity"/> over the brightest picture there is (white).</summary>
+    static Color PlateOverWhite(float opacity) => new(
+        Palette.DarkPanel.R * opacity + (1 - opacity), Palette.DarkPanel.G * opacity + (1 - opacity),
+        Palette.DarkPanel.B * opacity + (1 - opacity), 1f);
+
+    [Theory]
+    [InlineData("story text on its plate", TextBacking.Opacity, false)]
+    [InlineData("greeting on its plate", 0.9f, true)]
+    public void Texts_on_a_plate_read_at_4_5_to_1_even_over_white(string what, float opacity, bool greeting)
+    {
+        var text = greeting ? MainMenuScreen.GreetingColour : Palette.Text;
+        double ratio = Palette.Contrast(text, PlateOverWhite(opacity));
+        Assert.True(ratio >= 4.5, $"{what}: {ratio:0.0}:1");
+    }
+
+    [Fact]
+    public void The_active_profiles_name_reads_on_its_slot()
+        => Assert.True(Palette.Contrast(Palette.Text, MainMenuScreen.ChosenSlot) >= 4.5);
+}

@@ -186,6 +186,68 @@ public class PropertyTests
         }, iter: 150, threads: 1); // a runtime per thread is fine, but the board harness shares static hooks
     }
 
+    [Fact]
+    public void Gravity_conserves_the_tokens_and_leaves_no_empty_cell_a_token_could_reach()
+    {
+        var gen = from w in Gen.Int[2, 7]
+                  from h in Gen.Int[3, 8]
+                  from cells in Gen.Frequency((6, Gen.Const('o')), (1, Gen.Const('.')), (1, Gen.Const('R'))).Array[w * h]
+                  from removed in Gen.Bool.Array[w * h]
+                  select (Map: Enumerable.Range(0, h).Select(y => new string(cells, y * w, w)).ToArray(), Removed: removed, W: w);
+        gen.Sample(t =>
+        {
+            using var board = new BoardHarness(t.Map, BoardHarness.FourColours);
+            board.FillQuiet();
+            board.Settle();
+            var b = board.Board;
+            // take away some plain tokens: the holes gravity has to close
+            for (int y = 0; y < t.Map.Length; y++)
+                for (int x = 0; x < t.W; x++)
+                    if (t.Removed[y * t.W + x] && board.TokenAt(x, y) is { } token && token.Info.TipoToken == TipoToken.Token)
+                    {
+                        token.Desanexa();
+                        token.Despawn();
+                    }
+            int before = PlainTokens(b);
+            for (int run = 0; run < 60; run++)
+            {
+                b.VerificaQuedas();
+                // every token arrives at once, so the next run may slide it on
+                foreach (var cell in b.Tabs)
+                    if (cell.Token is { } token)
+                    {
+                        token.Transform.Position = cell.Transform.Position;
+                        token.Caindo = false;
+                    }
+            }
+            return PlainTokens(b) == before && FeedableHole(b) == null;
+        }, iter: 150, threads: 1, print: t => string.Join("/", t.Map) + " removed " + string.Concat(t.Removed.Select(r => r ? '1' : '0')));
+    }
+
+    static int PlainTokens(Game.Board b)
+    {
+        int n = 0;
+        foreach (var cell in b.Tabs)
+            if (cell.Token is { } t && t.Info.TipoToken == TipoToken.Token && t.Anexasdoem == cell) n++;
+        return n;
+    }
+
+    /// <summary>An empty playable cell a token above could still fall or slide into, or null.</summary>
+    static (int, int)? FeedableHole(Game.Board b)
+    {
+        var tabs = b.Tabs;
+        for (int c = 1; c < tabs.GetLength(0) - 1; c++)
+            for (int r = 1; r < tabs.GetLength(1) - 1; r++)
+            {
+                var cell = tabs[c, r];
+                if (!cell.PodeCairAqui()) continue;
+                if (b.TemObjetoPodeCair(c, r - 1)) return (c, r);
+                if (cell.PodeReceberEscorrendoLaterais() && (b.TemObjetoPodeEscorrerLaterais(c - 1, r - 1) || b.TemObjetoPodeEscorrerLaterais(c + 1, r - 1)))
+                    return (c, r);
+            }
+        return null;
+    }
+
     static bool HasLine(Game.Board b)
     {
         var tabs = b.Tabs;

@@ -663,6 +663,16 @@ public sealed class EditorTests
         Assert.Contains("Goal bot: wins 75% of 8 plays, 5.0 moves left", test.Results!.Text);
         Assert.Contains("Random bot: wins 50% of 8 plays, 1.0 moves left", test.Results.Text);
         Assert.Equal(1f, test.ProgressFill!.FillAmount);
+
+        // a level the game refuses is not played at all
+        test.Close();
+        e.Host.StepSeconds(0.8f);
+        e.Board.Info.TimeLimit = 0;
+        bots.Calls = 0;
+        e.Click("btBotTest");
+        Assert.False(test.Busy);
+        Assert.Equal(0, bots.Calls);
+        Assert.StartsWith("The game would refuse this level", test.ProgressLabel.Text);
     }
 
     [Fact]
