@@ -104,7 +104,7 @@ public static class TextLayout
             string runFont = run.Bold ? "Bold" : font;
             // Japanese written with spaces between its words wraps at the spaces, like Latin text; without
             // spaces it may wrap between any two characters.
-            bool ideographBreaks = run.Text.IndexOf(' ') < 0;
+            bool ideographBreaks = run.Text.IndexOf(' ', StringComparison.Ordinal) < 0;
             foreach (var (token, kind) in Tokens(run.Text, ideographBreaks))
             {
                 if (kind == TokenKind.Break) { NewLine(); continue; }
