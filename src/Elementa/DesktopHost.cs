@@ -249,6 +249,7 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         long t0 = Stopwatch.GetTimestamp();
         long a0 = GC.GetAllocatedBytesForCurrentThread();
         bool screenshot = _options.ScreenshotFile != null && _frames == _options.ScreenshotFrame;
+        _textures.BeginFrame();
         if (screenshot)
         {
             // The picture is the whole design canvas at full size, whatever the window.
@@ -269,6 +270,9 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         _painter.BeginFrame(new Rectangle(box.X, box.Y, box.Width, box.Height), box.Scale);
         _renderer.Draw(_runtime);
         _textures.EndFrame();
+        var metrics = GraphicsDevice.Metrics; // counted since the last present
+        _glDraws = metrics.DrawCount;
+        _glSprites = metrics.SpriteCount;
         _drawTicks += Stopwatch.GetTimestamp() - t0;
         _drawBytes += GC.GetAllocatedBytesForCurrentThread() - a0;
         CountFrame();
@@ -280,6 +284,8 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         }
     }
 
+    long _glDraws, _glSprites;
+
     void CountFrame()
     {
         _fpsFrames++;
@@ -288,7 +294,7 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         {
             Fps = _fpsFrames / (now - _fpsWindowStart);
             if (Environment.GetEnvironmentVariable("ELEMENTA_FPS") == "1")
-                _log.Info($"fps {Fps:0.0} | step {Ms(_stepTicks):0.00} ms, draw {Ms(_drawTicks):0.00} ms a frame | {_painter.DrawCalls} batches, {_renderer.ItemsDrawn} items | allocated {_stepBytes / Math.Max(1, _fpsFrames)} B step, {_drawBytes / Math.Max(1, _fpsFrames)} B draw a frame | managed heap {GC.GetTotalMemory(false) >> 20} MiB, working set {Environment.WorkingSet >> 20} MiB, {_textures.LoadedPictures} pictures | frame {_frames}");
+                _log.Info($"fps {Fps:0.0} | step {Ms(_stepTicks):0.00} ms, draw {Ms(_drawTicks):0.00} ms a frame | {_glDraws} GL draws ({_painter.DrawCalls} batches), {_glSprites} sprites, {_renderer.ItemsDrawn} items, {_fonts.Pages} font pages | allocated {_stepBytes / Math.Max(1, _fpsFrames)} B step, {_drawBytes / Math.Max(1, _fpsFrames)} B draw a frame | managed heap {GC.GetTotalMemory(false) >> 20} MiB, working set {Environment.WorkingSet >> 20} MiB, {_textures.LoadedPictures} pictures | frame {_frames}");
             _stepTicks = _drawTicks = _stepBytes = _drawBytes = 0;
             _fpsFrames = 0;
             _fpsWindowStart = now;

@@ -19,14 +19,27 @@ public sealed class Fonts
     public Fonts(string fontsFolder, ILog? log = null)
     {
         _log = log;
-        Add(Regular, fontsFolder, "DejaVuSans.ttf");
-        Add(Bold, fontsFolder, "DejaVuSans-Bold.ttf");
+        // Page sizes hold every glyph a 1080p window shows on one page per face (the bold face, used for the
+        // large numbers and titles, needs the most): a second page would split the sprite batch more often.
+        Add(Regular, fontsFolder, "DejaVuSans.ttf", 1024, 2048);
+        Add(Bold, fontsFolder, "DejaVuSans-Bold.ttf", 2048, 2048);
         if (_systems.Count == 0) _log?.Warning("No fonts found in " + fontsFolder + ": text is not drawn");
     }
 
     public bool HasAny => _systems.Count > 0;
 
-    void Add(string name, string folder, string latin)
+    /// <summary>Glyph pages made so far over both faces (for the frame statistics).</summary>
+    public int Pages
+    {
+        get
+        {
+            int n = 0;
+            foreach (var s in _systems.Values) n += s.Atlases.Count;
+            return n;
+        }
+    }
+
+    void Add(string name, string folder, string latin, int pageWidth, int pageHeight)
     {
         var latinBytes = Read(Path.Combine(folder, latin));
         var japaneseBytes = Read(Path.Combine(folder, Japanese));
@@ -35,7 +48,7 @@ public sealed class Fonts
         {
             FontResolutionFactor = 1f,
             KernelWidth = 2, KernelHeight = 2, // room for outlines
-            TextureWidth = 1024, TextureHeight = 1024,
+            TextureWidth = pageWidth, TextureHeight = pageHeight,
             FontLoader = loader,
         });
         int added = 0;

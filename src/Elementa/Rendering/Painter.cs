@@ -16,7 +16,11 @@ public sealed class Painter : IDisposable
     public readonly Texture2D White;
     /// <summary>The magenta/black checker drawn where a sprite or picture is missing.</summary>
     public readonly Texture2D Missing;
-    bool _begun, _additive;
+    bool _begun;
+    Blending _blending;
+
+    /// <summary>How the open batch blends: alpha over, additive, or an opaque copy with point sampling.</summary>
+    enum Blending { Normal, Additive, Opaque }
     Rectangle? _scissor;
     /// <summary>Adds premultiplied colour onto what is there (textures are loaded premultiplied).</summary>
     static readonly BlendState AddPremultiplied = new()
@@ -49,6 +53,8 @@ public sealed class Painter : IDisposable
     public SVector2 Offset { get; private set; }
     /// <summary>The part of the target the design canvas covers; nothing is drawn outside it.</summary>
     Rectangle _canvasArea = new(0, 0, Elementa.Engine.DesignSize.Width, Elementa.Engine.DesignSize.Height);
+    /// <summary>Where the design canvas lies on the target, in target pixels.</summary>
+    public Rectangle CanvasArea => _canvasArea;
     Matrix _matrix = Matrix.Identity;
 
     /// <summary>Starts a frame drawn into a target with the design canvas at <paramref name="area"/>.</summary>
@@ -70,13 +76,16 @@ public sealed class Painter : IDisposable
         return Rectangle.Intersect(r, _canvasArea);
     }
 
-    void EnsureBegun(bool additive)
+    void EnsureBegun(bool additive) => EnsureBegun(additive ? Blending.Additive : Blending.Normal);
+
+    void EnsureBegun(Blending blending)
     {
-        if (_begun && _additive == additive) return;
+        if (_begun && _blending == blending) return;
         if (_begun) End();
-        _additive = additive;
-        Batch.Begin(SpriteSortMode.Deferred, additive ? AddPremultiplied : BlendState.AlphaBlend,
-            SamplerState.LinearClamp, DepthStencilState.None, ScissorState, null, _matrix);
+        _blending = blending;
+        var state = blending switch { Blending.Additive => AddPremultiplied, Blending.Opaque => BlendState.Opaque, _ => BlendState.AlphaBlend };
+        Batch.Begin(SpriteSortMode.Deferred, state, blending == Blending.Opaque ? SamplerState.PointClamp : SamplerState.LinearClamp,
+            DepthStencilState.None, ScissorState, null, _matrix);
         _gd.ScissorRectangle = ScissorInTarget();
         _begun = true;
     }
@@ -125,6 +134,19 @@ public sealed class Painter : IDisposable
         EnsureBegun(additive);
         Batch.Draw(tex, new Vector2(p.X, p.Y), src, ToXna(color, additive), rotation, Vector2.Zero,
             new Vector2(ul / src.Width, vl / src.Height), effects, 0f);
+    }
+
+    /// <summary>
+    /// Copies an opaque texture pixel for pixel onto the target rectangle at <paramref name="x"/>,
+    /// <paramref name="y"/> (target pixels, the texture's own size): no blending and no filtering, the cheapest
+    /// way to lay a full-window backdrop on software GL.
+    /// </summary>
+    public void Opaque(Texture2D tex, int x, int y)
+    {
+        EnsureBegun(Blending.Opaque);
+        // the batch's matrix takes design pixels: undo it so the copy lands on whole target pixels
+        Batch.Draw(tex, new Vector2((x - Offset.X) / Scale, (y - Offset.Y) / Scale), null, XColor.White, 0f, Vector2.Zero,
+            1f / Scale, SpriteEffects.None, 0f);
     }
 
     /// <summary>

@@ -5,6 +5,7 @@ using Elementa.Engine.UI;
 using Microsoft.Xna.Framework.Graphics;
 using EColor = Elementa.Engine.Color;
 using XRect = Microsoft.Xna.Framework.Rectangle;
+using XVector2 = Microsoft.Xna.Framework.Vector2;
 
 namespace Elementa.Desktop;
 
@@ -89,6 +90,7 @@ public sealed partial class SceneRenderer
         XRect src;
         SliceBorder? slice = null;
         float ppu = 1f;
+        bool wholePicture = false;
         if (string.IsNullOrEmpty(image.Sprite))
         {
             tex = _painter.White;
@@ -106,6 +108,7 @@ public sealed partial class SceneRenderer
             // Whole pictures (backdrops, the map) are named like sprites.
             tex = picture;
             src = new XRect(0, 0, picture.Width, picture.Height);
+            wholePicture = true;
         }
         else
         {
@@ -154,6 +157,7 @@ public sealed partial class SceneRenderer
             DrawSliced(tex, src, b, ppu, new Vector2(rect.W, rect.H), p, u, v, color, false);
             return;
         }
+        if (wholePicture && DrawCovering(image.Sprite!, tex, p, u, v, color)) return;
         _painter.Quad(tex, src, p, u, v, color);
     }
 
@@ -178,37 +182,23 @@ public sealed partial class SceneRenderer
         var color = text.DrawColor;
         var runs = text.Runs;
         float outline = text.OutlineWidth * Math.Max(sx, sy);
-        var batch = _painter.Begin();
-        for (int pass = outline >= 0.5f ? 0 : 1; pass < 2; pass++)
+        _pieces.Clear();
+        foreach (var piece in layout.Pieces)
         {
-            foreach (var piece in layout.Pieces)
-            {
-                var run = runs[piece.RunIndex];
-                // Glyphs are rasterised at the size they finally cover on the target, for crisp text.
-                var f = _fonts.Get(run.Bold ? Fonts.Bold : text.Font, px * _painter.Scale, out float k);
-                if (f == null) return;
-                k /= _painter.Scale;
-                var local = new Vector2(left + layout.LineStart(piece.Line, boxW, h) + piece.X, top - piece.Line * layout.LineHeight);
-                var at = ToScreen(Vector2.Transform(local, m));
-                float fit = FitWidth(f, piece, k / Math.Max(sx, sy));
-                var scale = new Microsoft.Xna.Framework.Vector2(k * fit * sx / Math.Max(sx, sy), k * sy / Math.Max(sx, sy));
-                var c = run.ColorFor(color);
-                if (pass == 0)
-                {
-                    var oc = Painter.ToXna(text.OutlineColor.WithAlpha(text.OutlineColor.A * c.A), false);
-                    for (int n = 0; n < 8; n++)
-                    {
-                        float ang = n * MathF.PI / 4f;
-                        f.DrawText(batch, piece.Text, new Microsoft.Xna.Framework.Vector2(at.X + MathF.Cos(ang) * outline, at.Y + MathF.Sin(ang) * outline),
-                            oc, rotation, default, scale);
-                    }
-                }
-                else
-                {
-                    f.DrawText(batch, piece.Text, new Microsoft.Xna.Framework.Vector2(at.X, at.Y), Painter.ToXna(c, false), rotation, default, scale);
-                }
-            }
+            var run = runs[piece.RunIndex];
+            // Glyphs are rasterised at the size they finally cover on the target, for crisp text.
+            var f = _fonts.Get(run.Bold ? Fonts.Bold : text.Font, px * _painter.Scale, out float k);
+            if (f == null) return;
+            k /= _painter.Scale;
+            var local = new Vector2(left + layout.LineStart(piece.Line, boxW, h) + piece.X, top - piece.Line * layout.LineHeight);
+            var at = ToScreen(Vector2.Transform(local, m));
+            float fit = FitWidth(f, piece, k / Math.Max(sx, sy));
+            var c = run.ColorFor(color);
+            _pieces.Add(new PieceDraw(f, piece.Text, new XVector2(at.X, at.Y),
+                new XVector2(k * fit * sx / Math.Max(sx, sy), k * sy / Math.Max(sx, sy)),
+                Painter.ToXna(c, false), Painter.ToXna(text.OutlineColor.WithAlpha(text.OutlineColor.A * c.A), false)));
         }
+        DrawPieces(outline, rotation);
         ItemsDrawn++;
     }
 

@@ -6,6 +6,7 @@ using Elementa.Engine.UI;
 using Microsoft.Xna.Framework.Graphics;
 using EColor = Elementa.Engine.Color;
 using XRect = Microsoft.Xna.Framework.Rectangle;
+using XVector2 = Microsoft.Xna.Framework.Vector2;
 
 namespace Elementa.Desktop;
 
@@ -223,6 +224,7 @@ public sealed partial class SceneRenderer
             var pu = view.Dir(Vector3.TransformNormal(new Vector3(picture.Width, 0, 0), m));
             var pv = view.Dir(Vector3.TransformNormal(new Vector3(0, -picture.Height, 0), m));
             ItemsDrawn++;
+            if (!sr.Additive && !sr.FlipX && !sr.FlipY && DrawCovering(sr.Sprite, picture, pp, pu, pv, sr.Color)) return;
             _painter.Quad(picture, new XRect(0, 0, picture.Width, picture.Height), pp, pu, pv, sr.Color, sr.Additive, sr.FlipX, sr.FlipY);
             return;
         }
@@ -255,6 +257,26 @@ public sealed partial class SceneRenderer
                 _painter.Quad(tex, src, p, u, v, sr.Color, sr.Additive, sr.FlipX, sr.FlipY);
                 break;
         }
+    }
+
+    /// <summary>
+    /// A whole picture that covers the whole canvas upright and untinted (a backdrop) is laid down as an opaque
+    /// copy at the size it covers on the target: no blending, no minifying a 1920 × 1080 picture into a smaller
+    /// window, which is most of a frame's fill cost on software GL. False when it is drawn the ordinary way.
+    /// </summary>
+    bool DrawCovering(string name, Texture2D picture, Vector2 p, Vector2 u, Vector2 v, EColor color)
+    {
+        if (color.A < 0.999f || color.R < 0.999f || color.G < 0.999f || color.B < 0.999f) return false;
+        if (MathF.Abs(u.Y) > 1e-3f || MathF.Abs(v.X) > 1e-3f || u.X <= 0f || v.Y <= 0f) return false;
+        float s = _painter.Scale;
+        var o = _painter.Offset;
+        int x = (int)MathF.Round(o.X + p.X * s), y = (int)MathF.Round(o.Y + p.Y * s);
+        int w = (int)MathF.Round(u.X * s), h = (int)MathF.Round(v.Y * s);
+        var area = _painter.CanvasArea;
+        if (x > area.X || y > area.Y || x + w < area.Right || y + h < area.Bottom) return false;
+        if (_textures.FittedOpaque(name, picture, w, h) is not { } copy) return false;
+        _painter.Opaque(copy, x, y);
+        return true;
     }
 
     /// <summary>
@@ -376,41 +398,55 @@ public sealed partial class SceneRenderer
         float lineH = layout.LineHeight;
         float cos = MathF.Cos(rotation), sin = MathF.Sin(rotation);
         bool turned = MathF.Abs(rotation) > 1e-4f;
-        var batch = _painter.Begin();
-        for (int pass = outline >= 0.5f ? 0 : 1; pass < 2; pass++)
+        _pieces.Clear();
+        foreach (var piece in layout.Pieces)
         {
-            foreach (var piece in layout.Pieces)
+            var run = runs[piece.RunIndex];
+            var f = _fonts.Get(run.Bold ? Fonts.Bold : font, px * _painter.Scale, out float k);
+            if (f == null) return;
+            k /= _painter.Scale;
+            float x = origin.X + layout.LineStart(piece.Line, boxWidth, hAlign) + piece.X;
+            float y = origin.Y + piece.Line * lineH;
+            if (turned)
             {
-                var run = runs[piece.RunIndex];
-                var f = _fonts.Get(run.Bold ? Fonts.Bold : font, px * _painter.Scale, out float k);
-                if (f == null) return;
-                k /= _painter.Scale;
-                float x = origin.X + layout.LineStart(piece.Line, boxWidth, hAlign) + piece.X;
-                float y = origin.Y + piece.Line * lineH;
-                if (turned)
-                {
-                    float dx = x - pivot.X, dy = y - pivot.Y;
-                    x = pivot.X + dx * cos - dy * sin;
-                    y = pivot.Y + dx * sin + dy * cos;
-                }
-                var c = run.ColorFor(color);
-                var scale = new Microsoft.Xna.Framework.Vector2(k * FitWidth(f, piece, k), k);
-                if (pass == 0)
-                {
-                    var oc = Painter.ToXna(outlineColor.WithAlpha(outlineColor.A * c.A), false);
-                    float d = outline;
-                    for (int n = 0; n < 8; n++)
-                    {
-                        float ang = n * MathF.PI / 4f;
-                        f.DrawText(batch, piece.Text, new Microsoft.Xna.Framework.Vector2(x + MathF.Cos(ang) * d, y + MathF.Sin(ang) * d), oc, rotation, default, scale);
-                    }
-                }
-                else
-                {
-                    f.DrawText(batch, piece.Text, new Microsoft.Xna.Framework.Vector2(x, y), Painter.ToXna(c, false), rotation, default, scale);
-                }
+                float dx = x - pivot.X, dy = y - pivot.Y;
+                x = pivot.X + dx * cos - dy * sin;
+                y = pivot.Y + dx * sin + dy * cos;
             }
+            var c = run.ColorFor(color);
+            _pieces.Add(new PieceDraw(f, piece.Text, new XVector2(x, y), new XVector2(k * FitWidth(f, piece, k), k),
+                Painter.ToXna(c, false), Painter.ToXna(outlineColor.WithAlpha(outlineColor.A * c.A), false)));
         }
+        DrawPieces(outline, rotation);
+    }
+
+    /// <summary>One laid-out piece of text ready to draw: font, place and scale worked out once for all passes.</summary>
+    readonly record struct PieceDraw(FontStashSharp.DynamicSpriteFont Font, string Text, XVector2 At, XVector2 Scale,
+        Microsoft.Xna.Framework.Color Fill, Microsoft.Xna.Framework.Color Outline);
+
+    readonly List<PieceDraw> _pieces = new();
+
+    /// <summary>The eight directions an outline is drawn in, one unit long.</summary>
+    static readonly XVector2[] OutlineOffsets = MakeOutlineOffsets();
+
+    static XVector2[] MakeOutlineOffsets()
+    {
+        var o = new XVector2[8];
+        for (int n = 0; n < 8; n++) o[n] = new XVector2(MathF.Cos(n * MathF.PI / 4f), MathF.Sin(n * MathF.PI / 4f));
+        return o;
+    }
+
+    /// <summary>Draws the collected pieces: every outline first (so no outline covers a neighbour's letters), then the letters.</summary>
+    void DrawPieces(float outline, float rotation)
+    {
+        var batch = _painter.Begin();
+        var pieces = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_pieces);
+        if (outline >= 0.5f)
+            foreach (ref readonly var p in pieces)
+                foreach (var d in OutlineOffsets)
+                    p.Font.DrawText(batch, p.Text, p.At + d * outline, p.Outline, rotation, default, p.Scale);
+        foreach (ref readonly var p in pieces)
+            p.Font.DrawText(batch, p.Text, p.At, p.Fill, rotation, default, p.Scale);
     }
 
     /// <summary>

@@ -1,4 +1,5 @@
 using Elementa.Engine;
+using System.Buffers;
 using Microsoft.Xna.Framework.Graphics;
 
 namespace Elementa.Desktop;
@@ -96,6 +97,95 @@ public sealed class TextureStore : IDisposable
         return t;
     }
 
+    /// <summary>A picture's copy at the size it covers on the target, and whether the picture is opaque.</summary>
+    sealed class Fitted
+    {
+        public Texture2D? Copy; // the picture itself when it is already that size
+        public int Width, Height, AskedWidth, AskedHeight, Asked;
+        public bool Opaque, Pending;
+    }
+
+    readonly Dictionary<string, Fitted> _fitted = new(StringComparer.Ordinal);
+    readonly List<(string Name, Texture2D Picture)> _toFit = new();
+    SpriteBatch? _copyBatch;
+
+    /// <summary>
+    /// The picture as an opaque texture exactly <paramref name="width"/> × <paramref name="height"/> target
+    /// pixels, to be copied pixel for pixel; null when there is none yet (it is made before the next frame
+    /// once the same size has been asked twice running, so a picture being zoomed is not copied every frame)
+    /// or the picture is not opaque.
+    /// </summary>
+    public Texture2D? FittedOpaque(string name, Texture2D picture, int width, int height)
+    {
+        if (width < 1 || height < 1 || width > 4096 || height > 4096) return null;
+        if (!_fitted.TryGetValue(name, out var f)) _fitted[name] = f = new Fitted();
+        if (f.Copy != null && f.Width == width && f.Height == height) return f.Opaque ? f.Copy : null;
+        if (f.AskedWidth == width && f.AskedHeight == height) f.Asked++;
+        else { f.AskedWidth = width; f.AskedHeight = height; f.Asked = 1; }
+        if (f.Asked >= 2 && !f.Pending)
+        {
+            f.Pending = true;
+            _toFit.Add((name, picture));
+        }
+        return null;
+    }
+
+    /// <summary>Makes the fitted copies asked for in the last frame; called before a frame is drawn, as switching
+    /// render targets in the middle of one would lose what the window holds.</summary>
+    public void BeginFrame()
+    {
+        if (_toFit.Count == 0) return;
+        foreach (var (name, picture) in _toFit)
+        {
+            if (!_fitted.TryGetValue(name, out var f) || !f.Pending) continue;
+            f.Pending = false;
+            if (!ReferenceEquals(f.Copy, picture)) f.Copy?.Dispose();
+            f.Copy = null;
+            if (picture.IsDisposed) continue;
+            int w = f.AskedWidth, h = f.AskedHeight;
+            try
+            {
+                Texture2D copy = picture;
+                if (picture.Width != w || picture.Height != h)
+                {
+                    var target = new RenderTarget2D(_gd, w, h, false, SurfaceFormat.Color, DepthFormat.None);
+                    _gd.SetRenderTarget(target);
+                    _copyBatch ??= new SpriteBatch(_gd);
+                    _copyBatch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
+                    _copyBatch.Draw(picture, new Microsoft.Xna.Framework.Rectangle(0, 0, w, h), Microsoft.Xna.Framework.Color.White);
+                    _copyBatch.End();
+                    _gd.SetRenderTarget(null);
+                    copy = target;
+                }
+                f.Copy = copy;
+                f.Width = w;
+                f.Height = h;
+                f.Opaque = IsOpaque(copy);
+            }
+            catch (Exception e) { _log?.Warning("Picture " + name + " could not be fitted to the window: " + e.Message); }
+        }
+        _toFit.Clear();
+    }
+
+    static bool IsOpaque(Texture2D t)
+    {
+        int n = t.Width * t.Height;
+        var pixels = ArrayPool<Microsoft.Xna.Framework.Color>.Shared.Rent(n);
+        try
+        {
+            t.GetData(pixels, 0, n);
+            for (int i = 0; i < n; i++) if (pixels[i].A != 255) return false;
+            return true;
+        }
+        finally { ArrayPool<Microsoft.Xna.Framework.Color>.Shared.Return(pixels); }
+    }
+
+    void DropFitted(string name)
+    {
+        if (!_fitted.Remove(name, out var f)) return;
+        if (f.Copy is RenderTarget2D copy) copy.Dispose();
+    }
+
     /// <summary>Counts a drawn frame; every few seconds the pictures not drawn for a while are freed (a backdrop
     /// or the map's tiles are megabytes each, and a scene change leaves the old ones unused).</summary>
     public void EndFrame()
@@ -111,6 +201,7 @@ public sealed class TextureStore : IDisposable
             if (_frame - last > keep && _pictures.TryGetValue(name, out var t) && t != null) _stale.Add(name);
         foreach (var name in _stale)
         {
+            DropFitted(name);
             _pictures[name]!.Dispose();
             _pictures.Remove(name);
             _lastUse.Remove(name);
@@ -142,6 +233,9 @@ public sealed class TextureStore : IDisposable
 
     public void Dispose()
     {
+        foreach (var f in _fitted.Values) if (f.Copy is RenderTarget2D copy) copy.Dispose();
+        _fitted.Clear();
+        _copyBatch?.Dispose();
         foreach (var t in _pages.Values) t?.Dispose();
         foreach (var t in _pictures.Values) t?.Dispose();
         _pages.Clear();
