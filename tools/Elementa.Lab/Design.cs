@@ -14,15 +14,6 @@ namespace Elementa.Lab;
 /// </summary>
 internal static class Design
 {
-    /// <summary>
-    /// First level played with the power-ups: a campaign run (goal bot, seed 1) unlocks Tree after level 18,
-    /// Mountain after 20 and all four by 25, so from here a player holds the ones that break gates.
-    /// </summary>
-    public const int PowerUpsFrom = 21;
-
-    /// <summary>Whether a level is measured with the four power-ups unlocked and charged.</summary>
-    public static bool WithPowerUps(int level) => level >= PowerUpsFrom;
-
     /// <summary>Moves a tuning play may use: far more than any level's limit, so the bot plays on until it wins.</summary>
     public const int TuneMoves = 150;
 
@@ -297,14 +288,16 @@ internal static class Design
         }
         w.WriteLine($"design: {levels.Count} drafts pass the checks");
 
+        // drafts are played with the power-ups a player brings to the level (a campaign run of the shipped levels)
+        var powerUps = CampaignRun.PowerUpsByLevel(1, w);
         var scales = levels.ToDictionary(l => l, _ => 1.0);
         var pending = new List<int>(levels);
         for (int round = 0; round < Rounds && pending.Count > 0; round++)
         {
             // the drafts are played as they are, in this process: no files, no process-wide setting
             var drafts = pending.ToDictionary(l => l, l => LevelMap.Build(designs[l]).ToJsonBytes());
-            var goal = Sweep.RunPlays(pending, runs, 1, BotKind.Goal, workers, progress: true, documents: drafts, unlockedFor: WithPowerUps);
-            var random = Sweep.RunPlays(pending, runs, 1, BotKind.Random, workers, progress: true, documents: drafts, unlockedFor: WithPowerUps);
+            var goal = Sweep.RunPlays(pending, runs, 1, BotKind.Goal, workers, progress: true, documents: drafts, powerUpsFor: powerUps);
+            var random = Sweep.RunPlays(pending, runs, 1, BotKind.Random, workers, progress: true, documents: drafts, powerUpsFor: powerUps);
             var again = new List<int>();
             foreach (var l in pending)
             {

@@ -205,14 +205,21 @@ internal static class LabCli
         return o;
     }
 
-    /// <summary>"--unlocked all|none": plays start with all four power-ups unlocked and charged, or a fresh profile.</summary>
+    /// <summary>
+    /// "--unlocked all|none|campaign": plays start with all four power-ups unlocked and charged, a fresh profile, or
+    /// the power-ups a campaign run (goal bot, seed 1) brings to the level.
+    /// </summary>
     static Option<string> Unlocked()
     {
-        var o = new Option<string>("--unlocked") { Description = "the profile's power-ups: all unlocked and charged, or none (default none)", HelpName = "all|none" };
+        var o = new Option<string>("--unlocked")
+        {
+            Description = "the profile's power-ups: all unlocked and charged, none (the default), or as a campaign run (goal bot, seed 1) brings them to the level",
+            HelpName = "all|none|campaign",
+        };
         o.Validators.Add(r =>
         {
             var v = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
-            if (v is not ("all" or "none")) r.AddError($"--unlocked is all or none, not \"{v}\"");
+            if (v is not ("all" or "none" or "campaign")) r.AddError($"--unlocked is all, none or campaign, not \"{v}\"");
         });
         return o;
     }

@@ -41,9 +41,11 @@ public sealed class BotSession
     /// <summary>
     /// Puts the level document on a fresh board of a new headless runtime seeded with <paramref name="seed"/>;
     /// <paramref name="start"/> starts play at once; <paramref name="unlocked"/> gives the profile all four
-    /// power-ups unlocked and charged.
+    /// power-ups unlocked and charged; <paramref name="powerUps"/>, when given, sets them (and the colour counters
+    /// that unlock them) as a profile holds them at the level's start instead.
     /// </summary>
-    public BotSession(byte[] document, int seed, float frameTime = DefaultFrameTime, bool start = true, bool unlocked = false)
+    public BotSession(byte[] document, int seed, float frameTime = DefaultFrameTime, bool start = true, bool unlocked = false,
+        PowerUpStart? powerUps = null)
     {
         Document = document;
         Host = new HeadlessHost(seed, frameTime);
@@ -60,13 +62,7 @@ public sealed class BotSession
 
         // the profile and its power-up buttons come first: the board's first frame already charges them
         GameContext.Of(Runtime).Host = new BotHost(GameContext.Of(Runtime), Player);
-        if (unlocked)
-            for (int i = 0; i < PowerUpElements.All.Length; i++)
-            {
-                var save = Player.GetPowerUpSave((LevelPowerUps)i);
-                save.Unlocked = true;
-                save.Tokens = LevelPowerUpBar.ReadyValues[i];
-            }
+        (powerUps ?? (unlocked ? PowerUpStart.AllReady() : null))?.ApplyTo(Player);
         PowerUpBar = LevelPowerUpBar.Build(Ui.Canvas("PowerUps", 10).Transform, null);
         Loaded = SetUp(document, () => Host.Step(), start, out var camera, out var board);
         Camera = camera;
