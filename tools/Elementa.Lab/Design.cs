@@ -371,6 +371,63 @@ internal static class Design
         return 0;
     }
 
+    /// <summary>
+    /// "fit --levels A-B | --only N,M,… [--runs R] [--jobs J]": plays the shipped levels with moves to spare and
+    /// the power-ups a player brings to them, and prints for each its win rate at its moves limit and the limit
+    /// that meets the curve's share (the maps are changed by hand, then the documents are written again).
+    /// </summary>
+    public static int Fit(Args a, TextWriter w)
+    {
+        var range = a.Range("--levels");
+        var only = a.Get("--only");
+        int runs = a.Int("--runs", 300);
+        int jobs = a.Int("--jobs", Math.Max(1, Environment.ProcessorCount / 2));
+        if (a.Error != null) { Console.Error.WriteLine("fit: " + a.Error); return 1; }
+        var levels = new List<int>();
+        if (only != null)
+            foreach (var part in only.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+            {
+                if (!int.TryParse(part, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1 || n > Level.LastLevel)
+                {
+                    Console.Error.WriteLine($"fit: --only takes level numbers 1-{Level.LastLevel}, not \"{part}\"");
+                    return 1;
+                }
+                levels.Add(n);
+            }
+        else if (range is { } r) levels.AddRange(Enumerable.Range(r.From, r.To - r.From + 1));
+        else { Console.Error.WriteLine("fit: --levels A-B or --only N,M is required"); return 1; }
+
+        var powerUps = CampaignRun.PowerUpsByLevel(1, Console.Error);
+        var docs = new Dictionary<int, byte[]>();
+        var limits = new Dictionary<int, int>();
+        foreach (var l in levels)
+        {
+            var d = Shipped(l);
+            if (d == null) { Console.Error.WriteLine("fit: no level " + l); return 1; }
+            limits[l] = d.Moves;
+            docs[l] = LevelMap.Build(d with { Moves = TuneMoves, TimeLimit = 600 }).ToJsonBytes();
+        }
+        var plays = Sweep.RunPlays(levels, runs, 1, BotKind.Goal, jobs, progress: true, powerUpsFor: powerUps, documents: docs);
+        foreach (var l in levels)
+        {
+            var g = plays.Where(p => p.Level == "level " + l).ToList();
+            double target = FitTarget(l);
+            int? fit = LimitFor(g, target);
+            w.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"level {l}: limit {limits[l]}, goal {RateAt(g, limits[l]):P0}; for {target:P0}: {(fit is int f ? f + " moves (" + RateAt(g, f).ToString("P0", CultureInfo.InvariantCulture) + ")" : "not reached in " + TuneMoves + " moves")}; " +
+                $"at {limits[l] - 2}..{limits[l] + 2}: {string.Join(" ", Enumerable.Range(limits[l] - 2, 5).Select(m => RateAt(g, m).ToString("P0", CultureInfo.InvariantCulture)))}"));
+        }
+        return 0;
+    }
+
+    /// <summary>The share a fitted limit aims at: the design target, kept clear of the edges of the curve's bands.</summary>
+    public static double FitTarget(int level)
+    {
+        if (level <= 10) return 0.98;
+        if (level % 10 == 0) return 0.45;
+        return Math.Clamp(Target(level), 0.64, 0.9);
+    }
+
     const int Rounds = 8;
 
     static LevelDesign? Shipped(int level)

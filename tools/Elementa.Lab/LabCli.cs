@@ -99,6 +99,16 @@ internal static class LabCli
         design.SetAction(r => Design.Run(new Args(r), w));
         root.Add(design);
 
+        var fit = new Command("fit", "Play shipped levels with moves to spare and the power-ups a campaign run brings to them; " +
+            "print each level's win rate at its moves limit and the limit that meets its share of the difficulty curve.")
+        {
+            Levels(), new Option<string>("--only") { Description = "the levels, by number (instead of --levels)", HelpName = "N,M,..." },
+            PositiveInt("--runs", "seeded plays per level (default 300)"),
+            PositiveInt("--jobs", "plays run at once, one thread each (default: half the cores)"),
+        };
+        fit.SetAction(r => Design.Fit(new Args(r), w));
+        root.Add(fit);
+
         var campaign = new Command("campaign", "Play one new profile from level 1 to the ending through the game's own flow " +
             "(map, level, results, level advance and saves; lives and game mode; power-ups unlocking and charging; coins " +
             "buying extra moves); prints per level the attempts, moves, score, stars, coins and power-ups used.")
