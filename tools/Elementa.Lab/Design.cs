@@ -407,15 +407,38 @@ internal static class Design
             limits[l] = d.Moves;
             docs[l] = LevelMap.Build(d with { Moves = TuneMoves, TimeLimit = 600 }).ToJsonBytes();
         }
-        var plays = Sweep.RunPlays(levels, runs, 1, BotKind.Goal, jobs, progress: true, powerUpsFor: powerUps, documents: docs);
+        // with moves to spare the bot never plays its last moves (where it spends every charged power-up), so the
+        // curve of wins by moves used runs below the true one: it is shifted by the gap measured at the level's limit
+        var spare = Sweep.RunPlays(levels, runs, 1, BotKind.Goal, jobs, progress: true, powerUpsFor: powerUps, documents: docs);
+        var atLimit = Sweep.RunPlays(levels, runs, 1, BotKind.Goal, jobs, progress: true, powerUpsFor: powerUps);
+        var suggested = new Dictionary<int, int>();
+        var gap = new Dictionary<int, double>();
         foreach (var l in levels)
         {
-            var g = plays.Where(p => p.Level == "level " + l).ToList();
+            var g = spare.Where(p => p.Level == "level " + l).ToList();
+            var t = atLimit.Where(p => p.Level == "level " + l).ToList();
+            double trueRate = t.Count == 0 ? 0 : t.Count(p => p.Won) / (double)t.Count;
+            gap[l] = trueRate - RateAt(g, limits[l]);
             double target = FitTarget(l);
-            int? fit = LimitFor(g, target);
+            int best = limits[l];
+            double bestMiss = double.MaxValue;
+            for (int m = 8; m <= 70; m++)
+            {
+                double miss = Math.Abs(Math.Min(1.0, RateAt(g, m) + gap[l]) - target);
+                if (miss < bestMiss - 1e-9) { best = m; bestMiss = miss; }
+            }
+            suggested[l] = best;
             w.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"level {l}: limit {limits[l]}, goal {RateAt(g, limits[l]):P0}; for {target:P0}: {(fit is int f ? f + " moves (" + RateAt(g, f).ToString("P0", CultureInfo.InvariantCulture) + ")" : "not reached in " + TuneMoves + " moves")}; " +
-                $"at {limits[l] - 2}..{limits[l] + 2}: {string.Join(" ", Enumerable.Range(limits[l] - 2, 5).Select(m => RateAt(g, m).ToString("P0", CultureInfo.InvariantCulture)))}"));
+                $"level {l}: limit {limits[l]}, goal {trueRate:P0} (with moves to spare {RateAt(g, limits[l]):P0}); for {target:P0}: about {best} moves"));
+        }
+        // the suggested limits played as they would ship
+        var tried = levels.ToDictionary(l => l, l => LevelMap.Build(Shipped(l)! with { Moves = suggested[l], TimeLimit = TimeFor(suggested[l]) }).ToJsonBytes());
+        var check = Sweep.RunPlays(levels, runs, 1, BotKind.Goal, jobs, progress: true, powerUpsFor: powerUps, documents: tried);
+        foreach (var l in levels)
+        {
+            var t = check.Where(p => p.Level == "level " + l).ToList();
+            double rate = t.Count == 0 ? 0 : t.Count(p => p.Won) / (double)t.Count;
+            w.WriteLine(string.Create(CultureInfo.InvariantCulture, $"fit {l} {limits[l]} -> {suggested[l]}: goal {rate:P0}"));
         }
         return 0;
     }
