@@ -224,6 +224,48 @@ public class PropertyTests
         }, iter: 150, threads: 1, print: t => string.Join("/", t.Map) + " removed " + string.Concat(t.Removed.Select(r => r ? '1' : '0')));
     }
 
+    [Fact]
+    public void The_hint_search_agrees_with_trying_every_exchange()
+    {
+        // grids without a line yet, some cells empty: a move exists exactly when one exchange of two
+        // neighbouring tokens puts one of them in a line of three
+        var gen = from w in Gen.Int[1, 7]
+                  from h in Gen.Int[1, 7]
+                  from colours in Gen.Int[-1, 3].Array[w * h]
+                  select Grid(w, h, colours);
+        gen.Where(g => HintSearch.CellsInRuns(g) == 0).Sample(g => HintSearch.HasAnyMove(g) == BruteForce(g), iter: 3000,
+            print: g => string.Join("/", Enumerable.Range(0, g.GetLength(1)).Select(r => string.Concat(Enumerable.Range(0, g.GetLength(0))
+                .Select(c => g[c, r].Colour == HintSearch.NoColour ? '.' : (char)('A' + g[c, r].Colour))))));
+    }
+
+    static HintCell[,] Grid(int w, int h, int[] colours)
+    {
+        var g = new HintCell[w, h];
+        for (int c = 0; c < w; c++)
+            for (int r = 0; r < h; r++)
+            {
+                int v = colours[r * w + c];
+                g[c, r] = v < 0 ? new HintCell { Colour = HintSearch.NoColour } : new HintCell { Colour = v, Free = true, CanTakePart = true };
+            }
+        return g;
+    }
+
+    static bool BruteForce(HintCell[,] g)
+    {
+        int w = g.GetLength(0), h = g.GetLength(1);
+        foreach (var (dc, dr) in new[] { (1, 0), (0, 1) })
+            for (int c = 0; c + dc < w; c++)
+                for (int r = 0; r + dr < h; r++)
+                {
+                    if (g[c, r].Colour == HintSearch.NoColour || g[c + dc, r + dr].Colour == HintSearch.NoColour) continue;
+                    (g[c, r], g[c + dc, r + dr]) = (g[c + dc, r + dr], g[c, r]);
+                    bool line = HintSearch.InRun(g, c, r) || HintSearch.InRun(g, c + dc, r + dr);
+                    (g[c, r], g[c + dc, r + dr]) = (g[c + dc, r + dr], g[c, r]);
+                    if (line) return true;
+                }
+        return false;
+    }
+
     static int PlainTokens(Game.Board b)
     {
         int n = 0;
