@@ -391,7 +391,7 @@ public partial class LevelPowerUpBar : Behaviour, IPowerUpBar
         {
             // beside the bar, level with the button, kept on the screen
             var centre = at.PivotPosition;
-            float y = Math.Clamp(centre.Y, rect.SizeDelta.Y * 0.5f + 20f, 1080f - rect.SizeDelta.Y * 0.5f - 20f);
+            float y = Math.Clamp(centre.Y, rect.SizeDelta.Y * 0.5f + 20f, DesignSize.Height - rect.SizeDelta.Y * 0.5f - 20f);
             rect.AnchoredPosition = new Vector2(BalloonLeft + rect.SizeDelta.X * 0.5f, y);
             if (Arrow != null) Arrow.RectTransform.AnchoredPosition = new Vector2(-rect.SizeDelta.X * 0.5f + 6f, centre.Y - y);
         }
