@@ -34,7 +34,7 @@ public sealed class PowerUpStart : IEquatable<PowerUpStart>
             var save = player.GetPowerUpSave((LevelPowerUps)i);
             p.Unlocked[i] = save.Unlocked;
             p.Tokens[i] = save.Tokens;
-            p.Counters[i] = PowerUpElements.Counter(player.SaveData, (LevelPowerUps)i);
+            p.Counters[i] = PowerUpCounters.Counter(player.SaveData, (LevelPowerUps)i);
         }
         return p;
     }
