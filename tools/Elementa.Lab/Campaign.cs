@@ -219,20 +219,31 @@ internal static class CampaignRun
         return list;
     }
 
+    /// <summary>Campaign runs (goal bot, seeds 1, 2, …) whose power-ups the measured plays of a level start with.</summary>
+    public const int StartRuns = 5;
+
     /// <summary>
-    /// The power-ups a player brings to each level (unlocked, charge, colour counters), as a goal-bot campaign run
-    /// with <paramref name="seed"/> holds them when it first opens the level; levels past where the run stopped
-    /// start as its last level did.
+    /// The power-ups players bring to each level (unlocked, charge, colour counters): goal-bot campaign runs with
+    /// seeds 1 to <paramref name="runs"/> are played, and a play with seed s of a level starts as run ((s - 1) mod
+    /// runs) + 1 held them when it first opened that level. A run that stopped early lends its last level's to the
+    /// levels after it.
     /// </summary>
-    public static Func<int, PowerUpStart?> PowerUpsByLevel(int seed, TextWriter? log)
+    public static Func<int, int, PowerUpStart?> PowerUpsByLevel(int runs, TextWriter? log)
     {
-        var run = Run(seed, BotKind.Goal, GameMode.gmRelaxed, Level.LastLevel, null);
-        log?.WriteLine(run.ReachedEnding
-            ? $"power-ups by level from a campaign run (seed {seed}): reached the ending in {run.Attempts} attempts"
-            : $"power-ups by level from a campaign run (seed {seed}): stopped, {run.End}; later levels start as level {run.Levels.LastOrDefault()?.Level} did");
-        var byLevel = run.Levels.ToDictionary(l => l.Level, l => l.Start);
-        var last = run.Levels.Count > 0 ? run.Levels[^1].Start : PowerUpStart.AllReady();
-        return level => byLevel.TryGetValue(level, out var p) ? p : last;
+        var tables = new List<(Dictionary<int, PowerUpStart> ByLevel, PowerUpStart Last)>();
+        for (int seed = 1; seed <= runs; seed++)
+        {
+            var run = Run(seed, BotKind.Goal, GameMode.gmRelaxed, Level.LastLevel, null);
+            log?.WriteLine(run.ReachedEnding
+                ? $"power-ups by level from campaign run {seed}: reached the ending in {run.Attempts} attempts"
+                : $"power-ups by level from campaign run {seed}: stopped, {run.End}; later levels start as level {run.Levels.LastOrDefault()?.Level} did");
+            tables.Add((run.Levels.ToDictionary(l => l.Level, l => l.Start), run.Levels.Count > 0 ? run.Levels[^1].Start : PowerUpStart.AllReady()));
+        }
+        return (level, playSeed) =>
+        {
+            var (byLevel, last) = tables[(((playSeed - 1) % tables.Count) + tables.Count) % tables.Count];
+            return byLevel.TryGetValue(level, out var p) ? p : last;
+        };
     }
 
     /// <summary>"campaign [--bot B] [--seed S] [--mode relaxed|challenge] [--until N] [--out FILE.md]".</summary>

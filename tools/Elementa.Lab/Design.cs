@@ -289,7 +289,7 @@ internal static class Design
         w.WriteLine($"design: {levels.Count} drafts pass the checks");
 
         // drafts are played with the power-ups a player brings to the level (a campaign run of the shipped levels)
-        var powerUps = CampaignRun.PowerUpsByLevel(1, w);
+        var powerUps = CampaignRun.PowerUpsByLevel(CampaignRun.StartRuns, w);
         var scales = levels.ToDictionary(l => l, _ => 1.0);
         var pending = new List<int>(levels);
         for (int round = 0; round < Rounds && pending.Count > 0; round++)
@@ -397,7 +397,7 @@ internal static class Design
         else if (range is { } r) levels.AddRange(Enumerable.Range(r.From, r.To - r.From + 1));
         else { Console.Error.WriteLine("fit: --levels A-B or --only N,M is required"); return 1; }
 
-        var powerUps = CampaignRun.PowerUpsByLevel(1, Console.Error);
+        var powerUps = CampaignRun.PowerUpsByLevel(CampaignRun.StartRuns, Console.Error);
         var docs = new Dictionary<int, byte[]>();
         var limits = new Dictionary<int, int>();
         foreach (var l in levels)

@@ -29,7 +29,7 @@ internal static class Difficulty
         }
     }
 
-    public static List<Row> Measure(List<int> levels, int runs, int randomRuns, int jobs, int seed0, Func<int, PowerUpStart?> powerUps)
+    public static List<Row> Measure(List<int> levels, int runs, int randomRuns, int jobs, int seed0, Func<int, int, PowerUpStart?> powerUps)
     {
         var goal = Sweep.RunPlays(levels, runs, seed0, BotKind.Goal, jobs, progress: true, powerUpsFor: powerUps);
         var random = Sweep.RunPlays(levels, randomRuns, seed0, BotKind.Random, jobs, progress: true, powerUpsFor: powerUps);
@@ -46,9 +46,21 @@ internal static class Difficulty
             double left = wins.Count == 0 ? 0 : wins.Average(p => p.MovesLimit - p.Moves);
             double stars = wins.Count == 0 ? 0 : wins.Average(p => LevelRewards.Stars(info, p.Score, p.MovesLimit - p.Moves));
             double coins = wins.Count == 0 ? 0 : wins.Average(p => LevelRewards.Coins(LevelRewards.Stars(info, p.Score, p.MovesLimit - p.Moves), p.MovesLimit - p.Moves));
-            rows.Add(new Row(l, g.Count, r.Count, info.MovementsLimit, Rate(g), Rate(r), left, stars, coins, powerUps(l)?.ReadyNames() ?? "-"));
+            rows.Add(new Row(l, g.Count, r.Count, info.MovementsLimit, Rate(g), Rate(r), left, stars, coins, ReadyCounts(l, powerUps)));
         }
         return rows;
+    }
+
+    /// <summary>"Tree 3, Water 1": in how many of the campaign runs each power-up was charged when the level opened.</summary>
+    static string ReadyCounts(int level, Func<int, int, PowerUpStart?> powerUps)
+    {
+        var counts = new int[PowerUpElements.All.Length];
+        for (int run = 1; run <= CampaignRun.StartRuns; run++)
+            if (powerUps(level, run) is { } p)
+                for (int i = 0; i < counts.Length; i++)
+                    if (p.Unlocked[i] && p.Tokens[i] >= LevelPowerUpBar.ReadyValues[i]) counts[i]++;
+        var parts = Enumerable.Range(0, counts.Length).Where(i => counts[i] > 0).Select(i => ((LevelPowerUps)i) + " " + counts[i].ToString(CultureInfo.InvariantCulture));
+        return counts.Sum() == 0 ? "-" : string.Join(", ", parts);
     }
 
     static double Rate(List<PlayResult> plays) => plays.Count == 0 ? 0 : plays.Count(p => p.Won) / (double)plays.Count;
@@ -60,9 +72,9 @@ internal static class Difficulty
         sb.Append("# Difficulty of the campaign\n\n");
         sb.Append("Written by `dotnet run --project tools/Elementa.Lab -c Release -- difficulty`");
         sb.Append(inv, $" ({runs} seeded plays per level by the goal bot and {randomRuns} by the random bot, {rows.Sum(r => r.Runs + r.RandomRuns)} plays in {elapsed.TotalMinutes:0.0} min on {jobs} threads).\n\n");
-        sb.Append("Every level starts with the power-ups a player brings to it: a `campaign --bot goal --seed 1` run is played first, ");
-        sb.Append("and each level's plays start with the power-ups (unlocked or not, their charge, and the colour counts that unlock the locked ones) ");
-        sb.Append("that run's profile held when it opened the level. The column \"Ready at the start\" names the charged ones. ");
+        sb.Append(inv, $"Every level starts with the power-ups a player brings to it: {CampaignRun.StartRuns} campaign runs (`campaign --bot goal --seed 1` to `--seed {CampaignRun.StartRuns}`) are played first, ");
+        sb.Append("and the plays of a level start, in turn, with the power-ups (unlocked or not, their charge, and the colour counts that unlock the locked ones) ");
+        sb.Append(inv, $"each run's profile held when it opened the level. The column \"Ready at the start\" counts in how many of the {CampaignRun.StartRuns} runs each power-up was charged then. ");
         sb.Append("The goal bot strikes gates, ice, rocks, traps and gold with them; the random bot never uses them.\n\n");
         sb.Append("The curve aimed for: levels 1-10 above 95 % for the goal bot; after that most levels between 55 % and 95 %, ");
         sb.Append("every tenth level a harder one between 35 % and 55 %, none below 30 %, and after level 20 none the random bot wins more than 80 % of.\n\n");
@@ -88,7 +100,7 @@ internal static class Difficulty
         if (a.Error != null) { Console.Error.WriteLine("difficulty: " + a.Error); return 1; }
         var levels = Enumerable.Range(range.From, range.To - range.From + 1).ToList();
         var sw = Stopwatch.StartNew();
-        var rows = Measure(levels, runs, randomRuns, jobs, seed, CampaignRun.PowerUpsByLevel(1, Console.Error));
+        var rows = Measure(levels, runs, randomRuns, jobs, seed, CampaignRun.PowerUpsByLevel(CampaignRun.StartRuns, Console.Error));
         sw.Stop();
         var plot = Path.ChangeExtension(outFile, ".png");
         Plot.PassRate(new List<(string, List<Sweep.LevelRow>)>
