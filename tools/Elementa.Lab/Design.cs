@@ -395,9 +395,10 @@ internal static class Design
                 levels.Add(n);
             }
         else if (range is { } r) levels.AddRange(Enumerable.Range(r.From, r.To - r.From + 1));
-        else { Console.Error.WriteLine("fit: --levels A-B or --only N,M is required"); return 1; }
+        else if (a.Get("--at") == null) { Console.Error.WriteLine("fit: --levels A-B or --only N,M is required"); return 1; }
 
         var powerUps = CampaignRun.PowerUpsByLevel(CampaignRun.StartRuns, Console.Error);
+        if (a.Get("--at") is { } at) return TryLimits(at, runs, jobs, powerUps, w);
         var docs = new Dictionary<int, byte[]>();
         var limits = new Dictionary<int, int>();
         foreach (var l in levels)
@@ -439,6 +440,32 @@ internal static class Design
             var t = check.Where(p => p.Level == "level " + l).ToList();
             double rate = t.Count == 0 ? 0 : t.Count(p => p.Won) / (double)t.Count;
             w.WriteLine(string.Create(CultureInfo.InvariantCulture, $"fit {l} {limits[l]} -> {suggested[l]}: goal {rate:P0}"));
+        }
+        return 0;
+    }
+
+    /// <summary>"--at 12:15,30:19": plays the levels with those moves limits as they would ship and prints the win rates.</summary>
+    static int TryLimits(string at, int runs, int jobs, Func<int, int, PowerUpStart?> powerUps, TextWriter w)
+    {
+        var limits = new Dictionary<int, int>();
+        foreach (var part in at.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            var lm = part.Split(':');
+            if (lm.Length != 2 || !int.TryParse(lm[0], NumberStyles.None, CultureInfo.InvariantCulture, out int l) || Shipped(l) == null
+                || !int.TryParse(lm[1], NumberStyles.None, CultureInfo.InvariantCulture, out int m) || m < 1 || m > 200)
+            {
+                Console.Error.WriteLine($"fit: --at takes LEVEL:MOVES pairs, not \"{part}\"");
+                return 1;
+            }
+            limits[l] = m;
+        }
+        var levels = limits.Keys.ToList();
+        var docs = levels.ToDictionary(l => l, l => LevelMap.Build(Shipped(l)! with { Moves = limits[l], TimeLimit = TimeFor(limits[l]) }).ToJsonBytes());
+        var plays = Sweep.RunPlays(levels, runs, 1, BotKind.Goal, jobs, progress: true, powerUpsFor: powerUps, documents: docs);
+        foreach (var l in levels)
+        {
+            var t = plays.Where(p => p.Level == "level " + l).ToList();
+            w.WriteLine(string.Create(CultureInfo.InvariantCulture, $"try {l} {limits[l]}: goal {t.Count(p => p.Won) / (double)Math.Max(1, t.Count):P0}"));
         }
         return 0;
     }
