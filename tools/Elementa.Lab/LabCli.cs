@@ -103,6 +103,7 @@ internal static class LabCli
             "print each level's win rate at its moves limit and the limit that meets its share of the difficulty curve.")
         {
             Levels(), new Option<string>("--only") { Description = "the levels, by number (instead of --levels)", HelpName = "N,M,..." },
+            new Option<string>("--at") { Description = "only play these levels with these moves limits, as they would ship", HelpName = "LEVEL:MOVES,..." },
             PositiveInt("--runs", "seeded plays per level (default 300)"),
             PositiveInt("--jobs", "plays run at once, one thread each (default: half the cores)"),
         };
