@@ -8,7 +8,7 @@ public static partial class LevelDesigns
     /// <summary>Levels 11 to 110: ten levels on each backdrop from bk2 to bk11.</summary>
     static readonly LevelDesign[] Campaign =
     {
-        new(11, 2, 15, 90, new[] { "token01", "token02", "token03", "token05", "token06" }, new[]
+        new(11, 2, 13, 90, new[] { "token01", "token02", "token03", "token05", "token06" }, new[]
         {
             "oooooooooo",
             "ooCooooCoo",
@@ -32,7 +32,7 @@ public static partial class LevelDesigns
             "ooo$$ooo",
             "oooooooo",
         }) { Star2 = 4800, Star3 = 10900 },
-        new(13, 2, 21, 130, new[] { "token01", "token02", "token03", "token05", "token08" }, new[]
+        new(13, 2, 18, 110, new[] { "token01", "token02", "token03", "token05", "token08" }, new[]
         {
             "oooooooooooo",
             "ooo$oooo$ooo",
@@ -42,7 +42,7 @@ public static partial class LevelDesigns
             "oooooooooooo",
             "oooooooooooo",
         }) { ForceFields = 2, Star2 = 6500, Star3 = 20200 },
-        new(14, 2, 18, 110, new[] { "token01", "token02", "token04", "token05", "token08" }, new[]
+        new(14, 2, 16, 100, new[] { "token01", "token02", "token04", "token05", "token08" }, new[]
         {
             "oo.oooo.oo",
             "oo.oooo.oo",
@@ -53,7 +53,7 @@ public static partial class LevelDesigns
             ".oooooooo.",
             "..oo$$oo..",
         }) { Star2 = 5400, Star3 = 14600 },
-        new(15, 2, 22, 140, new[] { "token02", "token04", "token05", "token06", "token07" }, new[]
+        new(15, 2, 19, 120, new[] { "token02", "token04", "token05", "token06", "token07" }, new[]
         {
             "ooooo.ooooo",
             "ooooo.ooooo",
@@ -64,7 +64,7 @@ public static partial class LevelDesigns
             "ooooooooooo",
             "ooooooooooo",
         }) { ForceFields = 2, Star2 = 9300, Star3 = 25600 },
-        new(16, 2, 31, 190, new[] { "token01", "token02", "token03", "token06", "token08" }, new[]
+        new(16, 2, 23, 140, new[] { "token01", "token02", "token03", "token06", "token08" }, new[]
         {
             "...ooo...",
             "..ooooo..",
@@ -76,7 +76,7 @@ public static partial class LevelDesigns
             "..ooooo..",
             "...ooo...",
         }) { Star2 = 20000, Star3 = 56800 },
-        new(17, 2, 19, 120, new[] { "token02", "token04", "token06", "token07", "token08" }, new[]
+        new(17, 2, 12, 90, new[] { "token02", "token04", "token06", "token07", "token08" }, new[]
         {
             "oooooooooooo",
             "cooooooooooc",
@@ -86,7 +86,7 @@ public static partial class LevelDesigns
             "oooooooooooo",
             "ooeooooooeoo",
         }) { Collect = new[] { ("token02", 15) }, Star2 = 8000, Star3 = 16900 },
-        new(18, 2, 29, 180, new[] { "token01", "token02", "token04", "token05", "token08" }, new[]
+        new(18, 2, 25, 150, new[] { "token01", "token02", "token04", "token05", "token08" }, new[]
         {
             "ooooooooo",
             "ooooooooo",
@@ -110,7 +110,7 @@ public static partial class LevelDesigns
             "oooooooo",
             "oooooooo",
         }) { Collect = new[] { ("token07", 20) }, Star2 = 16500, Star3 = 28400 },
-        new(20, 2, 26, 160, new[] { "token01", "token03", "token04", "token05", "token07", "token08" }, new[]
+        new(20, 2, 21, 130, new[] { "token01", "token03", "token04", "token05", "token07", "token08" }, new[]
         {
             ".ooooooooo.",
             "oooMoooMooo",
@@ -224,7 +224,7 @@ public static partial class LevelDesigns
             "..oRooRo..",
             "..oooooo..",
         }) { Star2 = 6800, Star3 = 19900 },
-        new(30, 3, 17, 110, new[] { "token01", "token02", "token04", "token06", "token07", "token08" }, new[]
+        new(30, 3, 22, 140, new[] { "token01", "token02", "token04", "token06", "token07", "token08" }, new[]
         {
             "....oo....",
             "...oooo...",
@@ -248,7 +248,7 @@ public static partial class LevelDesigns
             "oGo$o$oGo",
             "oooRoRooo",
         }) { Star2 = 2200, Star3 = 7100 },
-        new(32, 4, 31, 190, new[] { "token02", "token03", "token05", "token07", "token08" }, new[]
+        new(32, 4, 20, 120, new[] { "token02", "token03", "token05", "token07", "token08" }, new[]
         {
             "oo.oooo.oo",
             "oo.oooo.oo",
@@ -259,7 +259,7 @@ public static partial class LevelDesigns
             ".oooooooo.",
             "..oM$$Mo..",
         }) { Star2 = 21000, Star3 = 66600 },
-        new(33, 4, 27, 170, new[] { "token01", "token02", "token04", "token07", "token08" }, new[]
+        new(33, 4, 32, 200, new[] { "token01", "token02", "token04", "token07", "token08" }, new[]
         {
             "ooooooooooo",
             "ooFoooooFoo",
@@ -270,7 +270,7 @@ public static partial class LevelDesigns
             "ooooooooooo",
             "oGoooooooGo",
         }) { ForceFields = 6, Star2 = 24300, Star3 = 48200 },
-        new(34, 4, 22, 140, new[] { "token01", "token02", "token03", "token07", "token08" }, new[]
+        new(34, 4, 21, 130, new[] { "token01", "token02", "token03", "token07", "token08" }, new[]
         {
             ".ooooooooo.",
             "CoooooooooC",
@@ -336,7 +336,7 @@ public static partial class LevelDesigns
             ".o$$oo$$o.",
             "..$oooo$..",
         }) { Collect = new[] { ("token02", 25) }, Star2 = 14200, Star3 = 29100 },
-        new(40, 4, 33, 200, new[] { "token01", "token02", "token03", "token05", "token07", "token08" }, new[]
+        new(40, 4, 26, 160, new[] { "token01", "token02", "token03", "token05", "token07", "token08" }, new[]
         {
             "ooooo.ooooo",
             "ooooo.ooooo",
@@ -371,7 +371,7 @@ public static partial class LevelDesigns
             "CoooccoooC",
             "oooooooooo",
         }) { Star2 = 4500, Star3 = 35800 },
-        new(43, 5, 44, 270, new[] { "token01", "token02", "token03", "token07", "token08" }, new[]
+        new(43, 5, 39, 240, new[] { "token01", "token02", "token03", "token07", "token08" }, new[]
         {
             "..oooooo..",
             "..oooooo..",
@@ -415,7 +415,7 @@ public static partial class LevelDesigns
             "..oooooo..",
             "..coMMoc..",
         }) { Star2 = 11000, Star3 = 27400 },
-        new(47, 5, 12, 90, new[] { "token01", "token02", "token06", "token07", "token08" }, new[]
+        new(47, 5, 14, 90, new[] { "token01", "token02", "token06", "token07", "token08" }, new[]
         {
             "..oooooo..",
             "..oooooo..",
@@ -449,7 +449,7 @@ public static partial class LevelDesigns
             ".oooooooo.",
             "..oooooo..",
         }) { Star2 = 16800, Star3 = 47600 },
-        new(50, 5, 17, 110, new[] { "token01", "token02", "token03", "token04", "token07", "token08" }, new[]
+        new(50, 5, 22, 140, new[] { "token01", "token02", "token03", "token04", "token07", "token08" }, new[]
         {
             "oo.oooo.oo",
             "oo.oooo.oo",
@@ -471,7 +471,7 @@ public static partial class LevelDesigns
             "ooooooooooo",
             "ooooooooooo",
         }) { ForceFields = 6, Star2 = 12400, Star3 = 47400 },
-        new(52, 6, 15, 90, new[] { "token01", "token02", "token03", "token05", "token08" }, new[]
+        new(52, 6, 18, 110, new[] { "token01", "token02", "token03", "token05", "token08" }, new[]
         {
             "...ooo...",
             "..$ooo$..",
@@ -527,7 +527,7 @@ public static partial class LevelDesigns
             "oooMoooMooo",
             ".ooooooooo.",
         }) { Collect = new[] { ("token05", 15) }, Star2 = 35700, Star3 = 88600 },
-        new(57, 6, 34, 210, new[] { "token01", "token02", "token05", "token06", "token08" }, new[]
+        new(57, 6, 24, 150, new[] { "token01", "token02", "token05", "token06", "token08" }, new[]
         {
             "ooo...ooo",
             "$oo...oo$",
@@ -539,7 +539,7 @@ public static partial class LevelDesigns
             "$ooooooo$",
             "oooMoMooo",
         }) { Star2 = 51800, Star3 = 85700 },
-        new(58, 6, 30, 180, new[] { "token03", "token04", "token06", "token07", "token08" }, new[]
+        new(58, 6, 27, 170, new[] { "token03", "token04", "token06", "token07", "token08" }, new[]
         {
             "..oooooo..",
             "..oooooo..",
@@ -562,7 +562,7 @@ public static partial class LevelDesigns
             "ooooFFoooo",
             "oooFooFooo",
         }) { ForceFields = 12, Star2 = 33400, Star3 = 51600 },
-        new(60, 6, 14, 90, new[] { "token01", "token02", "token04", "token05", "token07", "token08" }, new[]
+        new(60, 6, 19, 120, new[] { "token01", "token02", "token04", "token05", "token07", "token08" }, new[]
         {
             "ooo.oo.ooo",
             "eeo.oo.oee",
@@ -598,7 +598,7 @@ public static partial class LevelDesigns
             "oI$oo$Io",
             "oo$oo$oo",
         }) { Collect = new[] { ("token02", 25) }, Star2 = 17000, Star3 = 27300 },
-        new(63, 7, 21, 130, new[] { "token02", "token04", "token05", "token07", "token08" }, new[]
+        new(63, 7, 26, 160, new[] { "token02", "token04", "token05", "token07", "token08" }, new[]
         {
             "ooooooooo",
             "ooooooooo",
@@ -646,7 +646,7 @@ public static partial class LevelDesigns
             "RooooooR",
             "oooooooo",
         }) { Collect = new[] { ("token02", 25), ("token04", 25) }, Star2 = 33700, Star3 = 49500 },
-        new(67, 7, 36, 220, new[] { "token01", "token02", "token05", "token07", "token08" }, new[]
+        new(67, 7, 21, 130, new[] { "token01", "token02", "token05", "token07", "token08" }, new[]
         {
             "oooooooooooo",
             "oCocCccCcoCo",
@@ -656,7 +656,7 @@ public static partial class LevelDesigns
             "oooooooooooo",
             "oo$ooIIoo$oo",
         }) { Star2 = 23700, Star3 = 90900 },
-        new(68, 7, 19, 120, new[] { "token01", "token02", "token06", "token07", "token08" }, new[]
+        new(68, 7, 26, 160, new[] { "token01", "token02", "token06", "token07", "token08" }, new[]
         {
             "ooooooooo",
             "ooooooooo",
@@ -702,7 +702,7 @@ public static partial class LevelDesigns
             "$ooooooo$",
             "ooooooooo",
         }) { Collect = new[] { ("token07", 15) }, Star2 = 17600, Star3 = 78900 },
-        new(72, 8, 33, 200, new[] { "token01", "token04", "token06", "token07", "token08" }, new[]
+        new(72, 8, 28, 170, new[] { "token01", "token04", "token06", "token07", "token08" }, new[]
         {
             "oooooooooo",
             "oooooooooo",
@@ -738,7 +738,7 @@ public static partial class LevelDesigns
             "oooooooooo",
             "oooooooooo",
         }) { Collect = new[] { ("token02", 15) }, Star2 = 11500, Star3 = 32600 },
-        new(75, 8, 27, 170, new[] { "token01", "token02", "token04", "token07", "token08" }, new[]
+        new(75, 8, 30, 180, new[] { "token01", "token02", "token04", "token07", "token08" }, new[]
         {
             "oooooooooo",
             "o$oooooo$o",
@@ -762,7 +762,7 @@ public static partial class LevelDesigns
             "oooooooo",
             "oooooooo",
         }) { Collect = new[] { ("token02", 15) }, Star2 = 39500, Star3 = 57800 },
-        new(77, 8, 15, 90, new[] { "token01", "token02", "token03", "token04", "token07" }, new[]
+        new(77, 8, 17, 110, new[] { "token01", "token02", "token03", "token04", "token07" }, new[]
         {
             "....oo....",
             "...oooo...",
@@ -858,7 +858,7 @@ public static partial class LevelDesigns
             "oCcoocCo",
             "oooIIooo",
         }) { Star2 = 2700, Star3 = 14100 },
-        new(85, 9, 26, 160, new[] { "token02", "token04", "token05", "token07", "token08" }, new[]
+        new(85, 9, 34, 210, new[] { "token02", "token04", "token05", "token07", "token08" }, new[]
         {
             "..oooooo..",
             ".oo$oo$oo.",
@@ -893,7 +893,7 @@ public static partial class LevelDesigns
             "o$oo..oo$o",
             "ooo$..$ooo",
         }) { Collect = new[] { ("token08", 30), ("token01", 30) }, Star2 = 47200, Star3 = 103700 },
-        new(88, 9, 33, 200, new[] { "token01", "token02", "token06", "token07", "token08" }, new[]
+        new(88, 9, 29, 180, new[] { "token01", "token02", "token06", "token07", "token08" }, new[]
         {
             "ooooooooo",
             "ooooooooo",
@@ -905,7 +905,7 @@ public static partial class LevelDesigns
             "oMoooooMo",
             "ooooooooo",
         }) { Collect = new[] { ("token06", 30) }, Star2 = 46000, Star3 = 79800 },
-        new(89, 9, 28, 170, new[] { "token01", "token02", "token03", "token04", "token05", "token08" }, new[]
+        new(89, 9, 24, 150, new[] { "token01", "token02", "token03", "token04", "token05", "token08" }, new[]
         {
             "oo.oooo.oo",
             "oo.o$$o.oo",
@@ -916,7 +916,7 @@ public static partial class LevelDesigns
             ".oCooooCo.",
             "..oooooo..",
         }) { Collect = new[] { ("token02", 15), ("token01", 15) }, Star2 = 23200, Star3 = 30200 },
-        new(90, 9, 49, 300, new[] { "token01", "token02", "token05", "token06", "token07", "token08" }, new[]
+        new(90, 9, 39, 240, new[] { "token01", "token02", "token05", "token06", "token07", "token08" }, new[]
         {
             "ooooo.ooooo",
             "oo$oo.oo$oo",
@@ -939,7 +939,7 @@ public static partial class LevelDesigns
             "CoeoccoeoC",
             "ooCoIIoCoo",
         }) { Star2 = 116300, Star3 = 138200 },
-        new(92, 10, 61, 370, new[] { "token01", "token02", "token03", "token06", "token07", "token08" }, new[]
+        new(92, 10, 48, 290, new[] { "token01", "token02", "token03", "token06", "token07", "token08" }, new[]
         {
             "ooo.oo.ooo",
             "ooo.oo.ooo",
@@ -964,7 +964,7 @@ public static partial class LevelDesigns
             "ooRooRoo",
             "o$o..o$o",
         }) { Collect = new[] { ("token08", 25), ("token01", 25) }, Star2 = 35600, Star3 = 60500 },
-        new(94, 10, 33, 200, new[] { "token01", "token02", "token03", "token07", "token08" }, new[]
+        new(94, 10, 40, 240, new[] { "token01", "token02", "token03", "token07", "token08" }, new[]
         {
             "..oooooo..",
             "..oo$$oo..",
@@ -1079,7 +1079,7 @@ public static partial class LevelDesigns
             "oooooooooo",
             "oo$oooo$oo",
         }) { Collect = new[] { ("token07", 30), ("token02", 30), ("token08", 30) }, Star2 = 37800, Star3 = 64300 },
-        new(104, 11, 20, 120, new[] { "token01", "token02", "token03", "token04", "token07", "token08" }, new[]
+        new(104, 11, 27, 170, new[] { "token01", "token02", "token03", "token04", "token07", "token08" }, new[]
         {
             "ooo..ooo",
             "ooo..ooo",
@@ -1150,7 +1150,7 @@ public static partial class LevelDesigns
             "oooooooooo",
             "ooRooooRoo",
         }) { Collect = new[] { ("token08", 25), ("token03", 25) }, Star2 = 25300, Star3 = 31400 },
-        new(110, 11, 30, 180, new[] { "token01", "token02", "token03", "token05", "token07", "token08" }, new[]
+        new(110, 11, 28, 170, new[] { "token01", "token02", "token03", "token05", "token07", "token08" }, new[]
         {
             "ooo.oo.ooo",
             "ooo.oo.ooo",
