@@ -109,6 +109,12 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         _phaseStart = now;
     }
 
+    static long PeakWorkingSetMiB()
+    {
+        try { using var p = Process.GetCurrentProcess(); return p.PeakWorkingSet64 >> 20; }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception) { return -1; }
+    }
+
     static double SinceProcessStart()
     {
         try { return (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds; }
@@ -238,6 +244,7 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
             var pp = GraphicsDevice.PresentationParameters;
             string real = WindowProbe.TryGetRealSize(Window.Handle, out int rw, out int rh) ? rw + " x " + rh : "unknown";
             _log.Info($"Window at quit: back buffer {pp.BackBufferWidth} x {pp.BackBufferHeight}, window {real}, full screen {_graphics.IsFullScreen}");
+            _log.Info($"peak working set {PeakWorkingSetMiB()} MiB");
             Exit();
         }
         base.Update(gameTime);
