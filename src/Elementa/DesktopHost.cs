@@ -40,7 +40,7 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
     /// <summary>A replay to show instead of the game (<c>--replay FILE</c>), or null.</summary>
     public Elementa.Game.Automation.Replay? Replay { get; init; }
     WindowPlacement? _placement;
-    bool _minimised, _collectAfterLoad;
+    bool _minimised, _collectAfterLoad, _collectNow;
     double _fpsWindowStart;
     int _fpsFrames;
     long _stepTicks, _drawTicks, _stepBytes, _drawBytes;
@@ -56,6 +56,9 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         _options = options;
         _log = new MemoryLog { Echo = true };
         _contentFolder = Path.Combine(AppContext.BaseDirectory, "Content");
+        // The atlas pages decode on worker threads while the window and the runtime are being made.
+        _decoder = new PictureDecoder(_log);
+        PrefetchAtlasPages();
         _placementFile = new Engine.Platform.Paths(_log).DataFile(WindowPlacement.FileName);
         if (!options.WindowModeGiven)
         {
@@ -95,6 +98,19 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
             _events?.RaiseQuitting();
             SavePlacement();
         };
+    }
+
+    readonly PictureDecoder _decoder;
+
+    void PrefetchAtlasPages()
+    {
+        try
+        {
+            var generated = Path.Combine(_contentFolder, "Generated");
+            if (!Directory.Exists(generated)) return;
+            foreach (var page in Directory.EnumerateFiles(generated, "atlas_*.png")) _decoder.Prefetch(page);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { _log.Info("Atlas pages not decoded ahead: " + e.Message); }
     }
 
     readonly System.Text.StringBuilder _startup = new();
@@ -144,10 +160,11 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         };
         _events = _runtime.Events;
         // A scene change (behind the black cover) is the moment to collect what the last scene left, never play.
-        _runtime.Scenes.SceneLoaded += _ =>
+        _runtime.Scenes.SceneLoaded += scene =>
         {
             _collectAfterLoad = true;
             _textures?.SceneChanged();
+            _renderer?.PrefetchPictures(scene, _runtime.Atlas);
         };
         _runtime.Resources = new Engine.Resources.ResourceStore(_contentFolder, _log);
         _runtime.Paths = new Engine.Platform.Paths(_log);
@@ -166,7 +183,7 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         Phase("fonts");
 
         _painter = new Painter(GraphicsDevice);
-        _textures = new TextureStore(GraphicsDevice, _contentFolder, _log);
+        _textures = new TextureStore(GraphicsDevice, _contentFolder, _log, _decoder);
         _textures.RuntimeSource = name => _runtime.Pictures.TryGet(name, out var pic) ? pic.Data : null;
         _renderer = new SceneRenderer(_painter, _textures, _fonts, _log);
 
@@ -228,9 +245,10 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         if (_options.Dialog != null && _frames == 10) Elementa.Game.DialogReview.Open(_options.Dialog);
         _stepBytes += GC.GetAllocatedBytesForCurrentThread() - a0;
         _stepTicks += Stopwatch.GetTimestamp() - t0;
-        if (_collectAfterLoad)
+        if (_collectNow)
         {
-            _collectAfterLoad = false;
+            // after the new scene's first frame was presented, so its pictures' decoding buffers go too
+            _collectNow = false;
             System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
             GC.Collect();
         }
@@ -283,6 +301,11 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         _drawTicks += Stopwatch.GetTimestamp() - t0;
         _drawBytes += GC.GetAllocatedBytesForCurrentThread() - a0;
         CountFrame();
+        if (_collectAfterLoad)
+        {
+            _collectAfterLoad = false;
+            _collectNow = true;
+        }
         base.Draw(gameTime);
         if (_frames == 1)
         {

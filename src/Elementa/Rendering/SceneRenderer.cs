@@ -91,6 +91,29 @@ public sealed partial class SceneRenderer
         _painter.End();
     }
 
+    /// <summary>
+    /// Starts decoding, on worker threads, the whole pictures (backdrops, logos: sprite names that are not in the
+    /// atlas) a freshly built scene names, so its first frame only uploads them.
+    /// </summary>
+    public void PrefetchPictures(Scene scene, SpriteAtlas atlas)
+    {
+        var roots = scene.Roots;
+        for (int i = 0; i < roots.Count; i++) PrefetchPictures(roots[i], atlas);
+    }
+
+    void PrefetchPictures(GameObject go, SpriteAtlas atlas)
+    {
+        _components.Clear();
+        go.GetComponents(_components);
+        foreach (var c in _components)
+        {
+            string? name = c switch { SpriteRenderer sr => sr.Sprite, UiImage im => im.Sprite, _ => null };
+            if (!string.IsNullOrEmpty(name) && !atlas.Has(name)) _textures.Prefetch(name);
+        }
+        var t = go.Transform;
+        for (int i = 0; i < t.ChildCount; i++) PrefetchPictures(t.GetChild(i).GameObject, atlas);
+    }
+
     void SyncAtlas(SpriteAtlas atlas)
     {
         if (ReferenceEquals(atlas, _atlas) && atlas.Version == _atlasVersion) return;

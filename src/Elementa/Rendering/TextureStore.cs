@@ -1,5 +1,4 @@
 using Elementa.Engine;
-using System.Buffers;
 using Microsoft.Xna.Framework.Graphics;
 
 namespace Elementa.Desktop;
@@ -26,9 +25,12 @@ public sealed class TextureStore : IDisposable
     public int KeepUnusedFrames { get; set; } = 600;
     IReadOnlyList<string> _pageNames = Array.Empty<string>();
 
-    public TextureStore(GraphicsDevice gd, string contentFolder, ILog? log)
+    readonly PictureDecoder _decoder;
+
+    public TextureStore(GraphicsDevice gd, string contentFolder, ILog? log, PictureDecoder? decoder = null)
     {
         _gd = gd;
+        _decoder = decoder ?? new PictureDecoder(log);
         _generatedFolder = Path.Combine(contentFolder, "Generated");
         _log = log;
     }
@@ -71,30 +73,47 @@ public sealed class TextureStore : IDisposable
             // Checked when it arrived; each name is used for one picture only, so the cache stays right.
             if (RuntimeSource?.Invoke(name) is { } bytes)
             {
-                try
-                {
-                    using var ms = new MemoryStream(bytes, false);
-                    t = Texture2D.FromStream(_gd, ms, DefaultColorProcessors.PremultiplyAlpha);
-                }
+                try { t = Upload(PictureDecoder.Decode(bytes)); }
                 catch (Exception e) { _log?.Warning("Picture " + name + " could not be decoded: " + e.Message); }
             }
             _pictures[name] = t;
             return t;
         }
+        if (PictureFile(name, out var refused) is { } file) t = Load(file);
+        else if (refused) _log?.Warning("Picture name refused: " + name);
+        else if (warn) _log?.Warning("Picture \"" + name + "\" not found");
+        _pictures[name] = t;
+        return t;
+    }
+
+    /// <summary>The file of a picture by name, or null (<paramref name="refused"/>: the name leaves the folder).</summary>
+    string? PictureFile(string name, out bool refused)
+    {
+        refused = false;
         var rel = name.Replace('\\', '/');
         if (rel.StartsWith("Pictures/", StringComparison.OrdinalIgnoreCase)) rel = rel.Substring(9);
         // Names stay inside the pictures folder.
-        if (rel.Contains("..") || Path.IsPathRooted(rel)) _log?.Warning("Picture name refused: " + name);
-        else
+        if (rel.Contains("..") || Path.IsPathRooted(rel))
         {
-            var basePath = Path.Combine(_generatedFolder, "Pictures", rel);
-            var file = File.Exists(basePath) ? basePath
-                : PictureExtensions.Select(e => basePath + e).FirstOrDefault(File.Exists);
-            if (file != null) t = Load(file);
-            else if (warn) _log?.Warning("Picture \"" + name + "\" not found");
+            refused = true;
+            return null;
         }
-        _pictures[name] = t;
-        return t;
+        var basePath = Path.Combine(_generatedFolder, "Pictures", rel);
+        if (File.Exists(basePath)) return basePath;
+        foreach (var e in PictureExtensions)
+            if (File.Exists(basePath + e)) return basePath + e;
+        return null;
+    }
+
+    /// <summary>
+    /// Starts decoding a picture the next frames will draw on a worker thread, so that drawing only uploads it
+    /// (a scene's backdrops and logo, named before its first frame). Names that are no picture file are ignored.
+    /// </summary>
+    public void Prefetch(string name)
+    {
+        if (string.IsNullOrEmpty(name) || _pictures.ContainsKey(name)) return;
+        if (name.StartsWith(Engine.Rendering.RuntimePictures.Prefix, StringComparison.Ordinal)) return;
+        if (PictureFile(name, out _) is { } file) _decoder.Prefetch(file);
     }
 
     /// <summary>A picture's copy at the size it covers on the target, and whether the picture is opaque.</summary>
@@ -160,24 +179,12 @@ public sealed class TextureStore : IDisposable
                 f.Copy = copy;
                 f.Width = w;
                 f.Height = h;
-                f.Opaque = IsOpaque(copy);
+                // scaling an opaque picture keeps it opaque: known from its decoded pixels, not read back
+                f.Opaque = ReferenceEquals(picture.Tag, OpaqueTag);
             }
             catch (Exception e) { _log?.Warning("Picture " + name + " could not be fitted to the window: " + e.Message); }
         }
         _toFit.Clear();
-    }
-
-    static bool IsOpaque(Texture2D t)
-    {
-        int n = t.Width * t.Height;
-        var pixels = ArrayPool<Microsoft.Xna.Framework.Color>.Shared.Rent(n);
-        try
-        {
-            t.GetData(pixels, 0, n);
-            for (int i = 0; i < n; i++) if (pixels[i].A != 255) return false;
-            return true;
-        }
-        finally { ArrayPool<Microsoft.Xna.Framework.Color>.Shared.Return(pixels); }
     }
 
     void DropFitted(string name)
@@ -195,7 +202,11 @@ public sealed class TextureStore : IDisposable
         bool afterChange = _sceneChangedAt >= 0 && _frame - _sceneChangedAt == SettleFrames;
         if (!afterChange && _frame % 120 != 0) return;
         int keep = afterChange ? SettleFrames : KeepUnusedFrames;
-        if (afterChange) _sceneChangedAt = -1;
+        if (afterChange)
+        {
+            _sceneChangedAt = -1;
+            _decoder.DropUntaken();
+        }
         _stale.Clear();
         foreach (var (name, last) in _lastUse)
             if (_frame - last > keep && _pictures.TryGetValue(name, out var t) && t != null) _stale.Add(name);
@@ -221,14 +232,24 @@ public sealed class TextureStore : IDisposable
     {
         try
         {
-            using var s = File.OpenRead(file);
-            return Texture2D.FromStream(_gd, s, DefaultColorProcessors.PremultiplyAlpha);
+            return Upload(_decoder.Take(file));
         }
         catch (Exception e)
         {
             _log?.Warning("Texture " + file + " could not be read: " + e.Message);
             return null;
         }
+    }
+
+    /// <summary>Marks a texture all of whose pixels are opaque (its <see cref="GraphicsResource.Tag"/>).</summary>
+    static readonly object OpaqueTag = new();
+
+    Texture2D Upload(PictureDecoder.Pixels pixels)
+    {
+        var t = new Texture2D(_gd, pixels.Width, pixels.Height, false, SurfaceFormat.Color);
+        t.SetData(pixels.Rgba);
+        if (pixels.Opaque) t.Tag = OpaqueTag;
+        return t;
     }
 
     public void Dispose()
