@@ -185,6 +185,9 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         _painter = new Painter(GraphicsDevice);
         _textures = new TextureStore(GraphicsDevice, _contentFolder, _log, _decoder);
         _textures.RuntimeSource = name => _runtime.Pictures.TryGet(name, out var pic) ? pic.Data : null;
+        // text is drawn from the free rows of the first atlas page, in the sprites' batch
+        _textures.SetPages(_runtime.Atlas.Pages);
+        _fonts.SharedPage = _textures.GlyphPage;
         _renderer = new SceneRenderer(_painter, _textures, _fonts, _log);
 
         if (Replay != null)

@@ -34,12 +34,25 @@ public sealed class Painter : IDisposable
 
     public int DrawCalls { get; private set; }
 
+    /// <summary>The texture and source of plain fills: the 1 × 1 white texture, or a white square on the atlas
+    /// page (<see cref="UseWhite"/>) so that fills join the sprites' batch.</summary>
+    public Texture2D WhiteTexture { get; private set; }
+    public Rectangle WhiteSource { get; private set; } = new(0, 0, 1, 1);
+
+    /// <summary>Plain fills take their white from this square of a texture.</summary>
+    public void UseWhite(Texture2D texture, Rectangle source)
+    {
+        WhiteTexture = texture;
+        WhiteSource = source;
+    }
+
     public Painter(GraphicsDevice gd)
     {
         _gd = gd;
         Batch = new SpriteBatch(gd);
         White = new Texture2D(gd, 1, 1);
         White.SetData(new[] { XColor.White });
+        WhiteTexture = White;
         Missing = new Texture2D(gd, 8, 8);
         var px = new XColor[64];
         for (int y = 0; y < 8; y++)
@@ -170,7 +183,7 @@ public sealed class Painter : IDisposable
 
     /// <summary>An axis-aligned filled rectangle in design pixels.</summary>
     public void Fill(float x, float y, float w, float h, Engine.Color color)
-        => Quad(White, new Rectangle(0, 0, 1, 1), new SVector2(x, y), new SVector2(w, 0), new SVector2(0, h), color);
+        => Quad(WhiteTexture, WhiteSource, new SVector2(x, y), new SVector2(w, 0), new SVector2(0, h), color);
 
     /// <summary>
     /// A triangle fan over the parallelogram (as in <see cref="Quad"/>): <paramref name="fan"/> holds the centre

@@ -80,6 +80,7 @@ public sealed partial class SceneRenderer
     {
         ItemsDrawn = 0;
         SyncAtlas(runtime.Atlas);
+        if (_textures.White is { } white) _painter.UseWhite(white.Texture, white.Source);
         Collect(runtime);
 
         _cameras.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));

@@ -1,4 +1,5 @@
 using Elementa.Engine;
+using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 
 namespace Elementa.Desktop;
@@ -38,9 +39,77 @@ public sealed class TextureStore : IDisposable
     /// <summary>Names the atlas page files (from atlas.json); pages already loaded are dropped.</summary>
     public void SetPages(IReadOnlyList<string> pageNames)
     {
-        foreach (var t in _pages.Values) t?.Dispose();
+        if (pageNames.SequenceEqual(_pageNames, StringComparer.Ordinal)) return;
+        // the page the glyphs live on stays while the fonts use it
+        foreach (var t in _pages.Values) if (!ReferenceEquals(t, _shared)) t?.Dispose();
         _pages.Clear();
         _pageNames = pageNames;
+    }
+
+    /// <summary>Rows kept free on the first atlas page for glyphs (the width is the page's).</summary>
+    public const int GlyphRows = 2048;
+    const int WhiteSize = 4;
+    Texture2D? _shared;
+    Rectangle _sharedUsed, _white;
+
+    /// <summary>
+    /// The first atlas page with room for glyphs below its sprites, and the part the sprites (and a small white
+    /// square for plain fills) take; null without an atlas page. Text drawn from it joins the sprites' batch.
+    /// </summary>
+    public (Texture2D Texture, Rectangle Used)? GlyphPage()
+    {
+        if (_shared == null && _pageNames.Count > 0 && !_pages.ContainsKey(0)) Page(0);
+        return _shared is { IsDisposed: false } t ? (t, _sharedUsed) : null;
+    }
+
+    /// <summary>A white square on the first atlas page (for plain fills in the sprites' batch), or null.</summary>
+    public (Texture2D Texture, Rectangle Source)? White => _shared is { IsDisposed: false } t ? (t, _white) : null;
+
+    /// <summary>
+    /// The first atlas page, made taller by <see cref="GlyphRows"/> rows: the page's empty bottom rows are left
+    /// out, a white square follows the sprites, and the rows below are cleared for the glyphs.
+    /// </summary>
+    Texture2D? LoadFirstPage(string file)
+    {
+        try
+        {
+            var pixels = _decoder.Take(file);
+            int w = pixels.Width, rows = UsedRows(pixels);
+            int whiteAt = Math.Min(rows + 2, pixels.Height);
+            int used = whiteAt + WhiteSize + 2;
+            var t = new Texture2D(_gd, w, used + GlyphRows, false, SurfaceFormat.Color);
+            var strip = new byte[w * 64 * 4];
+            for (int y = 0; y < t.Height; y += 64)
+            {
+                int h = Math.Min(64, t.Height - y);
+                t.SetData(0, new Rectangle(0, y, w, h), strip, 0, w * h * 4);
+            }
+            if (rows > 0) t.SetData(0, new Rectangle(0, 0, w, rows), pixels.Rgba, 0, w * rows * 4);
+            Array.Fill(strip, (byte)255, 0, WhiteSize * WhiteSize * 4);
+            t.SetData(0, new Rectangle(0, whiteAt, WhiteSize, WhiteSize), strip, 0, WhiteSize * WhiteSize * 4);
+            _shared = t;
+            _sharedUsed = new Rectangle(0, 0, w, used);
+            // the middle of the square: bilinear samples never reach past its white pixels
+            _white = new Rectangle(1, whiteAt + 1, WhiteSize - 2, WhiteSize - 2);
+            return t;
+        }
+        catch (Exception e)
+        {
+            _log?.Warning("Texture " + file + " could not be read: " + e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>Rows down to the last one with a visible pixel.</summary>
+    static int UsedRows(PictureDecoder.Pixels p)
+    {
+        int stride = p.Width * 4;
+        for (int y = p.Height - 1; y >= 0; y--)
+        {
+            var row = p.Rgba.AsSpan(y * stride, stride);
+            if (row.ContainsAnyExcept((byte)0)) return y + 1;
+        }
+        return 0;
     }
 
     public Texture2D? Page(int index)
@@ -50,6 +119,7 @@ public sealed class TextureStore : IDisposable
         if (index < 0 || index >= _pageNames.Count) _log?.Warning("Atlas page " + index + " is not listed");
         // page names stay inside the generated folder, as picture names do
         else if (!Engine.Rendering.SpriteAtlas.IsContentName(_pageNames[index])) _log?.Warning("Atlas page name refused: " + _pageNames[index]);
+        else if (index == 0 && _shared == null) t = LoadFirstPage(Path.Combine(_generatedFolder, _pageNames[index]));
         else t = Load(Path.Combine(_generatedFolder, _pageNames[index]));
         _pages[index] = t;
         return t;
@@ -258,6 +328,7 @@ public sealed class TextureStore : IDisposable
         _fitted.Clear();
         _copyBatch?.Dispose();
         foreach (var t in _pages.Values) t?.Dispose();
+        _shared?.Dispose();
         foreach (var t in _pictures.Values) t?.Dispose();
         _pages.Clear();
         _pictures.Clear();
