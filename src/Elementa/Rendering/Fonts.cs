@@ -329,4 +329,18 @@ public sealed class FontTextMeasurer : ITextMeasurer
         var v = f.MeasureString(text);
         return new System.Numerics.Vector2(v.X * scale, Math.Max(v.Y, f.LineHeight) * scale);
     }
+
+    readonly System.Text.StringBuilder _part = new();
+
+    /// <summary>Measures part of a text through a reused buffer (no new string).</summary>
+    public System.Numerics.Vector2 Measure(string text, int start, int length, string font, float size)
+    {
+        if (string.IsNullOrEmpty(text) || length <= 0) return System.Numerics.Vector2.Zero;
+        if (start == 0 && length == text.Length) return Measure(text, font, size);
+        var f = _fonts.Get(font, size, out float scale);
+        if (f == null) return _fallback.Measure(text, start, length, font, size);
+        _part.Clear().Append(text, start, length);
+        var v = f.MeasureString(_part);
+        return new System.Numerics.Vector2(v.X * scale, Math.Max(v.Y, f.LineHeight) * scale);
+    }
 }
