@@ -48,6 +48,34 @@ public sealed class Fonts
 
     public bool HasAny => _loader != null;
 
+    /// <summary>
+    /// The whole size glyphs are rasterised at for a text of <paramref name="pixelSize"/>: the size itself up to
+    /// <see cref="ExactUpTo"/> pixels, above that the next step of a ladder about 6 % apart, drawn a little
+    /// smaller. A title or a score pop-up that grows and shrinks then rasterises a few sizes, not every whole
+    /// size it passes through (each one a new set of glyphs in the store).
+    /// </summary>
+    public static float RasterSize(float pixelSize)
+    {
+        float exact = Math.Clamp(MathF.Round(pixelSize), 4f, 256f);
+        if (exact <= ExactUpTo) return exact;
+        foreach (var step in Ladder)
+            if (step >= pixelSize - 0.01f) return step;
+        return 256f;
+    }
+
+    /// <summary>Sizes rasterised exactly.</summary>
+    public const float ExactUpTo = 24f;
+    static readonly float[] Ladder = MakeLadder();
+
+    static float[] MakeLadder()
+    {
+        var steps = new List<float>();
+        for (float r = ExactUpTo; r < 256f; r = MathF.Ceiling(r * 1.0625f)) steps.Add(r);
+        steps.Add(256f);
+        return steps.ToArray();
+    }
+
+
     /// <summary>Glyph pages made so far (for the frame statistics; the shared atlas page counts as one).</summary>
     public int Pages => _system?.Atlases.Count ?? 0;
 
@@ -106,7 +134,7 @@ public sealed class Fonts
         if (!(pixelSize > 0.5f)) return null;
         var system = System();
         if (system == null) return null;
-        float raster = Math.Clamp(MathF.Round(pixelSize), 4f, 256f);
+        float raster = RasterSize(pixelSize);
         scale = pixelSize / raster;
         bool bold = string.Equals(name, Bold, StringComparison.OrdinalIgnoreCase);
         return system.GetFont(bold ? raster + BoldSizeOffset : raster);

@@ -6,8 +6,9 @@ using SVector2 = System.Numerics.Vector2;
 namespace Elementa.Desktop;
 
 /// <summary>
-/// Draws textured parallelograms through one SpriteBatch in design pixels (origin top-left, y down), switching
-/// between normal and additive blending only when the blend mode changes, so an atlas scene costs few draws.
+/// Draws textured parallelograms through one SpriteBatch in design pixels (origin top-left, y down): normal and
+/// additive sprites share the alpha-blended batch (additive ones with a source alpha of 0), and text and fills
+/// come from the atlas page, so an atlas scene costs few draws.
 /// </summary>
 public sealed class Painter : IDisposable
 {
@@ -144,8 +145,12 @@ public sealed class Painter : IDisposable
             effects ^= SpriteEffects.FlipVertically;
         }
         float rotation = MathF.Atan2(u.Y, u.X);
-        EnsureBegun(additive);
-        Batch.Draw(tex, new Vector2(p.X, p.Y), src, ToXna(color, additive), rotation, Vector2.Zero,
+        // Additive sprites stay in the alpha-blended batch: with premultiplied colour, a source alpha of 0 makes
+        // "source + destination × (1 − 0)", the same sum the additive blend state gives, without a new batch.
+        EnsureBegun(false);
+        var c = ToXna(color, additive);
+        if (additive) c.A = 0;
+        Batch.Draw(tex, new Vector2(p.X, p.Y), src, c, rotation, Vector2.Zero,
             new Vector2(ul / src.Width, vl / src.Height), effects, 0f);
     }
 
