@@ -164,7 +164,9 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         {
             _collectAfterLoad = true;
             _textures?.SceneChanged();
-            _renderer?.PrefetchPictures(scene, _runtime.Atlas);
+            // the first scene's pictures decode side by side, so the first frame comes sooner; later scenes load
+            // behind the black cover, one picture at a time, which keeps the memory peak down
+            if (_frames == 0) _renderer?.PrefetchPictures(scene, _runtime.Atlas);
         };
         _runtime.Resources = new Engine.Resources.ResourceStore(_contentFolder, _log);
         _runtime.Paths = new Engine.Platform.Paths(_log);

@@ -47,7 +47,7 @@ public sealed class TextureStore : IDisposable
     }
 
     /// <summary>Rows kept free on the first atlas page for glyphs (the width is the page's).</summary>
-    public const int GlyphRows = 2048;
+    public const int GlyphRows = 1024;
     const int WhiteSize = 4;
     Texture2D? _shared;
     Rectangle _sharedUsed, _white;
