@@ -57,8 +57,17 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         _log = new MemoryLog { Echo = true };
         _contentFolder = Path.Combine(AppContext.BaseDirectory, "Content");
         // The atlas pages decode on worker threads while the window and the runtime are being made.
-        _decoder = new PictureDecoder(_log);
+        _decoder = new PictureDecoder();
         PrefetchAtlasPages();
+        // and the atlas table is read beside them (its messages wait for the main log)
+        var atlasLog = _atlasLog;
+        var content = _contentFolder;
+        _atlasLoad = Task.Run(() =>
+        {
+            var atlas = new Engine.Rendering.SpriteAtlas(atlasLog);
+            bool loaded = atlas.Load(new Engine.Resources.ResourceStore(content, atlasLog));
+            return (atlas, loaded);
+        });
         _placementFile = new Engine.Platform.Paths(_log).DataFile(WindowPlacement.FileName);
         if (!options.WindowModeGiven)
         {
@@ -101,6 +110,8 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
     }
 
     readonly PictureDecoder _decoder;
+    readonly DeferredLog _atlasLog = new();
+    readonly Task<(Engine.Rendering.SpriteAtlas Atlas, bool Loaded)> _atlasLoad;
 
     void PrefetchAtlasPages()
     {
@@ -172,8 +183,10 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         _runtime.Paths = new Engine.Platform.Paths(_log);
         OpenLogFile(_runtime.Paths);
         _runtime.Prefs = new Engine.Platform.Preferences(_runtime.Paths, _log);
-        _runtime.Atlas = new Engine.Rendering.SpriteAtlas(_log);
-        if (!_runtime.Atlas.Load(_runtime.Resources))
+        var (atlas, atlasLoaded) = _atlasLoad.GetAwaiter().GetResult();
+        _atlasLog.Attach(_log);
+        _runtime.Atlas = atlas;
+        if (!atlasLoaded)
             _log.Warning("No sprite atlas (Content/Generated/atlas.json): sprites are drawn as stand-ins");
         Phase("atlas table");
         _audio = new MonoGameAudioBackend(_contentFolder, _log);

@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using Elementa.Engine;
 using StbImageSharp;
 
 namespace Elementa.Desktop;
@@ -16,9 +15,6 @@ public sealed class PictureDecoder
     public sealed record Pixels(int Width, int Height, byte[] Rgba, bool Opaque);
 
     readonly ConcurrentDictionary<string, Lazy<Task<Pixels?>>> _pending = new(StringComparer.Ordinal);
-    readonly ILog? _log;
-
-    public PictureDecoder(ILog? log = null) => _log = log;
 
     /// <summary>Starts decoding a file on a worker thread (nothing when it is already under way).</summary>
     public void Prefetch(string file)
@@ -48,15 +44,12 @@ public sealed class PictureDecoder
     /// <summary>Forgets what was decoded ahead and never taken (its memory goes back to the collector).</summary>
     public void DropUntaken() => _pending.Clear();
 
-    Pixels? DecodeOrNull(string file)
+    /// <summary>On a worker thread: nothing is logged there (the log belongs to the main thread); a file that
+    /// fails is decoded again when it is needed, and the failure is reported then.</summary>
+    static Pixels? DecodeOrNull(string file)
     {
         try { return Decode(file); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
-        {
-            // decoded again on the main thread when it is needed, where the failure is reported
-            _log?.Info("Picture " + Path.GetFileName(file) + " not decoded ahead: " + e.Message);
-            return null;
-        }
+        catch (Exception) { return null; }
     }
 
     /// <summary>Reads and decodes a file into premultiplied RGBA (what the sprite batch blends with).</summary>

@@ -31,7 +31,7 @@ public sealed class TextureStore : IDisposable
     public TextureStore(GraphicsDevice gd, string contentFolder, ILog? log, PictureDecoder? decoder = null)
     {
         _gd = gd;
-        _decoder = decoder ?? new PictureDecoder(log);
+        _decoder = decoder ?? new PictureDecoder();
         _generatedFolder = Path.Combine(contentFolder, "Generated");
         _log = log;
     }
