@@ -57,7 +57,7 @@ public sealed class Fonts
     public static float RasterSize(float pixelSize)
     {
         float exact = Math.Clamp(MathF.Round(pixelSize), 4f, 256f);
-        if (exact <= ExactUpTo) return exact;
+        if (pixelSize <= ExactUpTo) return exact;
         foreach (var step in Ladder)
             if (step >= pixelSize - 0.01f) return step;
         return 256f;
