@@ -51,6 +51,15 @@ public sealed class Gestures
     /// <summary>Fingers on the screen, as last given to <see cref="SetTouches"/>.</summary>
     public int TouchCount => (_touchA.HasValue ? 1 : 0) + (_touchB.HasValue ? 1 : 0);
 
+    /// <summary>Forgets the last tap, the last fingers and a pan in progress (a fresh start for a new screen).</summary>
+    public void Forget()
+    {
+        _lastA = _lastB = null;
+        _lastTapTime = float.NegativeInfinity;
+        _lastTapPosition = Vector2.Zero;
+        _lastPanPosition = null;
+    }
+
     internal void Process()
     {
         var input = _runtime.Input;
