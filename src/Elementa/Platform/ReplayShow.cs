@@ -40,16 +40,15 @@ internal sealed class ReplayShow : IDisposable
                   (_view.Loaded ? "" : " — its level is refused"));
     }
 
-    bool Loaded => _level != null || _view!.Loaded;
+    bool Loaded => _level != null ? !_level.Refused : _view!.Loaded;
 
     /// <summary>True once every recorded frame has been played.</summary>
-    public bool Finished => _level?.Finished ?? _next >= _frames.Length;
+    public bool Finished => _level != null ? _level.Finished || _level.Refused : _next >= _frames.Length;
 
     public void Step(float realSeconds)
     {
         if (!Loaded || Finished)
         {
-            if (Loaded && !_told) Tell();
             _runtime.Step(realSeconds); // the last state stays, at rest
             return;
         }
@@ -57,20 +56,22 @@ internal sealed class ReplayShow : IDisposable
         int steps = 0;
         if (_level != null)
         {
-            while (!_level.Finished && _clock >= _level.NextDelta && steps++ < 8)
+            while (!_level.Finished && !_level.Refused && _clock >= _level.NextDelta && steps++ < 8)
             {
                 _clock -= _level.NextDelta;
                 _level.Step();
             }
-            return;
+            if (_level.Refused && !_told) { _told = true; _log.Warning("Replay: its level is refused by this game"); }
         }
-        while (!Finished && _clock >= _frames[_next].DeltaSeconds && steps++ < 8)
-        {
-            var f = _frames[_next++];
-            _clock -= f.DeltaSeconds;
-            InputRecorder.Feed(_runtime, _calls, f.FirstCall, f.CallCount);
-            _runtime.Step(f.DeltaSeconds);
-        }
+        else
+            while (!Finished && _clock >= _frames[_next].DeltaSeconds && steps++ < 8)
+            {
+                var f = _frames[_next++];
+                _clock -= f.DeltaSeconds;
+                InputRecorder.Feed(_runtime, _calls, f.FirstCall, f.CallCount);
+                _runtime.Step(f.DeltaSeconds);
+            }
+        if (Finished && !_told) Tell(); // said at once: a screenshot of the end may close the window next
     }
 
     void Tell()
