@@ -27,6 +27,9 @@ public sealed class GameContext
     /// </summary>
     public GameHost Host;
 
+    /// <summary>The same host as the board and its tokens see it (they know nothing above <see cref="IBoardHost"/>).</summary>
+    public IBoardHost HostForBoard => Host;
+
     /// <summary>The game of the current thread's runtime (made on first use).</summary>
     public static GameContext Current => Of(Runtime.Current);
 
