@@ -709,6 +709,19 @@ public sealed class EditorTests
         Assert.False(test.Busy);
         Assert.Equal(0, bots.Calls);
         Assert.StartsWith("The game would refuse this level", test.ProgressLabel.Text);
+        Assert.Contains("Error: ", test.Results.Text);
+        Assert.Contains("time limit", test.Results.Text);
+        Assert.False(test.ProgressFill.Transform.Parent!.GameObject.ActiveSelf);
+
+        // mended, the level is played again
+        test.Close();
+        e.Host.StepSeconds(0.8f);
+        e.Board.Info.TimeLimit = 120;
+        e.Click("btBotTest");
+        Assert.True(test.Busy);
+        Assert.True(test.ProgressFill.Transform.Parent!.GameObject.ActiveSelf);
+        Assert.True(e.Host.RunUntil(() => !test.Busy, 10f));
+        Assert.Equal(16, bots.Calls);
     }
 
     [Fact]
