@@ -717,9 +717,11 @@ public sealed class EditorTests
         test.Close();
         e.Host.StepSeconds(0.8f);
         e.Board.Info.TimeLimit = 120;
+        bots.Gate.Reset();
         e.Click("btBotTest");
         Assert.True(test.Busy);
         Assert.True(test.ProgressFill.Transform.Parent!.GameObject.ActiveSelf);
+        bots.Gate.Set();
         Assert.True(e.Host.RunUntil(() => !test.Busy, 10f));
         Assert.Equal(16, bots.Calls);
     }
