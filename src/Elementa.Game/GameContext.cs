@@ -27,6 +27,9 @@ public sealed class GameContext
     /// </summary>
     public GameHost Host;
 
+    /// <summary>The same host as the board and its tokens see it (they know nothing above <see cref="IBoardHost"/>).</summary>
+    public IBoardHost HostForBoard => Host;
+
     /// <summary>The game of the current thread's runtime (made on first use).</summary>
     public static GameContext Current => Of(Runtime.Current);
 
@@ -86,6 +89,8 @@ public sealed class GameContext
     public LevelPowerUpBar? LevelPowerUpBar;
     /// <summary>The level editor's state between its scenes (made when first asked for).</summary>
     public EditorSession? EditorSession;
+    /// <summary>The recording of level plays, or the replay being played (made when first asked for).</summary>
+    public Automation.LevelPlays? Plays;
 
     // ---- state of the application
 

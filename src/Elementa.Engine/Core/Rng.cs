@@ -57,4 +57,18 @@ public sealed class Rng
 
     /// <summary>True with probability <paramref name="p"/>.</summary>
     public bool Chance(float p) => Value < p;
+
+    /// <summary>
+    /// Shuffles the list in place: each position in turn is exchanged with a position drawn uniformly from
+    /// itself to the end, so every order is equally likely.
+    /// </summary>
+    public void Shuffle<T>(IList<T> list)
+    {
+        ArgumentNullException.ThrowIfNull(list);
+        for (int i = 0; i < list.Count; i++)
+        {
+            int j = Range(i, list.Count);
+            (list[i], list[j]) = (list[j], list[i]);
+        }
+    }
 }

@@ -37,7 +37,7 @@ public static class AppRoot
         noticeText.RectTransform.Stretch(24, 8, 24, 8);
         noticeBox.GameObject.SetActive(false);
 
-        var black = Ui.Image(canvas.Transform, "BlackFront", null, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero, new Color(0, 0, 0, 0));
+        var black = Ui.Image(canvas.Transform, "BlackFront", null, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero, Color.Clear);
         black.GameObject.SetActive(false);
 
         var main = go.AddComponent<Main>();

@@ -67,7 +67,7 @@ public static class AppScenes
             image.PreserveAspect = true;
             return image;
         }
-        var text = Ui.Text(parent, "Logo", "Elementa", width / 9f, anchor, offset, size, color: new Color(1f, 0.92f, 0.6f, 1f));
+        var text = Ui.Text(parent, "Logo", "Elementa", width / 9f, anchor, offset, size, color: Palette.LogoGold);
         text.Font = "Bold";
         return text;
     }

@@ -109,7 +109,7 @@ public static class DemoScene
         title.Text = "Elementa";
         title.FontSize = 64f;
         title.Font = "Bold";
-        title.Color = new Color(1f, 0.92f, 0.6f);
+        title.Color = Palette.LogoGold;
         title.OutlineWidth = 3f;
         title.OutlineColor = new Color(0.3f, 0.12f, 0f);
 
@@ -153,7 +153,7 @@ public static class DemoScene
         for (int i = 0; i < 12; i++)
         {
             var row = Box("Row " + i, content.Transform, new Vector2(0.5f, 1f), new Vector2(0, -22 - i * 44), new Vector2(280, 40)).GameObject;
-            row.AddComponent<UiImage>().Color = i % 2 == 0 ? new Color(0.25f, 0.3f, 0.5f) : new Color(0.2f, 0.24f, 0.42f);
+            row.AddComponent<UiImage>().Color = i % 2 == 0 ? Palette.Slate : new Color(0.2f, 0.24f, 0.42f);
             var rowText = Box("Text", row.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(260, 40)).GameObject.AddComponent<UiText>();
             rowText.Text = "Level " + (i + 1);
             rowText.FontSize = 24f;

@@ -333,16 +333,16 @@ public class LoadingScreen : Behaviour
     internal static void Build(Scene scene)
     {
         var canvas = Ui.Canvas("LoadingScreenCanvas");
-        var bg = Ui.Image(canvas.Transform, "Backdrop", null, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero, new Color(0.04f, 0.06f, 0.12f, 1f));
+        var bg = Ui.Image(canvas.Transform, "Backdrop", null, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero, Palette.Night);
         var screen = canvas.GameObject.AddComponent<LoadingScreen>();
         screen.MainObject = bg.GameObject;
         screen.label = Ui.Text(bg.Transform, "label", "", 48f, AnchorPreset.Center, new Vector2(0, 70), new Vector2(800, 80));
         screen.labelcontinue = Ui.Term(bg.Transform, "labelcontinue", "clicktocontinue", 48f, AnchorPreset.Center, new Vector2(0, 70),
             new Vector2(1000, 80)).GetComponent<UiText>();
         screen.labelcontinue!.GameObject.SetActive(false);
-        var track = Ui.Image(bg.Transform, "Bar", null, AnchorPreset.Center, new Vector2(0, -20), new Vector2(430, 60), new Color(0.15f, 0.18f, 0.28f, 1f));
+        var track = Ui.Image(bg.Transform, "Bar", null, AnchorPreset.Center, new Vector2(0, -20), new Vector2(430, 60), Palette.ProgressTrack);
         UiKit.Skin(track, "ui_loading_back", track.Color);
-        var fill = Ui.Image(track.Transform, "Progress", null, AnchorPreset.MiddleLeft, new Vector2(6, 0), new Vector2(40, 44), new Color(0.35f, 0.8f, 0.55f, 1f));
+        var fill = Ui.Image(track.Transform, "Progress", null, AnchorPreset.MiddleLeft, new Vector2(6, 0), new Vector2(40, 44), Palette.ProgressFill);
         UiKit.Skin(fill, "ui_loading_fill", fill.Color);
         fill.RectTransform.Pivot = new Vector2(0f, 0.5f);
         fill.RectTransform.AnchoredPosition = new Vector2(6, 0);

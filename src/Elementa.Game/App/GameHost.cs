@@ -54,4 +54,21 @@ public class GameHost : IBoardHost
     public virtual void LevelLoading(int level) { }
 
     public virtual void BlockInput(float seconds) => Root?.SetBlockedUITickCount(seconds);
+
+    public virtual IPowerUpBar? PowerUpBar => Game.LevelPowerUpBar;
+
+    /// <summary>
+    /// The current player's colour achievement counter, the power-up charge (a particle to the element's
+    /// button) and the achievements check; nothing without a player.
+    /// </summary>
+    public virtual void OrdinaryTokenRemoved(Token token)
+    {
+        if (CurrentPlayer is not { } player) return;
+        var achievements = player.SaveData.Achievements;
+        achievements.CountToken(token.tokenname);
+        LevelPowerUpBar.Charge(token, player);
+        achievements.CheckCompletation();
+    }
+
+    public virtual void PowerUpCharged(LevelPowerUps element) => LevelPowerUpBar.Credit(element);
 }

@@ -157,6 +157,13 @@ public class Loading : Behaviour
             LoadingGroup.Alpha = 0f;
         }
         async.AllowActivation = true;
+        yield return async; // the scene is built at the end of this frame
+        yield return AfterBuild();
+    }
+
+    /// <summary>The cover clears over the new scene; a moment later input is free again.</summary>
+    IEnumerator AfterBuild()
+    {
         Main.main?.FadeOutBlack(0.3f);
         yield return Wait.RealSeconds(0.1f);
 
@@ -165,22 +172,53 @@ public class Loading : Behaviour
         Main.main?.ReleaseInput(this);
     }
 
+    /// <summary>
+    /// Puts the overlay where a scene change stands the moment its new scene is built (a replay of a level
+    /// reached through the overlay starts there): holding input, the cover up, clearing from the next frame on.
+    /// </summary>
+    public void ContinueAfterBuild()
+    {
+        if (LoadingNow) return;
+        Main.main?.HoldInput(this);
+        GameObject.SetActive(true);
+        Transform.SetAsLastSibling();
+        if (LoadingGroup != null)
+        {
+            Runtime.Tweens.Kill(LoadingGroup);
+            LoadingGroup.Alpha = 0f;
+        }
+        if (Main.main is { BlackFront: { } cover })
+        {
+            cover.Transform.SetAsLastSibling();
+            cover.Color = new Color(0, 0, 0, 1);
+            cover.GameObject.SetActive(true);
+        }
+        LoadingNow = true;
+        StartRoutine(NextFrameAfterBuild());
+    }
+
+    IEnumerator NextFrameAfterBuild()
+    {
+        yield return null;
+        yield return AfterBuild();
+    }
+
     public override void OnDestroy() => Main.main?.ReleaseInput(this);
 
     /// <summary>Builds the overlay object (inactive afterwards).</summary>
     internal static GameObject Build(Transform parent)
     {
         var backdrop = Ui.Image(parent, "prefab_loading", null, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero,
-            new Color(0.04f, 0.06f, 0.12f, 0.96f));
+            Palette.Night.WithAlpha(0.96f));
         var go = backdrop.GameObject;
         var group = go.AddComponent<CanvasGroup>();
         // Left-aligned over the bar's left end, so the word stays still while the dots come and go.
         var text = Ui.Text(go.Transform, "Label", "", 48f, AnchorPreset.Center, new Vector2(0, 50), new Vector2(430, 80),
             Elementa.Engine.Rendering.TextAlign.MiddleLeft);
         var track = Ui.Image(go.Transform, "Bar", null, AnchorPreset.Center, new Vector2(0, -20), new Vector2(430, BarHeight + 12),
-            new Color(0.15f, 0.18f, 0.28f, 1f));
+            Palette.ProgressTrack);
         var fill = Ui.Image(track.Transform, "FillBarr", null, AnchorPreset.MiddleLeft, new Vector2(6, 0), new Vector2(8, BarHeight),
-            new Color(0.35f, 0.8f, 0.55f, 1f));
+            Palette.ProgressFill);
         UiKit.Skin(track, "ui_loading_back", track.Color);
         UiKit.Skin(fill, "ui_loading_fill", fill.Color);
         fill.RectTransform.Pivot = new Vector2(0f, 0.5f);

@@ -212,7 +212,7 @@ public class Main : Behaviour
     public void FadeInBlack()
     {
         BlackFront.Transform.SetAsLastSibling();
-        BlackFront.Color = new Color(0, 0, 0, 0);
+        BlackFront.Color = Color.Clear;
         BlackFront.GameObject.SetActive(true);
         BlackFront.TweenAlpha(1f, 0.5f).SetEase(Ease.Linear).SetUnscaled();
     }
@@ -222,7 +222,7 @@ public class Main : Behaviour
     {
         BlackFront.GameObject.SetActive(true);
         BlackFront.Transform.SetAsLastSibling();
-        BlackFront.Color = new Color(0, 0, 0, 1);
+        BlackFront.Color = Color.Black;
         var cover = BlackFront.GameObject;
         BlackFront.TweenAlpha(0f, FadeTime).SetEase(Ease.Linear).SetUnscaled().OnComplete(() => cover.SetActive(false));
     }

@@ -118,7 +118,7 @@ public static class MainMenuScreen
     }
 
     /// <summary>The greeting's cream, on its dark plate.</summary>
-    public static readonly Color GreetingColour = new(1f, 0.95f, 0.8f, 1f);
+    public static readonly Color GreetingColour = Palette.Cream;
 
     /// <summary>The face of the active profile's slot (white names on it read at 10:1).</summary>
     public static readonly Color ChosenSlot = Palette.Hex(0x2C3A78);

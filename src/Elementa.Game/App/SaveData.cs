@@ -191,15 +191,6 @@ public class LevelInfo
     public int Stars;
 }
 
-/// <summary>The four elemental power-ups; stored as their integer values.</summary>
-public enum LevelPowerUps
-{
-    Tree = 0,
-    Mountain = 1,
-    Fire = 2,
-    Water = 3,
-}
-
 /// <summary>State of one power-up for a profile.</summary>
 public class PowerUpSave
 {

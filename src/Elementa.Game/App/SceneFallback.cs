@@ -19,7 +19,7 @@ public static class SceneFallback
         var rt = Runtime.Current;
         rt.Log.Warning("Scene \"" + scene.Name + "\" could not be built; the player is offered a way back");
         var canvas = Ui.Canvas(CanvasName);
-        Ui.Image(canvas.Transform, "Backdrop", null, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero, new Color(0.06f, 0.09f, 0.16f, 1f))
+        Ui.Image(canvas.Transform, "Backdrop", null, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero, Palette.Backdrop)
             .RaycastTarget = false;
         Ui.Term(canvas.Transform, "Message", "scenefailed", 52f, AnchorPreset.Center, new Vector2(0, 120), new Vector2(1500, 200));
         bool isMenu = scene.Name == "mainmenu";

@@ -111,6 +111,21 @@ public static class Palette
     /// <summary>The shade behind an open dialog (faded in when it opens).</summary>
     public static readonly Color Shade = new(0, 0, 0, 0);
 
+    /// <summary>The night backdrop of the loading screen and the loading overlay.</summary>
+    public static readonly Color Night = new(0.04f, 0.06f, 0.12f, 1f);
+    /// <summary>A progress bar's track (plain colour where its sprite is missing).</summary>
+    public static readonly Color ProgressTrack = new(0.15f, 0.18f, 0.28f, 1f);
+    /// <summary>A progress bar's fill.</summary>
+    public static readonly Color ProgressFill = new(0.35f, 0.8f, 0.55f, 1f);
+    /// <summary>The translucent navy of the level screen's panels (goals, score, power-ups).</summary>
+    public static readonly Color HudPanel = new(0.08f, 0.1f, 0.2f, 0.8f);
+    /// <summary>Warm cream text on dark plates (the greeting, the goals' counts).</summary>
+    public static readonly Color Cream = new(1f, 0.95f, 0.8f, 1f);
+    /// <summary>A slate blue for small plates (a power-up's key badge, a list row).</summary>
+    public static readonly Color Slate = new(0.25f, 0.3f, 0.5f, 1f);
+    /// <summary>The pale gold of the game's name.</summary>
+    public static readonly Color LogoGold = new(1f, 0.92f, 0.6f, 1f);
+
     /// <summary>A colour from 0xRRGGBB.</summary>
     public static Color Hex(uint rgb, float alpha = 1f)
         => new(((rgb >> 16) & 0xFF) / 255f, ((rgb >> 8) & 0xFF) / 255f, (rgb & 0xFF) / 255f, alpha);

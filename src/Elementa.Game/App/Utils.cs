@@ -41,13 +41,13 @@ public static class Utils
     }
 
     /// <summary>
-    /// Shuffles the list in place: each position in turn is exchanged with a position drawn uniformly from
-    /// itself to the end, so every order is equally likely.
+    /// Shuffles the list in place with <paramref name="random"/>: every order is equally likely
+    /// (<see cref="Rng.Shuffle{T}"/>, which the board calls directly).
     /// </summary>
     public static void Shuffle<T>(IList<T> list, Rng random)
     {
-        for (int i = 0; i < list.Count; i++)
-            Swap(list, i, random.Range(i, list.Count));
+        ArgumentNullException.ThrowIfNull(random);
+        random.Shuffle(list);
     }
 
     /// <summary>Exchanges the elements at <paramref name="i"/> and <paramref name="j"/>.</summary>

@@ -193,7 +193,7 @@ public partial class Board
                 var t = _tabs[c, r]?.Token;
                 if (t != null && t.PodeCair()) tokens.Add(t);
             }
-        Utils.Shuffle(tokens, Runtime.Random);
+        Runtime.Random.Shuffle(tokens);
         var plan = PlanShuffle(tokens);
         foreach (var (a, b) in plan.Pairs) a.FazShuffleCom(b);
     }
@@ -207,7 +207,7 @@ public partial class Board
         var tokens = new List<Token>();
         foreach (var t in TokenList)
             if (t.Anexasdoem != null && t.PodeCair()) tokens.Add(t);
-        Utils.Shuffle(tokens, Runtime.Random);
+        Runtime.Random.Shuffle(tokens);
         int remove = (int)(Math.Clamp(share, 0f, 1f) * tokens.Count);
         if (remove > 0) tokens.RemoveRange(0, remove);
         return tokens;
@@ -258,7 +258,7 @@ public partial class Board
         var open = new List<int>(tokens.Count);
         for (int i = 0; i < tokens.Count; i++) open.Add(i);
         // the first try keeps the given order, later ones walk it in a new random order
-        if (attempt > 0) Utils.Shuffle(open, Runtime.Random);
+        if (attempt > 0) Runtime.Random.Shuffle(open);
         var paired = new bool[tokens.Count];
 
         for (int k = 0; k < open.Count; k++)

@@ -30,17 +30,45 @@ public interface IBoardHost
     void LevelLoading(int level);
     /// <summary>Holds interface input for at least <paramref name="seconds"/>.</summary>
     void BlockInput(float seconds);
+    /// <summary>The level screen's power-up bar, or none (a board without a level screen).</summary>
+    IPowerUpBar? PowerUpBar { get; }
+    /// <summary>
+    /// An ordinary token left the board in play: the player's colour counters, the achievements and the
+    /// power-up charge count it.
+    /// </summary>
+    void OrdinaryTokenRemoved(Token token);
+    /// <summary>A charge particle of element <paramref name="element"/> reached its button: one more charge.</summary>
+    void PowerUpCharged(LevelPowerUps element);
 }
 
 /// <summary>
-/// The board's one way to its host (<see cref="GameContext.Host"/> of the current game). A host that throws is
+/// The board's one way to its host (<see cref="GameContext.HostForBoard"/> of the current game). A host that throws is
 /// logged as an error and the board goes on with the plain answer.
 /// </summary>
 public static class BoardHost
 {
     /// <summary>The answer of the current game's host, or <paramref name="fallback"/> without a game or when the host fails.</summary>
-    public static T Ask<T>(Func<IBoardHost, T> question, T fallback) => GameContext.Ask(question, fallback);
+    public static T Ask<T>(Func<IBoardHost, T> question, T fallback)
+    {
+        var game = GameContext.CurrentOrNull;
+        if (game == null) return fallback;
+        try { return question(game.HostForBoard); }
+        catch (Exception e)
+        {
+            game.Runtime.Log.Error("The game's host failed to answer: " + e.Message, e);
+            return fallback;
+        }
+    }
 
     /// <summary>Tells the current game's host something; a failure is logged.</summary>
-    public static void Tell(Action<IBoardHost> message) => GameContext.Tell(message);
+    public static void Tell(Action<IBoardHost> message)
+    {
+        var game = GameContext.CurrentOrNull;
+        if (game == null) return;
+        try { message(game.HostForBoard); }
+        catch (Exception e) { game.Runtime.Log.Error("The game's host failed: " + e.Message, e); }
+    }
+
+    /// <summary>The current game's power-up bar as the board sees it, or none.</summary>
+    public static IPowerUpBar? PowerUpBar => Ask(host => host.PowerUpBar, null);
 }

@@ -38,7 +38,7 @@ public sealed class BoardKeyboard : Behaviour
         _mouseKnown = true;
 
         // a power-up held with its key: the arrows aim it, the bar takes Space, Enter and Escape
-        bool aiming = LevelPowerUpBar.instance is { OwnsKeys: true };
+        bool aiming = BoardHost.PowerUpBar is { OwnsKeys: true };
         // Every press of the frame in order (two quick taps of an arrow move the cursor two cells).
         var events = input.KeyEvents;
         for (int i = 0; i < events.Count; i++)

@@ -143,21 +143,17 @@ public static class SocialAchievements
 }
 
 /// <summary>Basic tokens that leave the board outside the editor count towards the colour achievements.</summary>
-public partial class Token
+public partial class SaveDataAchievements
 {
-    partial void OrdinaryTokenRemoved()
+    /// <summary>Adds one to the colour counter of an ordinary token of sprite <paramref name="tokenname"/> (the four colours that charge a power-up).</summary>
+    public void CountToken(string tokenname)
     {
-        var player = LevelInterface.CurrentPlayer();
-        if (player == null) return;
-        var a = player.SaveData.Achievements;
         switch (tokenname)
         {
-            case "token01": a.Token01++; break;
-            case "token07": a.Token07++; break;
-            case "token02": a.Token02++; break;
-            case "token08": a.Token08++; break;
+            case "token01": Token01++; break;
+            case "token07": Token07++; break;
+            case "token02": Token02++; break;
+            case "token08": Token08++; break;
         }
-        ChargePowerUp(player);
-        a.CheckCompletation();
     }
 }

@@ -227,7 +227,7 @@ public class formLevelCompleted : Behaviour
         a.CheckCompletation();
     }
 
-    static readonly Color StarLit = new(1f, 1f, 1f, 1f);
+    static readonly Color StarLit = Color.White;
     static readonly Color StarDark = new(0.3f, 0.28f, 0.38f, 0.55f);
 
     /// <summary>Lights <paramref name="stars"/> of the star pictures and shows the coins earned.</summary>

@@ -134,7 +134,7 @@ public sealed class HelpOverlay
         var shadeGo = new GameObject("HelpShade");
         var sr = shadeGo.AddComponent<SpriteRenderer>();
         sr.Sprite = "ui_white";
-        sr.Color = new Color(0f, 0f, 0f, 0f);
+        sr.Color = Color.Clear;
         sr.SortingLayer = "Front";
         sr.SortingOrder = 1000;
         sr.DrawMode = SpriteDrawMode.Sliced;
@@ -142,7 +142,7 @@ public sealed class HelpOverlay
         shadeGo.SetActive(false);
         overlay.BoardShade = sr;
 
-        var ui = Ui.Image(hudRoot, "HelpInterfaceShade", null, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero, new Color(0, 0, 0, 0));
+        var ui = Ui.Image(hudRoot, "HelpInterfaceShade", null, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero, Color.Clear);
         ui.RaycastTarget = false;
         ui.GameObject.SetActive(false);
         overlay.InterfaceShade = ui;

@@ -165,7 +165,7 @@ public partial class LevelInterface : Behaviour, ILevelHud
             _warned = true;
             if (TimeFill != null) TimeFill.Sprite = TimeFillEndingSprite;
             Runtime.Audio.Play("sfx_timeending");
-            if (labelTimeValue != null) labelTimeValue.Color = new Color(1f, 0f, 0f, 1f);
+            if (labelTimeValue != null) labelTimeValue.Color = Color.Red;
             if (TimeHud != null)
                 TimeHud.Transform.TweenScale(new Vector3(1.2f, 1.2f, 1f), 2f).SetEase(Ease.InOutBack).SetLoops(2, LoopType.Yoyo);
         }
@@ -305,7 +305,7 @@ public partial class LevelInterface : Behaviour, ILevelHud
             icon.PreserveAspect = true;
             icon.RaycastTarget = false;
             var count = Ui.Text(root.Transform, "Count", "", 56f, AnchorPreset.MiddleLeft, new Vector2(120, 0), new Vector2(170, 90),
-                TextAlign.MiddleLeft, new Color(1f, 0.95f, 0.8f, 1f));
+                TextAlign.MiddleLeft, Palette.Cream);
             UiKit.Outline(count);
             var check = Ui.Image(root.Transform, "Check", "icon_check", AnchorPreset.MiddleLeft, new Vector2(124, 0), new Vector2(64, 64),
                 new Color(0.55f, 1f, 0.55f, 1f));
@@ -470,7 +470,7 @@ public partial class LevelInterface : Behaviour, ILevelHud
 
     // ------------------------------------------------------------------ building
 
-    static readonly Color PanelColor = new(0.08f, 0.1f, 0.2f, 0.8f);
+    static readonly Color PanelColor = Palette.HudPanel;
     static readonly Color Gold = Palette.Gold;
     static readonly Color Soft = new(0.85f, 0.9f, 1f, 0.9f);
 

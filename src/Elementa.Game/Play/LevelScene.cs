@@ -22,6 +22,8 @@ public static class LevelScene
 
     private static void Build(Scene scene)
     {
+        // every level play starts from a seed of its own and is recorded (or is a replay's)
+        Automation.LevelPlays.Of(GameContext.Current).LevelBuilding(scene, RequestedLevel);
         var board = BoardSetup.Create();
         var camera = board.BoardCamera!;
         var control = camera.GameObject.AddComponent<BoardCamera>();
@@ -37,12 +39,8 @@ public static class LevelScene
     static GameObject BuildBackToEditor(Level level)
     {
         var canvas = Ui.Canvas("EditorReturnCanvas", 40);
-        var button = Ui.Button(canvas.Transform, "btBackToEditor", null, AnchorPreset.BottomRight, new Vector2(-24, 24), new Vector2(330, 86),
-            onClick: level.BackToEditorButton);
-        UiKit.Skin(button.GetComponent<UiImage>()!, "ui_button_red", Palette.ButtonRed);
-        var label = Ui.Term(button.Transform, "Label", "editorbacktoeditor", 34f, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero)
-            .GetComponent<UiText>()!;
-        UiKit.Outline(label, 2f);
+        var button = UiKit.Button(canvas.Transform, "btBackToEditor", "editorbacktoeditor", ButtonKind.Red, new Vector2(-24, 24),
+            new Vector2(330, 86), level.BackToEditorButton, AnchorPreset.BottomRight, 34f);
         button.GameObject.SetActive(false);
         return button.GameObject;
     }

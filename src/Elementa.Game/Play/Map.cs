@@ -292,7 +292,7 @@ public class Map : Behaviour
         if (Content == null || dy == 0f) return;
         float mapHeight = Content.SizeDelta.Y;
         float y = Content.AnchoredPosition.Y + dy;
-        Content.AnchoredPosition = new Vector2(Content.AnchoredPosition.X, Math.Clamp(y, Math.Min(0f, 1080f - mapHeight), 0f));
+        Content.AnchoredPosition = new Vector2(Content.AnchoredPosition.X, Math.Clamp(y, Math.Min(0f, DesignSize.Height - mapHeight), 0f));
     }
 
     /// <summary>Starts the profile's current level; a level without a playable file keeps the player here with a notice.</summary>

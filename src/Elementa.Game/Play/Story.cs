@@ -35,7 +35,7 @@ public static class StoryScenes
 
     internal static UiImage Black(Transform parent)
     {
-        var black = Ui.Image(parent, "Black", null, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero, new Color(0, 0, 0, 1));
+        var black = Ui.Image(parent, "Black", null, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero, Color.Black);
         black.RaycastTarget = false;
         return black;
     }
@@ -101,9 +101,8 @@ public class Intro : Behaviour
             .ToArray();
         for (int i = 0; i < 5; i++) intro.Story[i] = intro.Texts[i].Text;
         intro.Black = StoryScenes.Black(canvas.Transform);
-        var skip = Ui.Button(canvas.Transform, "btSkip", null, AnchorPreset.BottomRight, new Vector2(-200, 80), new Vector2(300, 90), onClick: intro.Skip);
-        UiKit.Skin(skip.GetComponent<UiImage>()!, "ui_button_blue", Palette.ButtonBlue);
-        Ui.Term(skip.Transform, "Label", "skip", 40f, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero);
+        var skip = UiKit.Button(canvas.Transform, "btSkip", "skip", ButtonKind.Blue, new Vector2(-200, 80), new Vector2(300, 90), intro.Skip,
+            AnchorPreset.BottomRight, 40f);
         intro.btSkip = skip;
         canvas.GameObject.AddComponent<ReturnEscapeEvent>().EscapeEvent = intro.Skip;
     }
@@ -326,7 +325,7 @@ public class Credits : Behaviour
     public const float StartY = 540f - ColumnHeight + LogoTop + LogoHeight / 2f;
 
     /// <summary>The column's end: wholly above the screen.</summary>
-    public const float EndY = 1080f + 20f;
+    public const float EndY = DesignSize.Height + 20f;
 
     /// <summary>Height above the screen's bottom edge where the credits show: the crest of the hill, over the characters' heads.</summary>
     public const float WindowBottom = 350f;

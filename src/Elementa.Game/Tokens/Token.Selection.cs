@@ -71,7 +71,7 @@ public partial class Token : IPointerDownHandler, IPointerEnterHandler, IPointer
         if (!BoardTakesInput(board)) return;
         board!.TokenMouseOver = this;
         if (!PodeFocar(true)) return;
-        if (LevelPowerUpBar.instance?.ActivePowerUp != null) return; // a dragged power-up aims, it never swaps
+        if (BoardHost.PowerUpBar is { Holding: true }) return; // a dragged power-up aims, it never swaps
 
         var selected = board.TokenSelecionado;
         if (Runtime.Input.GetMouseButton(0) && selected != null && selected != this)

@@ -337,7 +337,7 @@ public partial class Token : Behaviour, IPoolable
         if (board != null && !board.EditorMode && Info.TipoToken == TipoToken.Token)
         {
             board.Statistics.Tokens++;
-            OrdinaryTokenRemoved();
+            BoardHost.Tell(host => host.OrdinaryTokenRemoved(this));
         }
         if (board != null && board.isPlaying())
         {
@@ -356,12 +356,6 @@ public partial class Token : Behaviour, IPoolable
         FazendoSwapCom = null;
         Caindo = false;
     }
-
-    /// <summary>
-    /// An ordinary token left the board in play: the colour counters of the player, the power-up charge and
-    /// the achievements hook in here.
-    /// </summary>
-    partial void OrdinaryTokenRemoved();
 
     /// <summary>A short blink that points at the token.</summary>
     public void Glow()

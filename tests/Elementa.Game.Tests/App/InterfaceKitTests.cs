@@ -83,6 +83,39 @@ public class InterfaceKitTests
         }
     }
 
+    [Fact]
+    public void No_interface_colour_is_written_out_in_two_files()
+    {
+        // a colour the screens share is one name in the palette; plain white, black and clear tints are not colours of the design
+        var root = Path.Combine(Board.LevelDesigns.RepositoryRoot(), "src", "Elementa.Game");
+        var literal = new System.Text.RegularExpressions.Regex(
+            @"new(?:\s+Color)?\(\s*([0-9.]+)f?\s*,\s*([0-9.]+)f?\s*,\s*([0-9.]+)f?\s*(?:,\s*([0-9.]+)f?\s*)?\)");
+        var files = new Dictionary<string, SortedSet<string>>();
+        foreach (var folder in new[] { "App", "Play" })
+            foreach (var file in Directory.EnumerateFiles(Path.Combine(root, folder), "*.cs", SearchOption.AllDirectories))
+            {
+                if (Path.GetFileName(file) == "UiKit.cs") continue;
+                foreach (var line in File.ReadLines(file))
+                {
+                    var code = line.Split("//")[0];
+                    if (!code.Contains("Color", StringComparison.Ordinal) && !code.TrimStart().StartsWith("new(", StringComparison.Ordinal)) continue;
+                    foreach (System.Text.RegularExpressions.Match m in literal.Matches(code))
+                    {
+                        var channels = Enumerable.Range(1, 4)
+                            .Select(i => m.Groups[i].Success ? float.Parse(m.Groups[i].Value, System.Globalization.CultureInfo.InvariantCulture) : 1f)
+                            .ToArray();
+                        if (channels.Take(3).All(c => c is 0f or 1f) && channels.Take(3).Distinct().Count() == 1) continue;
+                        var key = string.Join(", ", channels.Select(c => c.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture)));
+                        if (!files.TryGetValue(key, out var where)) files[key] = where = new SortedSet<string>();
+                        where.Add(Path.GetRelativePath(root, file));
+                    }
+                }
+            }
+        Assert.True(files.Count > 10, "the scan found almost no colours under " + root);
+        var repeated = files.Where(f => f.Value.Count > 1).Select(f => $"({f.Key}) in {string.Join(", ", f.Value)}").ToList();
+        Assert.True(repeated.Count == 0, "colours written out in several files:\n" + string.Join("\n", repeated));
+    }
+
     /// <summary>Each text of a dialog with the colour of the topmost surface drawn before it under its centre.</summary>
     static IEnumerable<(UiText Text, Color Surface)> TextsWithSurfaces(GameObject root)
     {

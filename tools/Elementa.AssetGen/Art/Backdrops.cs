@@ -9,6 +9,7 @@ namespace Elementa.AssetGen.Art;
 /// the pictures keep their detail towards the edges and stay soft behind the board.</summary>
 public static class Backdrops
 {
+    /// <summary>The size of a full-screen picture: the game's design canvas.</summary>
     public const int W = 1920, H = 1080;
 
     public static IEnumerable<PictureDef> All()

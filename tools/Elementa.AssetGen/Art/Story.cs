@@ -8,7 +8,8 @@ namespace Elementa.AssetGen.Art;
 /// The creatures are the token drawings at a large scale, so the story and the board look like one world.</summary>
 public static class Story
 {
-    const int W = 1920, H = 1080;
+    /// <summary>The story pictures fill the screen like the backdrops.</summary>
+    const int W = Backdrops.W, H = Backdrops.H;
 
     public static IEnumerable<PictureDef> All()
     {

@@ -2,6 +2,15 @@ using Elementa.Engine;
 
 namespace Elementa.Game;
 
+/// <summary>The four elemental power-ups; stored as their integer values.</summary>
+public enum LevelPowerUps
+{
+    Tree = 0,
+    Mountain = 1,
+    Fire = 2,
+    Water = 3,
+}
+
 /// <summary>Unlock thresholds of the four power-ups, and the use values declared beside them.</summary>
 public static class Constants
 {
@@ -40,7 +49,7 @@ public sealed record PowerUpElement(LevelPowerUps PowerUp, string TokenSprite, f
     public string Icon => NameTerm;
 }
 
-/// <summary>The element table and the player's lifetime colour counters behind it.</summary>
+/// <summary>The element table: what charges, unlocks and shows each power-up, and what it hits.</summary>
 public static class PowerUpElements
 {
     /// <summary>The four elements, indexed by <see cref="LevelPowerUps"/>.</summary>
@@ -67,31 +76,6 @@ public static class PowerUpElements
             if (e.TokenSprite == spriteId) return e;
         return null;
     }
-
-    /// <summary>The player's lifetime count of tokens of the element's colour.</summary>
-    public static int Counter(PlayerSaveData s, LevelPowerUps p) => p switch
-    {
-        LevelPowerUps.Tree => s.Token01,
-        LevelPowerUps.Mountain => s.Token02,
-        LevelPowerUps.Fire => s.Token08,
-        _ => s.Token07,
-    };
-
-    /// <summary>Adds one to the player's counter of the element's colour.</summary>
-    public static void Count(PlayerSaveData s, LevelPowerUps p)
-    {
-        switch (p)
-        {
-            case LevelPowerUps.Tree: s.Token01++; break;
-            case LevelPowerUps.Mountain: s.Token02++; break;
-            case LevelPowerUps.Fire: s.Token08++; break;
-            default: s.Token07++; break;
-        }
-    }
-
-    /// <summary>Unlock progress, 0 … 1 and above: counter ÷ threshold in floating point.</summary>
-    public static float UnlockRatio(PlayerSaveData s, LevelPowerUps p)
-        => Counter(s, p) / Of(p).UnlockThreshold;
 
     /// <summary>
     /// Charge ratio of <paramref name="tokens"/> towards a ready value, in floating point; a ready value of 0 or

@@ -54,8 +54,8 @@ public sealed class FillParticle : Behaviour, IPoolable
         Trail?.Stop();
         var pool = Runtime.Pools.Get(Board.PoolName);
         if (pool.IsSpawned(GameObject)) pool.Despawn(GameObject, 1f);
-        LevelPowerUpBar.PlayerRecord(SomaOnde).Tokens += 1;
-        LevelPowerUpBar.instance?.Button(SomaOnde)?.Glow();
+        var element = SomaOnde;
+        BoardHost.Tell(host => host.PowerUpCharged(element));
     }
 }
 
@@ -103,8 +103,8 @@ public sealed class WandParticle : Behaviour, IPoolable
         _generation = _tokenToKill.PoolItem?.Generation ?? 0;
         _wasBlocked = _tokenToKill.Blocked;
         _tokenToKill.SetBlocked("Wand");
-        var bar = LevelPowerUpBar.instance;
-        if (bar != null) bar.WandsInFlight++;
+        var bar = BoardHost.PowerUpBar;
+        bar?.WandLaunched();
         _counted = bar != null;
         var rng = Runtime.EffectsRandom;
         var board = Board.board;
@@ -157,8 +157,7 @@ public sealed class WandParticle : Behaviour, IPoolable
     {
         if (!_counted) return;
         _counted = false;
-        var bar = LevelPowerUpBar.instance;
-        if (bar != null && bar.WandsInFlight > 0) bar.WandsInFlight--;
+        BoardHost.PowerUpBar?.WandLanded();
     }
 }
 

@@ -102,11 +102,11 @@ public class LevelPowerUp : Behaviour, IPointerDownHandler, IBeginDragHandler, I
             save.Unlocked = true;
             save.Tokens = TokensToUnlock; // a freshly unlocked element starts fully charged
         }
-        fillValueUnlock = player != null ? PowerUpElements.UnlockRatio(player.SaveData, PowerUp) : 0f;
+        fillValueUnlock = player != null ? PowerUpCounters.UnlockRatio(player.SaveData, PowerUp) : 0f;
 
         var bar = Bar ?? LevelPowerUpBar.instance;
         if (bar?.FocusedPowerup is { } focused && player != null && bar.labelPower != null)
-            bar.labelPower.Text = PowerUpElements.Counter(player.SaveData, focused.PowerUp).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            bar.labelPower.Text = PowerUpCounters.Counter(player.SaveData, focused.PowerUp).ToString(System.Globalization.CultureInfo.InvariantCulture);
 
         if (AutoHideHelp > 0f)
         {

@@ -10,7 +10,7 @@ namespace Elementa.Game;
 /// the keyboard), the preview of the tokens it would hit, the information balloon, and the keys 1–4 that pick a
 /// ready power-up up (the board cursor aims it, Space or Enter strikes, Escape puts it back).
 /// </summary>
-public partial class LevelPowerUpBar : Behaviour
+public partial class LevelPowerUpBar : Behaviour, IPowerUpBar
 {
     /// <summary>The power-up bar of the current level screen.</summary>
     public static LevelPowerUpBar? instance
@@ -89,6 +89,49 @@ public partial class LevelPowerUpBar : Behaviour
     /// <summary>The profile's record of an element; a throwaway record when no profile plays.</summary>
     public static PowerUpSave PlayerRecord(LevelPowerUps p)
         => LevelInterface.CurrentPlayer()?.GetPowerUpSave(p) ?? new PowerUpSave { PowerUp = p };
+
+    /// <summary>
+    /// The charge path of an ordinary token of an element's colour that left the board: the player's colour
+    /// counter, and a charge particle flying to the element's button (credited at once when the level shows no
+    /// bar).
+    /// </summary>
+    public static void Charge(Token token, Player player)
+    {
+        var e = PowerUpElements.OfToken(token.tokenname);
+        if (e == null) return;
+        PowerUpCounters.Count(player.SaveData, e.PowerUp);
+        var bar = instance;
+        var button = bar?.Button(e.PowerUp);
+        if (bar == null || button == null)
+        {
+            player.GetPowerUpSave(e.PowerUp).Tokens += 1;
+            return;
+        }
+        var go = BoardItems.SpawnEffect(token.Runtime.Pools.Get(Board.PoolName), e.ChargeParticle, token.Transform.Position);
+        var particle = go?.GetComponent<FillParticle>();
+        if (particle == null)
+        {
+            player.GetPowerUpSave(e.PowerUp).Tokens += 1;
+            return;
+        }
+        particle.Spawn(bar.ButtonWorldPosition(button), e.PowerUp);
+    }
+
+    /// <summary>A charge particle arrived: one more charge on the player's record, and the button glows.</summary>
+    public static void Credit(LevelPowerUps p)
+    {
+        PlayerRecord(p).Tokens += 1;
+        instance?.Button(p)?.Glow();
+    }
+
+    bool IPowerUpBar.Holding => ActivePowerUp != null;
+    Token? IPowerUpBar.Aimed => TokenEmFoco;
+    bool IPowerUpBar.WouldHit(Token token) => TokensAfetados.Contains(token);
+    void IPowerUpBar.WandLaunched() => WandsInFlight++;
+    void IPowerUpBar.WandLanded()
+    {
+        if (WandsInFlight > 0) WandsInFlight--;
+    }
 
     /// <summary>The build's developer aids are on.</summary>
     public static bool CheatMode() => Board.CheatModeOn();
@@ -348,7 +391,7 @@ public partial class LevelPowerUpBar : Behaviour
         {
             // beside the bar, level with the button, kept on the screen
             var centre = at.PivotPosition;
-            float y = Math.Clamp(centre.Y, rect.SizeDelta.Y * 0.5f + 20f, 1080f - rect.SizeDelta.Y * 0.5f - 20f);
+            float y = Math.Clamp(centre.Y, rect.SizeDelta.Y * 0.5f + 20f, DesignSize.Height - rect.SizeDelta.Y * 0.5f - 20f);
             rect.AnchoredPosition = new Vector2(BalloonLeft + rect.SizeDelta.X * 0.5f, y);
             if (Arrow != null) Arrow.RectTransform.AnchoredPosition = new Vector2(-rect.SizeDelta.X * 0.5f + 6f, centre.Y - y);
         }
@@ -358,7 +401,7 @@ public partial class LevelPowerUpBar : Behaviour
         var player = LevelInterface.CurrentPlayer();
         if (labelPowerName != null) labelPowerName.Text = loc.Translate(e.NameTerm);
         if (labelPowerUnlockWith != null) labelPowerUnlockWith.Text = ((int)e.UnlockThreshold).ToString(CultureInfo.InvariantCulture);
-        if (labelPower != null) labelPower.Text = (player != null ? PowerUpElements.Counter(player.SaveData, button.PowerUp) : 0).ToString(CultureInfo.InvariantCulture);
+        if (labelPower != null) labelPower.Text = (player != null ? PowerUpCounters.Counter(player.SaveData, button.PowerUp) : 0).ToString(CultureInfo.InvariantCulture);
         if (HelpToken != null) HelpToken.Sprite = button.Sprite;
         if (HelpToken2 != null) HelpToken2.Sprite = e.TokenSprite;
         if (HelpToken3 != null) HelpToken3.Sprite = e.TokenSprite;

@@ -24,7 +24,7 @@ public partial class LevelPowerUpBar
     /// </summary>
     public static LevelPowerUpBar Build(Transform root, LevelInterface? hud)
     {
-        var panel = Ui.Image(root, "PowerUpPanel", null, AnchorPreset.TopLeft, PanelOffset, PanelSize, new Color(0.08f, 0.1f, 0.2f, 0.8f));
+        var panel = Ui.Image(root, "PowerUpPanel", null, AnchorPreset.TopLeft, PanelOffset, PanelSize, Palette.HudPanel);
         UiKit.Skin(panel, "ui_panel_dark", panel.Color);
         panel.RaycastTarget = false;
         var bar = panel.GameObject.AddComponent<LevelPowerUpBar>();
@@ -92,7 +92,7 @@ public partial class LevelPowerUpBar
         padlock.RaycastTarget = false;
         b.Locked = lockRect;
         // the key that picks it up
-        var badge = Ui.Image(rect.Transform, "KeyBadge", "ui_button_round", AnchorPreset.TopLeft, new Vector2(-6, 6), new Vector2(44, 44), new Color(0.25f, 0.3f, 0.5f, 1f));
+        var badge = Ui.Image(rect.Transform, "KeyBadge", "ui_button_round", AnchorPreset.TopLeft, new Vector2(-6, 6), new Vector2(44, 44), Palette.Slate);
         badge.RaycastTarget = false;
         var key = Ui.Text(badge.Transform, "Key", KeyName(e.Key), 26f, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero);
         key.Font = "Bold";
@@ -104,7 +104,7 @@ public partial class LevelPowerUpBar
     {
         var size = new Vector2(580, 330);
         var back = Ui.Image(root, "PowerUpBalloon", "help_balloon", AnchorPreset.BottomLeft, Vector2.Zero, size);
-        back.RectTransform.PlaceAtScreen(new Vector2(BalloonLeft + size.X / 2, 540), size);
+        back.RectTransform.PlaceAtScreen(new Vector2(BalloonLeft + size.X / 2, DesignSize.Height / 2f), size);
         back.Sliced = true;
         back.RaycastTarget = false;
         var group = back.GameObject.AddComponent<CanvasGroup>();
