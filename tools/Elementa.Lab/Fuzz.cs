@@ -189,6 +189,9 @@ internal static class Fuzz
             foreach (var cell in board.Tabs) if (cell.Visible) visible++;
             if (visible != doc!.BoardTabs.Count) return (FuzzOutcome.Garbage, $"{doc.BoardTabs.Count} cell records but {visible} playable cells");
             board.StartBoard();
+            // one frame: the pieces of the last board are destroyed at the end of a frame, and without one
+            // they would pile up in the scene from mutant to mutant
+            _session.Host.Step();
             if (_session.Errors.Count > 0) return (FuzzOutcome.Escaped, _session.Errors[0]);
             return (FuzzOutcome.Accepted, "");
         }

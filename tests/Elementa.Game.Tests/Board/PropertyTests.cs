@@ -3,13 +3,15 @@ using CsCheck;
 using Elementa.Engine;
 using Elementa.Engine.Rendering;
 using Elementa.Game;
+using Elementa.Game.Tests.Play;
 
 namespace Elementa.Game.Tests.Board;
 
 /// <summary>
 /// Properties over generated inputs (CsCheck: each failure is shrunk to a small case and printed with its seed):
-/// documents and saves round-trip byte for byte, the loaders never throw on a mutated file, and a filled board
-/// holds no line of three.
+/// documents and saves round-trip byte for byte, the loaders never throw on a mutated file, a filled board holds
+/// no line of three once re-rolled, gravity keeps every token and leaves no hole it could still fill, the hint
+/// search agrees with trying every exchange, and a reshuffle keeps the colours and leaves a move and no line.
 /// </summary>
 public class PropertyTests
 {
@@ -222,6 +224,108 @@ public class PropertyTests
             }
             return PlainTokens(b) == before && FeedableHole(b) == null;
         }, iter: 150, threads: 1, print: t => string.Join("/", t.Map) + " removed " + string.Concat(t.Removed.Select(r => r ? '1' : '0')));
+    }
+
+    [Fact]
+    public void The_hint_search_agrees_with_trying_every_exchange()
+    {
+        // grids without a line yet, some cells empty: a move exists exactly when one exchange of two
+        // neighbouring tokens puts one of them in a line of three
+        var gen = from w in Gen.Int[1, 7]
+                  from h in Gen.Int[1, 7]
+                  from colours in Gen.Int[-1, 3].Array[w * h]
+                  select Grid(w, h, colours);
+        gen.Where(g => HintSearch.CellsInRuns(g) == 0).Sample(g => HintSearch.HasAnyMove(g) == BruteForce(g), iter: 3000,
+            print: g => string.Join("/", Enumerable.Range(0, g.GetLength(1)).Select(r => string.Concat(Enumerable.Range(0, g.GetLength(0))
+                .Select(c => g[c, r].Colour == HintSearch.NoColour ? '.' : (char)('A' + g[c, r].Colour))))));
+    }
+
+    static HintCell[,] Grid(int w, int h, int[] colours)
+    {
+        var g = new HintCell[w, h];
+        for (int c = 0; c < w; c++)
+            for (int r = 0; r < h; r++)
+            {
+                int v = colours[r * w + c];
+                g[c, r] = v < 0 ? new HintCell { Colour = HintSearch.NoColour } : new HintCell { Colour = v, Free = true, CanTakePart = true };
+            }
+        return g;
+    }
+
+    static bool BruteForce(HintCell[,] g)
+    {
+        int w = g.GetLength(0), h = g.GetLength(1);
+        foreach (var (dc, dr) in new[] { (1, 0), (0, 1) })
+            for (int c = 0; c + dc < w; c++)
+                for (int r = 0; r + dr < h; r++)
+                {
+                    if (g[c, r].Colour == HintSearch.NoColour || g[c + dc, r + dr].Colour == HintSearch.NoColour) continue;
+                    (g[c, r], g[c + dc, r + dr]) = (g[c + dc, r + dr], g[c, r]);
+                    bool line = HintSearch.InRun(g, c, r) || HintSearch.InRun(g, c + dc, r + dr);
+                    (g[c, r], g[c + dc, r + dr]) = (g[c + dc, r + dr], g[c, r]);
+                    if (line) return true;
+                }
+        return false;
+    }
+
+    [Fact]
+    public void A_reshuffle_keeps_the_colours_and_leaves_a_move_and_no_line()
+    {
+        // line-free boards; a full one with three tokens of a colour always has an arrangement with a move, others
+        // may have none and are then left as they are
+        var gen = from w in Gen.Int[3, 7]
+                  from h in Gen.Int[3, 7]
+                  from colours in Gen.Int[3, 5]
+                  from holes in Gen.Bool
+                  from cells in Gen.Int[holes ? 0 : 1, 5].Array[w * h]
+                  select Drawing(w, h, colours, cells);
+        gen.Sample(drawing =>
+        {
+            using var p = new PlayBoard(drawing);
+            var board = p.Board;
+            var before = p.Picture();
+            bool savable = !string.Concat(drawing).Contains('.') && string.Concat(drawing).GroupBy(ch => ch).Any(g => g.Count() >= 3);
+            if (!board.NoValidMoves()) return !savable && p.Picture().SequenceEqual(before);
+            if (!p.Host.RunUntil(() => !board.FazendoShuffle, 6f)) return false;
+            p.Settle();
+            var after = p.Picture();
+            return ColoursOf(after) == ColoursOf(before) && board.Statistics.Matchs == 0 && !PictureHasLine(after) && board.ShowHint(true);
+        }, iter: 300, threads: 1, print: d => string.Join("/", d));
+    }
+
+    /// <summary>
+    /// A w × h drawing for <see cref="PlayBoard"/>: 0 is a hole, 1.. a colour; a colour that would complete a line
+    /// of three with the two cells before it (leftwards or upwards) is moved on to the next one.
+    /// </summary>
+    static string[] Drawing(int w, int h, int colours, int[] cells)
+    {
+        var g = new char[h, w];
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                int v = cells[y * w + x];
+                if (v == 0) { g[y, x] = '.'; continue; }
+                char c = (char)('A' + (v - 1) % colours);
+                for (int tries = 0; tries < colours && ((x >= 2 && g[y, x - 1] == c && g[y, x - 2] == c) || (y >= 2 && g[y - 1, x] == c && g[y - 2, x] == c)); tries++)
+                    c = (char)('A' + (c - 'A' + 1) % colours);
+                g[y, x] = c;
+            }
+        return Enumerable.Range(0, h).Select(y => new string(Enumerable.Range(0, w).Select(x => g[y, x]).ToArray())).ToArray();
+    }
+
+    static string ColoursOf(string[] picture) => string.Concat(string.Concat(picture).Where(ch => ch is >= 'A' and <= 'H').Order());
+
+    static bool PictureHasLine(string[] pic)
+    {
+        for (int y = 0; y < pic.Length; y++)
+            for (int x = 0; x < pic[y].Length; x++)
+            {
+                char c = pic[y][x];
+                if (c is < 'A' or > 'H') continue;
+                if (x + 2 < pic[y].Length && pic[y][x + 1] == c && pic[y][x + 2] == c) return true;
+                if (y + 2 < pic.Length && pic[y + 1][x] == c && pic[y + 2][x] == c) return true;
+            }
+        return false;
     }
 
     static int PlainTokens(Game.Board b)

@@ -35,17 +35,19 @@ public class BrokenContentTests
         Assert.Equal("Level 1 could not be opened: its level file is damaged.", app.Main.Notice!.Text);
     }
 
-    [Fact]
-    public void A_level_that_fails_to_load_tells_the_player_and_goes_back_to_the_map()
+    [Theory]
+    [InlineData(1, "Level 1 could not be opened: its level file is damaged.")]
+    [InlineData(9999, "Level 9999 is not ready yet. Come back soon!")] // as "--level 9999" asks for
+    public void A_level_that_fails_to_load_tells_the_player_and_goes_back_to_the_map(int level, string notice)
     {
         using var app = WithBrokenLevel1();
-        LevelScene.RequestedLevel = 1;
+        LevelScene.RequestedLevel = level;
         try
         {
             Loading.instance!.LoadLevel(LevelScene.SceneName);
             Assert.True(app.WaitForLoad());
             Assert.True(app.Host.RunUntil(() => app.Runtime.Scenes.ActiveScene.Name == "map" && !Loading.instance.LoadingNow, 10f));
-            Assert.Equal("Level 1 could not be opened: its level file is damaged.", app.Main.Notice!.Text);
+            Assert.Equal(notice, app.Main.Notice!.Text);
         }
         finally { LevelScene.RequestedLevel = 1; }
     }
