@@ -36,6 +36,8 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
     readonly string _placementFile;
     Elementa.Game.Automation.Autoplay? _autoplay;
     ReplayShow? _replayShow;
+    readonly InputState _replayInputSink = new();
+    int _screenshotFrame;
 
     /// <summary>A replay to show instead of the game (<c>--replay FILE</c>), or null.</summary>
     public Elementa.Game.Automation.Replay? Replay { get; init; }
@@ -88,8 +90,9 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         Window.KeyDown += (_, e) => _input.OnKeyDown(e.Key);
         Window.KeyUp += (_, e) => _input.OnKeyUp(e.Key);
         Window.ClientSizeChanged += (_, _) => OnResized();
-        Activated += (_, _) => _events?.RaiseFocusChanged(true);
-        Deactivated += (_, _) => _events?.RaiseFocusChanged(false);
+        // a replay plays its own focus changes, never the window's
+        Activated += (_, _) => { if (_replayShow == null) _events?.RaiseFocusChanged(true); };
+        Deactivated += (_, _) => { if (_replayShow == null) _events?.RaiseFocusChanged(false); };
         Exiting += (_, _) =>
         {
             _events?.RaiseQuitting();
@@ -166,7 +169,8 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
 
         if (Replay != null)
         {
-            // The replay's own board, built as the recording session built it; no menus, no save file.
+            // A board replay: its own board, built as the recording session built it, no menus, no save file. A level
+            // replay: the whole game around its level, on a folder of its own (the player's save is never touched).
             _replayShow = new ReplayShow(Replay, _runtime, _log);
             _input.IgnorePointer = true;
             Phase("replay");
@@ -193,7 +197,7 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         _minimised = SdlWindow.IsMinimised(Window.Handle);
         if (_minimised)
         {
-            if (_events is { HasFocus: true }) _events.RaiseFocusChanged(false);
+            if (_replayShow == null && _events is { HasFocus: true }) _events.RaiseFocusChanged(false);
             Thread.Sleep(100);
             SuppressDraw();
             base.Update(gameTime);
@@ -209,8 +213,10 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         if (f11 || altEnter) _screen.IsFullScreen = !_screen.IsFullScreen;
 
         var box = CurrentLetterbox();
-        _input.Feed(_runtime.Input, keyboard, IsActive, box);
-        _input.FeedTouches(_runtime.Input, _runtime.Gestures, IsActive, box);
+        // During a replay the keyboard and the mouse go nowhere: the replay has its own.
+        var input = _replayShow != null ? _replayInputSink : _runtime.Input;
+        _input.Feed(input, keyboard, IsActive, box);
+        if (_replayShow == null) _input.FeedTouches(input, _runtime.Gestures, IsActive, box);
         // The window's own keys do not also reach the game.
         if (f11) _runtime.Input.ConsumeKey(Key.F11);
         if (altEnter) _runtime.Input.ConsumeKey(Key.Enter);
@@ -248,7 +254,9 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         _frames++;
         long t0 = Stopwatch.GetTimestamp();
         long a0 = GC.GetAllocatedBytesForCurrentThread();
-        bool screenshot = _options.ScreenshotFile != null && _frames == _options.ScreenshotFrame;
+        // with a replay the picture is taken as it ends
+        if (_replayShow != null && _options.ScreenshotFile != null && _screenshotFrame == 0 && _replayShow.Finished) _screenshotFrame = _frames;
+        bool screenshot = _options.ScreenshotFile != null && _frames == (_replayShow != null ? _screenshotFrame : _options.ScreenshotFrame);
         _textures.BeginFrame();
         if (screenshot)
         {
@@ -478,6 +486,7 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
 
     protected override void UnloadContent()
     {
+        _replayShow?.Dispose();
         _logFile?.Dispose();
         _audio?.Dispose();
         _textures?.Dispose();

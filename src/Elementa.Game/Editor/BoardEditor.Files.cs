@@ -209,6 +209,9 @@ public partial class BoardEditor
         info.TabWidth = CellSize;
         info.TotalColunas = NewColumns;
         info.TotalLinhas = NewRows;
+        // a new level keeps the values of the level before it, but never a limit the game would refuse
+        if (info.MovementsLimit < LeastMoves) info.MovementsLimit = new BoardInfo().MovementsLimit;
+        if (info.TimeLimit < LeastTime) info.TimeLimit = DefaultTimeLimit;
         btNext?.SetActive(false);
         btSave?.SetActive(false);
         btNew?.SetActive(false);
@@ -276,7 +279,8 @@ public partial class BoardEditor
     public void ImportFromOldThornvale(LevelImport import)
     {
         var info = Board.Info;
-        info.TimeLimit = import.LevelTime;
+        // an older level without its time keeps the new level's clock: a clock of 0 would end the level at once
+        if (import.LevelTime >= LeastTime) info.TimeLimit = import.LevelTime;
         info.Background = import.BackgroundNumber;
         info.AvailableTokens = import.UsableTokens.Select(LevelImport.NewColourName).ToList();
         foreach (var t in import.Tabs)
