@@ -51,6 +51,13 @@ public sealed class ReplayTests : IDisposable
     [InlineData("{\"Version\":1,\"Kind\":\"board\",\"Document\":\"%%%\"}")]
     [InlineData("{\"Version\":1,\"Kind\":\"board\",\"Calls\":[1,2,3]}")]
     [InlineData("{\"Version\":1,\"Kind\":\"board\",\"Frames\":[0.03,-1]}")]
+    [InlineData("{\"Version\":1,\"Kind\":\"board\",\"Frames\":null}")]
+    [InlineData("{\"Version\":1,\"Kind\":\"board\",\"Document\":null}")]
+    [InlineData("{\"Version\":1,\"Kind\":\"level\",\"Document\":\"e30=\"}")]
+    [InlineData("{\"Version\":1,\"Kind\":\"level\",\"Document\":\"e30=\",\"Start\":{\"Level\":2,\"Input\":{\"Keys\":null}}}")]
+    [InlineData("{\"Version\":1,\"Kind\":\"level\",\"Document\":\"e30=\",\"Start\":{\"Level\":2,\"Language\":null}}")]
+    [InlineData("{\"Version\":1,\"Kind\":\"level\",\"Document\":\"e30=\",\"Start\":{\"Level\":2,\"Clock\":{\"FixedDeltaTime\":0}}}")]
+    [InlineData("{\"Version\":1,\"Kind\":\"level\",\"Document\":\"\",\"Start\":{\"Level\":2}}")]
     public void A_file_that_is_not_a_playable_replay_is_refused_with_a_reason(string text)
     {
         var file = Path.Combine(_dir, "bad.json");

@@ -113,6 +113,7 @@ public sealed class Replay
             if (r == null) { error = "not a replay: " + path; return null; }
             if (r.Version != CurrentVersion) { error = $"replay version {r.Version}; this game plays version {CurrentVersion}"; return null; }
             if (r.Kind != BoardKind && r.Kind != LevelKind) { error = "unknown kind of replay: " + r.Kind; return null; }
+            if (r.Frames == null || r.Calls == null || r.Document == null) { error = "damaged replay (a part is missing): " + path; return null; }
             if (r.Calls.Length % 5 != 0 || r.Frames.Any(f => !float.IsFinite(f) || f < 0f)
                 || r.Calls.Any(c => !float.IsFinite(c)) || !CallsInOrder(r.Calls, r.Frames.Length))
             { error = "damaged replay (its frames and input): " + path; return null; }
@@ -148,7 +149,9 @@ public sealed class Replay
         if (r.Start is not { } s) return "no start";
         if (s.Level <= 0) return "no level";
         if (r.Document.Length == 0) return "no level document";
-        if (s.Clock == null || s.Input == null || s.Save == null) return "incomplete start";
+        if (s.Clock == null || s.Input == null || s.Save == null || s.Language == null || s.Input.Keys == null || s.Input.ConsumedKeys == null)
+            return "incomplete start";
+        if (!float.IsFinite(s.Input.X) || !float.IsFinite(s.Input.Y)) return "pointer";
         if (!double.IsFinite(s.Clock.Time) || !double.IsFinite(s.Clock.UnscaledTime) || !double.IsFinite(s.Clock.FixedTime)
             || !double.IsFinite(s.Clock.FixedAccumulator) || !(s.Clock.FixedDeltaTime > 0f) || !float.IsFinite(s.BlockedInput))
             return "clock";
