@@ -322,7 +322,7 @@ public class Credits : Behaviour
     }
 
     /// <summary>The column's start (its bottom edge above the screen's): the logo in the middle of the screen.</summary>
-    public const float StartY = 540f - ColumnHeight + LogoTop + LogoHeight / 2f;
+    public const float StartY = DesignSize.Height / 2f - ColumnHeight + LogoTop + LogoHeight / 2f;
 
     /// <summary>The column's end: wholly above the screen.</summary>
     public const float EndY = DesignSize.Height + 20f;
