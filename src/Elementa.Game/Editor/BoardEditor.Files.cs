@@ -238,6 +238,13 @@ public partial class BoardEditor
             return;
         }
         if (!SaveOk()) return;
+        // a level the game would refuse is not opened (the level scene would only send the designer back)
+        if (!LevelValidator.Loadable(LevelValidator.Check(Snapshot(), out _)))
+        {
+            ShowMessage(Runtime.Localization.Translate("editorplayrefused"));
+            Forms.OpenCheck();
+            return;
+        }
         _session.BeginTestPlay(CurrentLevel);
         AppScenes.Go(LevelScene.SceneName);
     }

@@ -44,7 +44,7 @@ Usage: Elementa [options]
   --dialog NAME         open the named dialog (such as formOptions) after 10 frames (screenshots)
   --data DIR            folder for the save file and preferences (sets ELEMENTA_DATA_DIR)
   --seed S              seed of the random numbers
-  --windowed WxH        window size in pixels (default 1280x720)
+  --windowed WxH        start in a window of this size (a new player starts in full screen; 1280x720 when first made windowed)
   --fullscreen          start in full screen
   --quit-after S        quit after S seconds (measuring, tests)
   --developer           developer keys on (N wins a level, F4/F5 slow/fast time, Z X C V, G coins)

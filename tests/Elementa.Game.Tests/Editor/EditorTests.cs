@@ -514,6 +514,22 @@ public sealed class EditorTests
     }
 
     [Fact]
+    public void Play_on_a_level_the_game_refuses_saves_it_and_shows_its_errors_instead_of_opening_it()
+    {
+        using var e = new EditorApp(profileLevel: 2);
+        e.Board.Info.TimeLimit = 0;   // as an older file or a hand edit may leave it
+        e.Click("btPlay");
+        e.Host.StepSeconds(1f);
+        Assert.Equal("editor", e.App.Runtime.Scenes.ActiveScene.Name);
+        Assert.True(File.Exists(e.LevelFile(2)));
+        var forms = e.Editor.Forms;
+        Assert.Same(forms.CheckDialog, Dialogs.Top);
+        Assert.Contains("time limit", forms.CheckLines[0].Text);
+        Assert.StartsWith("Saved, but not played", e.Editor.LastMessage);
+        Assert.Equal(2, e.Profile.Level);
+    }
+
+    [Fact]
     public void The_back_button_of_a_test_play_returns_to_the_editor()
     {
         using var e = new EditorApp(profileLevel: 2);

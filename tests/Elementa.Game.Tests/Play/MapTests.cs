@@ -225,6 +225,35 @@ public class MapTests
         finally { LevelScene.RequestedLevel = 1; Game.Board.board = null; }
     }
 
+    [Theory]
+    [InlineData(false)]   // the dialog's OK clicked with the mouse
+    [InlineData(true)]    // the dialog's OK answered with Enter, which on the map alone starts the level
+    public void Closing_a_dialog_on_the_map_does_not_start_the_level(bool enter)
+    {
+        using var app = WithProfile(2, 2);
+        try
+        {
+            OpenMap(app);
+            app.Host.StepSeconds(1f);
+            var options = app.Main.formOptions!;
+            Dialogs.ShowDialog(options);
+            app.Host.StepSeconds(1.5f);          // shown and its opening block over
+            Assert.True(Dialogs.AnyOpen);
+
+            if (enter) app.Host.PressKey(Key.Enter);
+            else app.Host.Click(Play.ClickThroughTests.ScreenCenter(options.OkButton!.RectTransform));
+            app.Host.StepSeconds(1f);
+
+            Assert.False(Dialogs.AnyOpen);
+            Assert.False(Loading.instance!.LoadingNow);
+            Assert.Equal(Map.SceneName, app.Runtime.Scenes.ActiveScene.Name);
+
+            Tap(app);                             // the next tap is the player's and plays
+            Assert.True(Loading.instance.LoadingNow);
+        }
+        finally { LevelScene.RequestedLevel = 1; Game.Board.board = null; }
+    }
+
     [Fact]
     public void A_level_without_a_file_keeps_the_player_on_the_map()
     {
