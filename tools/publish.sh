@@ -24,7 +24,8 @@ for rid in "${rids[@]}"; do
   mkdir -p "$stage"
   app="$stage/Elementa"
   echo "== $rid: publishing"
-  dotnet publish src/Elementa -c Release -r "$rid" --self-contained -p:DebugType=none -p:DebugSymbols=false \
+  # ReadyToRun: the game code comes precompiled, so the first menu frame does not wait for the JIT
+  dotnet publish src/Elementa -c Release -r "$rid" --self-contained -p:PublishReadyToRun=true -p:DebugType=none -p:DebugSymbols=false \
     -o "$app" -nologo -v quiet
   [ -f "$app/Content/Generated/atlas.json" ] || { echo "publish for $rid has no generated content" >&2; exit 1; }
   cp README.md "$app/README.md"

@@ -89,6 +89,8 @@ public sealed class GameContext
     public LevelPowerUpBar? LevelPowerUpBar;
     /// <summary>The level editor's state between its scenes (made when first asked for).</summary>
     public EditorSession? EditorSession;
+    /// <summary>The recording of level plays, or the replay being played (made when first asked for).</summary>
+    public Automation.LevelPlays? Plays;
 
     // ---- state of the application
 

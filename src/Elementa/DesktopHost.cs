@@ -36,11 +36,13 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
     readonly string _placementFile;
     Elementa.Game.Automation.Autoplay? _autoplay;
     ReplayShow? _replayShow;
+    readonly InputState _replayInputSink = new();
+    int _screenshotFrame;
 
     /// <summary>A replay to show instead of the game (<c>--replay FILE</c>), or null.</summary>
     public Elementa.Game.Automation.Replay? Replay { get; init; }
     WindowPlacement? _placement;
-    bool _minimised, _collectAfterLoad;
+    bool _minimised, _collectAfterLoad, _collectNow;
     double _fpsWindowStart;
     int _fpsFrames;
     long _stepTicks, _drawTicks, _stepBytes, _drawBytes;
@@ -56,6 +58,18 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         _options = options;
         _log = new MemoryLog { Echo = true };
         _contentFolder = Path.Combine(AppContext.BaseDirectory, "Content");
+        // The atlas pages decode on worker threads while the window and the runtime are being made.
+        _decoder = new PictureDecoder();
+        PrefetchAtlasPages();
+        // and the atlas table is read beside them (its messages wait for the main log)
+        var atlasLog = _atlasLog;
+        var content = _contentFolder;
+        _atlasLoad = Task.Run(() =>
+        {
+            var atlas = new Engine.Rendering.SpriteAtlas(atlasLog);
+            bool loaded = atlas.Load(new Engine.Resources.ResourceStore(content, atlasLog));
+            return (atlas, loaded);
+        });
         _placementFile = new Engine.Platform.Paths(_log).DataFile(WindowPlacement.FileName);
         if (!options.WindowModeGiven)
         {
@@ -88,13 +102,29 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         Window.KeyDown += (_, e) => _input.OnKeyDown(e.Key);
         Window.KeyUp += (_, e) => _input.OnKeyUp(e.Key);
         Window.ClientSizeChanged += (_, _) => OnResized();
-        Activated += (_, _) => _events?.RaiseFocusChanged(true);
-        Deactivated += (_, _) => _events?.RaiseFocusChanged(false);
+        // a replay plays its own focus changes, never the window's
+        Activated += (_, _) => { if (_replayShow == null) _events?.RaiseFocusChanged(true); };
+        Deactivated += (_, _) => { if (_replayShow == null) _events?.RaiseFocusChanged(false); };
         Exiting += (_, _) =>
         {
             _events?.RaiseQuitting();
             SavePlacement();
         };
+    }
+
+    readonly PictureDecoder _decoder;
+    readonly DeferredLog _atlasLog = new();
+    readonly Task<(Engine.Rendering.SpriteAtlas Atlas, bool Loaded)> _atlasLoad;
+
+    void PrefetchAtlasPages()
+    {
+        try
+        {
+            var generated = Path.Combine(_contentFolder, "Generated");
+            if (!Directory.Exists(generated)) return;
+            foreach (var page in Directory.EnumerateFiles(generated, "atlas_*.png")) _decoder.Prefetch(page);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { _log.Info("Atlas pages not decoded ahead: " + e.Message); }
     }
 
     readonly System.Text.StringBuilder _startup = new();
@@ -107,6 +137,12 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         _startup.Append(_startup.Length == 0 ? "" : ", ").Append(name).Append(' ')
             .Append(((now - _phaseStart) * 1000 / Stopwatch.Frequency).ToString(System.Globalization.CultureInfo.InvariantCulture)).Append(" ms");
         _phaseStart = now;
+    }
+
+    static long PeakWorkingSetMiB()
+    {
+        try { using var p = Process.GetCurrentProcess(); return p.PeakWorkingSet64 >> 20; }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception) { return -1; }
     }
 
     static double SinceProcessStart()
@@ -138,17 +174,22 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         };
         _events = _runtime.Events;
         // A scene change (behind the black cover) is the moment to collect what the last scene left, never play.
-        _runtime.Scenes.SceneLoaded += _ =>
+        _runtime.Scenes.SceneLoaded += scene =>
         {
             _collectAfterLoad = true;
             _textures?.SceneChanged();
+            // the first scene's pictures decode side by side, so the first frame comes sooner; later scenes load
+            // behind the black cover, one picture at a time, which keeps the memory peak down
+            if (_frames == 0) _renderer?.PrefetchPictures(scene, _runtime.Atlas);
         };
         _runtime.Resources = new Engine.Resources.ResourceStore(_contentFolder, _log);
         _runtime.Paths = new Engine.Platform.Paths(_log);
         OpenLogFile(_runtime.Paths);
         _runtime.Prefs = new Engine.Platform.Preferences(_runtime.Paths, _log);
-        _runtime.Atlas = new Engine.Rendering.SpriteAtlas(_log);
-        if (!_runtime.Atlas.Load(_runtime.Resources))
+        var (atlas, atlasLoaded) = _atlasLoad.GetAwaiter().GetResult();
+        _atlasLog.Attach(_log);
+        _runtime.Atlas = atlas;
+        if (!atlasLoaded)
             _log.Warning("No sprite atlas (Content/Generated/atlas.json): sprites are drawn as stand-ins");
         Phase("atlas table");
         _audio = new MonoGameAudioBackend(_contentFolder, _log);
@@ -160,13 +201,17 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         Phase("fonts");
 
         _painter = new Painter(GraphicsDevice);
-        _textures = new TextureStore(GraphicsDevice, _contentFolder, _log);
+        _textures = new TextureStore(GraphicsDevice, _contentFolder, _log, _decoder);
         _textures.RuntimeSource = name => _runtime.Pictures.TryGet(name, out var pic) ? pic.Data : null;
+        // text is drawn from the free rows of the first atlas page, in the sprites' batch
+        _textures.SetPages(_runtime.Atlas.Pages);
+        _fonts.SharedPage = _textures.GlyphPage;
         _renderer = new SceneRenderer(_painter, _textures, _fonts, _log);
 
         if (Replay != null)
         {
-            // The replay's own board, built as the recording session built it; no menus, no save file.
+            // A board replay: its own board, built as the recording session built it, no menus, no save file. A level
+            // replay: the whole game around its level, on a folder of its own (the player's save is never touched).
             _replayShow = new ReplayShow(Replay, _runtime, _log);
             _input.IgnorePointer = true;
             Phase("replay");
@@ -193,7 +238,7 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         _minimised = SdlWindow.IsMinimised(Window.Handle);
         if (_minimised)
         {
-            if (_events is { HasFocus: true }) _events.RaiseFocusChanged(false);
+            if (_replayShow == null && _events is { HasFocus: true }) _events.RaiseFocusChanged(false);
             Thread.Sleep(100);
             SuppressDraw();
             base.Update(gameTime);
@@ -209,8 +254,10 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         if (f11 || altEnter) _screen.IsFullScreen = !_screen.IsFullScreen;
 
         var box = CurrentLetterbox();
-        _input.Feed(_runtime.Input, keyboard, IsActive, box);
-        _input.FeedTouches(_runtime.Input, _runtime.Gestures, IsActive, box);
+        // During a replay the keyboard and the mouse go nowhere: the replay has its own.
+        var input = _replayShow != null ? _replayInputSink : _runtime.Input;
+        _input.Feed(input, keyboard, IsActive, box);
+        if (_replayShow == null) _input.FeedTouches(input, _runtime.Gestures, IsActive, box);
         // The window's own keys do not also reach the game.
         if (f11) _runtime.Input.ConsumeKey(Key.F11);
         if (altEnter) _runtime.Input.ConsumeKey(Key.Enter);
@@ -222,9 +269,10 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         if (_options.Dialog != null && _frames == 10) Elementa.Game.DialogReview.Open(_options.Dialog);
         _stepBytes += GC.GetAllocatedBytesForCurrentThread() - a0;
         _stepTicks += Stopwatch.GetTimestamp() - t0;
-        if (_collectAfterLoad)
+        if (_collectNow)
         {
-            _collectAfterLoad = false;
+            // after the new scene's first frame was presented, so its pictures' decoding buffers go too
+            _collectNow = false;
             System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
             GC.Collect();
         }
@@ -238,6 +286,7 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
             var pp = GraphicsDevice.PresentationParameters;
             string real = WindowProbe.TryGetRealSize(Window.Handle, out int rw, out int rh) ? rw + " x " + rh : "unknown";
             _log.Info($"Window at quit: back buffer {pp.BackBufferWidth} x {pp.BackBufferHeight}, window {real}, full screen {_graphics.IsFullScreen}");
+            _log.Info($"peak working set {PeakWorkingSetMiB()} MiB");
             Exit();
         }
         base.Update(gameTime);
@@ -248,7 +297,9 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         _frames++;
         long t0 = Stopwatch.GetTimestamp();
         long a0 = GC.GetAllocatedBytesForCurrentThread();
-        bool screenshot = _options.ScreenshotFile != null && _frames == _options.ScreenshotFrame;
+        // with a replay the picture is taken as it ends
+        if (_replayShow != null && _options.ScreenshotFile != null && _screenshotFrame == 0 && _replayShow.Finished) _screenshotFrame = _frames;
+        bool screenshot = _options.ScreenshotFile != null && _frames == (_replayShow != null ? _screenshotFrame : _options.ScreenshotFrame);
         _textures.BeginFrame();
         if (screenshot)
         {
@@ -276,6 +327,11 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         _drawTicks += Stopwatch.GetTimestamp() - t0;
         _drawBytes += GC.GetAllocatedBytesForCurrentThread() - a0;
         CountFrame();
+        if (_collectAfterLoad)
+        {
+            _collectAfterLoad = false;
+            _collectNow = true;
+        }
         base.Draw(gameTime);
         if (_frames == 1)
         {
@@ -478,6 +534,7 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
 
     protected override void UnloadContent()
     {
+        _replayShow?.Dispose();
         _logFile?.Dispose();
         _audio?.Dispose();
         _textures?.Dispose();

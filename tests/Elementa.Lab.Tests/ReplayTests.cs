@@ -1,3 +1,6 @@
+using System.Numerics;
+using Elementa.Engine;
+using Elementa.Game;
 using Elementa.Game.Automation;
 
 namespace Elementa.Lab.Tests;
@@ -48,11 +51,40 @@ public sealed class ReplayTests : IDisposable
     [InlineData("{\"Version\":1,\"Kind\":\"board\",\"Document\":\"%%%\"}")]
     [InlineData("{\"Version\":1,\"Kind\":\"board\",\"Calls\":[1,2,3]}")]
     [InlineData("{\"Version\":1,\"Kind\":\"board\",\"Frames\":[0.03,-1]}")]
+    [InlineData("{\"Version\":1,\"Kind\":\"board\",\"Frames\":null}")]
+    [InlineData("{\"Version\":1,\"Kind\":\"board\",\"Document\":null}")]
+    [InlineData("{\"Version\":1,\"Kind\":\"level\",\"Document\":\"e30=\"}")]
+    [InlineData("{\"Version\":1,\"Kind\":\"level\",\"Document\":\"e30=\",\"Start\":{\"Level\":2,\"Input\":{\"Keys\":null}}}")]
+    [InlineData("{\"Version\":1,\"Kind\":\"level\",\"Document\":\"e30=\",\"Start\":{\"Level\":2,\"Language\":null}}")]
+    [InlineData("{\"Version\":1,\"Kind\":\"level\",\"Document\":\"e30=\",\"Start\":{\"Level\":2,\"Clock\":{\"FixedDeltaTime\":0}}}")]
+    [InlineData("{\"Version\":1,\"Kind\":\"level\",\"Document\":\"\",\"Start\":{\"Level\":2}}")]
     public void A_file_that_is_not_a_playable_replay_is_refused_with_a_reason(string text)
     {
         var file = Path.Combine(_dir, "bad.json");
         File.WriteAllText(file, text);
         Assert.Null(Replay.Load(file, out var error));
         Assert.False(string.IsNullOrWhiteSpace(error));
+    }
+
+    [Fact]
+    public void A_players_level_play_from_the_game_replays_in_the_lab_to_its_recorded_end()
+    {
+        var host = new HeadlessHost(7);
+        var rt = host.Runtime;
+        rt.Paths.DataFolderOverride = _dir;
+        GameApp.Register(rt);
+        rt.Scenes.Load(GameApp.StartScene(LevelScene.SceneName, 2));
+        host.StepSeconds(4f);
+        for (int i = 0; i < 8; i++) host.Drag(new Vector2(880 + 30 * i, 480 + 25 * i), new Vector2(880 + 30 * i, 540 + 25 * i), 4);
+        host.StepSeconds(2f);
+        rt.Events.RaiseQuitting();
+        var file = Assert.Single(Directory.GetFiles(Path.Combine(_dir, LevelPlays.FolderName)));
+
+        var o = new StringWriter();
+        Assert.Equal(0, Elementa.Lab.LabCli.Run(new[] { "replay", file }, o, new StringWriter()));
+        Assert.Contains("same end as recorded", o.ToString(), StringComparison.Ordinal);
+
+        File.WriteAllText(file, File.ReadAllText(file)[..200]);
+        Assert.Equal(1, Elementa.Lab.LabCli.Run(new[] { "replay", file }, new StringWriter(), new StringWriter()));
     }
 }

@@ -87,6 +87,55 @@ public sealed class WindowTests : IDisposable
         Assert.DoesNotContain("[Error]", output);
     }
 
+    /// <summary>A short play of level 2 recorded by the game headless: a Tree strike dragged from its button, then a few
+    /// drags across the board, and the game closed mid-level.</summary>
+    string RecordLevelPlay()
+    {
+        var data = Path.Combine(_dir, "recorded");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "save.sav"), "{\"ActivePlayerIndex\":0,\"playerList\":[{\"SaveData\":{\"Name\":\"Ann\",\"Level\":2," +
+            "\"GameMode\":0,\"NeedShowIntro\":false,\"ShowHelp\":false,\"PowerUp\":[{\"PowerUp\":0,\"Unlocked\":true,\"Tokens\":40}]}}]}");
+        var host = new Elementa.Engine.HeadlessHost(3);
+        var rt = host.Runtime;
+        rt.Paths.DataFolderOverride = data;
+        Elementa.Game.GameApp.Register(rt);
+        rt.Scenes.Load(Elementa.Game.GameApp.StartScene(Elementa.Game.LevelScene.SceneName, 2));
+        host.StepSeconds(4f);
+        var board = Elementa.Game.Board.board!;
+        System.Numerics.Vector2 Cell(int c, int r) => host.WorldToScreen(board.BoardTabinColunaLinha(c, r)!.Transform.Position);
+        var bar = Elementa.Game.LevelInterface.instance!.PowerUpBar!;
+        host.Drag(Elementa.Game.LevelPowerUpBar.ButtonScreenPosition(bar.Button(Elementa.Game.LevelPowerUps.Tree)!), Cell(5, 8), 12);
+        host.StepSeconds(2f);
+        Assert.True(Elementa.Game.Main.main!.player!.GetPowerUpSave(Elementa.Game.LevelPowerUps.Tree).Tokens < 20, "the Tree did not strike");
+        for (int c = 1; c <= 6; c++) host.Drag(Cell(c, 2), Cell(c, 3), 4);
+        host.StepSeconds(2f);
+        rt.Events.RaiseQuitting();
+        return Elementa.Game.Automation.LevelPlays.Of(Elementa.Game.GameContext.Of(rt)).LastWritten!;
+    }
+
+    [WindowFact]
+    public void A_recorded_level_play_with_a_power_up_replays_in_the_window_to_the_same_end()
+    {
+        var file = RecordLevelPlay();
+        Assert.True(File.Exists(file));
+        var shot = Path.Combine(_dir, "replay.png");
+        var (code, output) = RunGame("--replay", file, "--screenshot", shot, "--windowed", "960x540");
+        Assert.True(code == 0, "exit code " + code + "\n" + output);
+        Assert.Contains("the same end as recorded", output, StringComparison.Ordinal);
+        Assert.True(File.Exists(shot), "no screenshot of the end\n" + output);
+        Assert.False(Directory.Exists(Path.Combine(_dir, "data", "replays")), "the replay recorded a play of its own");
+    }
+
+    [Fact]
+    public void A_damaged_replay_file_is_refused_with_its_reason()
+    {
+        var file = Path.Combine(_dir, "bad.json");
+        File.WriteAllText(file, "{\"Version\":1,\"Kind\":\"level\",\"Frames\":[0.016]}");
+        var (code, output) = RunGame("--replay", file);
+        Assert.Equal(2, code);
+        Assert.Contains("damaged replay", output, StringComparison.Ordinal);
+    }
+
     /// <summary>
     /// The built game copied into a folder of its own (large native folders linked), without the generated art
     /// and sound. Files are copied, not linked: the runtime finds its base folder through the real path.

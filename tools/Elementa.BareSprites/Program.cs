@@ -37,7 +37,8 @@ namespace BareSprites
         Rectangle[] _cells = Array.Empty<Rectangle>();
         readonly Stopwatch _clock = Stopwatch.StartNew();
         double _windowStart;
-        int _frames;
+        int _frames, _totalFrames;
+        long _allocated = GC.GetAllocatedBytesForCurrentThread();
 
         public SpritesApp(string page, int count, int width, int height, double seconds)
         {
@@ -83,13 +84,23 @@ namespace BareSprites
             base.Draw(gameTime);
 
             _frames++;
+            if (++_totalFrames == 1)
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"first frame presented {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms after the process started"));
             if (t - _windowStart >= 1.0)
             {
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"fps {_frames / (t - _windowStart):0.0} | {_count} sprites, {vp.Width}x{vp.Height}"));
+                long bytes = GC.GetAllocatedBytesForCurrentThread();
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"fps {_frames / (t - _windowStart):0.0} | {_count} sprites, {vp.Width}x{vp.Height} | {GraphicsDevice.Metrics.DrawCount} GL draws | allocated {(bytes - _allocated) / _frames} B a frame | working set {Environment.WorkingSet >> 20} MiB"));
+                _allocated = GC.GetAllocatedBytesForCurrentThread();
                 _frames = 0;
                 _windowStart = t;
             }
-            if (t >= _seconds) Exit();
+            if (t >= _seconds)
+            {
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"peak working set {Process.GetCurrentProcess().PeakWorkingSet64 >> 20} MiB"));
+                Exit();
+            }
         }
     }
 }

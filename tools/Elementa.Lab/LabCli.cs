@@ -64,8 +64,9 @@ internal static class LabCli
         play.SetAction(r => Commands.Play(new Args(r), w));
         root.Add(play);
 
-        var replay = new Command("replay", "Play a replay file headless (one a failed play or sweep left in lab-replays/, or " +
-            "`play --record`) and compare its end (score, moves, board) with the recorded one; exit code 2 when they differ.")
+        var replay = new Command("replay", "Play a replay file headless (a player's level play from the data folder's replays/, " +
+            "one a failed play or sweep left in lab-replays/, or `play --record`) and compare its end (score, moves, board) " +
+            "with the recorded one; exit code 2 when they differ.")
         {
             new Argument<string>("file") { Description = "the replay file" },
         };

@@ -52,4 +52,35 @@ public sealed class GameTime
     }
 
     internal void AdvanceFixed() => _fixedTime += FixedDeltaTime;
+
+    /// <summary>Everything the clocks hold now, so a replay can start from the same instant.</summary>
+    public ClockState Capture() => new()
+    {
+        Time = _time, UnscaledTime = _unscaledTime, FixedTime = _fixedTime, FixedAccumulator = FixedAccumulator,
+        DeltaTime = _deltaTime, UnscaledDeltaTime = _unscaledDeltaTime, FrameCount = FrameCount,
+        TimeScale = TimeScale, FixedDeltaTime = FixedDeltaTime, MaximumDeltaTime = MaximumDeltaTime,
+    };
+
+    /// <summary>Sets the clocks to a captured instant (the real clock keeps its own origin).</summary>
+    public void Restore(ClockState s)
+    {
+        _time = s.Time; _unscaledTime = s.UnscaledTime; _fixedTime = s.FixedTime; FixedAccumulator = s.FixedAccumulator;
+        _deltaTime = s.DeltaTime; _unscaledDeltaTime = s.UnscaledDeltaTime; FrameCount = s.FrameCount;
+        TimeScale = s.TimeScale; FixedDeltaTime = s.FixedDeltaTime; MaximumDeltaTime = s.MaximumDeltaTime;
+    }
+}
+
+/// <summary>The clocks of a <see cref="GameTime"/> at one instant (see <see cref="GameTime.Capture"/>).</summary>
+public sealed record ClockState
+{
+    public double Time { get; init; }
+    public double UnscaledTime { get; init; }
+    public double FixedTime { get; init; }
+    public double FixedAccumulator { get; init; }
+    public float DeltaTime { get; init; }
+    public float UnscaledDeltaTime { get; init; }
+    public int FrameCount { get; init; }
+    public float TimeScale { get; init; } = 1f;
+    public float FixedDeltaTime { get; init; } = 0.02f;
+    public float MaximumDeltaTime { get; init; } = 1f / 3f;
 }

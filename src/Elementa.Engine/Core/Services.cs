@@ -74,16 +74,24 @@ public sealed class HeadlessPlatform : IPlatform
 public interface ITextMeasurer
 {
     Vector2 Measure(string text, string font, float size);
+
+    /// <summary>Measures <paramref name="length"/> characters of <paramref name="text"/> from <paramref name="start"/>
+    /// (measurers that can do it without a new string override this).</summary>
+    Vector2 Measure(string text, int start, int length, string font, float size)
+        => Measure(start == 0 && length == text.Length ? text : text.Substring(start, length), font, size);
 }
 
 /// <summary>Approximate metrics for headless runs: 0.55 × size per character, lines of 1.2 × size.</summary>
 public sealed class ApproximateTextMeasurer : ITextMeasurer
 {
     public Vector2 Measure(string text, string font, float size)
+        => text == null ? Vector2.Zero : Measure(text, 0, text.Length, font, size);
+
+    public Vector2 Measure(string text, int start, int length, string font, float size)
     {
-        if (string.IsNullOrEmpty(text)) return Vector2.Zero;
+        if (string.IsNullOrEmpty(text) || length <= 0) return Vector2.Zero;
         int lines = 1, longest = 0, current = 0;
-        foreach (var ch in text)
+        foreach (var ch in text.AsSpan(start, length))
         {
             if (ch == '\n') { lines++; longest = Math.Max(longest, current); current = 0; }
             else current++;

@@ -44,12 +44,32 @@ public sealed class Gestures
     /// </summary>
     public void SetTouches(Vector2? first, Vector2? second)
     {
-        _touchA = first;
-        _touchB = second;
+        SetTouch(0, first);
+        SetTouch(1, second);
+    }
+
+    /// <summary>One finger's position (0 the first, 1 the second), or null when it is lifted.</summary>
+    public void SetTouch(int finger, Vector2? position)
+    {
+        ref var slot = ref finger == 0 ? ref _touchA : ref _touchB;
+        if (slot == position) return;
+        slot = position;
+        var input = _runtime.Input;
+        if (input.Tap != null && !input.InStep)
+            input.Tap.Record(new InputCall(InputCallKind.Finger, (finger & 1) | (position.HasValue ? 2 : 0), position?.X ?? 0f, position?.Y ?? 0f));
     }
 
     /// <summary>Fingers on the screen, as last given to <see cref="SetTouches"/>.</summary>
     public int TouchCount => (_touchA.HasValue ? 1 : 0) + (_touchB.HasValue ? 1 : 0);
+
+    /// <summary>Forgets the last tap, the last fingers and a pan in progress (a fresh start for a new screen).</summary>
+    public void Forget()
+    {
+        _lastA = _lastB = null;
+        _lastTapTime = float.NegativeInfinity;
+        _lastTapPosition = Vector2.Zero;
+        _lastPanPosition = null;
+    }
 
     internal void Process()
     {

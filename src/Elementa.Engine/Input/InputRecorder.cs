@@ -22,6 +22,8 @@ public enum InputCallKind : byte
     Touch,
     /// <summary>The window gained (A = 1) or lost (A = 0) focus.</summary>
     Focus,
+    /// <summary><see cref="Gestures.SetTouches"/>, one finger: A = finger (0 or 1) + 2 when it is down; X, Y in design pixels.</summary>
+    Finger,
 }
 
 /// <summary>One stepped frame of a recording: its length and the calls made just before it.</summary>
@@ -36,8 +38,9 @@ public readonly record struct RecordedFrame(float DeltaSeconds, int FirstCall, i
 public sealed class InputRecorder : IInputTap
 {
     readonly Runtime _runtime;
-    readonly List<InputCall> _calls = new();
-    readonly List<RecordedFrame> _frames = new();
+    // in blocks that are never copied or moved: a long play grows without large arrays or a pause to move them
+    readonly ChunkedList<InputCall> _calls = new();
+    readonly ChunkedList<RecordedFrame> _frames = new();
     int _frameStart;
     bool _attached;
 
@@ -93,6 +96,7 @@ public sealed class InputRecorder : IInputTap
                 case InputCallKind.Wheel: input.AddWheel(c.X); break;
                 case InputCallKind.Touch: input.SetTouchCount(c.A); break;
                 case InputCallKind.Focus: runtime.Events.RaiseFocusChanged(c.A != 0); break;
+                case InputCallKind.Finger: runtime.Gestures.SetTouch(c.A & 1, (c.A & 2) != 0 ? new System.Numerics.Vector2(c.X, c.Y) : null); break;
             }
         }
     }
@@ -103,4 +107,37 @@ public interface IInputTap
 {
     /// <summary>One call, as it was made.</summary>
     void Record(InputCall call);
+}
+
+/// <summary>A list that only grows, kept in blocks of <see cref="BlockSize"/> items that are never copied.</summary>
+internal sealed class ChunkedList<T> : IReadOnlyList<T> where T : struct
+{
+    public const int BlockSize = 2048;
+    readonly List<T[]> _blocks = new();
+    int _count;
+
+    public int Count => _count;
+
+    public T this[int index]
+    {
+        get
+        {
+            if ((uint)index >= (uint)_count) throw new ArgumentOutOfRangeException(nameof(index));
+            return _blocks[index / BlockSize][index % BlockSize];
+        }
+    }
+
+    public void Add(T item)
+    {
+        if (_count == _blocks.Count * BlockSize) _blocks.Add(new T[BlockSize]);
+        _blocks[_count / BlockSize][_count % BlockSize] = item;
+        _count++;
+    }
+
+    public IEnumerator<T> GetEnumerator()
+    {
+        for (int i = 0; i < _count; i++) yield return this[i];
+    }
+
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
 }

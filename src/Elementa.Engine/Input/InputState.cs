@@ -198,6 +198,45 @@ public sealed class InputState
         TouchCount = Math.Max(0, count);
     }
 
+    /// <summary>What is held now: keys, buttons, the pointer and fingers (edges of this frame are not part of it).</summary>
+    public HeldInput CaptureHeld()
+    {
+        var keys = new List<int>();
+        var consumed = new List<int>();
+        for (int i = 1; i < Keys; i++)
+        {
+            if (_held[i]) keys.Add(i);
+            if (_consumed[i]) consumed.Add(i);
+        }
+        int buttons = 0, buttonsConsumed = 0;
+        for (int b = 0; b < Buttons; b++)
+        {
+            if (_mHeld[b]) buttons |= 1 << b;
+            if (_mConsumed[b]) buttonsConsumed |= 1 << b;
+        }
+        return new HeldInput
+        {
+            Keys = keys.ToArray(), ConsumedKeys = consumed.ToArray(), Buttons = buttons, ConsumedButtons = buttonsConsumed,
+            X = MousePosition.X, Y = MousePosition.Y, Touches = TouchCount,
+        };
+    }
+
+    /// <summary>Makes <paramref name="held"/> the held state, without edges and without telling a tap.</summary>
+    public void RestoreHeld(HeldInput held)
+    {
+        Array.Clear(_held); Array.Clear(_consumed); Array.Clear(_mHeld); Array.Clear(_mConsumed);
+        foreach (var k in held.Keys) if (k > 0 && k < Keys) _held[k] = true;
+        foreach (var k in held.ConsumedKeys) if (k > 0 && k < Keys) _consumed[k] = true;
+        for (int b = 0; b < Buttons; b++)
+        {
+            _mHeld[b] = (held.Buttons & (1 << b)) != 0;
+            _mConsumed[b] = (held.ConsumedButtons & (1 << b)) != 0;
+        }
+        MousePosition = new Vector2(held.X, held.Y);
+        TouchCount = Math.Max(0, held.Touches);
+        BeginFrame();
+    }
+
     /// <summary>Releases everything (focus lost).</summary>
     public void ReleaseAll()
     {
@@ -205,4 +244,17 @@ public sealed class InputState
         for (int b = 0; b < Buttons; b++) SetMouseButton(b, false);
         TouchCount = 0;
     }
+}
+
+/// <summary>The held part of an <see cref="InputState"/> (see <see cref="InputState.CaptureHeld"/>).</summary>
+public sealed record HeldInput
+{
+    public int[] Keys { get; init; } = Array.Empty<int>();
+    public int[] ConsumedKeys { get; init; } = Array.Empty<int>();
+    /// <summary>Held mouse buttons, one bit each.</summary>
+    public int Buttons { get; init; }
+    public int ConsumedButtons { get; init; }
+    public float X { get; init; }
+    public float Y { get; init; }
+    public int Touches { get; init; }
 }

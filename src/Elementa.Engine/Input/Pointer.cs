@@ -174,6 +174,25 @@ public sealed class PointerSystem
         d.PointerPress = null; d.PointerDrag = null; d.ClickTarget = null; d.Dragging = false; d.EligibleForClick = false;
     }
 
+    /// <summary>
+    /// Drops every press, drag and hover without telling anyone, and takes <see cref="Enabled"/> as the state it
+    /// had: a fresh start for a new screen whose old objects are going (a replay starts from the same state).
+    /// </summary>
+    public void Forget()
+    {
+        foreach (var d in _data)
+        {
+            d.PointerPress = null; d.PointerDrag = null; d.ClickTarget = null; d.Dragging = false; d.EligibleForClick = false;
+            d.PointerEnter = null; d.Used = false; d.Delta = Vector2.Zero;
+        }
+        _data[0].Hovered.Clear();
+        _hits.Clear();
+        _hasLast = false;
+        _hitCamera = null;
+        IsOverInterface = false;
+        _wasEnabled = Enabled;
+    }
+
     /// <summary>Ends presses and drags (up and end-drag, no click or drop) and leaves hovered objects.</summary>
     private void CancelAll()
     {

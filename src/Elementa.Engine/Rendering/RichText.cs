@@ -30,6 +30,12 @@ public static class RichText
     {
         into.Clear();
         if (string.IsNullOrEmpty(text)) return;
+        if (text.IndexOf('<', StringComparison.Ordinal) < 0)
+        {
+            // no tag: one run, the text's own string (a counter that changes every frame parses without allocating)
+            into.Add(new TextRun(text, Color.White, false, false));
+            return;
+        }
 
         var colours = new Stack<Color>();
         int bold = 0;

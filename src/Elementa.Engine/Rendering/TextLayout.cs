@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text;
 
 namespace Elementa.Engine.Rendering;
 
@@ -61,114 +60,185 @@ public static class TextLayout
         return result;
     }
 
+    /// <summary>
+    /// Lays the runs out into <paramref name="into"/>, reusing its lists and, where a piece's text is what that
+    /// piece held before, its string: laying out a text that has not changed allocates nothing, and a changed
+    /// text allocates only the pieces that differ (none when a run fits on one line whole).
+    /// </summary>
     public static void Layout(IReadOnlyList<TextRun> runs, string font, float size, float maxWidth, ITextMeasurer measurer, TextLayoutResult into)
     {
-        into.Clear();
+        into.LineWidths.Clear();
+        into.BrokeWord = false;
         into.FontSize = size;
         into.LineHeight = measurer.Measure("A", font, size).Y;
-        bool wrap = maxWidth > 0f;
-
-        int line = 0;
-        float x = 0f, contentEnd = 0f;
-        var piece = new StringBuilder();
-        int pieceRun = -1;
-        float pieceX = 0f;
-
-        void FlushPiece()
-        {
-            if (piece.Length > 0)
-                into.Pieces.Add(new PlacedRun(piece.ToString(), pieceRun, line, pieceX, x - pieceX));
-            piece.Clear();
-        }
-
-        void NewLine()
-        {
-            FlushPiece();
-            into.LineWidths.Add(contentEnd);
-            line++;
-            x = 0f;
-            contentEnd = 0f;
-        }
-
-        void Put(string token, int run, float width, bool isSpace)
-        {
-            if (piece.Length == 0 || pieceRun != run) { FlushPiece(); pieceRun = run; pieceX = x; }
-            piece.Append(token);
-            x += width;
-            if (!isSpace) contentEnd = x;
-        }
+        var c = new Cursor(into, maxWidth > 0f);
 
         for (int r = 0; r < runs.Count; r++)
         {
             var run = runs[r];
+            var text = run.Text ?? "";
             string runFont = run.Bold ? "Bold" : font;
             // Japanese written with spaces between its words wraps at the spaces, like Latin text; without
             // spaces it may wrap between any two characters.
-            bool ideographBreaks = run.Text.IndexOf(' ', StringComparison.Ordinal) < 0;
-            foreach (var (token, kind) in Tokens(run.Text, ideographBreaks))
+            bool ideographBreaks = text.IndexOf(' ', StringComparison.Ordinal) < 0;
+            int i = 0;
+            while (NextToken(text, ref i, ideographBreaks, out int start, out int end, out var kind))
             {
-                if (kind == TokenKind.Break) { NewLine(); continue; }
+                if (kind == TokenKind.Break) { c.NewLine(runs); continue; }
                 bool isSpace = kind == TokenKind.Space;
-                if (isSpace && x == 0f && line > 0 && wrap) continue; // no leading spaces on wrapped lines
-                float w = measurer.Measure(token, runFont, size).X;
-                if (wrap && x + w > maxWidth && x > 0f)
+                if (isSpace && c.X == 0f && c.Line > 0 && c.Wrap) continue; // no leading spaces on wrapped lines
+                float w = measurer.Measure(text, start, end - start, runFont, size).X;
+                if (c.Wrap && c.X + w > maxWidth && c.X > 0f)
                 {
-                    if (isSpace) { NewLine(); continue; }
-                    NewLine();
+                    if (isSpace) { c.NewLine(runs); continue; }
+                    c.NewLine(runs);
                 }
-                if (wrap && w > maxWidth && token.Length > 1 && !isSpace)
+                if (c.Wrap && w > maxWidth && end - start > 1 && !isSpace)
                 {
                     // A word wider than the whole line: break it between characters (labels shrink first, see UiText).
                     into.BrokeWord = true;
-                    foreach (var ch in TextElements(token))
+                    for (int e = start; e < end;)
                     {
-                        float cw = measurer.Measure(ch, runFont, size).X;
-                        if (x + cw > maxWidth && x > 0f) NewLine();
-                        Put(ch, r, cw, false);
+                        int n = Math.Max(1, System.Globalization.StringInfo.GetNextTextElementLength(text.AsSpan(e, end - e)));
+                        float cw = measurer.Measure(text, e, n, runFont, size).X;
+                        if (c.X + cw > maxWidth && c.X > 0f) c.NewLine(runs);
+                        c.Put(runs, r, e, e + n, cw, false);
+                        e += n;
                     }
                     continue;
                 }
-                Put(token, r, w, isSpace);
+                c.Put(runs, r, start, end, w, isSpace);
             }
         }
-        FlushPiece();
-        into.LineWidths.Add(contentEnd);
+        c.FlushPiece(runs);
+        into.LineWidths.Add(c.ContentEnd);
+        if (c.Pieces < into.Pieces.Count) into.Pieces.RemoveRange(c.Pieces, into.Pieces.Count - c.Pieces);
+    }
+
+    /// <summary>Where the layout is: the line, the pen, and the piece being gathered (a stretch of one run).</summary>
+    private struct Cursor
+    {
+        readonly TextLayoutResult _into;
+        public readonly bool Wrap;
+        public int Line, Pieces;
+        public float X, ContentEnd;
+        int _run, _start, _end;
+        float _pieceX;
+
+        public Cursor(TextLayoutResult into, bool wrap)
+        {
+            _into = into;
+            Wrap = wrap;
+            Line = Pieces = 0;
+            X = ContentEnd = 0f;
+            _run = -1;
+            _start = _end = 0;
+            _pieceX = 0f;
+        }
+
+        public void FlushPiece(IReadOnlyList<TextRun> runs)
+        {
+            if (_end > _start)
+            {
+                var text = PieceText(runs[_run].Text ?? "", _start, _end, Pieces < _into.Pieces.Count ? _into.Pieces[Pieces].Text : null);
+                var placed = new PlacedRun(text, _run, Line, _pieceX, X - _pieceX);
+                if (Pieces < _into.Pieces.Count) _into.Pieces[Pieces] = placed;
+                else _into.Pieces.Add(placed);
+                Pieces++;
+            }
+            _start = _end = 0;
+        }
+
+        public void NewLine(IReadOnlyList<TextRun> runs)
+        {
+            FlushPiece(runs);
+            _into.LineWidths.Add(ContentEnd);
+            Line++;
+            X = 0f;
+            ContentEnd = 0f;
+        }
+
+        public void Put(IReadOnlyList<TextRun> runs, int run, int start, int end, float width, bool isSpace)
+        {
+            if (_end == _start || _run != run || start != _end)
+            {
+                // a piece is one stretch of one run; a skipped '\r' between tokens stays inside it (and is cut out)
+                if (_end > _start && _run == run && IsOnlyReturns(runs[run].Text ?? "", _end, start)) { }
+                else
+                {
+                    FlushPiece(runs);
+                    _run = run;
+                    _start = start;
+                    _pieceX = X;
+                }
+            }
+            _end = end;
+            X += width;
+            if (!isSpace) ContentEnd = X;
+        }
+    }
+
+    static bool IsOnlyReturns(string text, int from, int to)
+    {
+        for (int i = from; i < to; i++) if (text[i] != '\r') return false;
+        return true;
+    }
+
+    /// <summary>The text of a piece: the run's own string when it is all of it, the last layout's string when that
+    /// is the same, else a new string (without carriage returns).</summary>
+    static string PieceText(string text, int start, int end, string? previous)
+    {
+        if (start == 0 && end == text.Length && text.IndexOf('\r', StringComparison.Ordinal) < 0) return text;
+        var span = text.AsSpan(start, end - start);
+        if (span.IndexOf('\r') >= 0)
+        {
+            var cut = span.ToString().Replace("\r", "", StringComparison.Ordinal);
+            return previous == cut ? previous : cut;
+        }
+        if (previous != null && span.SequenceEqual(previous)) return previous;
+        return span.ToString();
     }
 
     private enum TokenKind { Word, Space, Break }
 
-    private static IEnumerable<(string, TokenKind)> Tokens(string text, bool ideographBreaks = true)
+    /// <summary>The next token of <paramref name="text"/> from <paramref name="i"/>: a word, a stretch of spaces or
+    /// a line break ('\r' is skipped). False at the end.</summary>
+    private static bool NextToken(string text, ref int i, bool ideographBreaks, out int start, out int end, out TokenKind kind)
     {
-        int i = 0;
-        while (i < text.Length)
+        while (i < text.Length && text[i] == '\r') i++;
+        start = i;
+        if (i >= text.Length)
         {
-            char c = text[i];
-            if (c == '\r') { i++; continue; }
-            if (c == '\n') { i++; yield return ("\n", TokenKind.Break); continue; }
-            int start = i;
-            if (c == ' ' || c == '\t')
-            {
-                while (i < text.Length && (text[i] == ' ' || text[i] == '\t')) i++;
-                yield return (text[start..i], TokenKind.Space);
-                continue;
-            }
-            if (ideographBreaks && IsIdeographic(c))
-            {
-                i += char.IsHighSurrogate(c) && i + 1 < text.Length ? 2 : 1;
-                // Closing punctuation stays with the character before it.
-                while (i < text.Length && IsClosingPunctuation(text[i])) i++;
-                yield return (text[start..i], TokenKind.Word);
-                continue;
-            }
-            while (i < text.Length && text[i] != ' ' && text[i] != '\t' && text[i] != '\n' && text[i] != '\r' && !(ideographBreaks && IsIdeographic(text[i]))) i++;
-            yield return (text[start..i], TokenKind.Word);
+            end = i;
+            kind = TokenKind.Word;
+            return false;
         }
-    }
-
-    private static IEnumerable<string> TextElements(string word)
-    {
-        var e = System.Globalization.StringInfo.GetTextElementEnumerator(word);
-        while (e.MoveNext()) yield return (string)e.Current;
+        char c = text[i];
+        if (c == '\n')
+        {
+            end = ++i;
+            kind = TokenKind.Break;
+            return true;
+        }
+        if (c == ' ' || c == '\t')
+        {
+            while (i < text.Length && (text[i] == ' ' || text[i] == '\t')) i++;
+            end = i;
+            kind = TokenKind.Space;
+            return true;
+        }
+        kind = TokenKind.Word;
+        if (ideographBreaks && IsIdeographic(c))
+        {
+            i += char.IsHighSurrogate(c) && i + 1 < text.Length ? 2 : 1;
+            // Closing punctuation stays with the character before it.
+            while (i < text.Length && IsClosingPunctuation(text[i])) i++;
+            end = i;
+            return true;
+        }
+        while (i < text.Length && text[i] != ' ' && text[i] != '\t' && text[i] != '\n' && text[i] != '\r' && !(ideographBreaks && IsIdeographic(text[i]))) i++;
+        end = i;
+        return true;
     }
 
     private static bool IsIdeographic(char c) =>

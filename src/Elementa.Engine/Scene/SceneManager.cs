@@ -62,6 +62,8 @@ public sealed class SceneManager
     public IReadOnlyList<Scene> LoadedScenes => _loaded;
     /// <summary>Raised after a scene has been built.</summary>
     public event Action<Scene>? SceneLoaded;
+    /// <summary>Raised when a scene is about to go, while its objects still stand.</summary>
+    public event Action<Scene>? SceneUnloading;
     public event Action<Scene>? SceneUnloaded;
     /// <summary>
     /// A scene's builder threw: what it had built is gone, and the handler may build a replacement into the
@@ -204,6 +206,7 @@ public sealed class SceneManager
 
     private void UnloadNow(Scene scene)
     {
+        try { SceneUnloading?.Invoke(scene); } catch (Exception e) { _runtime.ReportError("SceneUnloading", e); }
         // OnDestroy may make new objects in the scene going away: those go too
         for (int guard = 0; guard < 8 && scene.RootCount > 0; guard++)
         {

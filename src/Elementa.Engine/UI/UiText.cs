@@ -81,16 +81,17 @@ public class UiText : UiGraphic
     private void Shrink(IReadOnlyList<TextRun> runs, float width, ITextMeasurer measurer)
     {
         var rect = RectTransform.Rect;
-        bool TooBig() => Wrap
-            ? _layout.BrokeWord || (rect.H > 0f && _layout.Size.Y > rect.H + 0.5f)
-            : rect.W > 0f && _layout.Size.X > rect.W + 0.5f;
-        if (!TooBig()) return;
+        if (!TooBig(rect)) return;
         for (float k = 0.94f; k >= MinShrink - 1e-3f; k -= 0.06f)
         {
             TextLayout.Layout(runs, Font, FontSize * k, width, measurer, _layout);
-            if (!TooBig()) return;
+            if (!TooBig(rect)) return;
         }
     }
+
+    private bool TooBig(Rect rect) => Wrap
+        ? _layout.BrokeWord || (rect.H > 0f && _layout.Size.Y > rect.H + 0.5f)
+        : rect.W > 0f && _layout.Size.X > rect.W + 0.5f;
 
     /// <summary>The size the text is drawn at: <see cref="FontSize"/>, or less when it was shrunk to fit.</summary>
     public float DrawnFontSize => GetLayout().FontSize;

@@ -157,12 +157,50 @@ public class Loading : Behaviour
             LoadingGroup.Alpha = 0f;
         }
         async.AllowActivation = true;
+        yield return async; // the scene is built at the end of this frame
+        yield return AfterBuild();
+    }
+
+    /// <summary>The cover clears over the new scene; a moment later input is free again.</summary>
+    IEnumerator AfterBuild()
+    {
         Main.main?.FadeOutBlack(0.3f);
         yield return Wait.RealSeconds(0.1f);
 
         // Only the overlay's own block ends: the new scene may have raised one of its own meanwhile.
         LoadingNow = false;
         Main.main?.ReleaseInput(this);
+    }
+
+    /// <summary>
+    /// Puts the overlay where a scene change stands the moment its new scene is built (a replay of a level
+    /// reached through the overlay starts there): holding input, the cover up, clearing from the next frame on.
+    /// </summary>
+    public void ContinueAfterBuild()
+    {
+        if (LoadingNow) return;
+        Main.main?.HoldInput(this);
+        GameObject.SetActive(true);
+        Transform.SetAsLastSibling();
+        if (LoadingGroup != null)
+        {
+            Runtime.Tweens.Kill(LoadingGroup);
+            LoadingGroup.Alpha = 0f;
+        }
+        if (Main.main is { BlackFront: { } cover })
+        {
+            cover.Transform.SetAsLastSibling();
+            cover.Color = new Color(0, 0, 0, 1);
+            cover.GameObject.SetActive(true);
+        }
+        LoadingNow = true;
+        StartRoutine(NextFrameAfterBuild());
+    }
+
+    IEnumerator NextFrameAfterBuild()
+    {
+        yield return null;
+        yield return AfterBuild();
     }
 
     public override void OnDestroy() => Main.main?.ReleaseInput(this);

@@ -38,6 +38,8 @@ public sealed class Autoplay : Behaviour
         var autoplay = go.AddComponent<Autoplay>();
         autoplay.Bot = bot;
         autoplay.Seed = seed;
+        // the bot's plays are not the player's: none is recorded (its answers to dialogs do not go through the input)
+        LevelPlays.Of(GameContext.Current).Enabled = false;
         Runtime.Current.Log.Info("Autoplay: the " + BotPlayer.Name(bot) + " bot plays");
         return autoplay;
     }

@@ -60,10 +60,7 @@ public sealed class BotSession
             };
         }
 
-        // the profile and its power-up buttons come first: the board's first frame already charges them
-        GameContext.Of(Runtime).Host = new BotHost(GameContext.Of(Runtime), Player);
-        (powerUps ?? (unlocked ? PowerUpStart.AllReady() : null))?.ApplyTo(Player);
-        PowerUpBar = LevelPowerUpBar.Build(Ui.Canvas("PowerUps", 10).Transform, null);
+        PowerUpBar = Furnish(Runtime, Player, unlocked, powerUps);
         Loaded = SetUp(document, () => Host.Step(), start, out var camera, out var board);
         Camera = camera;
         Board = board;
@@ -72,6 +69,21 @@ public sealed class BotSession
             LoadError = Errors.Count > 0 ? Errors[^1] : "the document was refused";
             Errors.Clear();
         }
+    }
+
+    /// <summary>
+    /// What a session puts around its board, in <paramref name="runtime"/>: <paramref name="player"/> as the profile
+    /// (with all four power-ups ready when <paramref name="unlocked"/>, or as <paramref name="powerUps"/> sets them)
+    /// and the four power-up buttons. They come
+    /// before the board, whose first frame already charges them. A replay shown in the window furnishes its
+    /// runtime the same way, so power-up strikes play there as they did.
+    /// </summary>
+    public static LevelPowerUpBar? Furnish(Runtime runtime, Player player, bool unlocked, PowerUpStart? powerUps = null)
+    {
+        var game = GameContext.Of(runtime);
+        game.Host = new BotHost(game, player);
+        (powerUps ?? (unlocked ? PowerUpStart.AllReady() : null))?.ApplyTo(player);
+        return LevelPowerUpBar.Build(Ui.Canvas("PowerUps", 10).Transform, null);
     }
 
     /// <summary>

@@ -10,7 +10,9 @@ namespace Elementa.Game.Automation;
 /// One play, recorded so it can be played again to the same end: the level document, the seed, the length of every
 /// frame and the input calls made before each (see <see cref="InputRecorder"/>), and how it ended (score, moves,
 /// and a signature of the board). "board" replays are bot plays on a bare board (the Lab's); the same seed and the
-/// same frames give the same cascades, so a failure found by a sweep can be watched again.
+/// same frames give the same cascades, so a failure found by a sweep can be watched again. "level" replays are
+/// the player's own plays of a level scene, with the start they need (<see cref="ReplayStart"/>, recorded by
+/// <see cref="LevelPlays"/>): the whole game is set up again around the level and fed the same frames.
 /// </summary>
 public sealed class Replay
 {
@@ -18,6 +20,8 @@ public sealed class Replay
     public const int CurrentVersion = 1;
     /// <summary>A play on a bare board session (the Lab's bots).</summary>
     public const string BoardKind = "board";
+    /// <summary>A player's play of a level scene, the whole game around it.</summary>
+    public const string LevelKind = "level";
 
     public int Version { get; set; } = CurrentVersion;
     public string Kind { get; set; } = BoardKind;
@@ -44,6 +48,10 @@ public sealed class Replay
     /// <summary>The input calls, five numbers each: frame, kind, a, x, y.</summary>
     public float[] Calls { get; set; } = Array.Empty<float>();
     public ReplayEnd End { get; set; } = new();
+    /// <summary>What a level play started from (level replays only).</summary>
+    public ReplayStart? Start { get; set; }
+    /// <summary>How a level play ended: "left" (its scene went: won, lost, left or tried again) or "quit".</summary>
+    public string Ended { get; set; } = "";
 
     /// <summary>Takes what a recorder holds.</summary>
     public void TakeFrom(InputRecorder recorder)
@@ -88,8 +96,11 @@ public sealed class Replay
     public bool Save(string path, out string? error)
     {
         error = null;
-        return AtomicFile.WriteAllText(path, JsonSerializer.Serialize(this, Json), out error);
+        return AtomicFile.WriteAllText(path, ToJson(), out error);
     }
+
+    /// <summary>The file's text.</summary>
+    public string ToJson() => JsonSerializer.Serialize(this, Json);
 
     /// <summary>Reads a replay file; null and a reason when it is not one this game can play.</summary>
     public static Replay? Load(string path, out string error)
@@ -103,10 +114,15 @@ public sealed class Replay
             var r = JsonSerializer.Deserialize<Replay>(File.ReadAllText(path), Json);
             if (r == null) { error = "not a replay: " + path; return null; }
             if (r.Version != CurrentVersion) { error = $"replay version {r.Version}; this game plays version {CurrentVersion}"; return null; }
-            if (r.Kind != BoardKind) { error = "unknown kind of replay: " + r.Kind; return null; }
-            if (r.Calls.Length % 5 != 0 || r.Frames.Any(f => !float.IsFinite(f) || f < 0f)) { error = "damaged replay: " + path; return null; }
+            if (r.Kind != BoardKind && r.Kind != LevelKind) { error = "unknown kind of replay: " + r.Kind; return null; }
+            if (r.Frames == null || r.Calls == null || r.Document == null) { error = "damaged replay (a part is missing): " + path; return null; }
+            if (r.Calls.Length % 5 != 0 || r.Frames.Any(f => !float.IsFinite(f) || f < 0f)
+                || r.Calls.Any(c => !float.IsFinite(c)) || !CallsInOrder(r.Calls, r.Frames.Length))
+            { error = "damaged replay (its frames and input): " + path; return null; }
             try { Convert.FromBase64String(r.Document); }
             catch (FormatException) { error = "damaged replay (level document): " + path; return null; }
+            if (r.Kind == LevelKind && StartFault(r) is { } fault) { error = "damaged replay (" + fault + "): " + path; return null; }
+            r.End ??= new ReplayEnd();
             return r;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or NotSupportedException)
@@ -114,6 +130,43 @@ public sealed class Replay
             error = "cannot read " + path + ": " + e.Message;
             return null;
         }
+    }
+
+    // every call names a frame of the file, in order
+    static bool CallsInOrder(float[] calls, int frames)
+    {
+        float last = 0f;
+        for (int i = 0; i < calls.Length; i += 5)
+        {
+            float f = calls[i];
+            if (f < last || f >= frames || f != MathF.Floor(f)) return false;
+            last = f;
+        }
+        return true;
+    }
+
+    // what a level replay needs to set the game up again
+    static string? StartFault(Replay r)
+    {
+        if (r.Start is not { } s) return "no start";
+        if (s.Level <= 0) return "no level";
+        if (r.Document.Length == 0) return "no level document";
+        if (s.Clock == null || s.Input == null || s.Save == null || s.Language == null || s.Input.Keys == null || s.Input.ConsumedKeys == null)
+            return "incomplete start";
+        if (!float.IsFinite(s.Input.X) || !float.IsFinite(s.Input.Y)) return "pointer";
+        if (!double.IsFinite(s.Clock.Time) || !double.IsFinite(s.Clock.UnscaledTime) || !double.IsFinite(s.Clock.FixedTime)
+            || !double.IsFinite(s.Clock.FixedAccumulator) || !(s.Clock.FixedDeltaTime > 0f) || !float.IsFinite(s.BlockedInput))
+            return "clock";
+        if (s.Save.Length > 0)
+        {
+            try
+            {
+                using var doc = JsonDocument.Parse(s.Save);
+                if (doc.RootElement.ValueKind != JsonValueKind.Object) return "profile";
+            }
+            catch (JsonException) { return "profile"; }
+        }
+        return null;
     }
 
     /// <summary>A short fingerprint of what stands on the board: every cell's token colour and kind, and its trap.</summary>
@@ -145,6 +198,7 @@ public sealed class Replay
     /// fed before its step. Returns how it ended.</summary>
     public ReplayEnd PlayHeadless()
     {
+        if (Kind == LevelKind) return LevelReplay.PlayHeadless(this);
         var s = new BotSession(Convert.FromBase64String(Document), Seed, FrameTime, unlocked: Unlocked, powerUps: PowerUps);
         if (!s.Loaded) throw new InvalidDataException("the replay's level is refused: " + s.LoadError);
         if (MovesLimit is int m) s.Board.Info.MovementsLimit = m;

@@ -209,6 +209,9 @@ public partial class BoardEditor
         info.TabWidth = CellSize;
         info.TotalColunas = NewColumns;
         info.TotalLinhas = NewRows;
+        // a new level keeps the values of the level before it, but never a limit the game would refuse
+        if (info.MovementsLimit < LeastMoves) info.MovementsLimit = new BoardInfo().MovementsLimit;
+        if (info.TimeLimit < LeastTime) info.TimeLimit = DefaultTimeLimit;
         btNext?.SetActive(false);
         btSave?.SetActive(false);
         btNew?.SetActive(false);
@@ -235,6 +238,13 @@ public partial class BoardEditor
             return;
         }
         if (!SaveOk()) return;
+        // a level the game would refuse is not opened (the level scene would only send the designer back)
+        if (!LevelValidator.Loadable(LevelValidator.Check(Snapshot(), out _)))
+        {
+            ShowMessage(Runtime.Localization.Translate("editorplayrefused"));
+            Forms.OpenCheck();
+            return;
+        }
         _session.BeginTestPlay(CurrentLevel);
         AppScenes.Go(LevelScene.SceneName);
     }
@@ -276,7 +286,8 @@ public partial class BoardEditor
     public void ImportFromOldThornvale(LevelImport import)
     {
         var info = Board.Info;
-        info.TimeLimit = import.LevelTime;
+        // an older level without its time keeps the new level's clock: a clock of 0 would end the level at once
+        if (import.LevelTime >= LeastTime) info.TimeLimit = import.LevelTime;
         info.Background = import.BackgroundNumber;
         info.AvailableTokens = import.UsableTokens.Select(LevelImport.NewColourName).ToList();
         foreach (var t in import.Tabs)

@@ -19,19 +19,26 @@ public partial class BoardEditor
 
     /// <summary>The largest time limit the clock control sets (seconds).</summary>
     public const int MaxTimeLimit = 3600;
+    /// <summary>
+    /// The least moves limit and time limit the controls set: the game refuses a level with no move or a clock
+    /// of 0 (it would end at once), so the controls never make one.
+    /// </summary>
+    public const int LeastMoves = 1, LeastTime = 1;
+    /// <summary>The clock a level gets when it has none yet (a new level, an older level without its time).</summary>
+    public const int DefaultTimeLimit = 180;
 
     public void MoreMovimentsLimit() => Edit(() => Board.Info.MovementsLimit += ValueStep());
 
-    public void LessMoviments() => Edit(() => Board.Info.MovementsLimit = Math.Max(0, Board.Info.MovementsLimit - ValueStep()));
+    public void LessMoviments() => Edit(() => Board.Info.MovementsLimit = Math.Max(LeastMoves, Board.Info.MovementsLimit - ValueStep()));
 
     public void MoreLevelGold() => Edit(() => Board.Info.LevelGold += ValueStep());
 
     public void LessLevelGold() => Edit(() => Board.Info.LevelGold = Math.Max(0, Board.Info.LevelGold - ValueStep()));
 
-    /// <summary>The challenge clock in seconds; 0 means the level has no clock.</summary>
-    public void MoreTimeLimit() => Edit(() => Board.Info.TimeLimit = Math.Min(MaxTimeLimit, Board.Info.TimeLimit + ValueStep()));
+    /// <summary>The challenge clock in seconds (the relaxed mode plays without it).</summary>
+    public void MoreTimeLimit() => Edit(() => Board.Info.TimeLimit = Math.Clamp(Board.Info.TimeLimit + ValueStep(), LeastTime, MaxTimeLimit));
 
-    public void LessTimeLimit() => Edit(() => Board.Info.TimeLimit = Math.Max(0, Board.Info.TimeLimit - ValueStep()));
+    public void LessTimeLimit() => Edit(() => Board.Info.TimeLimit = Math.Max(LeastTime, Board.Info.TimeLimit - ValueStep()));
 
     /// <summary>Backdrop + 1, from 11 back to 1.</summary>
     public void NextBackground() => Edit(() =>

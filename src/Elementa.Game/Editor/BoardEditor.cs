@@ -237,8 +237,16 @@ public partial class BoardEditor : Behaviour, IBoardEditor
         if (labelHint != null)
         {
             bool showMessage = _message != "" && Runtime.Time.UnscaledTime - _messageTime < 6f;
-            SetText(labelHint, _hint != "" ? _hint : showMessage ? _message : loc.Translate("editorhelpline"));
+            SetText(labelHint, _hint != "" ? _hint : showMessage ? _message : HoveredCell() is { } cell
+                ? loc.Translate("editorcell", cell.Coluna, cell.Linha) : loc.Translate("editorhelpline"));
         }
+    }
+
+    /// <summary>The board's cell under the pointer while no dialog is open (the check list names cells the same way).</summary>
+    BoardTab? HoveredCell()
+    {
+        var cell = BoardTab.TabFocused;
+        return cell != null && cell.Board == Board && Dialogs.Modals.Count == 0 ? cell : null;
     }
 
     static void SetText(UiText? label, string text)

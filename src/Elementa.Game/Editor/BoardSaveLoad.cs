@@ -119,13 +119,21 @@ public sealed partial class BoardSaveLoad
         var rt = board.Runtime;
         BoardHost.Tell(host => host.LevelLoading(level));
         // the editor's own board always works on the editor files
-        var bytes = ReadLevelBytes(rt, level, board.EditorMode || BoardHost.Ask(host => host.LevelEditor, false), out var source, out var why);
+        var plays = GameContext.Of(rt).Plays;
+        string source = "replay", why = "";
+        // a replay plays the document it recorded, whatever the level's file says now
+        var replayed = plays?.ReplayDocument();
+        var bytes = replayed
+                    ?? ReadLevelBytes(rt, level, board.EditorMode || BoardHost.Ask(host => host.LevelEditor, false), out source, out why);
         if (bytes == null)
         {
             rt.Log.Warning("Level " + LevelName(level) + ": " + why);
             return false;
         }
-        return LoadInto(board, bytes, source);
+        plays?.DocumentRead(bytes);
+        bool loaded = LoadInto(board, bytes, source);
+        if (!loaded && replayed != null) plays!.ReplayRefused = true;
+        return loaded;
     }
 
     /// <summary>

@@ -99,12 +99,14 @@ public sealed class EditorBotTest : Behaviour
         Editor.Board.Objectives.SpecialToken.Qtde = Editor.TotalGold;
         Editor.UpdateBoardObjectives();
         var level = Editor.Snapshot();
-        // a level the game refuses cannot be played: say so instead of reporting no wins
-        if (!LevelValidator.Loadable(LevelValidator.Check(level, out _)))
+        // a level the game refuses cannot be played: say so, with its errors, instead of reporting no wins
+        var errors = LevelValidator.Check(level, out _).Where(f => f.IsError).ToList();
+        if (errors.Count > 0)
         {
             Cancel();
             SetProgress(0, loc.Translate("editorbotrefused"));
-            if (Results != null) Results.Text = "";
+            ShowBar(false);
+            if (Results != null) Results.Text = string.Join("\n", errors.Select(f => EditorCheck.Line(f, loc)));
             return;
         }
         Start(runner, level);
@@ -118,6 +120,7 @@ public sealed class EditorBotTest : Behaviour
         var bots = runner.Bots.ToArray();
         int plays = Math.Max(1, PlaysPerBot), workers = Math.Max(1, Workers);
         _total = bots.Length * plays;
+        ShowBar(true);
         _done = 0;
         var cancel = _cancel = new CancellationTokenSource();
         if (Results != null) Results.Text = "";
@@ -168,9 +171,15 @@ public sealed class EditorBotTest : Behaviour
 
     /// <summary>One line per bot: its win rate and the mean moves left in the won plays.</summary>
     public static string Describe(IReadOnlyList<BotTestRow> rows, Elementa.Engine.Localization.LocalizationTable loc)
-        => string.Join("\n", rows.Select(r => loc.Translate("editorbotrow", loc.Translate("editorbot" + r.Bot),
+        => string.Join("\n\n", rows.Select(r => loc.Translate("editorbotrow", loc.Translate("editorbot" + r.Bot),
             (r.WinRate * 100).ToString("0", CultureInfo.InvariantCulture), r.Plays,
             r.MeanMovesLeft.ToString("0.0", CultureInfo.InvariantCulture))));
+
+    void ShowBar(bool on)
+    {
+        var bar = ProgressFill?.Transform.Parent?.GameObject;
+        if (bar != null && bar.ActiveSelf != on) bar.SetActive(on);
+    }
 
     void SetProgress(float share, string text)
     {

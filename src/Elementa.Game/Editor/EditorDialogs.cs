@@ -28,7 +28,6 @@ public sealed class EditorDialogs
     /// <summary>Level buttons in the load and save dialogs: 1 to this.</summary>
     public const int LevelButtons = 120;
 
-    internal static readonly Color HasFileColor = new(0.55f, 1f, 0.6f, 1f);
     internal static readonly Color ShippedColor = Color.White;
     internal static readonly Color NoneColor = new(0.55f, 0.55f, 0.6f, 1f);
 
@@ -109,8 +108,11 @@ public sealed class EditorDialogs
         foreach (var b in buttons)
         {
             bool file = Editor.HasEditorFile(b.Level), shipped = !file && Editor.HasShippedLevel(b.Level);
-            var color = file ? HasFileColor : shipped ? ShippedColor : NoneColor;
+            var color = file || shipped ? ShippedColor : NoneColor;
             if (b.Button == null) continue;
+            // green: the designer's own file; blue: the game's level; greyed: nothing of that number yet
+            if (b.Button.GetComponent<UiImage>() is { } image)
+                UiKit.Skin(image, file ? "ui_button" : "ui_button_blue", file ? Palette.ButtonGreen : Palette.ButtonBlue);
             b.Button.NormalColor = color;
             b.Button.HighlightedColor = color * 0.9f;
             b.Button.Interactable = !onlyExisting || file || shipped;

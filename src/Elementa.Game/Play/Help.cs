@@ -240,8 +240,8 @@ public partial class LevelInterface
         const float columnCentre = 660f;              // from the screen's middle: the column x 1350..1890
         const float top = 270f, bottom = 1060f;        // under the objectives panel, above the screen's edge
         float half = formHelp.BalloonSize.Y / 2f;
-        float y = Math.Clamp(screenY ?? 540f, top + half, bottom - half);
-        return new Vector2(columnCentre, 540f - y);
+        float y = Math.Clamp(screenY ?? DesignSize.Height / 2f, top + half, bottom - half);
+        return new Vector2(columnCentre, DesignSize.Height / 2f - y);
     }
 
     static void BuildHelp(Transform root, LevelInterface hud)

@@ -22,6 +22,8 @@ public static class LevelScene
 
     private static void Build(Scene scene)
     {
+        // every level play starts from a seed of its own and is recorded (or is a replay's)
+        Automation.LevelPlays.Of(GameContext.Current).LevelBuilding(scene, RequestedLevel);
         var board = BoardSetup.Create();
         var camera = board.BoardCamera!;
         var control = camera.GameObject.AddComponent<BoardCamera>();

@@ -96,7 +96,7 @@ public class Map : Behaviour
 
         if (labelLevel != null)
         {
-            labelLevel.Text = Runtime.Localization.Translate("levelstart", unlocked);
+            labelLevel.Text = Runtime.Localization.Translate("levelstart", current);
             labelLevel.Alpha = 0f;
             labelLevel.TweenAlpha(1f, 0.5f);
         }
@@ -200,7 +200,7 @@ public class Map : Behaviour
         if (caption == null) return;
         var y = caption.AnchoredPosition.Y;
         // the middle first, then the sides as far as the screen allows (the ribbon's ends reach past its box)
-        float side = Math.Max(0f, 960f - caption.SizeDelta.X * 0.5f - margin);
+        float side = Math.Max(0f, DesignSize.Width / 2f - caption.SizeDelta.X * 0.5f - margin);
         float best = 0f;
         int fewest = int.MaxValue;
         foreach (var x in new[] { 0f, -side, side, -side * 0.5f, side * 0.5f, -side * 0.75f, side * 0.75f, -side * 0.25f, side * 0.25f })
@@ -238,7 +238,7 @@ public class Map : Behaviour
     {
         if (Content == null) return;
         float mapHeight = Content.SizeDelta.Y;
-        float y = 540f - marker.Rect.AnchoredPosition.Y;
+        float y = DesignSize.Height / 2f - marker.Rect.AnchoredPosition.Y;
         Content.AnchoredPosition = new Vector2(Content.AnchoredPosition.X, Math.Clamp(y, Math.Min(0f, DesignSize.Height - mapHeight), 0f));
     }
 
@@ -300,6 +300,13 @@ public class Map : Behaviour
     {
         var player = Main.main?.player;
         int level = player?.SaveData.Level ?? CurrentLevel;
+        if (level > Level.LastLevel)
+        {
+            // Won the last level but left before the ending had run: the ending (which restarts the campaign) is next.
+            Runtime.Log.Info("Map: level " + level + " is past the last one; the ending comes next");
+            AppScenes.Go("ending");
+            return true;
+        }
         var status = Level.LevelStatus(Runtime, level);
         if (status != LevelFileStatus.Ready)
         {

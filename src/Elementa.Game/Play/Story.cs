@@ -272,8 +272,14 @@ public class Credits : Behaviour
         var canvas = Ui.Canvas("CreditsCanvas");
         var bg = StoryScenes.Picture(canvas.Transform, "Picture", "credits");
         var credits = canvas.GameObject.AddComponent<Credits>();
+        // The lines rise from behind the hill: below its crest stand the characters, and the column is cut off
+        // there (a clipping window that scrolls nothing itself), so no line ever runs over them.
+        var window = Ui.Rect(canvas.Transform, "Window", AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero);
+        window.Stretch(0, WindowBottom, 0, 0);
+        var clip = window.GameObject.AddComponent<ScrollArea>();
+        clip.Vertical = false;
         // The logo heads the column and scrolls away with it, so the credits never run over it.
-        var scroll = Ui.Rect(canvas.Transform, "Scroll", AnchorPreset.BottomCenter, new Vector2(0, StartY), new Vector2(1600, ColumnHeight));
+        var scroll = Ui.Rect(window.Transform, "Scroll", AnchorPreset.BottomCenter, new Vector2(0, StartY - WindowBottom), new Vector2(1600, ColumnHeight));
         var text = Ui.Text(scroll.Transform, "Text", Runtime.Current.Localization.Translate("creditstext"), 44f, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero,
             TextAlign.TopCenter);
         text.RectTransform.Stretch(0, 0, 0, TextTop);
@@ -316,10 +322,13 @@ public class Credits : Behaviour
     }
 
     /// <summary>The column's start (its bottom edge above the screen's): the logo in the middle of the screen.</summary>
-    public const float StartY = 540f - ColumnHeight + LogoTop + LogoHeight / 2f;
+    public const float StartY = DesignSize.Height / 2f - ColumnHeight + LogoTop + LogoHeight / 2f;
 
     /// <summary>The column's end: wholly above the screen.</summary>
     public const float EndY = DesignSize.Height + 20f;
+
+    /// <summary>Height above the screen's bottom edge where the credits show: the crest of the hill, over the characters' heads.</summary>
+    public const float WindowBottom = 350f;
 
     /// <summary>The button that leaves the credits.</summary>
     public Button? BackButton;
@@ -330,7 +339,7 @@ public class Credits : Behaviour
             LabelVersion.Text = string.Format(CultureInfo.InvariantCulture, Runtime.Localization.Translate("gameversion"), MainConfig.Version);
         if (LogoGroup != null) { LogoGroup.Alpha = 0f; LogoGroup.TweenAlpha(1f, 2f); }
         if (Scroll != null)
-            _scroll = Scroll.TweenAnchored(new Vector2(0, EndY), CreditsTime).SetEase(Ease.Linear).SetDelay(2f).OnComplete(Complete);
+            _scroll = Scroll.TweenAnchored(new Vector2(0, EndY - WindowBottom), CreditsTime).SetEase(Ease.Linear).SetDelay(2f).OnComplete(Complete);
     }
 
     public override void Update()

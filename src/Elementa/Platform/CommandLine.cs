@@ -44,12 +44,13 @@ Usage: Elementa [options]
   --dialog NAME         open the named dialog (such as formOptions) after 10 frames (screenshots)
   --data DIR            folder for the save file and preferences (sets ELEMENTA_DATA_DIR)
   --seed S              seed of the random numbers
-  --windowed WxH        window size in pixels (default 1280x720)
+  --windowed WxH        start in a window of this size (a new player starts in full screen; 1280x720 when first made windowed)
   --fullscreen          start in full screen
   --quit-after S        quit after S seconds (measuring, tests)
   --developer           developer keys on (N wins a level, F4/F5 slow/fast time, Z X C V, G coins)
   --import FILE         open the level editor and import FILE (a level of the older text format)
-  --replay FILE         play a replay (a Lab play's, see the README) in the window
+  --replay FILE         play a replay in the window (a play of yours from the data
+                        folder's replays, or a Lab play's); --screenshot then shoots its end
   --autoplay BOT        the game plays itself: random, greedy or goal (with --scene map, level after level)
   --help                show this text
 Keys: F11 or Alt+Enter toggle full screen.";

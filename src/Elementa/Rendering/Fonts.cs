@@ -6,65 +6,78 @@ namespace Elementa.Desktop;
 
 /// <summary>
 /// The two font faces the game names ("Regular", "Bold"), each a Latin font with the Japanese subset as
-/// fallback for characters the Latin font lacks. Glyphs are rasterised on demand at whole pixel sizes.
+/// fallback for characters the Latin font lacks. Glyphs are rasterised on demand at whole pixel sizes, both faces
+/// into one glyph store (the bold face at sizes offset by <see cref="BoldSizeOffset"/>), and — when the host
+/// gives it one — into the free rows of the sprite atlas page, so that text and sprites are drawn from one
+/// texture and a frame needs few GL draws.
 /// </summary>
 public sealed class Fonts
 {
     public const string Regular = "Regular", Bold = "Bold";
     const string Japanese = "NotoSansJP-Subset.otf";
+    /// <summary>Sizes at or above this are the bold face at (size − offset).</summary>
+    internal const float BoldSizeOffset = 1000f;
 
-    readonly Dictionary<string, FontSystem> _systems = new(StringComparer.OrdinalIgnoreCase);
     readonly ILog? _log;
+    readonly FaceLoader? _loader;
+    readonly byte[]? _first, _second;
+    FontSystem? _system;
+    bool _built;
+
+    /// <summary>
+    /// Where glyphs go: a texture and the part of it already taken (the rest is the glyphs'); asked once, when
+    /// the first text is measured or drawn. Null, or answering null: glyphs get pages of their own.
+    /// </summary>
+    public Func<(Microsoft.Xna.Framework.Graphics.Texture2D Texture, Microsoft.Xna.Framework.Rectangle Used)?>? SharedPage { get; set; }
 
     public Fonts(string fontsFolder, ILog? log = null)
     {
         _log = log;
-        // Page sizes hold every glyph a 1080p window shows on one page per face (the bold face, used for the
-        // large numbers and titles, needs the most): a second page would split the sprite batch more often.
-        Add(Regular, fontsFolder, "DejaVuSans.ttf", 1024, 2048);
-        Add(Bold, fontsFolder, "DejaVuSans-Bold.ttf", 2048, 2048);
-        if (_systems.Count == 0) _log?.Warning("No fonts found in " + fontsFolder + ": text is not drawn");
-    }
-
-    public bool HasAny => _systems.Count > 0;
-
-    /// <summary>Glyph pages made so far over both faces (for the frame statistics).</summary>
-    public int Pages
-    {
-        get
+        var regular = Read(Path.Combine(fontsFolder, "DejaVuSans.ttf"));
+        var bold = Read(Path.Combine(fontsFolder, "DejaVuSans-Bold.ttf"));
+        var japanese = Read(Path.Combine(fontsFolder, Japanese));
+        if (regular == null && bold == null && japanese == null)
         {
-            int n = 0;
-            foreach (var s in _systems.Values) n += s.Atlases.Count;
-            return n;
+            _log?.Warning("No fonts found in " + fontsFolder + ": text is not drawn");
+            return;
         }
+        _loader = new FaceLoader(regular, bold, japanese, _log);
+        _first = regular ?? bold;
+        _second = japanese;
     }
 
-    void Add(string name, string folder, string latin, int pageWidth, int pageHeight)
+    public bool HasAny => _loader != null;
+
+    /// <summary>
+    /// The whole size glyphs are rasterised at for a text of <paramref name="pixelSize"/>: the size itself up to
+    /// <see cref="ExactUpTo"/> pixels, above that the next step of a ladder about 6 % apart, drawn a little
+    /// smaller. A title or a score pop-up that grows and shrinks then rasterises a few sizes, not every whole
+    /// size it passes through (each one a new set of glyphs in the store).
+    /// </summary>
+    public static float RasterSize(float pixelSize)
     {
-        var latinBytes = Read(Path.Combine(folder, latin));
-        var japaneseBytes = Read(Path.Combine(folder, Japanese));
-        var loader = new MatchedFallbackLoader(latinBytes, japaneseBytes, embolden: name == Bold);
-        var system = new FontSystem(new FontSystemSettings
-        {
-            FontResolutionFactor = 1f,
-            KernelWidth = 2, KernelHeight = 2, // room for outlines
-            TextureWidth = pageWidth, TextureHeight = pageHeight,
-            FontLoader = loader,
-        });
-        int added = 0;
-        foreach (var bytes in new[] { latinBytes, japaneseBytes })
-        {
-            if (bytes == null) continue;
-            try
-            {
-                system.AddFont(bytes);
-                added++;
-            }
-            catch (Exception e) { _log?.Warning("Font " + name + " could not be read: " + e.Message); }
-        }
-        if (added > 0) _systems[name] = system;
-        if (loader.JapaneseScale != 1f) _log?.Info($"Japanese glyphs of \"{name}\" drawn at {loader.JapaneseScale:0.00} × to match the Latin x-height");
+        float exact = Math.Clamp(MathF.Round(pixelSize), 4f, 256f);
+        if (pixelSize <= ExactUpTo) return exact;
+        foreach (var step in Ladder)
+            if (step >= pixelSize - 0.01f) return step;
+        return 256f;
     }
+
+    /// <summary>Sizes rasterised exactly.</summary>
+    public const float ExactUpTo = 24f;
+    static readonly float[] Ladder = MakeLadder();
+
+    static float[] MakeLadder()
+    {
+        var steps = new List<float>();
+        for (float r = ExactUpTo; r < 256f; r = MathF.Ceiling(r * 1.0625f)) steps.Add(r);
+        steps.Add(256f);
+        return steps.ToArray();
+    }
+
+
+    /// <summary>Glyph pages made so far (for the frame statistics; the shared atlas page counts as one).</summary>
+    public int Pages => _system?.Atlases.Count ?? 0;
 
     byte[]? Read(string path)
     {
@@ -77,27 +90,152 @@ public sealed class Fonts
         return null;
     }
 
-    /// <summary>The face for a font name; unknown names use "Regular". Null when no font could be read.</summary>
-    public FontSystem? System(string? name)
+    FontSystem? System()
     {
-        if (name != null && _systems.TryGetValue(name, out var s)) return s;
-        if (_systems.TryGetValue(Regular, out s)) return s;
-        foreach (var any in _systems.Values) return any;
-        return null;
+        if (_built) return _system;
+        _built = true;
+        if (_loader == null) return null;
+        var settings = new FontSystemSettings
+        {
+            FontResolutionFactor = 1f,
+            KernelWidth = 2, KernelHeight = 2, // room for outlines
+            // pages of their own, when there is no shared page or it is full
+            TextureWidth = 2048, TextureHeight = 1024,
+            FontLoader = _loader,
+        };
+        if (SharedPage?.Invoke() is { } shared)
+        {
+            settings.ExistingTexture = shared.Texture;
+            settings.ExistingTextureUsedSpace = shared.Used;
+        }
+        var system = new FontSystem(settings);
+        int added = 0;
+        foreach (var bytes in new[] { _first, _second })
+        {
+            if (bytes == null) continue;
+            try
+            {
+                system.AddFont(bytes);
+                added++;
+            }
+            catch (Exception e) { _log?.Warning("A font could not be read: " + e.Message); }
+        }
+        _system = added > 0 ? system : null;
+        return _system;
     }
 
     /// <summary>
-    /// The font to draw <paramref name="pixelSize"/> with, rasterised at a whole size, and the scale that
-    /// brings it to the exact size.
+    /// The font to draw <paramref name="pixelSize"/> with in the face <paramref name="name"/> (unknown names
+    /// are "Regular"), rasterised at a whole size, and the scale that brings it to the exact size.
     /// </summary>
     public DynamicSpriteFont? Get(string? name, float pixelSize, out float scale)
     {
         scale = 1f;
-        var system = System(name);
-        if (system == null || !(pixelSize > 0.5f)) return null;
-        float raster = Math.Clamp(MathF.Round(pixelSize), 4f, 256f);
+        if (!(pixelSize > 0.5f)) return null;
+        var system = System();
+        if (system == null) return null;
+        float raster = RasterSize(pixelSize);
         scale = pixelSize / raster;
-        return system.GetFont(raster);
+        bool bold = string.Equals(name, Bold, StringComparison.OrdinalIgnoreCase);
+        return system.GetFont(bold ? raster + BoldSizeOffset : raster);
+    }
+}
+
+/// <summary>
+/// Loads the two fonts of the glyph store (the Latin faces, then the Japanese fallback), each as one source that
+/// answers for the regular face below <see cref="Fonts.BoldSizeOffset"/> and for the bold face above it.
+/// </summary>
+internal sealed class FaceLoader : IFontLoader
+{
+    readonly FontStashSharp.Rasterizers.StbTrueTypeSharp.StbTrueTypeSharpLoader _inner = new(new FontStashSharp.Rasterizers.StbTrueTypeSharp.StbTrueTypeSharpSettings());
+    readonly byte[]? _regular, _bold, _japanese;
+    readonly MatchedFallbackLoader? _regularFallback, _boldFallback;
+
+    public FaceLoader(byte[]? regular, byte[]? bold, byte[]? japanese, ILog? log)
+    {
+        _regular = regular;
+        _bold = bold;
+        _japanese = japanese;
+        if (japanese == null) return;
+        _regularFallback = new MatchedFallbackLoader(regular ?? bold, japanese, embolden: false);
+        _boldFallback = new MatchedFallbackLoader(bold ?? regular, japanese, embolden: true);
+        if (_regularFallback.JapaneseScale != 1f)
+            log?.Info($"Japanese glyphs drawn at {_regularFallback.JapaneseScale:0.00} × (regular) and {_boldFallback.JapaneseScale:0.00} × (bold) to match the Latin x-height");
+    }
+
+    public IFontSource Load(byte[] data)
+    {
+        if (ReferenceEquals(data, _japanese) && _regularFallback != null && _boldFallback != null)
+            return new FaceSwitch(_regularFallback.Load(data), _boldFallback.Load(data));
+        var regular = _inner.Load(_regular ?? data);
+        var bold = _bold != null && !ReferenceEquals(_bold, _regular) ? _inner.Load(_bold) : regular;
+        return new FaceSwitch(regular, bold);
+    }
+}
+
+/// <summary>
+/// One font source for both faces: sizes below <see cref="Fonts.BoldSizeOffset"/> are the regular face, sizes
+/// above it the bold face at the size less the offset. A glyph id holds both faces' ids (regular in the low 16
+/// bits, bold in the high 16), so the glyph store can ask either.
+/// </summary>
+internal sealed class FaceSwitch : IFontSource
+{
+    readonly IFontSource _regular, _bold;
+
+    public FaceSwitch(IFontSource regular, IFontSource bold)
+    {
+        _regular = regular;
+        _bold = bold;
+    }
+
+    static bool IsBold(ref float size)
+    {
+        if (size < Fonts.BoldSizeOffset) return false;
+        size -= Fonts.BoldSizeOffset;
+        return true;
+    }
+
+    IFontSource Face(ref float size, ref int glyph)
+    {
+        if (IsBold(ref size))
+        {
+            glyph = (glyph >> 16) & 0xFFFF;
+            return _bold;
+        }
+        glyph &= 0xFFFF;
+        return _regular;
+    }
+
+    public int? GetGlyphId(int codepoint)
+    {
+        int? r = _regular.GetGlyphId(codepoint);
+        int? b = ReferenceEquals(_bold, _regular) ? r : _bold.GetGlyphId(codepoint);
+        if (r == null && b == null) return null;
+        int ri = r ?? 0, bi = b ?? 0;
+        if (ri > 0xFFFF || bi > 0xFFFF) return null; // no font here has that many glyphs
+        return ri | (bi << 16);
+    }
+
+    public void GetMetricsForSize(float fontSize, out int ascent, out int descent, out int lineHeight)
+        => (IsBold(ref fontSize) ? _bold : _regular).GetMetricsForSize(fontSize, out ascent, out descent, out lineHeight);
+
+    public void GetGlyphMetrics(int glyphId, float fontSize, out int advance, out int x0, out int y0, out int x1, out int y1)
+        => Face(ref fontSize, ref glyphId).GetGlyphMetrics(glyphId, fontSize, out advance, out x0, out y0, out x1, out y1);
+
+    public int GetGlyphKernAdvance(int previousGlyphId, int glyphId, float fontSize)
+    {
+        bool bold = IsBold(ref fontSize);
+        int shift = bold ? 16 : 0;
+        return (bold ? _bold : _regular).GetGlyphKernAdvance((previousGlyphId >> shift) & 0xFFFF, (glyphId >> shift) & 0xFFFF, fontSize);
+    }
+
+    public void RasterizeGlyphBitmap(int glyphId, float fontSize, byte[] buffer, int startIndex, int outWidth, int outHeight, int outStride)
+        => Face(ref fontSize, ref glyphId).RasterizeGlyphBitmap(glyphId, fontSize, buffer, startIndex, outWidth, outHeight, outStride);
+
+    public void Dispose()
+    {
+        (_regular as IDisposable)?.Dispose();
+        if (!ReferenceEquals(_bold, _regular)) (_bold as IDisposable)?.Dispose();
     }
 }
 
@@ -217,6 +355,20 @@ public sealed class FontTextMeasurer : ITextMeasurer
         var f = _fonts.Get(font, size, out float scale);
         if (f == null) return _fallback.Measure(text, font, size);
         var v = f.MeasureString(text);
+        return new System.Numerics.Vector2(v.X * scale, Math.Max(v.Y, f.LineHeight) * scale);
+    }
+
+    readonly System.Text.StringBuilder _part = new();
+
+    /// <summary>Measures part of a text through a reused buffer (no new string).</summary>
+    public System.Numerics.Vector2 Measure(string text, int start, int length, string font, float size)
+    {
+        if (string.IsNullOrEmpty(text) || length <= 0) return System.Numerics.Vector2.Zero;
+        if (start == 0 && length == text.Length) return Measure(text, font, size);
+        var f = _fonts.Get(font, size, out float scale);
+        if (f == null) return _fallback.Measure(text, start, length, font, size);
+        _part.Clear().Append(text, start, length);
+        var v = f.MeasureString(_part);
         return new System.Numerics.Vector2(v.X * scale, Math.Max(v.Y, f.LineHeight) * scale);
     }
 }

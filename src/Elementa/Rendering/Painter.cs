@@ -6,8 +6,9 @@ using SVector2 = System.Numerics.Vector2;
 namespace Elementa.Desktop;
 
 /// <summary>
-/// Draws textured parallelograms through one SpriteBatch in design pixels (origin top-left, y down), switching
-/// between normal and additive blending only when the blend mode changes, so an atlas scene costs few draws.
+/// Draws textured parallelograms through one SpriteBatch in design pixels (origin top-left, y down): normal and
+/// additive sprites share the alpha-blended batch (additive ones with a source alpha of 0), and text and fills
+/// come from the atlas page, so an atlas scene costs few draws.
 /// </summary>
 public sealed class Painter : IDisposable
 {
@@ -34,12 +35,25 @@ public sealed class Painter : IDisposable
 
     public int DrawCalls { get; private set; }
 
+    /// <summary>The texture and source of plain fills: the 1 × 1 white texture, or a white square on the atlas
+    /// page (<see cref="UseWhite"/>) so that fills join the sprites' batch.</summary>
+    public Texture2D WhiteTexture { get; private set; }
+    public Rectangle WhiteSource { get; private set; } = new(0, 0, 1, 1);
+
+    /// <summary>Plain fills take their white from this square of a texture.</summary>
+    public void UseWhite(Texture2D texture, Rectangle source)
+    {
+        WhiteTexture = texture;
+        WhiteSource = source;
+    }
+
     public Painter(GraphicsDevice gd)
     {
         _gd = gd;
         Batch = new SpriteBatch(gd);
         White = new Texture2D(gd, 1, 1);
         White.SetData(new[] { XColor.White });
+        WhiteTexture = White;
         Missing = new Texture2D(gd, 8, 8);
         var px = new XColor[64];
         for (int y = 0; y < 8; y++)
@@ -131,8 +145,12 @@ public sealed class Painter : IDisposable
             effects ^= SpriteEffects.FlipVertically;
         }
         float rotation = MathF.Atan2(u.Y, u.X);
-        EnsureBegun(additive);
-        Batch.Draw(tex, new Vector2(p.X, p.Y), src, ToXna(color, additive), rotation, Vector2.Zero,
+        // Additive sprites stay in the alpha-blended batch: with premultiplied colour, a source alpha of 0 makes
+        // "source + destination × (1 − 0)", the same sum the additive blend state gives, without a new batch.
+        EnsureBegun(false);
+        var c = ToXna(color, additive);
+        if (additive) c.A = 0;
+        Batch.Draw(tex, new Vector2(p.X, p.Y), src, c, rotation, Vector2.Zero,
             new Vector2(ul / src.Width, vl / src.Height), effects, 0f);
     }
 
@@ -170,7 +188,7 @@ public sealed class Painter : IDisposable
 
     /// <summary>An axis-aligned filled rectangle in design pixels.</summary>
     public void Fill(float x, float y, float w, float h, Engine.Color color)
-        => Quad(White, new Rectangle(0, 0, 1, 1), new SVector2(x, y), new SVector2(w, 0), new SVector2(0, h), color);
+        => Quad(WhiteTexture, WhiteSource, new SVector2(x, y), new SVector2(w, 0), new SVector2(0, h), color);
 
     /// <summary>
     /// A triangle fan over the parallelogram (as in <see cref="Quad"/>): <paramref name="fan"/> holds the centre

@@ -93,8 +93,8 @@ public sealed partial class SceneRenderer
         bool wholePicture = false;
         if (string.IsNullOrEmpty(image.Sprite))
         {
-            tex = _painter.White;
-            src = new XRect(0, 0, 1, 1);
+            tex = _painter.WhiteTexture;
+            src = _painter.WhiteSource;
         }
         else if (_atlas!.Has(image.Sprite) && _atlas.TryGet(image.Sprite, out var info) && _textures.Page(info.Page) is { } page)
         {
@@ -205,8 +205,8 @@ public sealed partial class SceneRenderer
     void DrawParticles(ParticleEmitter pe, View view)
     {
         if (pe.Count == 0) return;
-        Texture2D tex = _painter.White;
-        var src = new XRect(0, 0, 1, 1);
+        Texture2D tex = _painter.WhiteTexture;
+        var src = _painter.WhiteSource;
         if (!string.IsNullOrEmpty(pe.Sprite))
         {
             if (_atlas!.TryGet(pe.Sprite, out var info) && _textures.Page(info.Page) is { } page)

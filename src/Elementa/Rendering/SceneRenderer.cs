@@ -80,6 +80,7 @@ public sealed partial class SceneRenderer
     {
         ItemsDrawn = 0;
         SyncAtlas(runtime.Atlas);
+        if (_textures.White is { } white) _painter.UseWhite(white.Texture, white.Source);
         Collect(runtime);
 
         _cameras.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
@@ -89,6 +90,39 @@ public sealed partial class SceneRenderer
         _canvases.Sort(static (a, b) => a.SortOrder.CompareTo(b.SortOrder));
         foreach (var canvas in _canvases) DrawCanvas(canvas, runtime);
         _painter.End();
+    }
+
+    /// <summary>
+    /// Starts decoding, on worker threads, the whole pictures (backdrops, logos: sprite names that are not in the
+    /// atlas) a freshly built scene names, so its first frame only uploads them.
+    /// </summary>
+    public void PrefetchPictures(Scene scene, SpriteAtlas atlas)
+    {
+        _prefetch.Clear();
+        var roots = scene.Roots;
+        for (int i = 0; i < roots.Count; i++) PrefetchPictures(roots[i], atlas);
+        // a backdrop and a logo or two; a scene naming more (the map's tiles, most of them out of view) loads
+        // them as they are drawn, so that many decoded pictures are not held at once
+        if (_prefetch.Count <= MaxPrefetched)
+            foreach (var name in _prefetch) _textures.Prefetch(name);
+        _prefetch.Clear();
+    }
+
+    const int MaxPrefetched = 3;
+    readonly HashSet<string> _prefetch = new(StringComparer.Ordinal);
+
+    void PrefetchPictures(GameObject go, SpriteAtlas atlas)
+    {
+        if (!go.ActiveSelf || go.IsDestroyed) return; // only what the first frame can show
+        _components.Clear();
+        go.GetComponents(_components);
+        foreach (var c in _components)
+        {
+            string? name = c switch { SpriteRenderer { Enabled: true } sr => sr.Sprite, UiImage { Enabled: true } im => im.Sprite, _ => null };
+            if (!string.IsNullOrEmpty(name) && !atlas.Has(name)) _prefetch.Add(name);
+        }
+        var t = go.Transform;
+        for (int i = 0; i < t.ChildCount; i++) PrefetchPictures(t.GetChild(i).GameObject, atlas);
     }
 
     void SyncAtlas(SpriteAtlas atlas)

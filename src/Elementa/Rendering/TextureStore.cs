@@ -1,5 +1,5 @@
 using Elementa.Engine;
-using System.Buffers;
+using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 
 namespace Elementa.Desktop;
@@ -26,9 +26,12 @@ public sealed class TextureStore : IDisposable
     public int KeepUnusedFrames { get; set; } = 600;
     IReadOnlyList<string> _pageNames = Array.Empty<string>();
 
-    public TextureStore(GraphicsDevice gd, string contentFolder, ILog? log)
+    readonly PictureDecoder _decoder;
+
+    public TextureStore(GraphicsDevice gd, string contentFolder, ILog? log, PictureDecoder? decoder = null)
     {
         _gd = gd;
+        _decoder = decoder ?? new PictureDecoder();
         _generatedFolder = Path.Combine(contentFolder, "Generated");
         _log = log;
     }
@@ -36,9 +39,77 @@ public sealed class TextureStore : IDisposable
     /// <summary>Names the atlas page files (from atlas.json); pages already loaded are dropped.</summary>
     public void SetPages(IReadOnlyList<string> pageNames)
     {
-        foreach (var t in _pages.Values) t?.Dispose();
+        if (pageNames.SequenceEqual(_pageNames, StringComparer.Ordinal)) return;
+        // the page the glyphs live on stays while the fonts use it
+        foreach (var t in _pages.Values) if (!ReferenceEquals(t, _shared)) t?.Dispose();
         _pages.Clear();
         _pageNames = pageNames;
+    }
+
+    /// <summary>Rows kept free on the first atlas page for glyphs (the width is the page's).</summary>
+    public const int GlyphRows = 1024;
+    const int WhiteSize = 4;
+    Texture2D? _shared;
+    Rectangle _sharedUsed, _white;
+
+    /// <summary>
+    /// The first atlas page with room for glyphs below its sprites, and the part the sprites (and a small white
+    /// square for plain fills) take; null without an atlas page. Text drawn from it joins the sprites' batch.
+    /// </summary>
+    public (Texture2D Texture, Rectangle Used)? GlyphPage()
+    {
+        if (_shared == null && _pageNames.Count > 0 && !_pages.ContainsKey(0)) Page(0);
+        return _shared is { IsDisposed: false } t ? (t, _sharedUsed) : null;
+    }
+
+    /// <summary>A white square on the first atlas page (for plain fills in the sprites' batch), or null.</summary>
+    public (Texture2D Texture, Rectangle Source)? White => _shared is { IsDisposed: false } t ? (t, _white) : null;
+
+    /// <summary>
+    /// The first atlas page, made taller by <see cref="GlyphRows"/> rows: the page's empty bottom rows are left
+    /// out, a white square follows the sprites, and the rows below are cleared for the glyphs.
+    /// </summary>
+    Texture2D? LoadFirstPage(string file)
+    {
+        try
+        {
+            var pixels = _decoder.Take(file);
+            int w = pixels.Width, rows = UsedRows(pixels);
+            int whiteAt = Math.Min(rows + 2, pixels.Height);
+            int used = whiteAt + WhiteSize + 2;
+            var t = new Texture2D(_gd, w, used + GlyphRows, false, SurfaceFormat.Color);
+            var strip = new byte[w * 64 * 4];
+            for (int y = 0; y < t.Height; y += 64)
+            {
+                int h = Math.Min(64, t.Height - y);
+                t.SetData(0, new Rectangle(0, y, w, h), strip, 0, w * h * 4);
+            }
+            if (rows > 0) t.SetData(0, new Rectangle(0, 0, w, rows), pixels.Rgba, 0, w * rows * 4);
+            Array.Fill(strip, (byte)255, 0, WhiteSize * WhiteSize * 4);
+            t.SetData(0, new Rectangle(0, whiteAt, WhiteSize, WhiteSize), strip, 0, WhiteSize * WhiteSize * 4);
+            _shared = t;
+            _sharedUsed = new Rectangle(0, 0, w, used);
+            // the middle of the square: bilinear samples never reach past its white pixels
+            _white = new Rectangle(1, whiteAt + 1, WhiteSize - 2, WhiteSize - 2);
+            return t;
+        }
+        catch (Exception e)
+        {
+            _log?.Warning("Texture " + file + " could not be read: " + e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>Rows down to the last one with a visible pixel.</summary>
+    static int UsedRows(PictureDecoder.Pixels p)
+    {
+        int stride = p.Width * 4;
+        for (int y = p.Height - 1; y >= 0; y--)
+        {
+            var row = p.Rgba.AsSpan(y * stride, stride);
+            if (row.ContainsAnyExcept((byte)0)) return y + 1;
+        }
+        return 0;
     }
 
     public Texture2D? Page(int index)
@@ -48,6 +119,7 @@ public sealed class TextureStore : IDisposable
         if (index < 0 || index >= _pageNames.Count) _log?.Warning("Atlas page " + index + " is not listed");
         // page names stay inside the generated folder, as picture names do
         else if (!Engine.Rendering.SpriteAtlas.IsContentName(_pageNames[index])) _log?.Warning("Atlas page name refused: " + _pageNames[index]);
+        else if (index == 0 && _shared == null) t = LoadFirstPage(Path.Combine(_generatedFolder, _pageNames[index]));
         else t = Load(Path.Combine(_generatedFolder, _pageNames[index]));
         _pages[index] = t;
         return t;
@@ -71,30 +143,47 @@ public sealed class TextureStore : IDisposable
             // Checked when it arrived; each name is used for one picture only, so the cache stays right.
             if (RuntimeSource?.Invoke(name) is { } bytes)
             {
-                try
-                {
-                    using var ms = new MemoryStream(bytes, false);
-                    t = Texture2D.FromStream(_gd, ms, DefaultColorProcessors.PremultiplyAlpha);
-                }
+                try { t = Upload(PictureDecoder.Decode(bytes)); }
                 catch (Exception e) { _log?.Warning("Picture " + name + " could not be decoded: " + e.Message); }
             }
             _pictures[name] = t;
             return t;
         }
+        if (PictureFile(name, out var refused) is { } file) t = Load(file);
+        else if (refused) _log?.Warning("Picture name refused: " + name);
+        else if (warn) _log?.Warning("Picture \"" + name + "\" not found");
+        _pictures[name] = t;
+        return t;
+    }
+
+    /// <summary>The file of a picture by name, or null (<paramref name="refused"/>: the name leaves the folder).</summary>
+    string? PictureFile(string name, out bool refused)
+    {
+        refused = false;
         var rel = name.Replace('\\', '/');
         if (rel.StartsWith("Pictures/", StringComparison.OrdinalIgnoreCase)) rel = rel.Substring(9);
         // Names stay inside the pictures folder.
-        if (rel.Contains("..") || Path.IsPathRooted(rel)) _log?.Warning("Picture name refused: " + name);
-        else
+        if (rel.Contains("..") || Path.IsPathRooted(rel))
         {
-            var basePath = Path.Combine(_generatedFolder, "Pictures", rel);
-            var file = File.Exists(basePath) ? basePath
-                : PictureExtensions.Select(e => basePath + e).FirstOrDefault(File.Exists);
-            if (file != null) t = Load(file);
-            else if (warn) _log?.Warning("Picture \"" + name + "\" not found");
+            refused = true;
+            return null;
         }
-        _pictures[name] = t;
-        return t;
+        var basePath = Path.Combine(_generatedFolder, "Pictures", rel);
+        if (File.Exists(basePath)) return basePath;
+        foreach (var e in PictureExtensions)
+            if (File.Exists(basePath + e)) return basePath + e;
+        return null;
+    }
+
+    /// <summary>
+    /// Starts decoding a picture the next frames will draw on a worker thread, so that drawing only uploads it
+    /// (a scene's backdrops and logo, named before its first frame). Names that are no picture file are ignored.
+    /// </summary>
+    public void Prefetch(string name)
+    {
+        if (string.IsNullOrEmpty(name) || _pictures.ContainsKey(name)) return;
+        if (name.StartsWith(Engine.Rendering.RuntimePictures.Prefix, StringComparison.Ordinal)) return;
+        if (PictureFile(name, out _) is { } file) _decoder.Prefetch(file);
     }
 
     /// <summary>A picture's copy at the size it covers on the target, and whether the picture is opaque.</summary>
@@ -160,24 +249,12 @@ public sealed class TextureStore : IDisposable
                 f.Copy = copy;
                 f.Width = w;
                 f.Height = h;
-                f.Opaque = IsOpaque(copy);
+                // scaling an opaque picture keeps it opaque: known from its decoded pixels, not read back
+                f.Opaque = ReferenceEquals(picture.Tag, OpaqueTag);
             }
             catch (Exception e) { _log?.Warning("Picture " + name + " could not be fitted to the window: " + e.Message); }
         }
         _toFit.Clear();
-    }
-
-    static bool IsOpaque(Texture2D t)
-    {
-        int n = t.Width * t.Height;
-        var pixels = ArrayPool<Microsoft.Xna.Framework.Color>.Shared.Rent(n);
-        try
-        {
-            t.GetData(pixels, 0, n);
-            for (int i = 0; i < n; i++) if (pixels[i].A != 255) return false;
-            return true;
-        }
-        finally { ArrayPool<Microsoft.Xna.Framework.Color>.Shared.Return(pixels); }
     }
 
     void DropFitted(string name)
@@ -195,7 +272,11 @@ public sealed class TextureStore : IDisposable
         bool afterChange = _sceneChangedAt >= 0 && _frame - _sceneChangedAt == SettleFrames;
         if (!afterChange && _frame % 120 != 0) return;
         int keep = afterChange ? SettleFrames : KeepUnusedFrames;
-        if (afterChange) _sceneChangedAt = -1;
+        if (afterChange)
+        {
+            _sceneChangedAt = -1;
+            _decoder.DropUntaken();
+        }
         _stale.Clear();
         foreach (var (name, last) in _lastUse)
             if (_frame - last > keep && _pictures.TryGetValue(name, out var t) && t != null) _stale.Add(name);
@@ -221,8 +302,7 @@ public sealed class TextureStore : IDisposable
     {
         try
         {
-            using var s = File.OpenRead(file);
-            return Texture2D.FromStream(_gd, s, DefaultColorProcessors.PremultiplyAlpha);
+            return Upload(_decoder.Take(file));
         }
         catch (Exception e)
         {
@@ -231,12 +311,24 @@ public sealed class TextureStore : IDisposable
         }
     }
 
+    /// <summary>Marks a texture all of whose pixels are opaque (its <see cref="GraphicsResource.Tag"/>).</summary>
+    static readonly object OpaqueTag = new();
+
+    Texture2D Upload(PictureDecoder.Pixels pixels)
+    {
+        var t = new Texture2D(_gd, pixels.Width, pixels.Height, false, SurfaceFormat.Color);
+        t.SetData(pixels.Rgba);
+        if (pixels.Opaque) t.Tag = OpaqueTag;
+        return t;
+    }
+
     public void Dispose()
     {
         foreach (var f in _fitted.Values) if (f.Copy is RenderTarget2D copy) copy.Dispose();
         _fitted.Clear();
         _copyBatch?.Dispose();
         foreach (var t in _pages.Values) t?.Dispose();
+        _shared?.Dispose();
         foreach (var t in _pictures.Values) t?.Dispose();
         _pages.Clear();
         _pictures.Clear();

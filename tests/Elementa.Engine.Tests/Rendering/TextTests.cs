@@ -56,6 +56,39 @@ public class TextTests
         Assert.Equal(expected, Lines(text, width));
     }
 
+    // A counter set to a new string every frame, a wrapped paragraph laid out again unchanged, a text with tags,
+    // and a paragraph whose "\r\n" line ends are cut out of its pieces.
+    [Theory]
+    [InlineData("710", 0f, "760")]
+    [InlineData("Match three and clear the stones before the moves run out", 120f, "Match three and clear the stones before the moves run out")]
+    [InlineData("Score <color=#ff0000>120</color>!", 0f, "Score <color=#ff0000>120</color>!")]
+    [InlineData("first line\r\nsecond line", 0f, "first line\r\nsecond line")]
+    public void Laying_out_again_into_the_same_result_allocates_nothing_when_the_pieces_are_the_same(string first, float width, string next)
+    {
+        var runs = RichText.Parse(first);
+        var result = new TextLayoutResult();
+        TextLayout.Layout(runs, "Regular", 10f, width, Measure, result);
+        var before = result.Pieces.Select(p => p.Text).ToArray();
+        var again = RichText.Parse(new string(next.AsSpan())); // a new string, as a label's setter gets
+        TextLayout.Layout(again, "Regular", 10f, width, Measure, result); // warm
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        TextLayout.Layout(again, "Regular", 10f, width, Measure, result);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - bytes);
+        if (first == next) Assert.Equal(before, result.Pieces.Select(p => p.Text));
+        Assert.DoesNotContain(result.Pieces, p => p.Text.Contains('\r'));
+    }
+
+    [Fact]
+    public void A_changed_text_replaces_the_old_pieces_and_drops_the_extra_ones()
+    {
+        var result = new TextLayoutResult();
+        TextLayout.Layout(RichText.Parse("one two three four"), "Regular", 10f, 44f, Measure, result);
+        Assert.Equal(3, result.LineCount);
+        TextLayout.Layout(RichText.Parse("one twx"), "Regular", 10f, 44f, Measure, result);
+        Assert.Equal(new[] { "one twx" }, result.Pieces.Select(p => p.Text));
+        Assert.Equal(1, result.LineCount);
+    }
+
     [Fact]
     public void Line_widths_leave_out_trailing_spaces_so_centring_is_exact()
     {

@@ -111,12 +111,13 @@ public class ExtrasTests
         {
             ["/moregames.txt"] = r => LocalServer.Write(r, Encoding.UTF8.GetBytes("no separator here\nhuge.png;https://x.example/h\nslow.png;https://x.example/s\ngood.png;https://x.example/g\n")),
             ["/huge.png"] = r => LocalServer.Write(r, new byte[CrossPromotion.MaxPictureBytes + 10]),
-            ["/slow.png"] = async r => { Volatile.Write(ref slowAsked, 1); await Task.Delay(3000); await LocalServer.Write(r, Png); },
+            ["/slow.png"] = async r => { Volatile.Write(ref slowAsked, 1); await Task.Delay(20000); await LocalServer.Write(r, Png); },
             ["/good.png"] = r => LocalServer.Write(r, Png),
         });
         using var loader = new HttpWebLoader { AllowLoopbackHttp = true };
         using var app = new AppHarness(beforeStart: rt => rt.Web = loader);
-        var cross = Banner(app, server.BaseUrl, seconds: 1f);
+        // Four seconds a fetch: enough for the good replies on a loaded machine; the slow one never answers in time.
+        var cross = Banner(app, server.BaseUrl, seconds: 4f);
 
         // Frames counted while the slow reply is pending: a fetch that held up the frame would let one or two
         // pass in that time, not dozens. (The generous limit only guards against a hang on a busy machine.)
@@ -131,7 +132,7 @@ public class ExtrasTests
         Assert.True(cross.Ready, string.Join("\n", app.Log.Entries.Select(e => e.Text)));
         Assert.Single(cross.CrossGames);
         Assert.Equal("https://x.example/g", cross.CrossGames[0].Link);
-        // the slow reply (3 s) was given up after its second; the frames went on meanwhile
+        // the slow reply (20 s) was given up after its four seconds; the frames went on meanwhile
         Assert.True(framesWhileSlow >= 5, framesWhileSlow + " frames while the slow picture was pending");
         Assert.Contains(app.Log.Entries, e => e.Text.Contains("huge.png not loaded"));
         Assert.Contains(app.Log.Entries, e => e.Text.Contains("slow.png not loaded"));

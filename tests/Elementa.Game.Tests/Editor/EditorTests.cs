@@ -264,7 +264,7 @@ public sealed class EditorTests
     [InlineData(null, 1)]
     [InlineData(Key.LeftShift, 10)]
     [InlineData(Key.LeftAlt, 100)]
-    public void Value_buttons_step_by_1_10_with_shift_and_100_with_alt_and_never_go_below_zero(Key? held, int step)
+    public void Value_buttons_step_by_1_10_with_shift_and_100_with_alt_and_never_make_a_level_the_game_refuses(Key? held, int step)
     {
         using var e = new EditorApp();
         var info = e.Board.Info;
@@ -276,9 +276,45 @@ public sealed class EditorTests
         Assert.Equal(30 + step, info.MovementsLimit);
         Assert.Equal(150 + step, info.TimeLimit);
         for (int i = 0; i < 300; i++) { e.Editor.LessMoviments(); e.Editor.LessTimeLimit(); e.Editor.LessLevelGold(); }
-        Assert.Equal(0, info.MovementsLimit);
-        Assert.Equal(0, info.TimeLimit);
+        // no move or a clock of 0 would be refused by the game: the controls stop at 1; the reward may be 0
+        Assert.Equal(1, info.MovementsLimit);
+        Assert.Equal(1, info.TimeLimit);
         Assert.Equal(0, info.LevelGold);
+        Assert.True(LevelValidator.Loadable(LevelValidator.Check(e.Editor.Snapshot(), out _)));
+    }
+
+    [Fact]
+    public void A_level_started_from_nothing_or_imported_without_its_time_gets_a_clock_the_game_takes()
+    {
+        // a profile past the shipped levels: the editor starts on a new level with no values to keep
+        using var e = new EditorApp(profileLevel: 999);
+        Assert.Equal(-1, e.Editor.CurrentLevel);
+        Assert.Equal(BoardEditor.DefaultTimeLimit, e.Board.Info.TimeLimit);
+        Assert.True(e.Board.Info.MovementsLimit >= 1);
+        Assert.True(LevelValidator.Loadable(LevelValidator.Check(e.Editor.Snapshot(), out _)));
+
+        using var folder = new TempFolder();
+        var file = folder.File("untimed.txt");
+        File.WriteAllText(file, """{"FBackgroundName":"bk3","Tabs":[{"Coluna":2,"Linha":2,"Visible":true}]}""");
+        e.Board.Info.TimeLimit = 95;
+        Assert.True(e.Editor.Import(file));
+        Assert.Equal(95, e.Board.Info.TimeLimit);
+        Assert.True(LevelValidator.Loadable(LevelValidator.Check(e.Editor.Snapshot(), out _)));
+    }
+
+    [Fact]
+    public void The_help_line_names_the_cell_under_the_pointer_as_the_check_list_does()
+    {
+        using var e = new EditorApp();
+        e.Click("btNew");
+        var hint = e.Editor.labelHint!;
+        e.Host.PointerMove(e.CellScreen(11, 9));
+        e.Host.Step(2);
+        Assert.Equal("Cell (11,9)", hint.Text);
+        // a control's own hover text comes first
+        e.Host.PointerMove(e.At("btMetal"));
+        e.Host.Step(2);
+        Assert.StartsWith("Metal:", hint.Text);
     }
 
     [Fact]
@@ -478,6 +514,22 @@ public sealed class EditorTests
     }
 
     [Fact]
+    public void Play_on_a_level_the_game_refuses_saves_it_and_shows_its_errors_instead_of_opening_it()
+    {
+        using var e = new EditorApp(profileLevel: 2);
+        e.Board.Info.TimeLimit = 0;   // as an older file or a hand edit may leave it
+        e.Click("btPlay");
+        e.Host.StepSeconds(1f);
+        Assert.Equal("editor", e.App.Runtime.Scenes.ActiveScene.Name);
+        Assert.True(File.Exists(e.LevelFile(2)));
+        var forms = e.Editor.Forms;
+        Assert.Same(forms.CheckDialog, Dialogs.Top);
+        Assert.Contains("time limit", forms.CheckLines[0].Text);
+        Assert.StartsWith("Saved, but not played", e.Editor.LastMessage);
+        Assert.Equal(2, e.Profile.Level);
+    }
+
+    [Fact]
     public void The_back_button_of_a_test_play_returns_to_the_editor()
     {
         using var e = new EditorApp(profileLevel: 2);
@@ -673,6 +725,21 @@ public sealed class EditorTests
         Assert.False(test.Busy);
         Assert.Equal(0, bots.Calls);
         Assert.StartsWith("The game would refuse this level", test.ProgressLabel.Text);
+        Assert.Contains("Error: ", test.Results.Text);
+        Assert.Contains("time limit", test.Results.Text);
+        Assert.False(test.ProgressFill.Transform.Parent!.GameObject.ActiveSelf);
+
+        // mended, the level is played again
+        test.Close();
+        e.Host.StepSeconds(0.8f);
+        e.Board.Info.TimeLimit = 120;
+        bots.Gate.Reset();
+        e.Click("btBotTest");
+        Assert.True(test.Busy);
+        Assert.True(test.ProgressFill.Transform.Parent!.GameObject.ActiveSelf);
+        bots.Gate.Set();
+        Assert.True(e.Host.RunUntil(() => !test.Busy, 10f));
+        Assert.Equal(16, bots.Calls);
     }
 
     [Fact]

@@ -358,4 +358,34 @@ public class PowerUpStrikeTests
         b.L.Host.PointerMove(new Vector2(960, 540));
         Assert.False(b.Bar.Help.GameObject.ActiveSelf);
     }
+
+    [Fact]
+    public void The_open_balloon_follows_an_unlock_and_a_charge_that_arrive_while_the_pointer_rests_on_the_button()
+    {
+        using var b = new PowerBoard();
+        var h = b.L.Host;
+        b.Player.SaveData.Token01 = 179;
+        h.PointerMove(b.ButtonAt(LevelPowerUps.Tree));
+        h.Step();
+        Assert.True(b.Bar.UnlockInfo!.GameObject.ActiveSelf);
+        Assert.Equal("179", b.Bar.labelPower!.Text);
+
+        b.Board.TokenList.First(t => t.tokenname == "token01").Extermina(false);
+        h.Step(3);
+        var save = b.Player.GetPowerUpSave(LevelPowerUps.Tree);
+        Assert.True(save.Unlocked);
+        Assert.False(b.Bar.UnlockInfo.GameObject.ActiveSelf);
+        Assert.True(b.Bar.FillInfo!.GameObject.ActiveSelf);
+        Assert.True(b.Bar.ReadForUse!.GameObject.ActiveSelf);
+
+        save.Tokens = 3; // spent elsewhere, then one spark home
+        h.Step(2);
+        Assert.False(b.Bar.ReadForUse.GameObject.ActiveSelf);
+        Assert.True(b.Bar.FillMeter!.GameObject.ActiveSelf);
+        Assert.Equal("3/40", b.Bar.FillInfoLabel!.Text);
+        save.Tokens = 4;
+        h.Step();
+        Assert.Equal("4/40", b.Bar.FillInfoLabel.Text);
+        Assert.Equal(4f / 40f, b.Bar.FillInfoImage!.FillAmount, 3);
+    }
 }

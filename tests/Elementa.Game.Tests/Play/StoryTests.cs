@@ -109,13 +109,16 @@ public class StoryTests
     }
 
     [Fact]
-    public void The_credits_scroll_under_the_logo_never_over_it()
+    public void The_credits_scroll_under_the_logo_and_show_only_above_the_characters()
     {
         using var app = Open("credits");
         var credits = GameObject.Find("CreditsCanvas")!.GetComponent<Credits>()!;
         var text = credits.Scroll!.GameObject.GetComponentsInChildren<UiText>().First(t => t.GameObject.Name == "Text");
         var logo = credits.LogoGroup!.RectTransform;
         Span<System.Numerics.Vector2> c = stackalloc System.Numerics.Vector2[4];
+        var window = credits.Scroll.Transform.Parent!.GameObject.GetComponent<ScrollArea>()!;
+        window.RectTransform.GetCanvasCorners(c);
+        float windowBottom = c[0].Y;
         for (int i = 0; i < 30; i++)
         {
             logo.GetCanvasCorners(c);
@@ -123,6 +126,8 @@ public class StoryTests
             text.RectTransform.GetCanvasCorners(c);
             float textTop = c[1].Y;
             Assert.True(textTop <= logoBottom + 0.5f, $"the credits reach into the logo at {i} s");
+            // what shows of them lies above the characters standing on the hill
+            Assert.True(window.ClipContent && windowBottom >= 330f, $"the credits are not cut off above the characters ({windowBottom})");
             app.Host.StepSeconds(1f);
         }
     }

@@ -1,0 +1,110 @@
+using Elementa.Desktop;
+using Elementa.Engine;
+
+namespace Elementa.Tests;
+
+/// <summary>The pieces the window's drawing rests on that need no graphics device: the glyph store's two faces in
+/// one source, raster sizes, premultiplying decoded pictures, and the log held for a worker thread.</summary>
+public class DrawingPartsTests
+{
+    static byte[] Font(string file) => File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Content", "Fonts", file));
+
+    [Theory]
+    [InlineData('W')]   // Latin, from DejaVu
+    [InlineData('レ')]  // Japanese, from the fallback
+    public void Sizes_past_the_bold_offset_draw_the_bold_face_with_its_own_glyph_ids(char ch)
+    {
+        var regular = Font("DejaVuSans.ttf");
+        var bold = Font("DejaVuSans-Bold.ttf");
+        var japanese = Font("NotoSansJP-Subset.otf");
+        var loader = new FaceLoader(regular, bold, japanese, null);
+        var latin = loader.Load(regular);
+        var fallback = loader.Load(japanese);
+        var source = latin.GetGlyphId(ch) != null ? latin : fallback;
+        int id = source.GetGlyphId(ch)!.Value;
+
+        source.GetGlyphMetrics(id, 40f, out int regularAdvance, out _, out _, out int rx1, out _);
+        source.GetGlyphMetrics(id, 40f + Fonts.BoldSizeOffset, out int boldAdvance, out _, out _, out int bx1, out _);
+        Assert.InRange(regularAdvance, 10, 60); // the size itself, not 1040 px
+        Assert.InRange(boldAdvance, 10, 60);
+        Assert.True(boldAdvance > regularAdvance || bx1 > rx1, "the bold face is wider than the regular one");
+
+        // the same line metrics as a plain source of that face at that size
+        source.GetMetricsForSize(40f + Fonts.BoldSizeOffset, out int ascent, out _, out int lineHeight);
+        Assert.InRange(ascent, 20, 60);
+        Assert.InRange(lineHeight, 30, 80);
+    }
+
+    [Fact]
+    public void A_face_that_is_missing_is_stood_in_for_by_the_other()
+    {
+        var regular = Font("DejaVuSans.ttf");
+        var loader = new FaceLoader(regular, null, null, null);
+        var source = loader.Load(regular);
+        int id = source.GetGlyphId('A')!.Value;
+        source.GetGlyphMetrics(id, 30f, out int a, out _, out _, out _, out _);
+        source.GetGlyphMetrics(id, 30f + Fonts.BoldSizeOffset, out int b, out _, out _, out _, out _);
+        Assert.Equal(a, b);
+    }
+
+    [Fact]
+    public void Raster_sizes_are_exact_for_small_text_and_few_for_large_text()
+    {
+        for (float px = 4f; px <= Fonts.ExactUpTo; px++) Assert.Equal(px, Fonts.RasterSize(px));
+        var sizes = new HashSet<float>();
+        for (float px = 4f; px <= 256f; px += 0.25f)
+        {
+            float raster = Fonts.RasterSize(px);
+            sizes.Add(raster);
+            // past the exact sizes: drawn at most 9 % smaller, never enlarged
+            if (px > Fonts.ExactUpTo) Assert.InRange(px / raster, 0.91f, 1.0001f);
+        }
+        // a text growing from nothing to 256 px passes through the 21 exact sizes and the ladder's steps only
+        Assert.InRange(sizes.Count, 21, 60);
+    }
+
+    // RGBA in, premultiplied RGBA out, and whether every pixel is opaque.
+    [Theory]
+    [InlineData(new byte[] { 200, 100, 50, 255 }, new byte[] { 200, 100, 50, 255 }, true)]
+    [InlineData(new byte[] { 255, 255, 255, 128 }, new byte[] { 128, 128, 128, 128 }, false)]
+    [InlineData(new byte[] { 90, 60, 30, 0, 10, 20, 30, 255 }, new byte[] { 0, 0, 0, 0, 10, 20, 30, 255 }, false)]
+    public void Decoded_pixels_are_premultiplied_and_opacity_is_known(byte[] rgba, byte[] expected, bool opaque)
+    {
+        var pixels = (byte[])rgba.Clone();
+        Assert.Equal(opaque, PictureDecoder.Premultiply(pixels));
+        Assert.Equal(expected, pixels);
+    }
+
+    [Fact]
+    public void A_picture_decoded_ahead_is_the_one_handed_over_and_a_broken_file_still_throws_when_taken()
+    {
+        var dir = Directory.CreateTempSubdirectory("elementa-decode-");
+        try
+        {
+            var good = Path.Combine(AppContext.BaseDirectory, "Content", "Generated", "Icons", "icon-64.png");
+            var broken = Path.Combine(dir.FullName, "broken.png");
+            File.WriteAllBytes(broken, new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G', 1, 2, 3 });
+            var decoder = new PictureDecoder();
+            decoder.Prefetch(good);
+            decoder.Prefetch(broken);
+            var pixels = decoder.Take(good);
+            Assert.Equal((64, 64, 64 * 64 * 4), (pixels.Width, pixels.Height, pixels.Rgba.Length));
+            Assert.ThrowsAny<Exception>(() => decoder.Take(broken));
+            Assert.Equal(0, decoder.Pending);
+        }
+        finally { dir.Delete(true); }
+    }
+
+    [Fact]
+    public void A_deferred_log_hands_over_its_lines_in_order_then_passes_them_straight_on()
+    {
+        var held = new DeferredLog();
+        held.Info("one");
+        held.Warning("two");
+        var log = new MemoryLog();
+        held.Attach(log);
+        held.Error("three");
+        Assert.Equal(new[] { "one", "two", "three" }, log.Entries.Select(e => e.Message));
+        Assert.Equal(new[] { LogLevel.Info, LogLevel.Warning, LogLevel.Error }, log.Entries.Select(e => e.Level));
+    }
+}
