@@ -236,10 +236,11 @@ public class formAchievements : Behaviour
             row.AchievementImage.PreserveAspect = true;
             row.AchievementImage.FillMethod = FillMethod.Vertical;
             row.AchievementImage.RaycastTarget = false;
-            row.Title = UiKit.Text(bt, "Title", "", Surface.LightSlot, TextRole.Accent, AnchorPreset.TopLeft, new Vector2(180, -22),
-                new Vector2(640, 56), 40f, TextAlign.MiddleLeft);
-            row.Description = UiKit.Text(bt, "Description", "", Surface.LightSlot, TextRole.Body, AnchorPreset.TopLeft, new Vector2(180, -80),
-                new Vector2(640, 60), 28f, TextAlign.MiddleLeft);
+            row.Title = UiKit.Text(bt, "Title", "", Surface.LightSlot, TextRole.Accent, AnchorPreset.TopLeft, new Vector2(180, -12),
+                new Vector2(640, 52), 40f, TextAlign.MiddleLeft);
+            // the goal takes the rest of the row, so one that wraps to two lines keeps its padding below
+            row.Description = UiKit.Text(bt, "Description", "", Surface.LightSlot, TextRole.Body, AnchorPreset.TopLeft, new Vector2(180, -64),
+                new Vector2(640, 74), 28f, TextAlign.MiddleLeft);
             row.Description.Wrap = true;
             row.Porcentagem = UiKit.Text(bt, "Porcentagem", "0%", Surface.LightSlot, TextRole.Body, AnchorPreset.MiddleRight, new Vector2(-40, 0),
                 new Vector2(180, 80), 44f, TextAlign.MiddleRight);

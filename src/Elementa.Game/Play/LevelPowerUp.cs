@@ -105,8 +105,6 @@ public class LevelPowerUp : Behaviour, IPointerDownHandler, IBeginDragHandler, I
         fillValueUnlock = player != null ? PowerUpCounters.UnlockRatio(player.SaveData, PowerUp) : 0f;
 
         var bar = Bar ?? LevelPowerUpBar.instance;
-        if (bar?.FocusedPowerup is { } focused && player != null && bar.labelPower != null)
-            bar.labelPower.Text = PowerUpCounters.Counter(player.SaveData, focused.PowerUp).ToString(System.Globalization.CultureInfo.InvariantCulture);
 
         if (AutoHideHelp > 0f)
         {

@@ -209,6 +209,7 @@ public partial class LevelPowerUpBar : Behaviour, IPowerUpBar
             }
         Keys();
         Preview();
+        RefreshBalloon();
     }
 
     void Keys()
@@ -398,22 +399,33 @@ public partial class LevelPowerUpBar : Behaviour, IPowerUpBar
         Help.Transform.SetAsLastSibling();
         Help.TweenAlpha(0.95f, 0.3f);
         FocusedPowerup = button;
-        var player = LevelInterface.CurrentPlayer();
         if (labelPowerName != null) labelPowerName.Text = loc.Translate(e.NameTerm);
         if (labelPowerUnlockWith != null) labelPowerUnlockWith.Text = ((int)e.UnlockThreshold).ToString(CultureInfo.InvariantCulture);
-        if (labelPower != null) labelPower.Text = (player != null ? PowerUpCounters.Counter(player.SaveData, button.PowerUp) : 0).ToString(CultureInfo.InvariantCulture);
         if (HelpToken != null) HelpToken.Sprite = button.Sprite;
         if (HelpToken2 != null) HelpToken2.Sprite = e.TokenSprite;
         if (HelpToken3 != null) HelpToken3.Sprite = e.TokenSprite;
-        UnlockInfo?.GameObject.SetActive(!save.Unlocked);
-        FillInfo?.GameObject.SetActive(save.Unlocked);
+        if (labelKeys != null) labelKeys.Text = loc.Translate("powerkeys", KeyName(e.Key));
+        RefreshBalloon();
+        if (TouchDevice || button.Draging) button.AutoHideHelp = 3f;
+    }
+
+    /// <summary>
+    /// The parts of the open balloon that move while it is open: the unlock counter, locked or unlocked, the
+    /// charge and the ready line (a spark or an unlock can arrive while the pointer rests on the button).
+    /// </summary>
+    void RefreshBalloon()
+    {
+        if (FocusedPowerup is not { } button || Help == null || !Help.GameObject.ActiveSelf) return;
+        var save = button.PowerUpSave;
+        var player = LevelInterface.CurrentPlayer();
+        if (labelPower != null) labelPower.Text = (player != null ? PowerUpCounters.Counter(player.SaveData, button.PowerUp) : 0).ToString(CultureInfo.InvariantCulture);
+        if (UnlockInfo != null && UnlockInfo.GameObject.ActiveSelf == save.Unlocked) UnlockInfo.GameObject.SetActive(!save.Unlocked);
+        if (FillInfo != null && FillInfo.GameObject.ActiveSelf != save.Unlocked) FillInfo.GameObject.SetActive(save.Unlocked);
         if (FillInfoImage != null) FillInfoImage.FillAmount = Math.Clamp(PowerUpElements.ChargeRatio(save.Tokens, button.TokensToUnlock), 0f, 1f);
         if (FillInfoLabel != null) FillInfoLabel.Text = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", save.Tokens, button.TokensToUnlock);
         bool ready = save.Tokens >= button.TokensToUnlock;
-        ReadForUse?.GameObject.SetActive(save.Unlocked && ready);
-        FillMeter?.GameObject.SetActive(!ready);
-        if (labelKeys != null) labelKeys.Text = loc.Translate("powerkeys", KeyName(e.Key));
-        if (TouchDevice || button.Draging) button.AutoHideHelp = 3f;
+        if (ReadForUse != null && ReadForUse.GameObject.ActiveSelf != (save.Unlocked && ready)) ReadForUse.GameObject.SetActive(save.Unlocked && ready);
+        if (FillMeter != null && FillMeter.GameObject.ActiveSelf == ready) FillMeter.GameObject.SetActive(!ready);
     }
 
     static string KeyName(Key k) => ((int)k - (int)Key.D0).ToString(CultureInfo.InvariantCulture);

@@ -96,7 +96,7 @@ public class Map : Behaviour
 
         if (labelLevel != null)
         {
-            labelLevel.Text = Runtime.Localization.Translate("levelstart", unlocked);
+            labelLevel.Text = Runtime.Localization.Translate("levelstart", current);
             labelLevel.Alpha = 0f;
             labelLevel.TweenAlpha(1f, 0.5f);
         }
@@ -300,6 +300,13 @@ public class Map : Behaviour
     {
         var player = Main.main?.player;
         int level = player?.SaveData.Level ?? CurrentLevel;
+        if (level > Level.LastLevel)
+        {
+            // Won the last level but left before the ending had run: the ending (which restarts the campaign) is next.
+            Runtime.Log.Info("Map: level " + level + " is past the last one; the ending comes next");
+            AppScenes.Go("ending");
+            return true;
+        }
         var status = Level.LevelStatus(Runtime, level);
         if (status != LevelFileStatus.Ready)
         {

@@ -255,16 +255,23 @@ public class MapTests
     }
 
     [Fact]
-    public void A_level_without_a_file_keeps_the_player_on_the_map()
+    public void A_level_that_cannot_be_played_keeps_the_player_on_the_map_with_the_notice_under_the_ribbon()
     {
-        using var app = WithProfile(111, 111);
+        // the player's own level files are played, and level 5 among them is damaged
+        using var app = new AppHarness(settingsJson: "{\"LevelEditor\":true}", profiles: new[] { "Ann" });
+        Directory.CreateDirectory(Path.Combine(app.DataFolder, "levels"));
+        File.WriteAllText(BoardSaveLoad.EditorFilePath(app.Runtime, 5), "{\"Info\": [");
+        app.Main.player!.SaveData.Level = 5;
+        app.Main.player.SaveData.UnlockedLevel = 5;
+        app.Main.player.SaveData.NeedShowIntro = false;
+        app.Host.StepSeconds(1f);
         OpenMap(app);
         Tap(app);
         app.Host.StepSeconds(2f);
         Assert.Equal("map", app.Runtime.Scenes.ActiveScene.Name);
         Assert.False(Loading.instance!.LoadingNow);
-        Assert.Contains(app.Log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("level 111 has no level file"));
-        Assert.Contains(app.Log.Entries, e => e.Message.StartsWith("Notice: ", StringComparison.Ordinal) && e.Message.Contains("111"));
+        Assert.Contains(app.Log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("level 5 cannot be played"));
+        Assert.Contains(app.Log.Entries, e => e.Message.StartsWith("Notice: ", StringComparison.Ordinal) && e.Message.Contains('5'));
 
         // the notice stands under the title ribbon, not over it
         static (float Bottom, float Top) Span(Elementa.Engine.UI.RectTransform r)
@@ -280,12 +287,18 @@ public class MapTests
     }
 
     [Fact]
-    public void A_profile_past_the_last_marker_stands_on_the_last_one()
+    public void A_profile_past_the_last_marker_stands_on_the_last_one_and_a_tap_plays_the_ending()
     {
         using var app = WithProfile(111, 111, justUnlocked: true);
         var map = OpenMap(app);
         Assert.Equal(110, map.CurrentLevel);
         Assert.Equal(map.Levels[109].Rect.AnchoredPosition, map.MapHead!.AnchoredPosition);
+        Assert.Equal(app.Runtime.Localization.Translate("levelstart", 110), map.labelLevel!.Text);
+
+        app.Host.StepSeconds(1.5f);
+        Tap(app);
+        Assert.True(app.WaitForLoad());
+        Assert.Equal("ending", app.Runtime.Scenes.ActiveScene.Name);
     }
 
     [Fact]

@@ -343,6 +343,22 @@ public class PowerUpStrikeTests
     }
 
     [Fact]
+    public void A_held_power_up_takes_the_hint_arrow_away_and_none_comes_while_it_aims()
+    {
+        using var b = new PowerBoard();
+        b.Charge(LevelPowerUps.Water);
+        var h = b.L.Host;
+        Assert.True(h.RunUntil(() => HintArrow.instance is { Visible: true }, Board.HintSeconds + 2f));
+
+        b.DragTo(LevelPowerUps.Water, b.At(3, 3));
+        h.Step(1);
+        Assert.False(HintArrow.instance!.Visible);
+        h.StepSeconds(Board.HintSeconds + 2f);    // aiming for a long while brings no new hint over the pattern
+        Assert.False(HintArrow.instance!.Visible);
+        h.PointerUp();
+    }
+
+    [Fact]
     public void The_balloon_shows_the_name_the_threshold_and_the_counter_of_a_locked_element()
     {
         using var b = new PowerBoard();
@@ -357,5 +373,35 @@ public class PowerUpStrikeTests
         Assert.Contains("3", b.Bar.labelKeys!.Text);
         b.L.Host.PointerMove(new Vector2(960, 540));
         Assert.False(b.Bar.Help.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_open_balloon_follows_an_unlock_and_a_charge_that_arrive_while_the_pointer_rests_on_the_button()
+    {
+        using var b = new PowerBoard();
+        var h = b.L.Host;
+        b.Player.SaveData.Token01 = 179;
+        h.PointerMove(b.ButtonAt(LevelPowerUps.Tree));
+        h.Step();
+        Assert.True(b.Bar.UnlockInfo!.GameObject.ActiveSelf);
+        Assert.Equal("179", b.Bar.labelPower!.Text);
+
+        b.Board.TokenList.First(t => t.tokenname == "token01").Extermina(false);
+        h.Step(3);
+        var save = b.Player.GetPowerUpSave(LevelPowerUps.Tree);
+        Assert.True(save.Unlocked);
+        Assert.False(b.Bar.UnlockInfo.GameObject.ActiveSelf);
+        Assert.True(b.Bar.FillInfo!.GameObject.ActiveSelf);
+        Assert.True(b.Bar.ReadForUse!.GameObject.ActiveSelf);
+
+        save.Tokens = 3; // spent elsewhere, then one spark home
+        h.Step(2);
+        Assert.False(b.Bar.ReadForUse.GameObject.ActiveSelf);
+        Assert.True(b.Bar.FillMeter!.GameObject.ActiveSelf);
+        Assert.Equal("3/40", b.Bar.FillInfoLabel!.Text);
+        save.Tokens = 4;
+        h.Step();
+        Assert.Equal("4/40", b.Bar.FillInfoLabel.Text);
+        Assert.Equal(4f / 40f, b.Bar.FillInfoImage!.FillAmount, 3);
     }
 }
