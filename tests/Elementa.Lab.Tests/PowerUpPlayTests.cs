@@ -1,12 +1,13 @@
 using System.Text.Json;
 using Elementa.Game;
+using Elementa.Game.Automation;
 
 namespace Elementa.Lab.Tests;
 
 public class PowerUpPlayTests
 {
     /// <summary>The gold fixture with a gate beside the gold and a gate objective: only a power-up removes a gate.</summary>
-    static LevelSource GateLevel()
+    internal static LevelSource GateLevel()
     {
         var d = Fixture.Level(7);
         Fixture.Cell(d, 1, 1).TipoToken = TipoToken.Gate;
@@ -68,5 +69,43 @@ public class PowerUpLayoutTests
             }
         }
         Assert.Empty(overlaps);
+    }
+}
+
+public class PowerUpStartTests
+{
+    [Fact]
+    public void A_play_starts_with_the_power_ups_it_is_given_and_its_replay_keeps_them()
+    {
+        // Tree charging, Mountain charged, Fire locked with some of its colour counted, Water locked
+        var start = new PowerUpStart();
+        start.Unlocked[0] = true;
+        start.Tokens[0] = 3;
+        start.Unlocked[1] = true;
+        start.Tokens[1] = LevelPowerUpBar.ReadyValues[1];
+        start.Counters[2] = 7;
+        var gate = PowerUpPlayTests.GateLevel();
+
+        var s = new BotSession(gate.Bytes, 2, powerUps: start);
+        Assert.Equal(start.Unlocked, PowerUpStart.Of(s.Player).Unlocked);
+        Assert.Equal(start.Tokens, PowerUpStart.Of(s.Player).Tokens);
+        Assert.Equal(7, PowerUpStart.Of(s.Player).Counters[2]);
+        Assert.Equal("Mountain", start.ReadyNames());
+
+        // the charged Mountain breaks the gate; the replay file carries the start and plays to the same end
+        var played = LabPlay.Play(gate, new PlayOptions(BotKind.Goal, 2) { PowerUps = start, Record = true });
+        Assert.Null(played.Failure);
+        Assert.True(played.Won);
+        Assert.True(played.PowerUps["Mountain"] > 0);
+        var file = Path.Combine(Path.GetTempPath(), "elementa-powerup-start-" + Guid.NewGuid().ToString("N") + ".json");
+        try
+        {
+            Assert.True(played.Replay!.Save(file, out var error), error);
+            var replay = Replay.Load(file, out error);
+            Assert.True(replay != null, error);
+            Assert.Equal(start, replay!.PowerUps);
+            Assert.Equal(replay.End, replay.PlayHeadless());
+        }
+        finally { File.Delete(file); }
     }
 }

@@ -9,7 +9,7 @@ namespace Elementa.Lab;
 
 /// <summary>One level of a campaign run: how it was won and what the profile held afterwards.</summary>
 internal sealed record CampaignLevel(int Level, int Attempts, int Moves, int MovesLimit, int Score, int Stars, int Coins,
-    int Balance, int PowerUpsUsed, int ExtraMovesBought, int Lives, string PowerUpsUnlocked);
+    int Balance, int PowerUpsUsed, int ExtraMovesBought, int Lives, string PowerUpsUnlocked, PowerUpStart Start);
 
 /// <summary>The outcome of a campaign run.</summary>
 internal sealed record CampaignResult(List<CampaignLevel> Levels, bool ReachedEnding, string End, int Attempts,
@@ -18,11 +18,11 @@ internal sealed record CampaignResult(List<CampaignLevel> Levels, bool ReachedEn
     public string ToText()
     {
         var sb = new StringBuilder();
-        sb.Append("| Level | Attempts | Moves | Limit | Score | Stars | Coins | Balance | Power-ups used | Extra moves bought | Lives | Unlocked |\n");
-        sb.Append("|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---|\n");
+        sb.Append("| Level | Attempts | Moves | Limit | Score | Stars | Coins | Balance | Power-ups used | Extra moves bought | Lives | Ready at the start | Unlocked after |\n");
+        sb.Append("|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---|---|\n");
         foreach (var l in Levels)
             sb.Append(CultureInfo.InvariantCulture,
-                $"| {l.Level} | {l.Attempts} | {l.Moves} | {l.MovesLimit} | {l.Score} | {l.Stars} | {l.Coins} | {l.Balance} | {l.PowerUpsUsed} | {l.ExtraMovesBought} | {l.Lives} | {l.PowerUpsUnlocked} |\n");
+                $"| {l.Level} | {l.Attempts} | {l.Moves} | {l.MovesLimit} | {l.Score} | {l.Stars} | {l.Coins} | {l.Balance} | {l.PowerUpsUsed} | {l.ExtraMovesBought} | {l.Lives} | {l.Start.ReadyNames()} | {l.PowerUpsUnlocked} |\n");
         sb.Append(CultureInfo.InvariantCulture,
             $"\n{(ReachedEnding ? "reached the ending" : "stopped: " + End)} after {Levels.Count} levels and {Attempts} attempts; " +
             $"{GameSeconds / 60:0} min of game time in {WallSeconds:0} s; achievements: {(Achievements.Count == 0 ? "none" : string.Join(", ", Achievements))}\n");
@@ -83,6 +83,7 @@ internal static class CampaignRun
 
         var levels = new List<CampaignLevel>();
         int attempts = 0, attemptsHere = 0, bought = 0;
+        PowerUpStart? start = null;
         string end = "";
         double gameSeconds = 0;
         bool ending = false;
@@ -120,6 +121,8 @@ internal static class CampaignRun
             int level = s.Level;
             if (level > lastLevel) { end = "level " + lastLevel + " done"; break; }
             if (attemptsHere >= MaxAttemptsPerLevel) { end = $"level {level} not won in {attemptsHere} attempts"; break; }
+            // what the player brings to the level: the power-ups as the last level left them
+            if (attemptsHere == 0) start = PowerUpStart.Of(player);
             if (Map.instance is not { } map || !map.StartLevel()) { end = "the map did not start level " + level; break; }
             if (!Loaded() || !WaitFor(() => Board.board is { } b && b.isPlaying(), 30f)) { end = "level " + level + " never started"; break; }
             attempts++;
@@ -162,7 +165,7 @@ internal static class CampaignRun
                 if (!WaitFor(() => formLevelCompleted.instance is { } f && f.Finished, 60f)) { end = "the results of level " + level + " never finished"; break; }
                 var stats = board.Statistics;
                 levels.Add(new CampaignLevel(level, attemptsHere, stats.MovementsOnLevelCompleted, board.Info.MovementsLimit, stats.Score,
-                    stats.Stars, stats.Coins, s.Coin, PowerUpsUsed(board) - powerUps0, bought, s.Lives, Unlocked(player)));
+                    stats.Stars, stats.Coins, s.Coin, PowerUpsUsed(board) - powerUps0, bought, s.Lives, Unlocked(player), start!));
                 progress?.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"level {level}: won at attempt {attemptsHere}, {stats.MovementsOnLevelCompleted}/{board.Info.MovementsLimit} moves, score {stats.Score}, {stats.Stars} stars, +{stats.Coins} coins ({s.Coin})"));
                 attemptsHere = 0;
@@ -214,6 +217,33 @@ internal static class CampaignRun
         for (int i = 1; i <= 9; i++)
             if (a.Progress(i) >= 1f) list.Add(i.ToString(CultureInfo.InvariantCulture));
         return list;
+    }
+
+    /// <summary>Campaign runs (goal bot, seeds 1, 2, …) whose power-ups the measured plays of a level start with.</summary>
+    public const int StartRuns = 5;
+
+    /// <summary>
+    /// The power-ups players bring to each level (unlocked, charge, colour counters): goal-bot campaign runs with
+    /// seeds 1 to <paramref name="runs"/> are played, and a play with seed s of a level starts as run ((s - 1) mod
+    /// runs) + 1 held them when it first opened that level. A run that stopped early lends its last level's to the
+    /// levels after it.
+    /// </summary>
+    public static Func<int, int, PowerUpStart?> PowerUpsByLevel(int runs, TextWriter? log)
+    {
+        var tables = new List<(Dictionary<int, PowerUpStart> ByLevel, PowerUpStart Last)>();
+        for (int seed = 1; seed <= runs; seed++)
+        {
+            var run = Run(seed, BotKind.Goal, GameMode.gmRelaxed, Level.LastLevel, null);
+            log?.WriteLine(run.ReachedEnding
+                ? $"power-ups by level from campaign run {seed}: reached the ending in {run.Attempts} attempts"
+                : $"power-ups by level from campaign run {seed}: stopped, {run.End}; later levels start as level {run.Levels.LastOrDefault()?.Level} did");
+            tables.Add((run.Levels.ToDictionary(l => l.Level, l => l.Start), run.Levels.Count > 0 ? run.Levels[^1].Start : PowerUpStart.AllReady()));
+        }
+        return (level, playSeed) =>
+        {
+            var (byLevel, last) = tables[(((playSeed - 1) % tables.Count) + tables.Count) % tables.Count];
+            return byLevel.TryGetValue(level, out var p) ? p : last;
+        };
     }
 
     /// <summary>"campaign [--bot B] [--seed S] [--mode relaxed|challenge] [--until N] [--out FILE.md]".</summary>

@@ -20,6 +20,8 @@ internal static class Commands
         var level = LevelSource.Resolve(levelArg, out var err);
         if (level == null) { Console.Error.WriteLine("play: " + err); return 1; }
         var record = a.Get("--record");
+        // as campaign run 1 brings them to the level; a file of no campaign number starts as the last level does
+        if (a.Get("--unlocked") == "campaign") o = o with { PowerUps = CampaignRun.PowerUpsByLevel(1, Console.Error)(level.Number, 1) };
         var r = BotPlayer.Play(level.Bytes, level.Name, o with { Record = true });
         w.WriteLine(a.Flag("--json") ? r.ToJson() : r.ToText());
         if (record != null && r.Replay != null && !r.Replay.Save(record, out var saveError))

@@ -14,15 +14,6 @@ namespace Elementa.Lab;
 /// </summary>
 internal static class Design
 {
-    /// <summary>
-    /// First level played with the power-ups: a campaign run (goal bot, seed 1) unlocks Tree after level 18,
-    /// Mountain after 20 and all four by 25, so from here a player holds the ones that break gates.
-    /// </summary>
-    public const int PowerUpsFrom = 21;
-
-    /// <summary>Whether a level is measured with the four power-ups unlocked and charged.</summary>
-    public static bool WithPowerUps(int level) => level >= PowerUpsFrom;
-
     /// <summary>Moves a tuning play may use: far more than any level's limit, so the bot plays on until it wins.</summary>
     public const int TuneMoves = 150;
 
@@ -297,14 +288,16 @@ internal static class Design
         }
         w.WriteLine($"design: {levels.Count} drafts pass the checks");
 
+        // drafts are played with the power-ups a player brings to the level (a campaign run of the shipped levels)
+        var powerUps = CampaignRun.PowerUpsByLevel(CampaignRun.StartRuns, w);
         var scales = levels.ToDictionary(l => l, _ => 1.0);
         var pending = new List<int>(levels);
         for (int round = 0; round < Rounds && pending.Count > 0; round++)
         {
             // the drafts are played as they are, in this process: no files, no process-wide setting
             var drafts = pending.ToDictionary(l => l, l => LevelMap.Build(designs[l]).ToJsonBytes());
-            var goal = Sweep.RunPlays(pending, runs, 1, BotKind.Goal, workers, progress: true, documents: drafts, unlockedFor: WithPowerUps);
-            var random = Sweep.RunPlays(pending, runs, 1, BotKind.Random, workers, progress: true, documents: drafts, unlockedFor: WithPowerUps);
+            var goal = Sweep.RunPlays(pending, runs, 1, BotKind.Goal, workers, progress: true, documents: drafts, powerUpsFor: powerUps);
+            var random = Sweep.RunPlays(pending, runs, 1, BotKind.Random, workers, progress: true, documents: drafts, powerUpsFor: powerUps);
             var again = new List<int>();
             foreach (var l in pending)
             {
@@ -376,6 +369,113 @@ internal static class Design
             foreach (var d in ordered) File.WriteAllBytes(Path.Combine(jsonDir, BoardSaveLoad.LevelName(d.Level) + ".json"), LevelMap.Build(d).ToJsonBytes());
         w.WriteLine($"wrote {cs}" + (jsonDir != null ? " and the documents in " + jsonDir : ""));
         return 0;
+    }
+
+    /// <summary>
+    /// "fit --levels A-B | --only N,M,… [--runs R] [--jobs J]": plays the shipped levels with moves to spare and
+    /// the power-ups a player brings to them, and prints for each its win rate at its moves limit and the limit
+    /// that meets the curve's share (the maps are changed by hand, then the documents are written again).
+    /// </summary>
+    public static int Fit(Args a, TextWriter w)
+    {
+        var range = a.Range("--levels");
+        var only = a.Get("--only");
+        int runs = a.Int("--runs", 300);
+        int jobs = a.Int("--jobs", Math.Max(1, Environment.ProcessorCount / 2));
+        if (a.Error != null) { Console.Error.WriteLine("fit: " + a.Error); return 1; }
+        var levels = new List<int>();
+        if (only != null)
+            foreach (var part in only.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+            {
+                if (!int.TryParse(part, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1 || n > Level.LastLevel)
+                {
+                    Console.Error.WriteLine($"fit: --only takes level numbers 1-{Level.LastLevel}, not \"{part}\"");
+                    return 1;
+                }
+                levels.Add(n);
+            }
+        else if (range is { } r) levels.AddRange(Enumerable.Range(r.From, r.To - r.From + 1));
+        else if (a.Get("--at") == null) { Console.Error.WriteLine("fit: --levels A-B or --only N,M is required"); return 1; }
+
+        var powerUps = CampaignRun.PowerUpsByLevel(CampaignRun.StartRuns, Console.Error);
+        if (a.Get("--at") is { } at) return TryLimits(at, runs, jobs, powerUps, w);
+        var docs = new Dictionary<int, byte[]>();
+        var limits = new Dictionary<int, int>();
+        foreach (var l in levels)
+        {
+            var d = Shipped(l);
+            if (d == null) { Console.Error.WriteLine("fit: no level " + l); return 1; }
+            limits[l] = d.Moves;
+            docs[l] = LevelMap.Build(d with { Moves = TuneMoves, TimeLimit = 600 }).ToJsonBytes();
+        }
+        // with moves to spare the bot never plays its last moves (where it spends every charged power-up), so the
+        // curve of wins by moves used runs below the true one: it is shifted by the gap measured at the level's limit
+        var spare = Sweep.RunPlays(levels, runs, 1, BotKind.Goal, jobs, progress: true, powerUpsFor: powerUps, documents: docs);
+        var atLimit = Sweep.RunPlays(levels, runs, 1, BotKind.Goal, jobs, progress: true, powerUpsFor: powerUps);
+        var suggested = new Dictionary<int, int>();
+        var gap = new Dictionary<int, double>();
+        foreach (var l in levels)
+        {
+            var g = spare.Where(p => p.Level == "level " + l).ToList();
+            var t = atLimit.Where(p => p.Level == "level " + l).ToList();
+            double trueRate = t.Count == 0 ? 0 : t.Count(p => p.Won) / (double)t.Count;
+            gap[l] = trueRate - RateAt(g, limits[l]);
+            double target = FitTarget(l);
+            int best = limits[l];
+            double bestMiss = double.MaxValue;
+            for (int m = 8; m <= 70; m++)
+            {
+                double miss = Math.Abs(Math.Min(1.0, RateAt(g, m) + gap[l]) - target);
+                if (miss < bestMiss - 1e-9) { best = m; bestMiss = miss; }
+            }
+            suggested[l] = best;
+            w.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"level {l}: limit {limits[l]}, goal {trueRate:P0} (with moves to spare {RateAt(g, limits[l]):P0}); for {target:P0}: about {best} moves"));
+        }
+        // the suggested limits played as they would ship
+        var tried = levels.ToDictionary(l => l, l => LevelMap.Build(Shipped(l)! with { Moves = suggested[l], TimeLimit = TimeFor(suggested[l]) }).ToJsonBytes());
+        var check = Sweep.RunPlays(levels, runs, 1, BotKind.Goal, jobs, progress: true, powerUpsFor: powerUps, documents: tried);
+        foreach (var l in levels)
+        {
+            var t = check.Where(p => p.Level == "level " + l).ToList();
+            double rate = t.Count == 0 ? 0 : t.Count(p => p.Won) / (double)t.Count;
+            w.WriteLine(string.Create(CultureInfo.InvariantCulture, $"fit {l} {limits[l]} -> {suggested[l]}: goal {rate:P0}"));
+        }
+        return 0;
+    }
+
+    /// <summary>"--at 12:15,30:19": plays the levels with those moves limits as they would ship and prints the win rates.</summary>
+    static int TryLimits(string at, int runs, int jobs, Func<int, int, PowerUpStart?> powerUps, TextWriter w)
+    {
+        var limits = new Dictionary<int, int>();
+        foreach (var part in at.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            var lm = part.Split(':');
+            if (lm.Length != 2 || !int.TryParse(lm[0], NumberStyles.None, CultureInfo.InvariantCulture, out int l) || Shipped(l) == null
+                || !int.TryParse(lm[1], NumberStyles.None, CultureInfo.InvariantCulture, out int m) || m < 1 || m > 200)
+            {
+                Console.Error.WriteLine($"fit: --at takes LEVEL:MOVES pairs, not \"{part}\"");
+                return 1;
+            }
+            limits[l] = m;
+        }
+        var levels = limits.Keys.ToList();
+        var docs = levels.ToDictionary(l => l, l => LevelMap.Build(Shipped(l)! with { Moves = limits[l], TimeLimit = TimeFor(limits[l]) }).ToJsonBytes());
+        var plays = Sweep.RunPlays(levels, runs, 1, BotKind.Goal, jobs, progress: true, powerUpsFor: powerUps, documents: docs);
+        foreach (var l in levels)
+        {
+            var t = plays.Where(p => p.Level == "level " + l).ToList();
+            w.WriteLine(string.Create(CultureInfo.InvariantCulture, $"try {l} {limits[l]}: goal {t.Count(p => p.Won) / (double)Math.Max(1, t.Count):P0}"));
+        }
+        return 0;
+    }
+
+    /// <summary>The share a fitted limit aims at: the design target, kept clear of the edges of the curve's bands.</summary>
+    public static double FitTarget(int level)
+    {
+        if (level <= 10) return 0.98;
+        if (level % 10 == 0) return 0.45;
+        return Math.Clamp(Target(level), 0.64, 0.9);
     }
 
     const int Rounds = 8;

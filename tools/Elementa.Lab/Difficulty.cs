@@ -13,7 +13,8 @@ namespace Elementa.Lab;
 internal static class Difficulty
 {
     /// <summary>One level's line of the table.</summary>
-    internal sealed record Row(int Level, int Runs, int RandomRuns, int MovesLimit, double Goal, double Random, double MovesLeft, double Stars, double Coins)
+    internal sealed record Row(int Level, int Runs, int RandomRuns, int MovesLimit, double Goal, double Random, double MovesLeft, double Stars, double Coins,
+        string Ready)
     {
         /// <summary>What the curve asks of this level; empty when it is met.</summary>
         public string Miss()
@@ -28,10 +29,10 @@ internal static class Difficulty
         }
     }
 
-    public static List<Row> Measure(List<int> levels, int runs, int randomRuns, int jobs, int seed0)
+    public static List<Row> Measure(List<int> levels, int runs, int randomRuns, int jobs, int seed0, Func<int, int, PowerUpStart?> powerUps)
     {
-        var goal = Sweep.RunPlays(levels, runs, seed0, BotKind.Goal, jobs, progress: true, unlockedFor: Design.WithPowerUps);
-        var random = Sweep.RunPlays(levels, randomRuns, seed0, BotKind.Random, jobs, progress: true, unlockedFor: Design.WithPowerUps);
+        var goal = Sweep.RunPlays(levels, runs, seed0, BotKind.Goal, jobs, progress: true, powerUpsFor: powerUps);
+        var random = Sweep.RunPlays(levels, randomRuns, seed0, BotKind.Random, jobs, progress: true, powerUpsFor: powerUps);
         var rows = new List<Row>();
         foreach (var l in levels)
         {
@@ -45,9 +46,21 @@ internal static class Difficulty
             double left = wins.Count == 0 ? 0 : wins.Average(p => p.MovesLimit - p.Moves);
             double stars = wins.Count == 0 ? 0 : wins.Average(p => LevelRewards.Stars(info, p.Score, p.MovesLimit - p.Moves));
             double coins = wins.Count == 0 ? 0 : wins.Average(p => LevelRewards.Coins(LevelRewards.Stars(info, p.Score, p.MovesLimit - p.Moves), p.MovesLimit - p.Moves));
-            rows.Add(new Row(l, g.Count, r.Count, info.MovementsLimit, Rate(g), Rate(r), left, stars, coins));
+            rows.Add(new Row(l, g.Count, r.Count, info.MovementsLimit, Rate(g), Rate(r), left, stars, coins, ReadyCounts(l, powerUps)));
         }
         return rows;
+    }
+
+    /// <summary>"Tree 3, Water 1": in how many of the campaign runs each power-up was charged when the level opened.</summary>
+    static string ReadyCounts(int level, Func<int, int, PowerUpStart?> powerUps)
+    {
+        var counts = new int[PowerUpElements.All.Length];
+        for (int run = 1; run <= CampaignRun.StartRuns; run++)
+            if (powerUps(level, run) is { } p)
+                for (int i = 0; i < counts.Length; i++)
+                    if (p.Unlocked[i] && p.Tokens[i] >= LevelPowerUpBar.ReadyValues[i]) counts[i]++;
+        var parts = Enumerable.Range(0, counts.Length).Where(i => counts[i] > 0).Select(i => ((LevelPowerUps)i) + " " + counts[i].ToString(CultureInfo.InvariantCulture));
+        return counts.Sum() == 0 ? "-" : string.Join(", ", parts);
     }
 
     static double Rate(List<PlayResult> plays) => plays.Count == 0 ? 0 : plays.Count(p => p.Won) / (double)plays.Count;
@@ -59,16 +72,19 @@ internal static class Difficulty
         sb.Append("# Difficulty of the campaign\n\n");
         sb.Append("Written by `dotnet run --project tools/Elementa.Lab -c Release -- difficulty`");
         sb.Append(inv, $" ({runs} seeded plays per level by the goal bot and {randomRuns} by the random bot, {rows.Sum(r => r.Runs + r.RandomRuns)} plays in {elapsed.TotalMinutes:0.0} min on {jobs} threads).\n\n");
-        sb.Append(inv, $"From level {Design.PowerUpsFrom} on the bots play with the four power-ups unlocked and charged, as a player has them by then (a `campaign --bot goal --seed 1` run unlocks Tree after level 18, Mountain after 20 and all four by 25); the goal bot strikes gates, ice, rocks, traps and gold with them, the random bot never uses them.\n\n");
+        sb.Append(inv, $"Every level starts with the power-ups a player brings to it: {CampaignRun.StartRuns} campaign runs (`campaign --bot goal --seed 1` to `--seed {CampaignRun.StartRuns}`) are played first, ");
+        sb.Append("and the plays of a level start, in turn, with the power-ups (unlocked or not, their charge, and the colour counts that unlock the locked ones) ");
+        sb.Append(inv, $"each run's profile held when it opened the level. The column \"Ready at the start\" counts in how many of the {CampaignRun.StartRuns} runs each power-up was charged then. ");
+        sb.Append("The goal bot strikes gates, ice, rocks, traps and gold with them; the random bot never uses them.\n\n");
         sb.Append("The curve aimed for: levels 1-10 above 95 % for the goal bot; after that most levels between 55 % and 95 %, ");
         sb.Append("every tenth level a harder one between 35 % and 55 %, none below 30 %, and after level 20 none the random bot wins more than 80 % of.\n\n");
         sb.Append(inv, $"![Win rate by level]({plotName})\n\n");
         int met = rows.Count(r => r.Miss().Length == 0);
         sb.Append(inv, $"{met} of {rows.Count} levels are on the curve.\n\n");
-        sb.Append("| Level | Runs (goal/random) | Moves limit | Goal bot wins | Random bot wins | Mean moves left (goal wins) | Mean stars (goal wins) | Mean coins (goal wins) | Off the curve |\n");
-        sb.Append("|---:|---:|---:|---:|---:|---:|---:|---:|---|\n");
+        sb.Append("| Level | Runs (goal/random) | Moves limit | Goal bot wins | Random bot wins | Mean moves left (goal wins) | Mean stars (goal wins) | Mean coins (goal wins) | Ready at the start | Off the curve |\n");
+        sb.Append("|---:|---:|---:|---:|---:|---:|---:|---:|---|---|\n");
         foreach (var r in rows)
-            sb.Append(inv, $"| {r.Level} | {r.Runs}/{r.RandomRuns} | {r.MovesLimit} | {r.Goal * 100:0} % | {r.Random * 100:0} % | {r.MovesLeft:0.0} | {r.Stars:0.00} | {r.Coins:0} | {r.Miss()} |\n");
+            sb.Append(inv, $"| {r.Level} | {r.Runs}/{r.RandomRuns} | {r.MovesLimit} | {r.Goal * 100:0} % | {r.Random * 100:0} % | {r.MovesLeft:0.0} | {r.Stars:0.00} | {r.Coins:0} | {r.Ready} | {r.Miss()} |\n");
         return sb.ToString();
     }
 
@@ -84,7 +100,7 @@ internal static class Difficulty
         if (a.Error != null) { Console.Error.WriteLine("difficulty: " + a.Error); return 1; }
         var levels = Enumerable.Range(range.From, range.To - range.From + 1).ToList();
         var sw = Stopwatch.StartNew();
-        var rows = Measure(levels, runs, randomRuns, jobs, seed);
+        var rows = Measure(levels, runs, randomRuns, jobs, seed, CampaignRun.PowerUpsByLevel(CampaignRun.StartRuns, Console.Error));
         sw.Stop();
         var plot = Path.ChangeExtension(outFile, ".png");
         Plot.PassRate(new List<(string, List<Sweep.LevelRow>)>

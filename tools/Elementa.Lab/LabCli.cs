@@ -100,6 +100,17 @@ internal static class LabCli
         design.SetAction(r => Design.Run(new Args(r), w));
         root.Add(design);
 
+        var fit = new Command("fit", "Play shipped levels with moves to spare and the power-ups a campaign run brings to them; " +
+            "print each level's win rate at its moves limit and the limit that meets its share of the difficulty curve.")
+        {
+            Levels(), new Option<string>("--only") { Description = "the levels, by number (instead of --levels)", HelpName = "N,M,..." },
+            new Option<string>("--at") { Description = "only play these levels with these moves limits, as they would ship", HelpName = "LEVEL:MOVES,..." },
+            PositiveInt("--runs", "seeded plays per level (default 300)"),
+            PositiveInt("--jobs", "plays run at once, one thread each (default: half the cores)"),
+        };
+        fit.SetAction(r => Design.Fit(new Args(r), w));
+        root.Add(fit);
+
         var campaign = new Command("campaign", "Play one new profile from level 1 to the ending through the game's own flow " +
             "(map, level, results, level advance and saves; lives and game mode; power-ups unlocking and charging; coins " +
             "buying extra moves); prints per level the attempts, moves, score, stars, coins and power-ups used.")
@@ -206,14 +217,21 @@ internal static class LabCli
         return o;
     }
 
-    /// <summary>"--unlocked all|none": plays start with all four power-ups unlocked and charged, or a fresh profile.</summary>
+    /// <summary>
+    /// "--unlocked all|none|campaign": plays start with all four power-ups unlocked and charged, a fresh profile, or
+    /// the power-ups a campaign run (goal bot, seed 1) brings to the level.
+    /// </summary>
     static Option<string> Unlocked()
     {
-        var o = new Option<string>("--unlocked") { Description = "the profile's power-ups: all unlocked and charged, or none (default none)", HelpName = "all|none" };
+        var o = new Option<string>("--unlocked")
+        {
+            Description = "the profile's power-ups: all unlocked and charged, none (the default), or as a campaign run (goal bot, seed 1) brings them to the level",
+            HelpName = "all|none|campaign",
+        };
         o.Validators.Add(r =>
         {
             var v = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
-            if (v is not ("all" or "none")) r.AddError($"--unlocked is all or none, not \"{v}\"");
+            if (v is not ("all" or "none" or "campaign")) r.AddError($"--unlocked is all, none or campaign, not \"{v}\"");
         });
         return o;
     }

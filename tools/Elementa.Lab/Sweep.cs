@@ -31,6 +31,7 @@ internal static class Sweep
         float cap = a.Float("--cap", 900f);
         float think = a.Float("--think", 0f);
         bool unlocked = a.Get("--unlocked") == "all";
+        Func<int, int, PowerUpStart?>? powerUpsFor = a.Get("--unlocked") == "campaign" ? CampaignRun.PowerUpsByLevel(CampaignRun.StartRuns, Console.Error) : null;
         if (a.Error != null) { Console.Error.WriteLine("sweep: " + a.Error); return 1; }
         if (runs < 1 || jobs < 1) { Console.Error.WriteLine("sweep: --runs and --jobs must be at least 1"); return 1; }
         var levels = range is { } r2 ? shipped.Where(n => n >= r2.From && n <= r2.To).ToList() : shipped;
@@ -42,7 +43,7 @@ internal static class Sweep
         foreach (var bot in bots)
         {
             var sw = Stopwatch.StartNew();
-            var results = RunPlays(levels, runs, seed0, bot, jobs, frame, cap, progress: true, think: think, unlocked: unlocked);
+            var results = RunPlays(levels, runs, seed0, bot, jobs, frame, cap, progress: true, think: think, unlocked: unlocked, powerUpsFor: powerUpsFor);
             sw.Stop();
             allResults.AddRange(results);
             var rows = Aggregate(results, levels);
@@ -89,7 +90,7 @@ internal static class Sweep
     /// </summary>
     internal static List<PlayResult> RunPlays(List<int> levels, int runs, int seed0, BotKind bot, int jobs,
         float frame = BotSession.DefaultFrameTime, float cap = 900f, bool progress = false, float think = 0f, bool unlocked = false,
-        Func<int, bool>? unlockedFor = null, IReadOnlyDictionary<int, byte[]>? documents = null)
+        Func<int, int, PowerUpStart?>? powerUpsFor = null, IReadOnlyDictionary<int, byte[]>? documents = null)
     {
         var sources = levels.ToDictionary(l => l, l => documents != null && documents.TryGetValue(l, out var bytes)
             ? new LevelSource("level " + l.ToString(CultureInfo.InvariantCulture), bytes, l)
@@ -106,7 +107,7 @@ internal static class Sweep
         {
             while (queue.TryDequeue(out var job))
             {
-                results.Add(PlayOne(sources[job.Level], job.Level, job.Seed, new PlayOptions(bot, job.Seed, null, frame, cap, think, unlocked || unlockedFor?.Invoke(job.Level) == true), botName));
+                results.Add(PlayOne(sources[job.Level], job.Level, job.Seed, new PlayOptions(bot, job.Seed, null, frame, cap, think, unlocked) { PowerUps = powerUpsFor?.Invoke(job.Level, job.Seed) }, botName));
                 int n = Interlocked.Increment(ref done);
                 if (progress && (n % 50 == 0 || n == total)) Console.Error.Write($"\rsweep: {n}/{total} plays");
             }

@@ -16,6 +16,8 @@ public sealed record PlayOptions(BotKind Bot = BotKind.Goal, int Seed = 1, int? 
     public Action<BotSession>? Prepare { get; init; }
     /// <summary>Keeps a <see cref="Replay"/> of the play in <see cref="PlayResult.Replay"/>.</summary>
     public bool Record { get; init; }
+    /// <summary>The power-ups the profile starts with (a campaign run's), in place of <see cref="Unlocked"/>.</summary>
+    public PowerUpStart? PowerUps { get; init; }
 }
 
 /// <summary>The outcome of one play.</summary>
@@ -78,7 +80,7 @@ public static class BotPlayer
     /// <summary>Puts the document on a fresh headless session and plays it.</summary>
     public static PlayResult Play(byte[] document, string name, PlayOptions o)
     {
-        var s = new BotSession(document, o.Seed, o.FrameTime, unlocked: o.Unlocked);
+        var s = new BotSession(document, o.Seed, o.FrameTime, unlocked: o.Unlocked, powerUps: o.PowerUps);
         if (!s.Loaded)
             return new PlayResult { Level = name, Seed = o.Seed, Bot = Name(o.Bot), End = "refused", Failure = "level refused: " + s.LoadError };
         return Play(s, name, o);
@@ -123,7 +125,7 @@ public static class BotPlayer
             replay = new Replay
             {
                 Level = name, Document = Convert.ToBase64String(s.Document), Seed = o.Seed, FrameTime = s.Host.FrameTime,
-                MovesLimit = o.MovesLimit, Unlocked = o.Unlocked, Prepared = o.Prepare != null, Player = Name(o.Bot), End = Replay.EndOf(s),
+                MovesLimit = o.MovesLimit, Unlocked = o.Unlocked, PowerUps = o.PowerUps, Prepared = o.Prepare != null, Player = Name(o.Bot), End = Replay.EndOf(s),
             };
             replay.TakeFrom(recorder);
         }

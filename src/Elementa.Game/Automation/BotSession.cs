@@ -41,9 +41,11 @@ public sealed class BotSession
     /// <summary>
     /// Puts the level document on a fresh board of a new headless runtime seeded with <paramref name="seed"/>;
     /// <paramref name="start"/> starts play at once; <paramref name="unlocked"/> gives the profile all four
-    /// power-ups unlocked and charged.
+    /// power-ups unlocked and charged; <paramref name="powerUps"/>, when given, sets them (and the colour counters
+    /// that unlock them) as a profile holds them at the level's start instead.
     /// </summary>
-    public BotSession(byte[] document, int seed, float frameTime = DefaultFrameTime, bool start = true, bool unlocked = false)
+    public BotSession(byte[] document, int seed, float frameTime = DefaultFrameTime, bool start = true, bool unlocked = false,
+        PowerUpStart? powerUps = null)
     {
         Document = document;
         Host = new HeadlessHost(seed, frameTime);
@@ -58,7 +60,7 @@ public sealed class BotSession
             };
         }
 
-        PowerUpBar = Furnish(Runtime, Player, unlocked);
+        PowerUpBar = Furnish(Runtime, Player, unlocked, powerUps);
         Loaded = SetUp(document, () => Host.Step(), start, out var camera, out var board);
         Camera = camera;
         Board = board;
@@ -71,21 +73,16 @@ public sealed class BotSession
 
     /// <summary>
     /// What a session puts around its board, in <paramref name="runtime"/>: <paramref name="player"/> as the profile
-    /// (with all four power-ups ready when <paramref name="unlocked"/>) and the four power-up buttons. They come
+    /// (with all four power-ups ready when <paramref name="unlocked"/>, or as <paramref name="powerUps"/> sets them)
+    /// and the four power-up buttons. They come
     /// before the board, whose first frame already charges them. A replay shown in the window furnishes its
     /// runtime the same way, so power-up strikes play there as they did.
     /// </summary>
-    public static LevelPowerUpBar? Furnish(Runtime runtime, Player player, bool unlocked)
+    public static LevelPowerUpBar? Furnish(Runtime runtime, Player player, bool unlocked, PowerUpStart? powerUps = null)
     {
         var game = GameContext.Of(runtime);
         game.Host = new BotHost(game, player);
-        if (unlocked)
-            for (int i = 0; i < PowerUpElements.All.Length; i++)
-            {
-                var save = player.GetPowerUpSave((LevelPowerUps)i);
-                save.Unlocked = true;
-                save.Tokens = LevelPowerUpBar.ReadyValues[i];
-            }
+        (powerUps ?? (unlocked ? PowerUpStart.AllReady() : null))?.ApplyTo(player);
         return LevelPowerUpBar.Build(Ui.Canvas("PowerUps", 10).Transform, null);
     }
 

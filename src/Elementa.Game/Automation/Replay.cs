@@ -36,6 +36,8 @@ public sealed class Replay
     public int? MovesLimit { get; set; }
     /// <summary>The play started with all four power-ups unlocked and charged.</summary>
     public bool Unlocked { get; set; }
+    /// <summary>The power-ups the play started with when they were set one by one, or null.</summary>
+    public PowerUpStart? PowerUps { get; set; }
     /// <summary>The play was set up by code the file cannot carry (a bench hook): it may not replay exactly.</summary>
     public bool Prepared { get; set; }
     /// <summary>Who played ("goal", "greedy", "random").</summary>
@@ -197,7 +199,7 @@ public sealed class Replay
     public ReplayEnd PlayHeadless()
     {
         if (Kind == LevelKind) return LevelReplay.PlayHeadless(this);
-        var s = new BotSession(Convert.FromBase64String(Document), Seed, FrameTime, unlocked: Unlocked);
+        var s = new BotSession(Convert.FromBase64String(Document), Seed, FrameTime, unlocked: Unlocked, powerUps: PowerUps);
         if (!s.Loaded) throw new InvalidDataException("the replay's level is refused: " + s.LoadError);
         if (MovesLimit is int m) s.Board.Info.MovementsLimit = m;
         var (calls, frames) = Unpack();

@@ -93,7 +93,7 @@ internal sealed class ReplayShow : IDisposable
 
         public BotSessionView(Replay replay, Runtime runtime)
         {
-            BotSession.Furnish(runtime, new Elementa.Game.Player("Bot"), replay.Unlocked);
+            BotSession.Furnish(runtime, new Elementa.Game.Player("Bot"), replay.Unlocked, replay.PowerUps);
             Loaded = BotSession.SetUp(Convert.FromBase64String(replay.Document), () => runtime.Step(replay.FrameTime), true,
                 out _, out var board);
             Board = board;

@@ -8,7 +8,7 @@ public static partial class LevelDesigns
     /// <summary>Levels 11 to 110: ten levels on each backdrop from bk2 to bk11.</summary>
     static readonly LevelDesign[] Campaign =
     {
-        new(11, 2, 15, 90, new[] { "token01", "token02", "token03", "token05", "token06" }, new[]
+        new(11, 2, 13, 90, new[] { "token01", "token02", "token03", "token05", "token06" }, new[]
         {
             "oooooooooo",
             "ooCooooCoo",
@@ -19,7 +19,7 @@ public static partial class LevelDesigns
             "oooooooooo",
             "oooooooooo",
         }) { Collect = new[] { ("token01", 15) }, Star2 = 5900, Star3 = 10400 },
-        new(12, 2, 17, 110, new[] { "token01", "token02", "token05", "token06", "token07" }, new[]
+        new(12, 2, 12, 90, new[] { "token01", "token02", "token05", "token06", "token07" }, new[]
         {
             "oooooooo",
             "oooMMooo",
@@ -32,7 +32,7 @@ public static partial class LevelDesigns
             "ooo$$ooo",
             "oooooooo",
         }) { Star2 = 4800, Star3 = 10900 },
-        new(13, 2, 21, 130, new[] { "token01", "token02", "token03", "token05", "token08" }, new[]
+        new(13, 2, 18, 110, new[] { "token01", "token02", "token03", "token05", "token08" }, new[]
         {
             "oooooooooooo",
             "ooo$oooo$ooo",
@@ -42,7 +42,7 @@ public static partial class LevelDesigns
             "oooooooooooo",
             "oooooooooooo",
         }) { ForceFields = 2, Star2 = 6500, Star3 = 20200 },
-        new(14, 2, 24, 150, new[] { "token01", "token02", "token04", "token05", "token08" }, new[]
+        new(14, 2, 16, 100, new[] { "token01", "token02", "token04", "token05", "token08" }, new[]
         {
             "oo.oooo.oo",
             "oo.oooo.oo",
@@ -53,7 +53,7 @@ public static partial class LevelDesigns
             ".oooooooo.",
             "..oo$$oo..",
         }) { Star2 = 5400, Star3 = 14600 },
-        new(15, 2, 22, 140, new[] { "token02", "token04", "token05", "token06", "token07" }, new[]
+        new(15, 2, 19, 120, new[] { "token02", "token04", "token05", "token06", "token07" }, new[]
         {
             "ooooo.ooooo",
             "ooooo.ooooo",
@@ -64,7 +64,7 @@ public static partial class LevelDesigns
             "ooooooooooo",
             "ooooooooooo",
         }) { ForceFields = 2, Star2 = 9300, Star3 = 25600 },
-        new(16, 2, 31, 190, new[] { "token01", "token02", "token03", "token06", "token08" }, new[]
+        new(16, 2, 23, 140, new[] { "token01", "token02", "token03", "token06", "token08" }, new[]
         {
             "...ooo...",
             "..ooooo..",
@@ -76,7 +76,7 @@ public static partial class LevelDesigns
             "..ooooo..",
             "...ooo...",
         }) { Star2 = 20000, Star3 = 56800 },
-        new(17, 2, 19, 120, new[] { "token02", "token04", "token06", "token07", "token08" }, new[]
+        new(17, 2, 12, 90, new[] { "token02", "token04", "token06", "token07", "token08" }, new[]
         {
             "oooooooooooo",
             "cooooooooooc",
@@ -86,7 +86,7 @@ public static partial class LevelDesigns
             "oooooooooooo",
             "ooeooooooeoo",
         }) { Collect = new[] { ("token02", 15) }, Star2 = 8000, Star3 = 16900 },
-        new(18, 2, 29, 180, new[] { "token01", "token02", "token04", "token05", "token08" }, new[]
+        new(18, 2, 25, 150, new[] { "token01", "token02", "token04", "token05", "token08" }, new[]
         {
             "ooooooooo",
             "ooooooooo",
@@ -110,7 +110,7 @@ public static partial class LevelDesigns
             "oooooooo",
             "oooooooo",
         }) { Collect = new[] { ("token07", 20) }, Star2 = 16500, Star3 = 28400 },
-        new(20, 2, 26, 160, new[] { "token01", "token03", "token04", "token05", "token07", "token08" }, new[]
+        new(20, 2, 21, 130, new[] { "token01", "token03", "token04", "token05", "token07", "token08" }, new[]
         {
             ".ooooooooo.",
             "oooMoooMooo",
@@ -121,7 +121,7 @@ public static partial class LevelDesigns
             "ooooooooooo",
             ".ooooooooo.",
         }) { Star2 = 21700, Star3 = 29300 },
-        new(21, 3, 31, 190, new[] { "token01", "token02", "token04", "token07", "token08" }, new[]
+        new(21, 3, 22, 140, new[] { "token01", "token02", "token04", "token07", "token08" }, new[]
         {
             "ooo...ooo",
             "ooo...ooo",
@@ -133,7 +133,7 @@ public static partial class LevelDesigns
             "ooooooooo",
             "o$MoooM$o",
         }) { Star2 = 18800, Star3 = 53600 },
-        new(22, 3, 56, 340, new[] { "token02", "token04", "token05", "token07", "token08" }, new[]
+        new(22, 3, 40, 240, new[] { "token02", "token04", "token05", "token07", "token08" }, new[]
         {
             "oooo..oooo",
             "oooo..oooo",
@@ -144,7 +144,7 @@ public static partial class LevelDesigns
             "oooo..oooo",
             "oooo..oooo",
         }) { Collect = new[] { ("token08", 10) }, ForceFields = 6, Star2 = 23000, Star3 = 72600 },
-        new(23, 3, 19, 120, new[] { "token01", "token02", "token05", "token07", "token08" }, new[]
+        new(23, 3, 16, 100, new[] { "token01", "token02", "token05", "token07", "token08" }, new[]
         {
             "....oo....",
             "...$oo$...",
@@ -156,7 +156,7 @@ public static partial class LevelDesigns
             "oooooooooo",
             "oooooooooo",
         }) { Star2 = 7600, Star3 = 15600 },
-        new(24, 3, 17, 110, new[] { "token01", "token02", "token04", "token07", "token08" }, new[]
+        new(24, 3, 11, 90, new[] { "token01", "token02", "token04", "token07", "token08" }, new[]
         {
             "oooooooooooo",
             "oooooooooooo",
@@ -166,7 +166,7 @@ public static partial class LevelDesigns
             "oooo$oo$oooo",
             "oooCooooCooo",
         }) { Star2 = 2500, Star3 = 9200 },
-        new(25, 3, 24, 150, new[] { "token01", "token02", "token05", "token07", "token08" }, new[]
+        new(25, 3, 18, 110, new[] { "token01", "token02", "token05", "token07", "token08" }, new[]
         {
             "oooooooooo",
             "oooooooooo",
@@ -177,7 +177,7 @@ public static partial class LevelDesigns
             "ooMooooMoo",
             "ooMooooMoo",
         }) { Collect = new[] { ("token08", 15) }, Star2 = 22100, Star3 = 41000 },
-        new(26, 3, 27, 170, new[] { "token01", "token02", "token06", "token07", "token08" }, new[]
+        new(26, 3, 21, 130, new[] { "token01", "token02", "token06", "token07", "token08" }, new[]
         {
             "....oo....",
             "...$oo$...",
@@ -189,7 +189,7 @@ public static partial class LevelDesigns
             "ooooMMoooo",
             "oooooooooo",
         }) { Star2 = 19300, Star3 = 53600 },
-        new(27, 3, 25, 150, new[] { "token01", "token03", "token05", "token07", "token08" }, new[]
+        new(27, 3, 22, 140, new[] { "token01", "token03", "token05", "token07", "token08" }, new[]
         {
             "ooooooooo",
             "$ooooooo$",
@@ -201,7 +201,7 @@ public static partial class LevelDesigns
             "ooooooooo",
             "oIoooooIo",
         }) { Collect = new[] { ("token07", 25) }, Star2 = 22700, Star3 = 36800 },
-        new(28, 3, 24, 150, new[] { "token02", "token04", "token05", "token06", "token08" }, new[]
+        new(28, 3, 19, 120, new[] { "token02", "token04", "token05", "token06", "token08" }, new[]
         {
             "oooooooooo",
             "ooooMMoooo",
@@ -213,7 +213,7 @@ public static partial class LevelDesigns
             "oooooooooo",
             "oooooooooo",
         }) { Star2 = 19500, Star3 = 42900 },
-        new(29, 3, 15, 90, new[] { "token01", "token05", "token06", "token07", "token08" }, new[]
+        new(29, 3, 22, 140, new[] { "token01", "token05", "token06", "token07", "token08" }, new[]
         {
             "..oooooo..",
             "..oooooo..",
@@ -224,7 +224,7 @@ public static partial class LevelDesigns
             "..oRooRo..",
             "..oooooo..",
         }) { Star2 = 6800, Star3 = 19900 },
-        new(30, 3, 20, 120, new[] { "token01", "token02", "token04", "token06", "token07", "token08" }, new[]
+        new(30, 3, 22, 140, new[] { "token01", "token02", "token04", "token06", "token07", "token08" }, new[]
         {
             "....oo....",
             "...oooo...",
@@ -236,7 +236,7 @@ public static partial class LevelDesigns
             "ooFo$$oFoo",
             "oooooooooo",
         }) { ForceFields = 6, Star2 = 17300, Star3 = 23400 },
-        new(31, 4, 30, 180, new[] { "token01", "token02", "token04", "token05", "token08" }, new[]
+        new(31, 4, 42, 260, new[] { "token01", "token02", "token04", "token05", "token08" }, new[]
         {
             "ooo...ooo",
             "ooo...ooo",
@@ -248,7 +248,7 @@ public static partial class LevelDesigns
             "oGo$o$oGo",
             "oooRoRooo",
         }) { Star2 = 2200, Star3 = 7100 },
-        new(32, 4, 33, 200, new[] { "token02", "token03", "token05", "token07", "token08" }, new[]
+        new(32, 4, 20, 120, new[] { "token02", "token03", "token05", "token07", "token08" }, new[]
         {
             "oo.oooo.oo",
             "oo.oooo.oo",
@@ -259,7 +259,7 @@ public static partial class LevelDesigns
             ".oooooooo.",
             "..oM$$Mo..",
         }) { Star2 = 21000, Star3 = 66600 },
-        new(33, 4, 34, 210, new[] { "token01", "token02", "token04", "token07", "token08" }, new[]
+        new(33, 4, 32, 200, new[] { "token01", "token02", "token04", "token07", "token08" }, new[]
         {
             "ooooooooooo",
             "ooFoooooFoo",
@@ -270,7 +270,7 @@ public static partial class LevelDesigns
             "ooooooooooo",
             "oGoooooooGo",
         }) { ForceFields = 6, Star2 = 24300, Star3 = 48200 },
-        new(34, 4, 27, 170, new[] { "token01", "token02", "token03", "token07", "token08" }, new[]
+        new(34, 4, 21, 130, new[] { "token01", "token02", "token03", "token07", "token08" }, new[]
         {
             ".ooooooooo.",
             "CoooooooooC",
@@ -281,7 +281,7 @@ public static partial class LevelDesigns
             "cMoooooooMc",
             ".oo$ooo$oo.",
         }) { Star2 = 13600, Star3 = 80900 },
-        new(35, 4, 29, 180, new[] { "token01", "token02", "token04", "token06", "token08" }, new[]
+        new(35, 4, 19, 120, new[] { "token01", "token02", "token04", "token06", "token08" }, new[]
         {
             "oooooooooooo",
             "oDooFooFooDo",
@@ -291,7 +291,7 @@ public static partial class LevelDesigns
             "oooooooooooo",
             "oooooooooooo",
         }) { ForceFields = 6, Star2 = 15200, Star3 = 64600 },
-        new(36, 4, 21, 130, new[] { "token01", "token02", "token03", "token07", "token08" }, new[]
+        new(36, 4, 14, 90, new[] { "token01", "token02", "token03", "token07", "token08" }, new[]
         {
             "ooooo.ooooo",
             "$$$oo.oo$$$",
@@ -313,7 +313,7 @@ public static partial class LevelDesigns
             "oooo$o$oooo",
             "Io$ooooo$oI",
         }) { Star2 = 9400, Star3 = 35300 },
-        new(38, 4, 22, 140, new[] { "token01", "token02", "token04", "token07", "token08" }, new[]
+        new(38, 4, 16, 100, new[] { "token01", "token02", "token04", "token07", "token08" }, new[]
         {
             "ooo.oo.ooo",
             "oo$.oo.$oo",
@@ -336,7 +336,7 @@ public static partial class LevelDesigns
             ".o$$oo$$o.",
             "..$oooo$..",
         }) { Collect = new[] { ("token02", 25) }, Star2 = 14200, Star3 = 29100 },
-        new(40, 4, 39, 240, new[] { "token01", "token02", "token03", "token05", "token07", "token08" }, new[]
+        new(40, 4, 26, 160, new[] { "token01", "token02", "token03", "token05", "token07", "token08" }, new[]
         {
             "ooooo.ooooo",
             "ooooo.ooooo",
@@ -359,7 +359,7 @@ public static partial class LevelDesigns
             "eCoeooeoCe",
             "ooo$$$$ooo",
         }) { Star2 = 13600, Star3 = 34500 },
-        new(42, 5, 24, 150, new[] { "token01", "token02", "token05", "token06", "token08" }, new[]
+        new(42, 5, 15, 90, new[] { "token01", "token02", "token05", "token06", "token08" }, new[]
         {
             "oooooooooo",
             "oooooooooo",
@@ -371,7 +371,7 @@ public static partial class LevelDesigns
             "CoooccoooC",
             "oooooooooo",
         }) { Star2 = 4500, Star3 = 35800 },
-        new(43, 5, 31, 190, new[] { "token01", "token02", "token03", "token07", "token08" }, new[]
+        new(43, 5, 39, 240, new[] { "token01", "token02", "token03", "token07", "token08" }, new[]
         {
             "..oooooo..",
             "..oooooo..",
@@ -382,7 +382,7 @@ public static partial class LevelDesigns
             "..RooooR..",
             "..ooIIoo..",
         }) { Star2 = 2600, Star3 = 33700 },
-        new(44, 5, 25, 150, new[] { "token01", "token02", "token05", "token07", "token08" }, new[]
+        new(44, 5, 22, 140, new[] { "token01", "token02", "token05", "token07", "token08" }, new[]
         {
             "oooo..oooo",
             "oooo..oooo",
@@ -404,7 +404,7 @@ public static partial class LevelDesigns
             ".oR$oo$Ro.",
             "..oooooo..",
         }) { Collect = new[] { ("token01", 20), ("token02", 20) }, Star2 = 14500, Star3 = 25000 },
-        new(46, 5, 22, 140, new[] { "token01", "token03", "token04", "token07", "token08" }, new[]
+        new(46, 5, 17, 110, new[] { "token01", "token03", "token04", "token07", "token08" }, new[]
         {
             "..oooooo..",
             "..oooooo..",
@@ -415,7 +415,7 @@ public static partial class LevelDesigns
             "..oooooo..",
             "..coMMoc..",
         }) { Star2 = 11000, Star3 = 27400 },
-        new(47, 5, 15, 90, new[] { "token01", "token02", "token06", "token07", "token08" }, new[]
+        new(47, 5, 14, 90, new[] { "token01", "token02", "token06", "token07", "token08" }, new[]
         {
             "..oooooo..",
             "..oooooo..",
@@ -438,7 +438,7 @@ public static partial class LevelDesigns
             "oooMooMooo",
             "oRoRooRoRo",
         }) { Star2 = 13100, Star3 = 28600 },
-        new(49, 5, 27, 170, new[] { "token01", "token02", "token03", "token07", "token08" }, new[]
+        new(49, 5, 20, 120, new[] { "token01", "token02", "token03", "token07", "token08" }, new[]
         {
             "..oooooo..",
             ".MooMMooM.",
@@ -449,7 +449,7 @@ public static partial class LevelDesigns
             ".oooooooo.",
             "..oooooo..",
         }) { Star2 = 16800, Star3 = 47600 },
-        new(50, 5, 24, 150, new[] { "token01", "token02", "token03", "token04", "token07", "token08" }, new[]
+        new(50, 5, 22, 140, new[] { "token01", "token02", "token03", "token04", "token07", "token08" }, new[]
         {
             "oo.oooo.oo",
             "oo.oooo.oo",
@@ -460,7 +460,7 @@ public static partial class LevelDesigns
             ".oooRRooo.",
             "..oooooo..",
         }) { Collect = new[] { ("token08", 15), ("token04", 15) }, Star2 = 15800, Star3 = 22800 },
-        new(51, 6, 29, 180, new[] { "token01", "token02", "token05", "token06", "token07" }, new[]
+        new(51, 6, 21, 130, new[] { "token01", "token02", "token05", "token06", "token07" }, new[]
         {
             "ooooo.ooooo",
             "$oooo.oooo$",
@@ -471,7 +471,7 @@ public static partial class LevelDesigns
             "ooooooooooo",
             "ooooooooooo",
         }) { ForceFields = 6, Star2 = 12400, Star3 = 47400 },
-        new(52, 6, 15, 90, new[] { "token01", "token02", "token03", "token05", "token08" }, new[]
+        new(52, 6, 18, 110, new[] { "token01", "token02", "token03", "token05", "token08" }, new[]
         {
             "...ooo...",
             "..$ooo$..",
@@ -504,7 +504,7 @@ public static partial class LevelDesigns
             "oooooooooo",
             "ooo$oo$ooo",
         }) { Collect = new[] { ("token08", 25), ("token01", 25) }, Star2 = 19600, Star3 = 25000 },
-        new(55, 6, 35, 210, new[] { "token02", "token03", "token06", "token07", "token08" }, new[]
+        new(55, 6, 25, 150, new[] { "token02", "token03", "token06", "token07", "token08" }, new[]
         {
             "...ooo...",
             "..ooooo..",
@@ -516,7 +516,7 @@ public static partial class LevelDesigns
             "..ooooo..",
             "...MoM...",
         }) { Collect = new[] { ("token08", 25) }, Star2 = 77400, Star3 = 115600 },
-        new(56, 6, 38, 230, new[] { "token01", "token04", "token05", "token06", "token07" }, new[]
+        new(56, 6, 24, 150, new[] { "token01", "token04", "token05", "token06", "token07" }, new[]
         {
             ".ooooooooo.",
             "$ooooooooo$",
@@ -527,7 +527,7 @@ public static partial class LevelDesigns
             "oooMoooMooo",
             ".ooooooooo.",
         }) { Collect = new[] { ("token05", 15) }, Star2 = 35700, Star3 = 88600 },
-        new(57, 6, 34, 210, new[] { "token01", "token02", "token05", "token06", "token08" }, new[]
+        new(57, 6, 24, 150, new[] { "token01", "token02", "token05", "token06", "token08" }, new[]
         {
             "ooo...ooo",
             "$oo...oo$",
@@ -550,7 +550,7 @@ public static partial class LevelDesigns
             "..o$oo$o..",
             "..RooooR..",
         }) { Collect = new[] { ("token08", 25), ("token03", 25) }, Star2 = 29200, Star3 = 40100 },
-        new(59, 6, 26, 160, new[] { "token02", "token04", "token05", "token06", "token07" }, new[]
+        new(59, 6, 30, 180, new[] { "token02", "token04", "token05", "token06", "token07" }, new[]
         {
             "....oo....",
             "...oooo...",
@@ -562,7 +562,7 @@ public static partial class LevelDesigns
             "ooooFFoooo",
             "oooFooFooo",
         }) { ForceFields = 12, Star2 = 33400, Star3 = 51600 },
-        new(60, 6, 22, 140, new[] { "token01", "token02", "token04", "token05", "token07", "token08" }, new[]
+        new(60, 6, 19, 120, new[] { "token01", "token02", "token04", "token05", "token07", "token08" }, new[]
         {
             "ooo.oo.ooo",
             "eeo.oo.oee",
@@ -585,7 +585,7 @@ public static partial class LevelDesigns
             "o$oooooo$o",
             "ooooRRoooo",
         }) { Collect = new[] { ("token08", 15), ("token05", 15) }, Star2 = 11700, Star3 = 23800 },
-        new(62, 7, 16, 100, new[] { "token01", "token02", "token03", "token07", "token08" }, new[]
+        new(62, 7, 19, 120, new[] { "token01", "token02", "token03", "token07", "token08" }, new[]
         {
             "oooooooo",
             "o$oooo$o",
@@ -598,7 +598,7 @@ public static partial class LevelDesigns
             "oI$oo$Io",
             "oo$oo$oo",
         }) { Collect = new[] { ("token02", 25) }, Star2 = 17000, Star3 = 27300 },
-        new(63, 7, 37, 230, new[] { "token02", "token04", "token05", "token07", "token08" }, new[]
+        new(63, 7, 26, 160, new[] { "token02", "token04", "token05", "token07", "token08" }, new[]
         {
             "ooooooooo",
             "ooooooooo",
@@ -622,7 +622,7 @@ public static partial class LevelDesigns
             "ooM$o$Moo",
             "ooooooooo",
         }) { Collect = new[] { ("token04", 10) }, Star2 = 12600, Star3 = 27600 },
-        new(65, 7, 37, 230, new[] { "token01", "token02", "token04", "token07", "token08" }, new[]
+        new(65, 7, 32, 200, new[] { "token01", "token02", "token04", "token07", "token08" }, new[]
         {
             "..oooooo..",
             "..oooooo..",
@@ -646,7 +646,7 @@ public static partial class LevelDesigns
             "RooooooR",
             "oooooooo",
         }) { Collect = new[] { ("token02", 25), ("token04", 25) }, Star2 = 33700, Star3 = 49500 },
-        new(67, 7, 36, 220, new[] { "token01", "token02", "token05", "token07", "token08" }, new[]
+        new(67, 7, 21, 130, new[] { "token01", "token02", "token05", "token07", "token08" }, new[]
         {
             "oooooooooooo",
             "oCocCccCcoCo",
@@ -656,7 +656,7 @@ public static partial class LevelDesigns
             "oooooooooooo",
             "oo$ooIIoo$oo",
         }) { Star2 = 23700, Star3 = 90900 },
-        new(68, 7, 19, 120, new[] { "token01", "token02", "token06", "token07", "token08" }, new[]
+        new(68, 7, 26, 160, new[] { "token01", "token02", "token06", "token07", "token08" }, new[]
         {
             "ooooooooo",
             "ooooooooo",
@@ -678,7 +678,7 @@ public static partial class LevelDesigns
             "ooooooooooo",
             "ooooooooooo",
         }) { Collect = new[] { ("token08", 10), ("token07", 10) }, Star2 = 13800, Star3 = 25000 },
-        new(70, 7, 21, 130, new[] { "token01", "token02", "token03", "token05", "token07", "token08" }, new[]
+        new(70, 7, 40, 240, new[] { "token01", "token02", "token03", "token05", "token07", "token08" }, new[]
         {
             "...ooo...",
             "..ooooo..",
@@ -690,7 +690,7 @@ public static partial class LevelDesigns
             "..DGoGD..",
             "...ooo...",
         }) { ForceFields = 12, Star2 = 15200, Star3 = 23800 },
-        new(71, 8, 37, 230, new[] { "token01", "token02", "token03", "token04", "token07" }, new[]
+        new(71, 8, 27, 170, new[] { "token01", "token02", "token03", "token04", "token07" }, new[]
         {
             "ooo...ooo",
             "ooo...ooo",
@@ -702,7 +702,7 @@ public static partial class LevelDesigns
             "$ooooooo$",
             "ooooooooo",
         }) { Collect = new[] { ("token07", 15) }, Star2 = 17600, Star3 = 78900 },
-        new(72, 8, 33, 200, new[] { "token01", "token04", "token06", "token07", "token08" }, new[]
+        new(72, 8, 28, 170, new[] { "token01", "token04", "token06", "token07", "token08" }, new[]
         {
             "oooooooooo",
             "oooooooooo",
@@ -726,7 +726,7 @@ public static partial class LevelDesigns
             "Roo$$ooR",
             "ooR$$Roo",
         }) { Star2 = 24700, Star3 = 73400 },
-        new(74, 8, 36, 220, new[] { "token01", "token02", "token03", "token06", "token07", "token08" }, new[]
+        new(74, 8, 23, 140, new[] { "token01", "token02", "token03", "token06", "token07", "token08" }, new[]
         {
             "ooo.oo.ooo",
             "ooc.oo.coo",
@@ -738,7 +738,7 @@ public static partial class LevelDesigns
             "oooooooooo",
             "oooooooooo",
         }) { Collect = new[] { ("token02", 15) }, Star2 = 11500, Star3 = 32600 },
-        new(75, 8, 18, 110, new[] { "token01", "token02", "token04", "token07", "token08" }, new[]
+        new(75, 8, 30, 180, new[] { "token01", "token02", "token04", "token07", "token08" }, new[]
         {
             "oooooooooo",
             "o$oooooo$o",
@@ -749,7 +749,7 @@ public static partial class LevelDesigns
             "oooooooooo",
             "ooMGooGMoo",
         }) { Collect = new[] { ("token08", 15), ("token04", 15) }, Star2 = 8300, Star3 = 15400 },
-        new(76, 8, 30, 180, new[] { "token01", "token02", "token05", "token07", "token08" }, new[]
+        new(76, 8, 21, 130, new[] { "token01", "token02", "token05", "token07", "token08" }, new[]
         {
             "oooooooo",
             "oooooooo",
@@ -762,7 +762,7 @@ public static partial class LevelDesigns
             "oooooooo",
             "oooooooo",
         }) { Collect = new[] { ("token02", 15) }, Star2 = 39500, Star3 = 57800 },
-        new(77, 8, 20, 120, new[] { "token01", "token02", "token03", "token04", "token07" }, new[]
+        new(77, 8, 17, 110, new[] { "token01", "token02", "token03", "token04", "token07" }, new[]
         {
             "....oo....",
             "...oooo...",
@@ -774,7 +774,7 @@ public static partial class LevelDesigns
             "oIo$$$$oIo",
             "ooo$oo$ooo",
         }) { Star2 = 12100, Star3 = 24400 },
-        new(78, 8, 16, 100, new[] { "token01", "token02", "token03", "token05", "token07", "token08" }, new[]
+        new(78, 8, 24, 150, new[] { "token01", "token02", "token03", "token05", "token07", "token08" }, new[]
         {
             "oooooooooo",
             "oooooooooo",
@@ -786,7 +786,7 @@ public static partial class LevelDesigns
             "oooooooooo",
             "oooooooooo",
         }) { Collect = new[] { ("token02", 15) }, Star2 = 7200, Star3 = 14900 },
-        new(79, 8, 35, 210, new[] { "token01", "token02", "token04", "token05", "token07" }, new[]
+        new(79, 8, 41, 250, new[] { "token01", "token02", "token04", "token05", "token07" }, new[]
         {
             "ooo..ooo",
             "ooo..ooo",
@@ -799,7 +799,7 @@ public static partial class LevelDesigns
             "$oRooRo$",
             "ooo..ooo",
         }) { Collect = new[] { ("token02", 35), ("token01", 35), ("token05", 35) }, Star2 = 106100, Star3 = 132400 },
-        new(80, 8, 36, 220, new[] { "token01", "token02", "token04", "token05", "token06", "token08" }, new[]
+        new(80, 8, 30, 180, new[] { "token01", "token02", "token04", "token05", "token06", "token08" }, new[]
         {
             "ooooooooooo",
             "oMoooooooMo",
@@ -810,7 +810,7 @@ public static partial class LevelDesigns
             "ooRoMoMoRoo",
             "o$ooooooo$o",
         }) { Star2 = 23600, Star3 = 37500 },
-        new(81, 9, 40, 240, new[] { "token01", "token02", "token04", "token07", "token08" }, new[]
+        new(81, 9, 27, 170, new[] { "token01", "token02", "token04", "token07", "token08" }, new[]
         {
             "ooooooooo",
             "ooooooooo",
@@ -858,7 +858,7 @@ public static partial class LevelDesigns
             "oCcoocCo",
             "oooIIooo",
         }) { Star2 = 2700, Star3 = 14100 },
-        new(85, 9, 42, 260, new[] { "token02", "token04", "token05", "token07", "token08" }, new[]
+        new(85, 9, 34, 210, new[] { "token02", "token04", "token05", "token07", "token08" }, new[]
         {
             "..oooooo..",
             ".oo$oo$oo.",
@@ -869,7 +869,7 @@ public static partial class LevelDesigns
             ".Moo$$ooM.",
             "..IooooI..",
         }) { Star2 = 122600, Star3 = 169400 },
-        new(86, 9, 25, 150, new[] { "token01", "token02", "token03", "token05", "token08" }, new[]
+        new(86, 9, 30, 180, new[] { "token01", "token02", "token03", "token05", "token08" }, new[]
         {
             "ooo..ooo",
             "$oo..oo$",
@@ -882,7 +882,7 @@ public static partial class LevelDesigns
             "CoRooRoC",
             "C$o..o$C",
         }) { Collect = new[] { ("token01", 30), ("token08", 30) }, Star2 = 41500, Star3 = 59400 },
-        new(87, 9, 44, 270, new[] { "token01", "token02", "token05", "token07", "token08" }, new[]
+        new(87, 9, 29, 180, new[] { "token01", "token02", "token05", "token07", "token08" }, new[]
         {
             "oooo..oooo",
             "$ooo..ooo$",
@@ -893,7 +893,7 @@ public static partial class LevelDesigns
             "o$oo..oo$o",
             "ooo$..$ooo",
         }) { Collect = new[] { ("token08", 30), ("token01", 30) }, Star2 = 47200, Star3 = 103700 },
-        new(88, 9, 33, 200, new[] { "token01", "token02", "token06", "token07", "token08" }, new[]
+        new(88, 9, 29, 180, new[] { "token01", "token02", "token06", "token07", "token08" }, new[]
         {
             "ooooooooo",
             "ooooooooo",
@@ -905,7 +905,7 @@ public static partial class LevelDesigns
             "oMoooooMo",
             "ooooooooo",
         }) { Collect = new[] { ("token06", 30) }, Star2 = 46000, Star3 = 79800 },
-        new(89, 9, 28, 170, new[] { "token01", "token02", "token03", "token04", "token05", "token08" }, new[]
+        new(89, 9, 24, 150, new[] { "token01", "token02", "token03", "token04", "token05", "token08" }, new[]
         {
             "oo.oooo.oo",
             "oo.o$$o.oo",
@@ -916,7 +916,7 @@ public static partial class LevelDesigns
             ".oCooooCo.",
             "..oooooo..",
         }) { Collect = new[] { ("token02", 15), ("token01", 15) }, Star2 = 23200, Star3 = 30200 },
-        new(90, 9, 49, 300, new[] { "token01", "token02", "token05", "token06", "token07", "token08" }, new[]
+        new(90, 9, 39, 240, new[] { "token01", "token02", "token05", "token06", "token07", "token08" }, new[]
         {
             "ooooo.ooooo",
             "oo$oo.oo$oo",
@@ -927,7 +927,7 @@ public static partial class LevelDesigns
             "ooo$IoI$ooo",
             "oR$o$o$o$Ro",
         }) { Star2 = 42700, Star3 = 83200 },
-        new(91, 10, 40, 240, new[] { "token01", "token02", "token03", "token07", "token08" }, new[]
+        new(91, 10, 49, 300, new[] { "token01", "token02", "token03", "token07", "token08" }, new[]
         {
             "....oo....",
             "...occo...",
@@ -939,7 +939,7 @@ public static partial class LevelDesigns
             "CoeoccoeoC",
             "ooCoIIoCoo",
         }) { Star2 = 116300, Star3 = 138200 },
-        new(92, 10, 31, 190, new[] { "token01", "token02", "token03", "token06", "token07", "token08" }, new[]
+        new(92, 10, 48, 290, new[] { "token01", "token02", "token03", "token06", "token07", "token08" }, new[]
         {
             "ooo.oo.ooo",
             "ooo.oo.ooo",
@@ -951,7 +951,7 @@ public static partial class LevelDesigns
             "oooooooooo",
             "oooooooooo",
         }) { Collect = new[] { ("token02", 20), ("token03", 20), ("token01", 20) }, Star2 = 25600, Star3 = 40600 },
-        new(93, 10, 30, 180, new[] { "token01", "token02", "token03", "token05", "token08" }, new[]
+        new(93, 10, 21, 130, new[] { "token01", "token02", "token03", "token05", "token08" }, new[]
         {
             "ooo..ooo",
             "ooo..ooo",
@@ -964,7 +964,7 @@ public static partial class LevelDesigns
             "ooRooRoo",
             "o$o..o$o",
         }) { Collect = new[] { ("token08", 25), ("token01", 25) }, Star2 = 35600, Star3 = 60500 },
-        new(94, 10, 43, 260, new[] { "token01", "token02", "token03", "token07", "token08" }, new[]
+        new(94, 10, 40, 240, new[] { "token01", "token02", "token03", "token07", "token08" }, new[]
         {
             "..oooooo..",
             "..oo$$oo..",
@@ -975,7 +975,7 @@ public static partial class LevelDesigns
             "..ooRRoo..",
             "..FoFFoF..",
         }) { ForceFields = 12, Star2 = 123000, Star3 = 145600 },
-        new(95, 10, 43, 260, new[] { "token01", "token02", "token06", "token07", "token08" }, new[]
+        new(95, 10, 22, 140, new[] { "token01", "token02", "token06", "token07", "token08" }, new[]
         {
             "..oooooo..",
             ".oooeeooo.",
@@ -1009,7 +1009,7 @@ public static partial class LevelDesigns
             "oooooooo",
             "oco..oco",
         }) { Star2 = 10800, Star3 = 21400 },
-        new(98, 10, 24, 150, new[] { "token01", "token02", "token06", "token07", "token08" }, new[]
+        new(98, 10, 29, 180, new[] { "token01", "token02", "token06", "token07", "token08" }, new[]
         {
             "....oo....",
             "...$oo$...",
@@ -1021,7 +1021,7 @@ public static partial class LevelDesigns
             "IMIooooIMI",
             "ooooRRoooo",
         }) { Star2 = 14200, Star3 = 41000 },
-        new(99, 10, 30, 180, new[] { "token01", "token02", "token03", "token04", "token05", "token06" }, new[]
+        new(99, 10, 32, 200, new[] { "token01", "token02", "token03", "token04", "token05", "token06" }, new[]
         {
             "..oooooo..",
             ".$ocooco$.",
@@ -1032,7 +1032,7 @@ public static partial class LevelDesigns
             ".oooooooo.",
             "..oooooo..",
         }) { Collect = new[] { ("token02", 25) }, Star2 = 28400, Star3 = 39800 },
-        new(100, 10, 27, 170, new[] { "token01", "token02", "token04", "token06", "token07", "token08" }, new[]
+        new(100, 10, 43, 260, new[] { "token01", "token02", "token04", "token06", "token07", "token08" }, new[]
         {
             "oo.oooo.oo",
             "oo.oMMo.oo",
@@ -1067,7 +1067,7 @@ public static partial class LevelDesigns
             "oooooooo",
             "oooooooo",
         }) { Collect = new[] { ("token05", 15) }, ForceFields = 6, Star2 = 113200, Star3 = 141000 },
-        new(103, 11, 28, 170, new[] { "token01", "token02", "token03", "token07", "token08" }, new[]
+        new(103, 11, 22, 140, new[] { "token01", "token02", "token03", "token07", "token08" }, new[]
         {
             "ooo.oo.ooo",
             "ooo.oo.ooo",
@@ -1079,7 +1079,7 @@ public static partial class LevelDesigns
             "oooooooooo",
             "oo$oooo$oo",
         }) { Collect = new[] { ("token07", 30), ("token02", 30), ("token08", 30) }, Star2 = 37800, Star3 = 64300 },
-        new(104, 11, 20, 120, new[] { "token01", "token02", "token03", "token04", "token07", "token08" }, new[]
+        new(104, 11, 27, 170, new[] { "token01", "token02", "token03", "token04", "token07", "token08" }, new[]
         {
             "ooo..ooo",
             "ooo..ooo",
@@ -1092,7 +1092,7 @@ public static partial class LevelDesigns
             "oo$oo$oo",
             "oRo..oRo",
         }) { Collect = new[] { ("token01", 15) }, Star2 = 14800, Star3 = 24200 },
-        new(105, 11, 18, 110, new[] { "token01", "token02", "token05", "token07", "token08" }, new[]
+        new(105, 11, 21, 130, new[] { "token01", "token02", "token05", "token07", "token08" }, new[]
         {
             "oooooooo",
             "eoo$$ooe",
@@ -1105,7 +1105,7 @@ public static partial class LevelDesigns
             "CooooooC",
             "oooooooo",
         }) { Collect = new[] { ("token01", 30), ("token08", 30) }, Star2 = 33900, Star3 = 47800 },
-        new(106, 11, 38, 230, new[] { "token01", "token02", "token05", "token07", "token08" }, new[]
+        new(106, 11, 26, 160, new[] { "token01", "token02", "token05", "token07", "token08" }, new[]
         {
             "ooooooooo",
             "DoF$o$FoD",
@@ -1138,7 +1138,7 @@ public static partial class LevelDesigns
             "ocoooooco",
             "ooRoooRoo",
         }) { Collect = new[] { ("token03", 30) }, Star2 = 41400, Star3 = 65700 },
-        new(109, 11, 19, 120, new[] { "token02", "token03", "token05", "token07", "token08" }, new[]
+        new(109, 11, 22, 140, new[] { "token02", "token03", "token05", "token07", "token08" }, new[]
         {
             "....oo....",
             "...o$$o...",
@@ -1150,7 +1150,7 @@ public static partial class LevelDesigns
             "oooooooooo",
             "ooRooooRoo",
         }) { Collect = new[] { ("token08", 25), ("token03", 25) }, Star2 = 25300, Star3 = 31400 },
-        new(110, 11, 37, 230, new[] { "token01", "token02", "token03", "token05", "token07", "token08" }, new[]
+        new(110, 11, 28, 170, new[] { "token01", "token02", "token03", "token05", "token07", "token08" }, new[]
         {
             "ooo.oo.ooo",
             "ooo.oo.ooo",
