@@ -133,6 +133,9 @@ public sealed class InputState
     public void BeginFrame()
     {
         Array.Clear(_down); Array.Clear(_up); Array.Clear(_mDown); Array.Clear(_mUp); Array.Clear(_presses);
+        // a tap that went down and up within the frame it was taken in has nothing left to drop: were it kept,
+        // the key's next press would be swallowed (its release already came)
+        for (int i = 1; i < Keys; i++) if (!_held[i]) _consumed[i] = false;
         for (int b = 0; b < Buttons; b++) if (!_mHeld[b]) _mConsumed[b] = false;
         if (_events.Count > 0) _events.Clear();
         MouseWheel = 0;

@@ -15,7 +15,7 @@ public partial class Board
     /// <summary>Seconds from the start of a reshuffle to its end.</summary>
     public const float ShuffleSeconds = 4f;
     /// <summary>Fresh arrangements tried before a reshuffle settles for the best one it found.</summary>
-    public const int ShuffleAttempts = 40;
+    public const int ShuffleAttempts = 200;
 
     /// <summary>What the hint search found: the token to move, where to, and the pattern (index into <see cref="HintSearch.Patterns"/>).</summary>
     public readonly record struct HintMove(Token Token, Token Partner, HintArrowDirection Direction, int Pattern, Token Line1, Token Line2);

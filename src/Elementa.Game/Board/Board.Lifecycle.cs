@@ -113,6 +113,12 @@ public partial class Board
                 else CheckNoMoreMoves = 0;
                 Statistics.TimePlaying += dt;
             }
+            if (BoardHost.PowerUpBar is { Holding: true })
+            {
+                // a held power-up lights its own pattern: the hint arrow would lie over it
+                if (HintArrow.instance is { Visible: true }) HideHintArrow();
+                HintTickCount = 0;
+            }
             if (HintTickCount > HintSeconds)
             {
                 ShowHint(false);

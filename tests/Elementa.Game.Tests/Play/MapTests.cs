@@ -255,6 +255,34 @@ public class MapTests
     }
 
     [Fact]
+    public void After_a_quick_enter_tap_closed_a_dialog_the_next_enter_starts_the_level()
+    {
+        using var app = WithProfile(2, 2);
+        try
+        {
+            OpenMap(app);
+            app.Host.StepSeconds(1f);
+            Dialogs.ShowDialog(app.Main.formOptions!);
+            app.Host.StepSeconds(1.5f);
+
+            // a tap shorter than a frame, taken by the dialog's OK
+            app.Runtime.Input.SetKey(Key.Enter, true);
+            app.Runtime.Input.SetKey(Key.Enter, false);
+            app.Host.StepSeconds(1f);
+            Assert.False(Dialogs.AnyOpen);
+            Assert.False(Loading.instance!.LoadingNow);
+
+            // the next press, held over a frame as most are, is not swallowed
+            app.Runtime.Input.SetKey(Key.Enter, true);
+            app.Host.Step();
+            app.Runtime.Input.SetKey(Key.Enter, false);
+            app.Host.Step();
+            Assert.True(Loading.instance.LoadingNow);
+        }
+        finally { LevelScene.RequestedLevel = 1; Game.Board.board = null; }
+    }
+
+    [Fact]
     public void A_level_that_cannot_be_played_keeps_the_player_on_the_map_with_the_notice_under_the_ribbon()
     {
         // the player's own level files are played, and level 5 among them is damaged

@@ -343,6 +343,22 @@ public class PowerUpStrikeTests
     }
 
     [Fact]
+    public void A_held_power_up_takes_the_hint_arrow_away_and_none_comes_while_it_aims()
+    {
+        using var b = new PowerBoard();
+        b.Charge(LevelPowerUps.Water);
+        var h = b.L.Host;
+        Assert.True(h.RunUntil(() => HintArrow.instance is { Visible: true }, Board.HintSeconds + 2f));
+
+        b.DragTo(LevelPowerUps.Water, b.At(3, 3));
+        h.Step(1);
+        Assert.False(HintArrow.instance!.Visible);
+        h.StepSeconds(Board.HintSeconds + 2f);    // aiming for a long while brings no new hint over the pattern
+        Assert.False(HintArrow.instance!.Visible);
+        h.PointerUp();
+    }
+
+    [Fact]
     public void The_balloon_shows_the_name_the_threshold_and_the_counter_of_a_locked_element()
     {
         using var b = new PowerBoard();
