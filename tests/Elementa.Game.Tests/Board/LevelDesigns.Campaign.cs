@@ -302,7 +302,7 @@ public static partial class LevelDesigns
             "ooooooooooo",
             "ooo$ooo$ooo",
         }) { Collect = new[] { ("token08", 20) }, Star2 = 8500, Star3 = 30000 },
-        new(37, 4, 22, 140, new[] { "token01", "token02", "token05", "token07", "token08" }, new[]
+        new(37, 4, 24, 150, new[] { "token01", "token02", "token05", "token07", "token08" }, new[]
         {
             "ooooooooooo",
             "ooooooooooo",
@@ -371,7 +371,7 @@ public static partial class LevelDesigns
             "CoooccoooC",
             "oooooooooo",
         }) { Star2 = 4500, Star3 = 35800 },
-        new(43, 5, 34, 210, new[] { "token01", "token02", "token03", "token07", "token08" }, new[]
+        new(43, 5, 39, 240, new[] { "token01", "token02", "token03", "token07", "token08" }, new[]
         {
             "..oooooo..",
             "..oooooo..",
@@ -449,7 +449,7 @@ public static partial class LevelDesigns
             ".oooooooo.",
             "..oooooo..",
         }) { Star2 = 16800, Star3 = 47600 },
-        new(50, 5, 19, 120, new[] { "token01", "token02", "token03", "token04", "token07", "token08" }, new[]
+        new(50, 5, 22, 140, new[] { "token01", "token02", "token03", "token04", "token07", "token08" }, new[]
         {
             "oo.oooo.oo",
             "oo.oooo.oo",
@@ -504,7 +504,7 @@ public static partial class LevelDesigns
             "oooooooooo",
             "ooo$oo$ooo",
         }) { Collect = new[] { ("token08", 25), ("token01", 25) }, Star2 = 19600, Star3 = 25000 },
-        new(55, 6, 28, 170, new[] { "token02", "token03", "token06", "token07", "token08" }, new[]
+        new(55, 6, 25, 150, new[] { "token02", "token03", "token06", "token07", "token08" }, new[]
         {
             "...ooo...",
             "..ooooo..",
@@ -562,7 +562,7 @@ public static partial class LevelDesigns
             "ooooFFoooo",
             "oooFooFooo",
         }) { ForceFields = 12, Star2 = 33400, Star3 = 51600 },
-        new(60, 6, 21, 130, new[] { "token01", "token02", "token04", "token05", "token07", "token08" }, new[]
+        new(60, 6, 19, 120, new[] { "token01", "token02", "token04", "token05", "token07", "token08" }, new[]
         {
             "ooo.oo.ooo",
             "eeo.oo.oee",
@@ -678,7 +678,7 @@ public static partial class LevelDesigns
             "ooooooooooo",
             "ooooooooooo",
         }) { Collect = new[] { ("token08", 10), ("token07", 10) }, Star2 = 13800, Star3 = 25000 },
-        new(70, 7, 37, 230, new[] { "token01", "token02", "token03", "token05", "token07", "token08" }, new[]
+        new(70, 7, 40, 240, new[] { "token01", "token02", "token03", "token05", "token07", "token08" }, new[]
         {
             "...ooo...",
             "..ooooo..",
@@ -799,7 +799,7 @@ public static partial class LevelDesigns
             "$oRooRo$",
             "ooo..ooo",
         }) { Collect = new[] { ("token02", 35), ("token01", 35), ("token05", 35) }, Star2 = 106100, Star3 = 132400 },
-        new(80, 8, 35, 210, new[] { "token01", "token02", "token04", "token05", "token06", "token08" }, new[]
+        new(80, 8, 30, 180, new[] { "token01", "token02", "token04", "token05", "token06", "token08" }, new[]
         {
             "ooooooooooo",
             "oMoooooooMo",
@@ -1032,7 +1032,7 @@ public static partial class LevelDesigns
             ".oooooooo.",
             "..oooooo..",
         }) { Collect = new[] { ("token02", 25) }, Star2 = 28400, Star3 = 39800 },
-        new(100, 10, 38, 230, new[] { "token01", "token02", "token04", "token06", "token07", "token08" }, new[]
+        new(100, 10, 43, 260, new[] { "token01", "token02", "token04", "token06", "token07", "token08" }, new[]
         {
             "oo.oooo.oo",
             "oo.oMMo.oo",

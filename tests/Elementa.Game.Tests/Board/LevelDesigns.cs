@@ -95,7 +95,7 @@ public static partial class LevelDesigns
             "oocooocoo",
             "ooooooooo",
         }) { Star2 = 1600, Star3 = 6800 },
-        new(8, 1, 37, 230, new[] { "token01", "token02", "token03", "token04", "token07" }, new[]
+        new(8, 1, 33, 200, new[] { "token01", "token02", "token03", "token04", "token07" }, new[]
         {
             "oooooooooo",
             "oooooooooo",
