@@ -75,6 +75,74 @@ public class DrawingPartsTests
         Assert.Equal(expected, pixels);
     }
 
+    /// <summary>Decodes DXT1 blocks the way the graphics driver does (four-colour blocks only).</summary>
+    static byte[] DecodeDxt1(byte[] blocks, int width, int height)
+    {
+        var rgb = new byte[width * height * 3];
+        Span<int> pal = stackalloc int[12];
+        int o = 0;
+        for (int by = 0; by < height; by += 4)
+            for (int bx = 0; bx < width; bx += 4, o += 8)
+            {
+                ushort c0 = (ushort)(blocks[o] | blocks[o + 1] << 8), c1 = (ushort)(blocks[o + 2] | blocks[o + 3] << 8);
+                Assert.True(c0 >= c1, "four-colour blocks only (no transparent black)");
+                Dxt1Encoder.From565(c0, pal[..3]);
+                Dxt1Encoder.From565(c1, pal.Slice(3, 3));
+                for (int k = 0; k < 3; k++)
+                {
+                    pal[6 + k] = (2 * pal[k] + pal[3 + k] + 1) / 3;
+                    pal[9 + k] = (pal[k] + 2 * pal[3 + k] + 1) / 3;
+                }
+                uint bits = (uint)(blocks[o + 4] | blocks[o + 5] << 8 | blocks[o + 6] << 16 | blocks[o + 7] << 24);
+                for (int i = 0; i < 16; i++)
+                {
+                    int c = c0 == c1 ? 0 : (int)(bits >> (i * 2) & 3);
+                    int p = ((by + i / 4) * width + bx + i % 4) * 3;
+                    for (int k = 0; k < 3; k++) rgb[p + k] = (byte)pal[c * 3 + k];
+                }
+            }
+        return rgb;
+    }
+
+    [Fact]
+    public void Large_opaque_pictures_compress_to_dxt1_close_to_the_original()
+    {
+        // a sky-like gradient with a sharp-edged disc in it, 64 × 32
+        const int w = 64, h = 32;
+        var rgba = new byte[w * h * 4];
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                int i = (y * w + x) * 4;
+                bool sun = (x - 40) * (x - 40) + (y - 12) * (y - 12) < 64;
+                rgba[i] = (byte)(sun ? 250 : 60 + x);
+                rgba[i + 1] = (byte)(sun ? 230 : 120 + y * 2);
+                rgba[i + 2] = (byte)(sun ? 120 : 230 - y);
+                rgba[i + 3] = 255;
+            }
+        var blocks = Dxt1Encoder.Encode(rgba, w, h);
+        Assert.Equal(w * h / 2, blocks.Length); // 4 bits a pixel
+        var back = DecodeDxt1(blocks, w, h);
+        long error = 0;
+        int worst = 0;
+        for (int p = 0; p < w * h; p++)
+            for (int k = 0; k < 3; k++)
+            {
+                int d = Math.Abs(back[p * 3 + k] - rgba[p * 4 + k]);
+                error += d;
+                worst = Math.Max(worst, d);
+            }
+        Assert.True(error / (w * h * 3.0) < 4.0, "mean error " + error / (w * h * 3.0));
+        Assert.True(worst < 48, "worst channel error " + worst);
+
+        // a flat block is its own colour, to the 5-6-5 step
+        var flat = Dxt1Encoder.Encode(Enumerable.Repeat(new byte[] { 100, 150, 200, 255 }, 16).SelectMany(b => b).ToArray(), 4, 4);
+        var one = DecodeDxt1(flat, 4, 4);
+        Assert.InRange(one[0], 96, 104);
+        Assert.InRange(one[1], 146, 154);
+        Assert.InRange(one[2], 196, 204);
+    }
+
     [Fact]
     public void A_picture_decoded_ahead_is_the_one_handed_over_and_a_broken_file_still_throws_when_taken()
     {

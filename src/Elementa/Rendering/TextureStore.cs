@@ -314,8 +314,26 @@ public sealed class TextureStore : IDisposable
     /// <summary>Marks a texture all of whose pixels are opaque (its <see cref="GraphicsResource.Tag"/>).</summary>
     static readonly object OpaqueTag = new();
 
+    bool _dxt1 = true;
+
     Texture2D Upload(PictureDecoder.Pixels pixels)
     {
+        if (pixels.Dxt1 is { } blocks && _dxt1)
+        {
+            // large opaque pictures compressed, where the graphics driver takes DXT1
+            try
+            {
+                var c = new Texture2D(_gd, pixels.Width, pixels.Height, false, SurfaceFormat.Dxt1);
+                c.SetData(blocks);
+                c.Tag = OpaqueTag;
+                return c;
+            }
+            catch (NotSupportedException)
+            {
+                _dxt1 = false;
+                _log?.Info("Compressed textures not supported here: large pictures stay uncompressed");
+            }
+        }
         var t = new Texture2D(_gd, pixels.Width, pixels.Height, false, SurfaceFormat.Color);
         t.SetData(pixels.Rgba);
         if (pixels.Opaque) t.Tag = OpaqueTag;
