@@ -554,6 +554,9 @@ public partial class LevelInterface : Behaviour, ILevelHud
         RoundButton(root, "btMenu", "icon_menu", new Vector2(300, 36), hud.Menu);
         canvas.GameObject.AddComponent<ReturnEscapeEvent>().EscapeEvent = hud.Menu;
 
+        // the power-up panel, under the level-start banner: a long second line (German) reaches over it
+        BuildPowerUps(root, hud);
+
         // the level-start banner
         hud.LevelStartText = Ui.Text(root, "LevelStartText", "", 150f, AnchorPreset.Center, Vector2.Zero, new Vector2(1400, 200));
         hud.LevelStartText.Font = "Bold";
@@ -570,7 +573,6 @@ public partial class LevelInterface : Behaviour, ILevelHud
         hud.formOutOfMoves = Prefabs.CreateDialog(Game.formOutOfMoves.PrefabPath, root);
         hud.formMenu = Game.formMenu.Build(root, hud);
         hud.formLevelCompleted = Game.formLevelCompleted.Build(root);
-        BuildPowerUps(root, hud);
         BuildHelp(root, hud);
         return hud;
     }

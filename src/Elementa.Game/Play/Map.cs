@@ -53,6 +53,10 @@ public class Map : Behaviour
     public RectTransform? MapHead;
     public UiText? labelLevel;
     public RectTransform? labelClickToStart;
+    /// <summary>The round button in the top-left corner that leads back to the main menu (as Escape does).</summary>
+    public RectTransform? btBack;
+    /// <summary>The invitation panel's largest scale while it pulses.</summary>
+    public const float PulseScale = 1.1f;
     /// <summary>The sparkles shown where a marker breaks away.</summary>
     public RectTransform? ParticleSystem;
     /// <summary>The pending break-away call.</summary>
@@ -150,7 +154,7 @@ public class Map : Behaviour
         if (labelClickToStart == null) return;
         var tr = labelClickToStart.Transform;
         tr.TweenScale(1f, 1f).SetEase(Ease.OutBack).SetDelay(growDelay);
-        tr.TweenScale(1.1f, 1f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetDelay(pulseDelay);
+        tr.TweenScale(PulseScale, 1f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetDelay(pulseDelay);
     }
 
     /// <summary>The passed marker breaks away: a sound, a burst of sparkles where it stood, and it fades out.</summary>
@@ -192,7 +196,8 @@ public class Map : Behaviour
     public void PlaceCaptions()
     {
         Place(TopRibbon, 60f);
-        Place(labelClickToStart, 10f);
+        // the invitation grows as it pulses: at its largest it still keeps clear of the screen's edges
+        if (labelClickToStart != null) Place(labelClickToStart, 10f + labelClickToStart.SizeDelta.X * (PulseScale - 1f) * 0.5f);
     }
 
     void Place(RectTransform? caption, float margin)
@@ -213,10 +218,15 @@ public class Map : Behaviour
         caption.AnchoredPosition = new Vector2(best, y);
     }
 
-    /// <summary>How many markers (with their stars above) lie under a canvas rectangle; the head counts as ten.</summary>
+    /// <summary>How many markers (with their stars above) lie under a canvas rectangle; the head and the back button count as ten.</summary>
     public int Covered(Rect area)
     {
         int n = 0;
+        if (btBack != null && btBack.GameObject.ActiveSelf)
+        {
+            var b = btBack.Rect;
+            if (b.X < area.XMax && area.X < b.XMax && b.Y < area.YMax && area.Y < b.YMax) n += 10;
+        }
         // the head stands on the current marker and must stay in view too
         if (MapHead != null)
         {
@@ -432,7 +442,7 @@ public class Map : Behaviour
         UiKit.Outline(label, 4f); // cream alone is too faint on the red ribbon
         map.labelLevel = label;
 
-        var bottom = Ui.Image(canvas.Transform, "labelClickToStart", null, AnchorPreset.BottomCenter, new Vector2(0, 70), new Vector2(900, 96),
+        var bottom = Ui.Image(canvas.Transform, "labelClickToStart", null, AnchorPreset.BottomCenter, new Vector2(0, 70), new Vector2(820, 96),
             new Color(0.05f, 0.07f, 0.12f, 0.72f));
         UiKit.Skin(bottom, "ui_panel_dark", bottom.Color);
         bottom.RaycastTarget = false;
@@ -440,6 +450,11 @@ public class Map : Behaviour
         bottom.RectTransform.AnchoredPosition = new Vector2(0, 110);
         Ui.Term(bottom.Transform, "Text", "clicktostart", 44f, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero);
         map.labelClickToStart = bottom.RectTransform;
+
+        // a player with only the mouse finds the way back to the main menu here (the keyboard has Escape)
+        var back = UiKit.RoundButton(canvas.Transform, "btBack", AnchorPreset.TopLeft, new Vector2(36, -36), new Vector2(112, 112),
+            () => AppScenes.Go("mainmenu"), icon: rt.Atlas.Has("icon_back") ? "icon_back" : null, caption: rt.Atlas.Has("icon_back") ? null : "<");
+        map.btBack = back.GetComponent<RectTransform>();
 
         var keys = canvas.GameObject.AddComponent<ReturnEscapeEvent>();
         keys.ReturnEvent = () => map.StartLevel();

@@ -8,6 +8,17 @@ namespace Elementa.Game.Tests.Play;
 public class HudTests
 {
     [Fact]
+    public void The_level_start_banner_is_drawn_over_the_power_up_panel()
+    {
+        // a long second line (German's) reaches over the panel in the left column
+        using var level = new HudLevel(GameMode.gmRelaxed);
+        var banner = level.Hud.LevelStartTextStart!.Transform;
+        var panel = level.Hud.PowerTree!.Transform;
+        while (panel.Parent != banner.Parent) panel = panel.Parent!;
+        Assert.True(banner.GetSiblingIndex() > panel.GetSiblingIndex());
+    }
+
+    [Fact]
     public void The_banner_holds_play_until_its_second_line_has_left()
     {
         using var level = new HudLevel(GameMode.gmRelaxed, score: 1234, level: 4);

@@ -255,6 +255,22 @@ public class MapTests
     }
 
     [Fact]
+    public void The_back_button_leads_to_the_main_menu_and_its_click_does_not_start_the_level()
+    {
+        using var app = WithProfile(2, 2);
+        try
+        {
+            var map = OpenMap(app);
+            app.Host.StepSeconds(1f);
+            app.Host.Click(Play.ClickThroughTests.ScreenCenter(map.btBack!));
+            Assert.True(app.WaitForLoad());
+            Assert.Equal("mainmenu", app.Runtime.Scenes.ActiveScene.Name);
+            Assert.False(Profile(app).LevelInfo(2).Played);
+        }
+        finally { LevelScene.RequestedLevel = 1; Game.Board.board = null; }
+    }
+
+    [Fact]
     public void After_a_quick_enter_tap_closed_a_dialog_the_next_enter_starts_the_level()
     {
         using var app = WithProfile(2, 2);
@@ -436,7 +452,12 @@ public class MapTests
         for (int i = 1; i < level; i++) Profile(app).LevelInfo(i).Stars = 1 + i % 3;
         var map = OpenMap(app);
         Assert.Equal(0, map.Covered(map.TopRibbon!.Rect));
-        Assert.Equal(0, map.Covered(map.labelClickToStart!.Rect));
+        Assert.Equal(0, map.Covered(map.labelClickToStart!.Rect));   // the back button counts here too
+        // the invitation pulses: at its largest it stays inside the screen
+        var invitation = map.labelClickToStart.Rect;
+        float grow = invitation.W * (Map.PulseScale - 1f) / 2f;
+        Assert.InRange(invitation.X - grow, 0f, DesignSize.Width);
+        Assert.InRange(invitation.XMax + grow, 0f, DesignSize.Width);
         // a passed level keeps its number on its stamp, with its stars
         if (level > 1)
         {
