@@ -12,7 +12,8 @@ namespace Elementa.Game;
 /// <summary>
 /// The extras dialog: the maker's privacy and terms pages, its social page, its other games in the store of
 /// the build's channel, rating this game (the two Android channels), the credits, and the banner of the
-/// maker's other games. Every address is the build's configuration; a link without one is shown greyed.
+/// maker's other games. Every address is the build's configuration; a link without one is shown greyed, but for
+/// the privacy and terms buttons, which then show the game's own note.
 /// </summary>
 public class formExtras : Behaviour
 {
@@ -22,11 +23,38 @@ public class formExtras : Behaviour
     static BuildSettings Settings => Main.main?.MainConfig.Settings ?? new BuildSettings();
     static Publisher Channel => Main.main?.MainConfig.Publisher ?? Publisher.Default;
 
-    /// <summary>Opens the maker's privacy-policy page.</summary>
-    public void Privacy() => WebLinks.Open(Settings.PrivacyUrl, "privacy policy");
+    /// <summary>The game's own terms and privacy note, shown when the build names no page of the maker's.</summary>
+    public formTermsPrivacy? OwnTerms;
 
-    /// <summary>Opens the maker's terms-of-use page.</summary>
-    public void Terms() => WebLinks.Open(Settings.TermsUrl, "terms of use");
+    /// <summary>Opens the maker's privacy-policy page, or the game's own note when the build has none.</summary>
+    public void Privacy()
+    {
+        if (WebLinks.IsConfigured(Settings.PrivacyUrl)) WebLinks.Open(Settings.PrivacyUrl, "privacy policy");
+        else ShowOwnTerms();
+    }
+
+    /// <summary>Opens the maker's terms-of-use page, or the game's own note when the build has none.</summary>
+    public void Terms()
+    {
+        if (WebLinks.IsConfigured(Settings.TermsUrl)) WebLinks.Open(Settings.TermsUrl, "terms of use");
+        else ShowOwnTerms();
+    }
+
+    /// <summary>The note the player accepted on the first start, over this dialog (made on first use).</summary>
+    void ShowOwnTerms()
+    {
+        if (OwnTerms == null || OwnTerms.IsDestroyed)
+        {
+            var parent = Transform.Parent;
+            if (parent == null) return;
+            OwnTerms = formTermsPrivacy.Build(parent);
+            // read again from here, Escape leaves it as its button does
+            var dialog = OwnTerms.GetComponent<Dialog>()!;
+            dialog.EscapeButton = dialog.OkButton;
+        }
+        OwnTerms.Transform.SetAsLastSibling();
+        Dialogs.ShowDialog(OwnTerms.GameObject);
+    }
 
     /// <summary>Opens the maker's page on a social network.</summary>
     public void Facebook() => WebLinks.Open(Settings.SocialUrl, "social");
@@ -109,8 +137,9 @@ public class formExtras : Behaviour
             ("btMoreGames", "moregames", form.MoreGames, WebLinks.IsConfigured(MoreGamesUrl(s, channel))),
             ("btRateNow", "extrasrate", form.RateNow, WebLinks.IsConfigured(RateUrl(s, channel))),
             ("btFacebook", "extrassocial", form.Facebook, WebLinks.IsConfigured(s.SocialUrl)),
-            ("btPrivacy", "termsprivacy", form.Privacy, WebLinks.IsConfigured(s.PrivacyUrl)),
-            ("btTerms", "termsofuse", form.Terms, WebLinks.IsConfigured(s.TermsUrl)),
+            // without the maker's pages these show the game's own note
+            ("btPrivacy", "termsprivacy", form.Privacy, true),
+            ("btTerms", "termsofuse", form.Terms, true),
             ("btCredits", "credits", form.Credits, true),
         };
         // rating exists only in the two Android stores

@@ -181,6 +181,31 @@ public class ExtrasTests
         Assert.Equal("credits", app.Runtime.Scenes.ActiveScene.Name);
     }
 
+    [Theory]
+    [InlineData("btPrivacy")]
+    [InlineData("btTerms")]
+    public void Without_the_makers_pages_privacy_and_terms_show_the_games_own_note_over_the_extras(string buttonName)
+    {
+        using var app = new AppHarness(profiles: new[] { "Ana" });
+        var extras = app.Main.formExtras!;
+        Dialogs.ShowDialog(extras);
+        app.Host.StepSeconds(1f);
+        var button = extras.GameObject.GetComponentsInChildren<Button>().First(b => b.GameObject.Name == buttonName);
+        Assert.True(button.Interactable);
+
+        button.Click();
+        app.Host.StepSeconds(1f);
+        var note = Dialogs.Top!;
+        Assert.Equal("formTermsPrivacy", note.GameObject.Name);
+        Assert.Contains(note.GameObject.GetComponentsInChildren<LocalizedText>(), t => t.Term == "termstext");
+        Assert.Empty(((HeadlessPlatform)app.Runtime.Platform).OpenedUrls);
+
+        app.Host.PressKey(Key.Escape);   // back to the extras, which stay open
+        app.Host.StepSeconds(1f);
+        Assert.Same(extras, Dialogs.Top);
+        Assert.False(note.GameObject.ActiveSelf);
+    }
+
     [Fact]
     public void The_build_date_counts_days_and_double_seconds_from_2000()
     {
