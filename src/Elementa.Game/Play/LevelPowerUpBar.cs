@@ -405,9 +405,13 @@ public partial class LevelPowerUpBar : Behaviour, IPowerUpBar
         if (HelpToken2 != null) HelpToken2.Sprite = e.TokenSprite;
         if (HelpToken3 != null) HelpToken3.Sprite = e.TokenSprite;
         if (labelKeys != null) labelKeys.Text = loc.Translate("powerkeys", KeyName(e.Key));
+        _shownCounter = _shownCharge = _shownChargeOf = -1;
         RefreshBalloon();
         if (TouchDevice || button.Draging) button.AutoHideHelp = 3f;
     }
+
+    /// <summary>The counter and charge the open balloon shows (−1: not written yet).</summary>
+    int _shownCounter = -1, _shownCharge = -1, _shownChargeOf = -1;
 
     /// <summary>
     /// The parts of the open balloon that move while it is open: the unlock counter, locked or unlocked, the
@@ -418,11 +422,17 @@ public partial class LevelPowerUpBar : Behaviour, IPowerUpBar
         if (FocusedPowerup is not { } button || Help == null || !Help.GameObject.ActiveSelf) return;
         var save = button.PowerUpSave;
         var player = LevelInterface.CurrentPlayer();
-        if (labelPower != null) labelPower.Text = (player != null ? PowerUpCounters.Counter(player.SaveData, button.PowerUp) : 0).ToString(CultureInfo.InvariantCulture);
+        // the numbers are written out only when they change: a new string would lay the label out again
+        int counter = player != null ? PowerUpCounters.Counter(player.SaveData, button.PowerUp) : 0;
+        if (labelPower != null && counter != _shownCounter) labelPower.Text = counter.ToString(CultureInfo.InvariantCulture);
+        _shownCounter = counter;
         if (UnlockInfo != null && UnlockInfo.GameObject.ActiveSelf == save.Unlocked) UnlockInfo.GameObject.SetActive(!save.Unlocked);
         if (FillInfo != null && FillInfo.GameObject.ActiveSelf != save.Unlocked) FillInfo.GameObject.SetActive(save.Unlocked);
         if (FillInfoImage != null) FillInfoImage.FillAmount = Math.Clamp(PowerUpElements.ChargeRatio(save.Tokens, button.TokensToUnlock), 0f, 1f);
-        if (FillInfoLabel != null) FillInfoLabel.Text = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", save.Tokens, button.TokensToUnlock);
+        if (FillInfoLabel != null && (save.Tokens != _shownCharge || button.TokensToUnlock != _shownChargeOf))
+            FillInfoLabel.Text = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", save.Tokens, button.TokensToUnlock);
+        _shownCharge = save.Tokens;
+        _shownChargeOf = button.TokensToUnlock;
         bool ready = save.Tokens >= button.TokensToUnlock;
         if (ReadForUse != null && ReadForUse.GameObject.ActiveSelf != (save.Unlocked && ready)) ReadForUse.GameObject.SetActive(save.Unlocked && ready);
         if (FillMeter != null && FillMeter.GameObject.ActiveSelf == ready) FillMeter.GameObject.SetActive(!ready);
