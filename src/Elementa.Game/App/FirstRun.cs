@@ -196,12 +196,18 @@ public class formTermsPrivacy : Behaviour
     /// <summary>Opens the terms-of-use page (only when the build configures one).</summary>
     public void Terms() => WebLinks.Open(Main.main?.MainConfig.Settings.TermsUrl, "terms of use");
 
-    /// <summary>Accepts: the preference is stored at once, the save file written, the form closed.</summary>
+    /// <summary>
+    /// Accepts: the preference is stored at once, the save file written, the form closed. Read again later
+    /// (from the extras), the note was accepted already and only closes.
+    /// </summary>
     public void Close()
     {
-        Runtime.Prefs.SetInt(Splash.TermsKey, 1);
-        Runtime.Prefs.Save();
-        Main.main?.MainConfig.SaveGame();
+        if (Runtime.Prefs.GetInt(Splash.TermsKey, 0) == 0)
+        {
+            Runtime.Prefs.SetInt(Splash.TermsKey, 1);
+            Runtime.Prefs.Save();
+            Main.main?.MainConfig.SaveGame();
+        }
         Dialogs.CloseDialog(GameObject);
     }
 
