@@ -185,8 +185,10 @@ public class TextInput : Selectable, IPointerClickHandler
         bool show = CaretVisible;
         if (Caret.Enabled != show) Caret.Enabled = show;
         if (!show || TextComponent == null || TextComponent.IsDestroyed) return;
-        string before = _caret >= _text.Length ? TextComponent.Text : _text.ToString(0, _caret);
-        float x = before.Length == 0 ? 0f : Runtime.TextMeasurer.Measure(before, TextComponent.Font, TextComponent.DrawnFontSize).X;
+        // the shown text is the field's text (see UpdateView): measure its part before the caret in place
+        string shown = TextComponent.Text;
+        int before = Math.Min(_caret, shown.Length);
+        float x = before == 0 ? 0f : Runtime.TextMeasurer.Measure(shown, 0, before, TextComponent.Font, TextComponent.DrawnFontSize).X;
         Caret.RectTransform.AnchoredPosition = new Vector2(x + 1f, 0f); // the caret hangs from the text's left edge
     }
 
