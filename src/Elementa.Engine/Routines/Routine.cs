@@ -7,6 +7,8 @@ public sealed class Routine : IWait
 {
     internal readonly Stack<IEnumerator> Stack = new();
     internal IWait? Waiting;
+    internal IGenerationWait? WaitingFor; // with the generation it had when yielded
+    internal int WaitGeneration;
     internal int LastAdvancedFrame = -1;
 
     internal Routine(Behaviour? owner, string name) { Owner = owner; Name = name; }
