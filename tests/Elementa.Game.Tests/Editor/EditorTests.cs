@@ -327,17 +327,21 @@ public sealed class EditorTests
         e.DragCells(0, (3, 3), (4, 3));
         e.Click("btMovesMore");
         Assert.Equal(2, e.Editor.UndoCount);
+        Assert.True(e.Editor.Dirty);
 
         e.KeyCombo(Key.LeftControl, Key.Z);
         Assert.Equal(moves, e.Board.Info.MovementsLimit);
         Assert.NotNull(e.Board.Tabs[4, 3].Token);
+        Assert.True(e.Editor.Dirty);
 
         e.KeyCombo(Key.LeftControl, Key.Z);
         Assert.Null(e.Board.Tabs[3, 3].Token);
         Assert.Null(e.Board.Tabs[4, 3].Token);
         Assert.Equal(0, e.Editor.UndoCount);
+        Assert.False(e.Editor.Dirty); // back to the level as it was started: nothing to save
 
         e.KeyCombo(Key.LeftControl, Key.Y);
+        Assert.True(e.Editor.Dirty);
         Assert.Equal(TipoToken.Rock, e.Board.Tabs[3, 3].Token!.Info.TipoToken);
         e.KeyCombo(Key.LeftControl, Key.Y);
         Assert.Equal(moves + 1, e.Board.Info.MovementsLimit);
