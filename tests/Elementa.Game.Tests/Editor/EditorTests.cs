@@ -679,6 +679,20 @@ public sealed class EditorTests
 
     // ------------------------------------------------------------------ bot test
 
+    /// <summary>Steps the editor until the background plays are over: bounded by real time, since the plays run on
+    /// worker threads that a busy machine may start late (a count of game frames would race them).</summary>
+    static bool StepUntilDone(HeadlessHost host, Func<bool> done)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!done())
+        {
+            if (clock.Elapsed.TotalSeconds > 60) return false;
+            host.Step();
+            Thread.Sleep(1);
+        }
+        return true;
+    }
+
     [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "A test double living as long as its test.")]
     sealed class FakeBots : ILevelBotRunner
     {
@@ -709,7 +723,7 @@ public sealed class EditorTests
         Assert.True(test.Busy);
         Assert.Equal("Playing... 0 of 16 plays", test.ProgressLabel!.Text);
         bots.Gate.Set();
-        Assert.True(e.Host.RunUntil(() => !test.Busy, 10f));
+        Assert.True(StepUntilDone(e.Host, () => !test.Busy));
         Assert.Equal(16, bots.Calls);
         Assert.Equal(new[] { 6, 4 }, test.LastResult!.Select(r => r.Wins).ToArray());
         Assert.Contains("Goal bot: wins 75% of 8 plays, 5.0 moves left", test.Results!.Text);
@@ -738,7 +752,7 @@ public sealed class EditorTests
         Assert.True(test.Busy);
         Assert.True(test.ProgressFill.Transform.Parent!.GameObject.ActiveSelf);
         bots.Gate.Set();
-        Assert.True(e.Host.RunUntil(() => !test.Busy, 10f));
+        Assert.True(StepUntilDone(e.Host, () => !test.Busy));
         Assert.Equal(16, bots.Calls);
     }
 
