@@ -305,7 +305,7 @@ public class LevelPowerUp : Behaviour, IPointerDownHandler, IBeginDragHandler, I
             go?.GetComponent<WandParticle>()?.Mata(target);
         }
         BoardHost.Tell(host => host.BlockInput(1f));
-        yield return new WaitSeconds(0.5f);
+        yield return Wait.Seconds(0.5f);
         BackToStartPosition();
     }
 }

@@ -337,7 +337,7 @@ public partial class Token : Behaviour, IPoolable
         if (board != null && !board.EditorMode && Info.TipoToken == TipoToken.Token)
         {
             board.Statistics.Tokens++;
-            BoardHost.Tell(host => host.OrdinaryTokenRemoved(this));
+            BoardHost.Tell(this, static (host, t) => host.OrdinaryTokenRemoved(t));
         }
         if (board != null && board.isPlaying())
         {

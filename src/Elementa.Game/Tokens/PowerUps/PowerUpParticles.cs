@@ -55,7 +55,7 @@ public sealed class FillParticle : Behaviour, IPoolable
         var pool = Runtime.Pools.Get(Board.PoolName);
         if (pool.IsSpawned(GameObject)) pool.Despawn(GameObject, 1f);
         var element = SomaOnde;
-        BoardHost.Tell(host => host.PowerUpCharged(element));
+        BoardHost.Tell(element, static (host, e) => host.PowerUpCharged(e));
     }
 }
 
