@@ -76,6 +76,9 @@ public sealed class WandParticle : Behaviour, IPoolable
     int _generation;
     bool _wasBlocked;
     bool _counted;
+    Token? _struck; // the token shrinking under the strike, with its life and blocked state
+    int _struckGeneration;
+    bool _struckWasBlocked;
 
     public void OnSpawned()
     {
@@ -130,7 +133,8 @@ public sealed class WandParticle : Behaviour, IPoolable
         }
         if (t.PresoPattern == TabObstacle.None)
         {
-            // the wand stays spawned (its despawn is 2 s away) and struck nothing else, so its fields still name this target
+            // kept apart from the aim: a despawn clears the aim, and the wand's next strike is a flight (1 s) after this shrink (0.4 s)
+            _struck = t; _struckGeneration = _generation; _struckWasBlocked = _wasBlocked;
             t.Transform.TweenScale(new Vector3(0, 0, 1), 0.4f).SetEase(Ease.InBack)
                 .OnComplete(static w => w.Shrunk(), this).OnKill(static w => w.Done(), this);
             return;
@@ -143,9 +147,10 @@ public sealed class WandParticle : Behaviour, IPoolable
     void Shrunk()
     {
         Done();
-        var t = tokenToKill;
-        if (t == null || !t.IsSpawned || (t.PoolItem?.Generation ?? 0) != _generation) return;
-        if (!t.Mata(1, true)) Refused(t, _wasBlocked);
+        var t = _struck;
+        _struck = null;
+        if (t == null || !t.IsSpawned || (t.PoolItem?.Generation ?? 0) != _struckGeneration) return;
+        if (!t.Mata(1, true)) Refused(t, _struckWasBlocked);
     }
 
     /// <summary>A refused kill leaves the target as it was: full size and free to move again.</summary>
