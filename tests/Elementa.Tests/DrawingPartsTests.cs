@@ -36,6 +36,19 @@ public class DrawingPartsTests
     }
 
     [Fact]
+    public void Japanese_lines_get_the_room_their_larger_glyphs_take()
+    {
+        var dir = Path.Combine(AppContext.BaseDirectory, "Content", "Fonts");
+        var fonts = new Fonts(dir);
+        Assert.Equal((1f, 0f), fonts.LineBox("New player", Fonts.Regular));
+        var (height, drop) = fonts.LineBox("あたらしい プレイヤー", Fonts.Bold);
+        Assert.InRange(height, 1.1f, 1.6f);
+        // the baseline goes down by the extra ascent: (scale − 1) × the Latin ascent's share of the line
+        Assert.InRange(drop / (height - 1f), 0.6f, 0.95f);
+        Assert.Equal((1f, 0f), new Fonts(Path.Combine(dir, "missing")).LineBox("あ", Fonts.Regular));
+    }
+
+    [Fact]
     public void A_face_that_is_missing_is_stood_in_for_by_the_other()
     {
         var regular = Font("DejaVuSans.ttf");

@@ -19,6 +19,7 @@ internal static class Bench
         int frames = a.Int("--frames", 1200);
         var levelArg = a.Get("--level") ?? BusiestLevel();
         int plays = a.Int("--plays", 20);
+        int sites = a.Int("--sites", 0);
         float frame = a.Float("--frame", BotSession.DefaultFrameTime);
         if (a.Error != null) { Console.Error.WriteLine("bench: " + a.Error); return 1; }
         var level = LevelSource.Resolve(levelArg, out var err);
@@ -29,7 +30,8 @@ internal static class Bench
         // warm the JIT until the tiered compiler has settled on its final code
         Idle(level, 3000, frame, out _, out _);
         Plays(level, 3, frame, out _, out _, out _);
-        var idle = Idle(level, frames, frame, out var idleTop, out idleTotal);
+        var idleSites = sites > 0 ? new AllocationSites() : null;
+        var idle = Idle(level, frames, frame, out var idleTop, out idleTotal, idleSites);
         w.WriteLine(string.Create(inv, $"bench: {level.Name}, frame {frame:0.####} s, settled board with no input: {idle.MicrosPerFrame:0.0} µs/frame, {idle.BytesPerFrame:0} bytes allocated/frame over {idle.Frames} frames"));
 
         if (idleTop.Count > 0)
@@ -38,11 +40,13 @@ internal static class Bench
             foreach (var (type, bytes) in idleTop)
                 w.WriteLine(string.Create(inv, $"  {type}: {100.0 * bytes / Math.Max(1, idleTotal):0.#} %"));
         }
+        idleSites?.Write(w, "the settled board", idle.Frames, sites);
         using var sampler = new AllocationSampler();
         var play = Plays(level, plays, frame, out int moves, out double seconds, out int failures);
         w.WriteLine(string.Create(inv, $"bench: {plays} goal-bot plays of {level.Name} with invariant checks: {play.MicrosPerFrame:0.0} µs/frame, {play.BytesPerFrame:0} bytes allocated/frame over {play.Frames} frames"));
         w.WriteLine(string.Create(inv, $"bench: {moves} moves in {seconds:0.00} s on one core: {moves / seconds:0} moves/s, {plays / seconds:0.0} plays/s{(failures > 0 ? $", {failures} failed plays" : "")}"));
-        var steady = SteadyPlay(level, frame, 400, out var steadyTop, out long steadyTotal);
+        var steadySites = sites > 0 ? new AllocationSites() : null;
+        var steady = SteadyPlay(level, frame, 400, out var steadyTop, out long steadyTotal, steadySites, Math.Max(8, sites));
         w.WriteLine(string.Create(inv, $"bench: one long play of {level.Name} (objectives out of reach), moves 50..{steady.Moves}: {steady.Figures.MicrosPerFrame:0.0} µs/frame, {steady.Figures.BytesPerFrame:0} bytes allocated/frame over {steady.Figures.Frames} frames"));
         if (steadyTop.Count > 0)
         {
@@ -50,6 +54,7 @@ internal static class Bench
             foreach (var (type, bytes) in steadyTop)
                 w.WriteLine(string.Create(inv, $"  {type}: {100.0 * bytes / Math.Max(1, steadyTotal):0.#} %"));
         }
+        steadySites?.Write(w, "the long play", steady.Figures.Frames, sites);
         var top = sampler.Top(8);
         if (top.Count > 0)
         {
@@ -74,17 +79,20 @@ internal static class Bench
     }
 
     /// <summary>Frames of a settled board: spawning done, eyes blinking, clocks running, no input.</summary>
-    internal static Figures Idle(LevelSource level, int frames, float frameTime, out List<(string Type, long Bytes)> top, out long sampled)
+    internal static Figures Idle(LevelSource level, int frames, float frameTime, out List<(string Type, long Bytes)> top, out long sampled,
+        AllocationSites? sites = null)
     {
         var s = new BotSession(level.Bytes, 3, frameTime);
         s.Board.Objectives.SpecialToken.Qtde = int.MaxValue; // never ends under the bench
         for (int i = 0; i < 300; i++) s.Step();
         using var sampler = new AllocationSampler();
+        sites?.Watch(s.Runtime);
         long bytes0 = GC.GetAllocatedBytesForCurrentThread();
         var sw = Stopwatch.StartNew();
         for (int i = 0; i < frames; i++) s.Step();
         sw.Stop();
         long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
+        if (sites != null) { s.Runtime.AllocationWatch = null; sites.Whole = bytes; }
         top = sampler.Top(6);
         sampled = sampler.Total;
         return new Figures(frames, sw.Elapsed.TotalMilliseconds * 1000 / frames, (double)bytes / frames);
@@ -120,7 +128,7 @@ internal static class Bench
         => SteadyPlay(level, frameTime, moves, out _, out _);
 
     internal static (Figures Figures, int Moves) SteadyPlay(LevelSource level, float frameTime, int moves,
-        out List<(string Type, long Bytes)> top, out long sampled)
+        out List<(string Type, long Bytes)> top, out long sampled, AllocationSites? sites = null, int types = 8)
     {
         AllocationSampler? sampler = null;
         long bytes0 = 0;
@@ -135,17 +143,52 @@ internal static class Bench
                 bytes0 = GC.GetAllocatedBytesForCurrentThread();
                 frame0 = s.Runtime.Time.FrameCount;
                 sampler = new AllocationSampler();
+                sites?.Watch(s.Runtime);
                 sw.Start();
             },
         };
         var r = BotPlayer.Play(level.Bytes, level.Name, o);
         sw.Stop();
         long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
-        top = sampler?.Top(8) ?? new();
+        if (sites != null) sites.Whole = bytes;
+        top = sampler?.Top(types) ?? new();
         sampled = sampler?.Total ?? 0;
         sampler?.Dispose();
         int frames = Math.Max(1, r.Frames - frame0);
         return (new Figures(frames, sw.Elapsed.TotalMilliseconds * 1000 / frames, (double)bytes / frames), r.Moves);
+    }
+
+    /// <summary>
+    /// Every byte a runtime's steps allocate, summed by where it happened: the behaviour whose call it was, the
+    /// routine's iterator, or the engine phase (through <see cref="Elementa.Engine.Runtime.AllocationWatch"/>).
+    /// What the thread allocated outside the steps (the bot choosing its moves, the checks) is the rest.
+    /// </summary>
+    internal sealed class AllocationSites
+    {
+        readonly Dictionary<object, long> _bytes = new();
+        long _watched;
+        public long Whole;
+
+        public void Watch(Elementa.Engine.Runtime runtime)
+        {
+            runtime.AllocationWatch = (what, bytes) =>
+            {
+                _bytes.TryGetValue(what, out long v);
+                _bytes[what] = v + bytes;
+                _watched += bytes;
+            };
+        }
+
+        public void Write(TextWriter w, string what, int frames, int n)
+        {
+            var inv = CultureInfo.InvariantCulture;
+            w.WriteLine(string.Create(inv, $"bench: where the bytes of {what} came from (bytes/frame):"));
+            foreach (var (site, bytes) in _bytes.OrderByDescending(kv => kv.Value).Take(n))
+                w.WriteLine(string.Create(inv, $"  {Name(site)}: {(double)bytes / Math.Max(1, frames):0.##}"));
+            w.WriteLine(string.Create(inv, $"  outside the runtime's steps (the bot, the checks): {(double)(Whole - _watched) / Math.Max(1, frames):0.##}"));
+        }
+
+        static string Name(object site) => site is Type t ? (t.DeclaringType != null ? t.DeclaringType.Name + "." : "") + t.Name : site.ToString() ?? "?";
     }
 
     /// <summary>The runtime's allocation samples (one about every 100 KB), summed by type name.</summary>

@@ -149,6 +149,7 @@ internal static class LabCli
             PositiveInt("--frames", "frames measured (default 1200)"),
             new Option<string>("--level") { Description = "the level (default: the busiest shipped level)", HelpName = "N|FILE" },
             PositiveInt("--plays", "bot plays timed for moves per second (default 20)"),
+            PositiveInt("--sites", "also list the N behaviours, routines and engine phases that allocated most in the long play and on the settled board"),
         };
         AddCommon(bench, frame: true);
         bench.SetAction(r => Bench.Run(new Args(r), w));

@@ -27,9 +27,16 @@ public sealed class Runtime
     public static bool HasCurrent => _current != null;
 
     private readonly List<Behaviour> _behaviours = new();
-    private readonly List<Behaviour> _pendingBehaviours = new();
+    private List<Behaviour> _pendingBehaviours = new();
+    private List<Behaviour> _startBatch = new();
     private readonly List<GameObject> _destroyQueue = new();
     private readonly List<Component> _componentDestroyQueue = new();
+
+    /// <summary>Children walked by <see cref="GameObject.HierarchyChanged"/>; nested walks stack their ranges.</summary>
+    internal List<Transform> ChildSnapshot { get; } = new();
+    /// <summary>Pooled items and pool callbacks walked by a give-back or a spawn; nested ones stack their ranges.</summary>
+    internal List<PoolItem> PoolItemScratch { get; } = new();
+    internal List<IPoolable> PoolableScratch { get; } = new();
     private readonly List<(GameObject go, float left)> _delayedDestroys = new();
     private bool _anyDestroyed;
     private bool _stepping;
@@ -124,6 +131,32 @@ public sealed class Runtime
         }
     }
 
+    /// <summary>
+    /// Diagnostics: when set, each behaviour call, routine advance and engine phase of a step that allocated on
+    /// this thread reports what it was (the behaviour's or iterator's type, or the phase's name) and the bytes.
+    /// The Lab's bench uses it to say where the bytes of a frame come from.
+    /// </summary>
+    public Action<object, long>? AllocationWatch { get; set; }
+
+    private long _watchMark;
+
+    /// <summary>Starts an interval for <see cref="AllocationWatch"/>.</summary>
+    internal void WatchStart()
+    {
+        if (AllocationWatch != null) _watchMark = GC.GetAllocatedBytesForCurrentThread();
+    }
+
+    /// <summary>Reports the bytes allocated since the last mark to <see cref="AllocationWatch"/> and marks again.</summary>
+    internal void WatchReport(object what)
+    {
+        var watch = AllocationWatch;
+        if (watch == null) return;
+        long now = GC.GetAllocatedBytesForCurrentThread();
+        long bytes = now - _watchMark;
+        if (bytes != 0) watch(what, bytes);
+        _watchMark = GC.GetAllocatedBytesForCurrentThread(); // the watch's own bytes are left out
+    }
+
     /// <summary>Raised at the start of every step with the length the host asked for (a replay recorder keeps it).</summary>
     public event Action<float>? Stepping;
 
@@ -137,10 +170,13 @@ public sealed class Runtime
         Input.InStep = true;
         try
         {
+            WatchStart();
             Time.Advance(deltaSeconds);
             RunPendingStarts();
+            WatchReport("pending starts");
             Pointer.Process();
             Gestures.Process();
+            WatchReport("pointer and gestures");
 
             int fixedSteps = 0;
             while (Time.FixedAccumulator >= Time.FixedDeltaTime - 1e-6 && Time.FixedDeltaTime > 0f)
@@ -154,12 +190,17 @@ public sealed class Runtime
 
             RunPhase(BehaviourKind.Update);
             Routines.Step();
+            WatchReport("routines");
             Tweens.Step();
+            WatchReport("tweens");
             Audio.Update(Time.UnscaledDeltaTime);
+            WatchReport("audio");
             Pools.Step(Time.DeltaTime);
             StepDelayedDestroys(Time.DeltaTime);
+            WatchReport("pools and delayed destroys");
             RunPhase(BehaviourKind.Late);
             EndOfFrame();
+            WatchReport("end of frame");
         }
         finally
         {
@@ -227,10 +268,13 @@ public sealed class Runtime
     {
         for (int guard = 0; guard < 16 && _pendingBehaviours.Count > 0; guard++)
         {
-            var batch = _pendingBehaviours.ToArray();
-            _pendingBehaviours.Clear();
+            // Start may add behaviours: they gather in the other list for the next round
+            var batch = _pendingBehaviours;
+            _pendingBehaviours = _startBatch;
+            _startBatch = batch;
             _behaviours.AddRange(batch);
-            foreach (var b in batch) EnsureStarted(b);
+            try { for (int i = 0; i < batch.Count; i++) EnsureStarted(batch[i]); }
+            finally { batch.Clear(); }
         }
     }
 
@@ -262,6 +306,7 @@ public sealed class Runtime
                 }
             }
             catch (Exception e) { ReportError(b, e); }
+            if (AllocationWatch != null) WatchReport(b.GetType());
         }
     }
 

@@ -79,6 +79,13 @@ public interface ITextMeasurer
     /// (measurers that can do it without a new string override this).</summary>
     Vector2 Measure(string text, int start, int length, string font, float size)
         => Measure(start == 0 && length == text.Length ? text : text.Substring(start, length), font, size);
+
+    /// <summary>
+    /// The line box of a line holding <paramref name="text"/>, in multiples of the font's own line: its height, and
+    /// how far below the line's top the font's own top is set. (1, 0) for most text; more where some characters
+    /// come from a fallback font drawn larger than the main one, whose glyphs would otherwise reach into the line above.
+    /// </summary>
+    (float Height, float Drop) LineBox(string text, string font) => (1f, 0f);
 }
 
 /// <summary>Approximate metrics for headless runs: 0.55 × size per character, lines of 1.2 × size.</summary>

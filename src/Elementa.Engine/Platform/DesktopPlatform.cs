@@ -43,7 +43,73 @@ public class DesktopPlatform : IPlatform
 
     public PlatformKind Kind => PlatformKind.Desktop;
 
-    public virtual string SystemLanguage => LanguageName(CultureInfo.CurrentUICulture);
+    /// <summary>
+    /// The player's language: the culture when the runtime knows one; otherwise (the game runs without the
+    /// globalisation libraries, so every culture reads as invariant) what the system itself says — the locale
+    /// variables on Linux and macOS, the user's locale name on Windows.
+    /// </summary>
+    public virtual string SystemLanguage
+    {
+        get
+        {
+            var culture = CultureInfo.CurrentUICulture;
+            if (!Equals(culture, CultureInfo.InvariantCulture) && !string.IsNullOrEmpty(culture.Name)) return LanguageName(culture);
+            return LanguageOfTag(SystemLocaleTag(Environment.GetEnvironmentVariable));
+        }
+    }
+
+    /// <summary>
+    /// The system's locale tag ("ja_JP.UTF-8", "de-AT"), or "" when none is set. On Unix the first of LC_ALL,
+    /// LC_MESSAGES, LANG that is set decides (LANGUAGE, a list, is consulted first when that one is not plain C).
+    /// </summary>
+    public static string SystemLocaleTag(Func<string, string?> variable)
+    {
+        if (OperatingSystem.IsWindows()) return WindowsLocaleName();
+        string? chosen = null;
+        foreach (var name in new[] { "LC_ALL", "LC_MESSAGES", "LANG" })
+        {
+            var v = variable(name);
+            if (!string.IsNullOrWhiteSpace(v)) { chosen = v.Trim(); break; }
+        }
+        if (chosen is "C" or "POSIX" || chosen != null && chosen.StartsWith("C.", StringComparison.Ordinal)) return "";
+        var list = variable("LANGUAGE");
+        if (!string.IsNullOrWhiteSpace(list) && chosen != null)
+        {
+            var first = list.Split(':', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+            if (first.Length > 0) return first[0];
+        }
+        return chosen ?? "";
+    }
+
+    /// <summary>The English name of the language a locale tag names ("pt_BR.UTF-8" → "Portuguese"); "English" when the game does not know it.</summary>
+    public static string LanguageOfTag(string? tag)
+    {
+        if (string.IsNullOrEmpty(tag)) return "English";
+        int end = 0;
+        while (end < tag.Length && char.IsAsciiLetter(tag[end])) end++;
+        return tag[..end].ToLowerInvariant() switch
+        {
+            "de" => "German",
+            "pt" => "Portuguese",
+            "ja" => "Japanese",
+            "nl" => "Dutch",
+            _ => "English",
+        };
+    }
+
+    [System.Runtime.InteropServices.DllImport("kernel32.dll", CharSet = System.Runtime.InteropServices.CharSet.Unicode)]
+    private static extern int GetUserDefaultLocaleName(char[] name, int size);
+
+    private static string WindowsLocaleName()
+    {
+        try
+        {
+            var buffer = new char[85];
+            int n = GetUserDefaultLocaleName(buffer, buffer.Length);
+            return n > 1 ? new string(buffer, 0, n - 1) : "";
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return ""; }
+    }
 
     public bool QuitRequested { get; private set; }
 

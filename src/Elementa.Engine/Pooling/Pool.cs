@@ -34,8 +34,6 @@ public sealed class Pool
     private readonly Dictionary<string, Stack<PoolItem>> _free = new(StringComparer.Ordinal);
     private readonly HashSet<PoolItem> _spawned = new();
     private readonly List<(PoolItem item, int generation, float left)> _delayed = new();
-    private readonly List<IPoolable> _callbackBuffer = new();
-    private readonly List<PoolItem> _itemBuffer = new();
     private readonly HashSet<string> _warnedMissing = new(StringComparer.Ordinal);
     private GameObject? _holder;
 
@@ -164,11 +162,21 @@ public sealed class Pool
         if (!item.IsSpawned) { _runtime.Log.Warning("Despawn: " + go.Name + " is already back in pool " + Name); return; }
         if (delay > 0f) { _delayed.Add((item, item.Generation, delay)); return; }
 
-        // pooled objects riding on this one (an effect on a token) go back to their own pools first
-        _itemBuffer.Clear();
-        go.GetComponentsInChildren(_itemBuffer, includeInactive: true);
-        foreach (var inner in _itemBuffer.ToArray())
-            if (inner != item && inner.IsSpawned && inner.Pool != null && !inner.IsDestroyed) inner.Pool.Despawn(inner.GameObject);
+        // pooled objects riding on this one (an effect on a token) go back to their own pools first; a give-back
+        // inside takes its own range at the end of the shared list and leaves this one's as it was
+        var items = _runtime.PoolItemScratch;
+        int from = items.Count;
+        go.GetComponentsInChildren(items, includeInactive: true);
+        int to = items.Count;
+        try
+        {
+            for (int i = from; i < to; i++)
+            {
+                var inner = items[i];
+                if (inner != item && inner.IsSpawned && inner.Pool != null && !inner.IsDestroyed) inner.Pool.Despawn(inner.GameObject);
+            }
+        }
+        finally { items.RemoveRange(from, items.Count - from); }
 
         _runtime.Tweens.KillTree(go);
         _runtime.StopRoutinesInTree(go);
@@ -187,14 +195,21 @@ public sealed class Pool
 
     private void Notify(GameObject go, bool spawned)
     {
-        _callbackBuffer.Clear();
-        go.GetComponentsInChildren(_callbackBuffer, includeInactive: true);
-        var snapshot = _callbackBuffer.ToArray();
-        foreach (var p in snapshot)
+        // callbacks may spawn or give back other items: each call walks its own range of the shared list
+        var callbacks = _runtime.PoolableScratch;
+        int from = callbacks.Count;
+        go.GetComponentsInChildren(callbacks, includeInactive: true);
+        int to = callbacks.Count;
+        try
         {
-            try { if (spawned) p.OnSpawned(); else p.OnDespawned(); }
-            catch (Exception e) { _runtime.ReportError(p, e); }
+            for (int i = from; i < to; i++)
+            {
+                var p = callbacks[i];
+                try { if (spawned) p.OnSpawned(); else p.OnDespawned(); }
+                catch (Exception e) { _runtime.ReportError(p, e); }
+            }
         }
+        finally { callbacks.RemoveRange(from, callbacks.Count - from); }
     }
 
     internal void Forget(PoolItem item)

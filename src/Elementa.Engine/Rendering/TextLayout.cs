@@ -15,6 +15,10 @@ public sealed class TextLayoutResult
 
     public float LineHeight { get; internal set; }
 
+    /// <summary>How far below each line's top its letters are set, beyond where the font itself would put them
+    /// (room for taller fallback glyphs; 0 for most text).</summary>
+    public float LineDrop { get; internal set; }
+
     /// <summary>The font size the text was laid out at (smaller than asked when it was shrunk to fit).</summary>
     public float FontSize { get; internal set; }
 
@@ -70,7 +74,14 @@ public static class TextLayout
         into.LineWidths.Clear();
         into.BrokeWord = false;
         into.FontSize = size;
-        into.LineHeight = measurer.Measure("A", font, size).Y;
+        float line = measurer.Measure("A", font, size).Y, boxHeight = 1f, boxDrop = 0f;
+        for (int r = 0; r < runs.Count; r++)
+        {
+            var (h, d) = measurer.LineBox(runs[r].Text ?? "", runs[r].Bold ? "Bold" : font);
+            if (h > boxHeight) { boxHeight = h; boxDrop = d; }
+        }
+        into.LineHeight = line * boxHeight;
+        into.LineDrop = line * boxDrop;
         var c = new Cursor(into, maxWidth > 0f);
 
         for (int r = 0; r < runs.Count; r++)

@@ -7,6 +7,14 @@ public sealed class Routine : IWait
 {
     internal readonly Stack<IEnumerator> Stack = new();
     internal IWait? Waiting;
+    internal IGenerationWait? WaitingFor; // with the generation it had when yielded
+    internal int WaitGeneration;
+    /// <summary>What the routine waits on when it is a timed wait (the clock is the routine's, not the wait's).</summary>
+    internal TimedWait Timed;
+    /// <summary>End of a <see cref="WaitSeconds"/> (scaled clock) or <see cref="WaitRealSeconds"/> (real clock).</summary>
+    internal double WaitEnd;
+    /// <summary>Frames still to wait for a <see cref="WaitFrames"/>.</summary>
+    internal int FramesLeft;
     internal int LastAdvancedFrame = -1;
 
     internal Routine(Behaviour? owner, string name) { Owner = owner; Name = name; }
@@ -18,3 +26,5 @@ public sealed class Routine : IWait
 
     bool IWait.KeepWaiting(Runtime runtime) => IsRunning;
 }
+
+internal enum TimedWait : byte { None, Scaled, Real, Frames }

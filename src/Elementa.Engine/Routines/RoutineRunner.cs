@@ -6,7 +6,7 @@ namespace Elementa.Engine;
 /// Runs timed routines once per frame after Update. A routine runs to its first yield when started.
 /// Yield values: null (next frame), <see cref="WaitSeconds"/>, <see cref="WaitRealSeconds"/>,
 /// <see cref="WaitFrames"/>, <see cref="WaitUntil"/>, <see cref="WaitWhile"/>, any <see cref="IWait"/>,
-/// a nested <see cref="IEnumerator"/> (run inside this routine), a <see cref="Routine"/> or a tween (wait until it ends).
+/// a nested <see cref="IEnumerator"/> (run inside this routine), a <see cref="Routine"/>, or a tween's <c>WaitForEnd()</c> (wait until it ends).
 /// An exception in a routine is logged with its owner's name and ends that routine only.
 /// </summary>
 public sealed class RoutineRunner
@@ -43,6 +43,8 @@ public sealed class RoutineRunner
         routine.IsRunning = false;
         routine.Stack.Clear();
         routine.Waiting = null;
+        routine.WaitingFor = null;
+        routine.Timed = TimedWait.None;
         routine.Owner?.OwnedRoutines?.Remove(routine);
     }
 
@@ -68,7 +70,18 @@ public sealed class RoutineRunner
             var r = _active[i];
             if (!r.IsRunning) continue;
             if (r.LastAdvancedFrame == _runtime.Time.FrameCount) continue; // yielded this frame already
-            if (r.Waiting != null)
+            if (r.Timed != TimedWait.None)
+            {
+                bool keep = r.Timed switch
+                {
+                    TimedWait.Scaled => _runtime.Time.Time < r.WaitEnd - 1e-5,
+                    TimedWait.Real => _runtime.Time.UnscaledTime < r.WaitEnd - 1e-5,
+                    _ => --r.FramesLeft > 0,
+                };
+                if (keep) continue;
+                r.Timed = TimedWait.None;
+            }
+            else if (r.Waiting != null)
             {
                 bool keep;
                 try { keep = r.Waiting.KeepWaiting(_runtime); }
@@ -76,12 +89,27 @@ public sealed class RoutineRunner
                 if (keep) continue;
                 r.Waiting = null;
             }
-            Advance(r);
+            else if (r.WaitingFor != null)
+            {
+                if (r.WaitingFor.KeepWaiting(r.WaitGeneration)) continue;
+                r.WaitingFor = null;
+            }
+            AdvanceWatched(r);
         }
         // drop finished routines (in place, keeps order)
         int w = 0;
         for (int i = 0; i < _active.Count; i++) if (_active[i].IsRunning) _active[w++] = _active[i];
         if (w < _active.Count) _active.RemoveRange(w, _active.Count - w);
+    }
+
+    /// <summary>Advances a routine from the frame's pass, telling the allocation watch which iterator it was.</summary>
+    private void AdvanceWatched(Routine r)
+    {
+        if (_runtime.AllocationWatch == null || r.Stack.Count == 0) { Advance(r); return; }
+        var what = r.Stack.Peek().GetType();
+        _runtime.WatchReport("routines");
+        Advance(r);
+        _runtime.WatchReport(what);
     }
 
     private void Advance(Routine r)
@@ -105,19 +133,21 @@ public sealed class RoutineRunner
                     r.Stack.Push(nested);
                     continue;
                 case WaitSeconds ws:
-                    ws.End = _runtime.Time.Time + ws.Seconds;
                     if (ws.Seconds <= 0f) { return; }
-                    r.Waiting = ws; return;
+                    r.WaitEnd = _runtime.Time.Time + ws.Seconds;
+                    r.Timed = TimedWait.Scaled; return;
                 case WaitRealSeconds wr:
-                    wr.End = _runtime.Time.UnscaledTime + wr.Seconds;
                     if (wr.Seconds <= 0f) { return; }
-                    r.Waiting = wr; return;
+                    r.WaitEnd = _runtime.Time.UnscaledTime + wr.Seconds;
+                    r.Timed = TimedWait.Real; return;
                 case WaitFrames wf:
-                    wf.Left = wf.Frames;
                     if (wf.Frames <= 1) { return; }
-                    r.Waiting = wf; return;
+                    r.FramesLeft = wf.Frames;
+                    r.Timed = TimedWait.Frames; return;
                 case Routine other when other == r:
                     return;
+                case IGenerationWait g:
+                    r.WaitingFor = g; r.WaitGeneration = g.Generation; return;
                 case IWait wait:
                     r.Waiting = wait; return;
                 default:

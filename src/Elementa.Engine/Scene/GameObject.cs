@@ -157,12 +157,22 @@ public sealed class GameObject
         _activeInHierarchy = now;
         Runtime.ActiveChanged(this, now);
         var tr = Transform;
-        // A callback above may have reparented children; walk a snapshot.
+        // A callback above may have reparented children; walk a snapshot. The snapshots of nested calls stack up
+        // in one runtime list, each call taking its own range off the end again.
         if (tr.ChildCount == 0) return;
-        var snapshot = new Transform[tr.ChildCount];
-        for (int i = 0; i < snapshot.Length; i++) snapshot[i] = tr.GetChild(i);
-        foreach (var child in snapshot)
-            if (child.Parent == tr && !child.GameObject.IsDestroyed) child.GameObject.HierarchyChanged();
+        var snapshot = Runtime.ChildSnapshot;
+        int from = snapshot.Count;
+        for (int i = 0; i < tr.ChildCount; i++) snapshot.Add(tr.GetChild(i));
+        int to = snapshot.Count;
+        try
+        {
+            for (int i = from; i < to; i++)
+            {
+                var child = snapshot[i];
+                if (child.Parent == tr && !child.GameObject.IsDestroyed) child.GameObject.HierarchyChanged();
+            }
+        }
+        finally { snapshot.RemoveRange(from, snapshot.Count - from); }
     }
 
     // ---- persistence, lookup, destruction ---------------------------------------------------------

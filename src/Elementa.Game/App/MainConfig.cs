@@ -200,21 +200,12 @@ public class MainConfig : Behaviour
     public void ConfiguraGameLanguage()
     {
         var data = Root.SaveData;
-        if (string.IsNullOrEmpty(data.GameLanguage)) data.GameLanguage = SystemLanguageName();
+        if (string.IsNullOrEmpty(data.GameLanguage)) data.GameLanguage = Runtime.Platform.SystemLanguage;
         var forced = ForcedLanguageName(GameLanguage);
         if (forced != null) data.GameLanguage = forced;
         Runtime.Localization.CurrentLanguage = data.GameLanguage;
     }
 
-    /// <summary>The English name of the system's language ("German", "Japanese"…); English when unknown.</summary>
-    public static string SystemLanguageName()
-    {
-        var culture = CultureInfo.CurrentUICulture;
-        while (!culture.IsNeutralCulture && culture.Parent != CultureInfo.InvariantCulture && !Equals(culture.Parent, culture))
-            culture = culture.Parent;
-        if (Equals(culture, CultureInfo.InvariantCulture) || string.IsNullOrEmpty(culture.Name)) return "English";
-        return culture.EnglishName;
-    }
 
     /// <summary>Creates the shared dialogs and the loading overlay under the root's canvas, each inactive.</summary>
     public void LoadPrefabs()

@@ -304,6 +304,9 @@ public static class UiKit
         return label;
     }
 
+    /// <summary>How much smaller than its button a kit button's label is (width, height).</summary>
+    static readonly Vector2 LabelInset = new(-28f, -18f);
+
     /// <summary>
     /// A button of the kit: its coloured sprite and a label showing a term. Dialog buttons sit at the panel's
     /// bottom (the default anchor); screens place theirs with <paramref name="anchor"/>.
@@ -313,7 +316,8 @@ public static class UiKit
     {
         var button = Ui.Button(parent, name, null, anchor, offset, size, onClick: onClick);
         Skin(button.GetComponent<UiImage>()!, Sprite(kind), Palette.Of(kind));
-        var label = Ui.Text(button.Transform, "Label", "", fontSize ?? ButtonLabel.Size, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero);
+        // a margin inside the rim, so a label that wraps or shrinks to fit stays off the button's rounded edge
+        var label = Ui.Text(button.Transform, "Label", "", fontSize ?? ButtonLabel.Size, AnchorPreset.StretchAll, Vector2.Zero, LabelInset);
         (fontSize is { } f ? ButtonLabel.Sized(f) : ButtonLabel).Apply(label);
         label.RaycastTarget = false;
         label.GameObject.AddComponent<LocalizedText>().Term = term;

@@ -159,7 +159,7 @@ public partial class Board
 
     private IEnumerator RunShuffle(ShufflePlan plan)
     {
-        BoardHost.Tell(host => host.BlockInput(ShuffleBlockSeconds));
+        BoardHost.Tell(static host => host.BlockInput(ShuffleBlockSeconds));
         FazendoShuffle = true;
         CheckNoMoreMoves = -5;
         ParadoTickCount = -3;

@@ -57,6 +57,8 @@ public partial class Board : Behaviour
     public float LastMovementTickCount, LastSpawnTickCount, ParadoTickCount;
     /// <summary>Every live token on the board.</summary>
     public List<Token> TokenList;
+    /// <summary>Match groups being resolved (see <see cref="Token.FazCombinacao"/>); empty between matches.</summary>
+    internal readonly List<Token> MatchGroupScratch = new();
     /// <summary>Ordinary tokens created on this board.</summary>
     public int TotalTokensLivres;
     public bool ShowingHelpSwapMode;

@@ -69,6 +69,18 @@ public static class BoardHost
         catch (Exception e) { game.Runtime.Log.Error("The game's host failed: " + e.Message, e); }
     }
 
+    /// <summary>
+    /// Tells the current game's host something that needs a value from the caller; with a static lambda nothing is
+    /// allocated (<c>BoardHost.Tell(points, static (host, p) =&gt; host.AddScore(p))</c>). A failure is logged.
+    /// </summary>
+    public static void Tell<TState>(TState state, Action<IBoardHost, TState> message)
+    {
+        var game = GameContext.CurrentOrNull;
+        if (game == null) return;
+        try { message(game.HostForBoard, state); }
+        catch (Exception e) { game.Runtime.Log.Error("The game's host failed: " + e.Message, e); }
+    }
+
     /// <summary>The current game's power-up bar as the board sees it, or none.</summary>
     public static IPowerUpBar? PowerUpBar => Ask(host => host.PowerUpBar, null);
 }

@@ -99,7 +99,7 @@ public partial class BoardEditor
             ShowMessage(Runtime.Localization.Translate("editorsavefailed", CurrentLevel));
             return false;
         }
-        Dirty = false;
+        MarkClean();
         var text = Runtime.Localization.Translate("editorsaved", CurrentLevel);
         ShowMessage(text);
         if (labelLevelSaved != null)

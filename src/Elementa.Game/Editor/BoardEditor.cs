@@ -98,6 +98,7 @@ public partial class BoardEditor : Behaviour, IBoardEditor
 
     readonly List<byte[]> _undo = new(), _redo = new();
     byte[]? _strokeBefore;
+    byte[]? _clean; // the level as opened or last saved: undoing back to it leaves nothing to save
     readonly HashSet<BoardTab> _strokeCells = new();
     EditorSession _session = null!;
     string _hint = "";
@@ -218,10 +219,20 @@ public partial class BoardEditor : Behaviour, IBoardEditor
         info.TotalRock = TotalRock;
     }
 
+    /// <summary>What the labels were last written from: they are written again only when one of these changes.</summary>
+    (int, int, int, int, int, int, int, int, int, bool, string, bool, string, string, BoardTab?) _labelsShown;
+
     void UpdateLabels()
     {
         var loc = Runtime.Localization;
         var info = Board.Info;
+        bool showMessage = _message != "" && Runtime.Time.UnscaledTime - _messageTime < 6f;
+        var shown = (info.Background, info.MovementsLimit, info.TimeLimit, info.LevelGold, TotalTiles, TotalGold, TotalMetal,
+            TotalRock, CurrentLevel, Dirty, loc.CurrentLanguage, showMessage, _hint, _message, HoveredCell());
+        btPrior?.SetActive(CurrentLevel > 1);
+        LevelTokens?.Show(info.AvailableTokens);
+        if (shown.Equals(_labelsShown)) return;
+        _labelsShown = shown;
         SetText(labelBackground, info.Background.ToString(System.Globalization.CultureInfo.InvariantCulture));
         SetText(labelMovimentsLimitValue, info.MovementsLimit.ToString(System.Globalization.CultureInfo.InvariantCulture));
         SetText(labelTimeLimitValue, info.TimeLimit.ToString(System.Globalization.CultureInfo.InvariantCulture));
@@ -232,11 +243,8 @@ public partial class BoardEditor : Behaviour, IBoardEditor
         SetText(labelLevelRock, loc.Translate("editorcountrock", TotalRock));
         string name = CurrentLevel == -1 ? loc.Translate("editornew") : loc.Translate("editorlevelname", CurrentLevel);
         SetText(labelLevelName, Dirty ? name + " *" : name);
-        btPrior?.SetActive(CurrentLevel > 1);
-        LevelTokens?.Show(info.AvailableTokens);
         if (labelHint != null)
         {
-            bool showMessage = _message != "" && Runtime.Time.UnscaledTime - _messageTime < 6f;
             SetText(labelHint, _hint != "" ? _hint : showMessage ? _message : HoveredCell() is { } cell
                 ? loc.Translate("editorcell", cell.Coluna, cell.Linha) : loc.Translate("editorhelpline"));
         }
@@ -510,8 +518,20 @@ public partial class BoardEditor : Behaviour, IBoardEditor
             Board.Info.Level = level;
             PositionBoard();
             ShowAllCellMarks();
-            Dirty = true;
+            Dirty = !IsClean();
         }
+    }
+
+    /// <summary>True when the level is what was opened or last saved.</summary>
+    bool IsClean() => _clean != null && _clean.AsSpan().SequenceEqual(Snapshot());
+
+    /// <summary>Remembers the level as it is now as the one on disk (after opening, starting anew or saving).</summary>
+    void MarkClean()
+    {
+        Recount(); // the counts kept in the document are brought up to date every frame; compare like with like
+        Board.Objectives.SpecialToken.Qtde = TotalGold;
+        _clean = Snapshot();
+        Dirty = false;
     }
 
     void ClearHistory()
@@ -519,7 +539,7 @@ public partial class BoardEditor : Behaviour, IBoardEditor
         _undo.Clear();
         _redo.Clear();
         _strokeBefore = null;
-        Dirty = false;
+        MarkClean();
     }
 }
 

@@ -117,7 +117,7 @@ public sealed partial class BoardSaveLoad
             return false;
         }
         var rt = board.Runtime;
-        BoardHost.Tell(host => host.LevelLoading(level));
+        BoardHost.Tell(level, static (host, l) => host.LevelLoading(l));
         // the editor's own board always works on the editor files
         var plays = GameContext.Of(rt).Plays;
         string source = "replay", why = "";

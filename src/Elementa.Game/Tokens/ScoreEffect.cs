@@ -29,7 +29,7 @@ public sealed class ScoreEffect : Behaviour, IPoolable
         int points = Points(_score, Multiplier);
         var board = Board.board;
         if (board?.Statistics != null) board.Statistics.Score += points;
-        BoardHost.Tell(host => host.AddScore(points));
+        BoardHost.Tell(points, static (host, p) => host.AddScore(p));
 
         var rt = Runtime.Current;
         if (rt == null) return;
@@ -47,7 +47,21 @@ public sealed class ScoreEffect : Behaviour, IPoolable
 
     /// <summary>The popup's text: "+" and the product, with no decimals for whole values.</summary>
     public static string Text(float score, float multiplier)
-        => "+" + ((double)score * multiplier).ToString("0.##", CultureInfo.InvariantCulture);
+    {
+        // The few products a board shows (30, 60, 90 times the cascade's multiplier) are written out once;
+        // each slot holds one product's text and is only ever replaced whole, so threads may share the table.
+        double product = (double)score * multiplier;
+        long bits = BitConverter.DoubleToInt64Bits(product);
+        int slot = (int)((ulong)(bits * -7046029254386353131L) >> 58);
+        var known = s_texts[slot];
+        if (known != null && known.Bits == bits) return known.Text;
+        var text = "+" + product.ToString("0.##", CultureInfo.InvariantCulture);
+        s_texts[slot] = new KnownText(bits, text);
+        return text;
+    }
+
+    private sealed record KnownText(long Bits, string Text);
+    private static readonly KnownText?[] s_texts = new KnownText?[64];
 
     /// <summary>Colour of the popup by multiplier: white, then warmer as a cascade grows.</summary>
     public static Color ColorFor(float multiplier)
@@ -73,7 +87,7 @@ public sealed class ScoreEffect : Behaviour, IPoolable
         label.Transform.LocalScale = new Vector3(0f, 0f, 1f);
         label.Alpha = 1f;
 
-        Transform.TweenLocalMove(new Vector3(0f, 50f, 0f), 3f).SetRelative().OnComplete(Some);
+        Transform.TweenLocalMove(new Vector3(0f, 50f, 0f), 3f).SetRelative().OnComplete(static s => s.Some(), this);
         label.Transform.TweenScale(new Vector3(1f, 1f, 1f), 0.5f).SetEase(Ease.OutBack).SetDelay(0.1f);
         label.TweenAlpha(0f, 0.8f).SetDelay(0.7f);
     }

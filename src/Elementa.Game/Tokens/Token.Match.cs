@@ -63,35 +63,47 @@ public partial class Token
         var board = TheBoard;
         if (board == null) return;
         board.HideHintArrow();
-        var group = new List<Token> { this };
+        // The group is gathered at the end of the board's shared list; a match resolved from inside the kills
+        // below takes its own range after this one and leaves it as it was.
+        var group = board.MatchGroupScratch;
+        int from = group.Count;
+        group.Add(this);
         var anchor = this;
         void Offer(Token x)
         {
             if (x.TempoParado <= anchor.TempoParado && x.PresoPattern == TabObstacle.None) anchor = x;
         }
-        foreach (var p in CombinandoCom.ToArray())
+        for (int i = 0; i < CombinandoCom.Count; i++)
         {
+            var p = CombinandoCom[i];
             Offer(p);
-            foreach (var q in p.CombinandoCom.ToArray())
+            for (int j = 0; j < p.CombinandoCom.Count; j++)
             {
+                var q = p.CombinandoCom[j];
                 Offer(q);
-                if (!group.Contains(q)) group.Add(q);
+                if (group.IndexOf(q, from) < 0) group.Add(q);
             }
         }
+        int to = group.Count;
         board.Statistics.Matchs++;
         CombinandoCom.Clear();
 
-        var at = anchor._anexasdoem != null ? anchor._anexasdoem.Transform.Position : anchor.Transform.Position;
-        ScoreEffect.Spawn(GroupScore(group.Count), at, board.Statistics.BonusMultiplier);
-        board.AddBonusMultiplier();
-
-        foreach (var t in group)
+        try
         {
-            t.KillMatch();
-            t.CombinandoCom.Clear();
-            t.CombinandoComColuna.Clear();
-            t.CombinandoComLinha.Clear();
+            var at = anchor._anexasdoem != null ? anchor._anexasdoem.Transform.Position : anchor.Transform.Position;
+            ScoreEffect.Spawn(GroupScore(to - from), at, board.Statistics.BonusMultiplier);
+            board.AddBonusMultiplier();
+
+            for (int i = from; i < to; i++)
+            {
+                var t = group[i];
+                t.KillMatch();
+                t.CombinandoCom.Clear();
+                t.CombinandoComColuna.Clear();
+                t.CombinandoComLinha.Clear();
+            }
         }
+        finally { group.RemoveRange(from, group.Count - from); }
         board.PlaySound("sfx-token-match");
     }
 
@@ -103,7 +115,7 @@ public partial class Token
         SetBlocked("KillMatch");
         if (tokenSprite != null) tokenSprite.TweenAlpha(0f, 0.4f);
         QuebraAnexadoLaterais();
-        Transform.TweenScale(new Vector3(0, 0, 1), 0.4f).SetEase(Ease.InBack).OnComplete(() => Mata(1, false));
+        Transform.TweenScale(new Vector3(0, 0, 1), 0.4f).SetEase(Ease.InBack).OnComplete(static t => t.Mata(1, false), this);
         var cell = _anexasdoem;
         var pos = cell != null ? cell.Transform.Position : Transform.Position;
         var burst = BoardItems.SpawnEffect(Runtime.Pools.Get(Board.PoolName), BoardItems.TokenMatchEffect, pos);

@@ -49,6 +49,27 @@ public sealed class Fonts
     public bool HasAny => _loader != null;
 
     /// <summary>
+    /// The line box for a line holding <paramref name="text"/> in face <paramref name="name"/>, in multiples of the
+    /// font's own line: Japanese characters are drawn larger than the Latin face whose line metrics the text uses,
+    /// so a line with them is that much taller and its baseline that much lower.
+    /// </summary>
+    public (float Height, float Drop) LineBox(string text, string? name)
+    {
+        if (_loader == null) return (1f, 0f);
+        float s = string.Equals(name, Bold, StringComparison.OrdinalIgnoreCase) ? _loader.BoldScale : _loader.RegularScale;
+        if (s <= 1f || !HasFallbackCharacters(text)) return (1f, 0f);
+        return (s, (s - 1f) * _loader.AscentShare);
+    }
+
+    /// <summary>True when the text has characters of the Japanese fallback (kana, ideographs, full-width forms).</summary>
+    internal static bool HasFallbackCharacters(string text)
+    {
+        foreach (char c in text)
+            if (c >= '\u2E80' && c <= '\u9FFF' || c >= '\uF900' && c <= '\uFAFF' || c >= '\uFF00' && c <= '\uFFEF') return true;
+        return false;
+    }
+
+    /// <summary>
     /// The whole size glyphs are rasterised at for a text of <paramref name="pixelSize"/>: the size itself up to
     /// <see cref="ExactUpTo"/> pixels, above that the next step of a ladder about 6 % apart, drawn a little
     /// smaller. A title or a score pop-up that grows and shrinks then rasterises a few sizes, not every whole
@@ -159,9 +180,27 @@ internal sealed class FaceLoader : IFontLoader
         if (japanese == null) return;
         _regularFallback = new MatchedFallbackLoader(regular ?? bold, japanese, embolden: false);
         _boldFallback = new MatchedFallbackLoader(bold ?? regular, japanese, embolden: true);
+        if ((regular ?? bold) is { } latin)
+        {
+            try
+            {
+                _inner.Load(latin).GetMetricsForSize(100f, out int ascent, out _, out int lineHeight);
+                if (ascent > 0 && lineHeight > 0) AscentShare = Math.Clamp((float)ascent / lineHeight, 0.5f, 1f);
+            }
+            catch (Exception) { } // a font the rasteriser refuses is reported when it is added
+        }
         if (_regularFallback.JapaneseScale != 1f)
             log?.Info($"Japanese glyphs drawn at {_regularFallback.JapaneseScale:0.00} × (regular) and {_boldFallback.JapaneseScale:0.00} × (bold) to match the Latin x-height");
     }
+
+    /// <summary>How much larger than asked the Japanese glyphs are drawn in the regular face.</summary>
+    public float RegularScale => _regularFallback?.JapaneseScale ?? 1f;
+
+    /// <summary>How much larger than asked the Japanese glyphs are drawn in the bold face.</summary>
+    public float BoldScale => _boldFallback?.JapaneseScale ?? 1f;
+
+    /// <summary>The Latin face's ascent as a share of its line height.</summary>
+    public float AscentShare { get; } = 0.8f;
 
     public IFontSource Load(byte[] data)
     {
@@ -371,4 +410,6 @@ public sealed class FontTextMeasurer : ITextMeasurer
         var v = f.MeasureString(_part);
         return new System.Numerics.Vector2(v.X * scale, Math.Max(v.Y, f.LineHeight) * scale);
     }
+
+    public (float Height, float Drop) LineBox(string text, string font) => _fonts.LineBox(text, font);
 }

@@ -190,7 +190,7 @@ public sealed partial class SceneRenderer
             var f = _fonts.Get(run.Bold ? Fonts.Bold : text.Font, px * _painter.Scale, out float k);
             if (f == null) return;
             k /= _painter.Scale;
-            var local = new Vector2(left + layout.LineStart(piece.Line, boxW, h) + piece.X, top - piece.Line * layout.LineHeight);
+            var local = new Vector2(left + layout.LineStart(piece.Line, boxW, h) + piece.X, top - piece.Line * layout.LineHeight - layout.LineDrop);
             var at = ToScreen(Vector2.Transform(local, m));
             float fit = FitWidth(f, piece, k / Math.Max(sx, sy));
             var c = run.ColorFor(color);

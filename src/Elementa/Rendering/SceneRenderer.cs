@@ -440,7 +440,7 @@ public sealed partial class SceneRenderer
             if (f == null) return;
             k /= _painter.Scale;
             float x = origin.X + layout.LineStart(piece.Line, boxWidth, hAlign) + piece.X;
-            float y = origin.Y + piece.Line * lineH;
+            float y = origin.Y + piece.Line * lineH + layout.LineDrop;
             if (turned)
             {
                 float dx = x - pivot.X, dy = y - pivot.Y;

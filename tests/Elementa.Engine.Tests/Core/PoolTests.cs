@@ -82,6 +82,67 @@ public class PoolTests
         Assert.Equal(0, again.Transform.ChildCount); // a reused token carries no old effect
     }
 
+    private sealed class Counter : Behaviour, IPoolable
+    {
+        public int Spawned, Despawned;
+        public void OnSpawned() => Spawned++;
+        public void OnDespawned() => Despawned++;
+    }
+
+    /// <summary>Takes a counted item from the pool when it is taken, and gives it back when it is given back.</summary>
+    private sealed class Spawner : Behaviour, IPoolable
+    {
+        public Pool? From;
+        public GameObject? Taken;
+        public void OnSpawned() => Taken = From!.Spawn("Counted", Vector3.Zero);
+        public void OnDespawned() { if (Taken != null) From!.Despawn(Taken); Taken = null; }
+    }
+
+    private static Pool WithPair(HeadlessHost host)
+    {
+        var pool = host.Runtime.Pools.Get("BoardItems");
+        pool.AddPrefab("Counted", () => { var g = new GameObject("Counted"); g.AddComponent<Counter>(); return g; });
+        pool.AddPrefab("Pair", () =>
+        {
+            var g = new GameObject("Pair");
+            g.AddComponent<Spawner>().From = pool;
+            var child = new GameObject("Child", g.Transform);
+            child.AddComponent<Counter>();
+            new GameObject("Grandchild", child.Transform).AddComponent<Counter>();
+            return g;
+        });
+        return pool;
+    }
+
+    [Fact]
+    public void Callbacks_that_take_and_give_back_other_items_leave_every_callback_of_the_object_called_once()
+    {
+        var (host, _) = Make();
+        var pool = WithPair(host);
+        var pair = pool.Spawn("Pair", Vector3.Zero);
+        var counters = pair.GetComponentsInChildren<Counter>();
+        var taken = pair.GetComponent<Spawner>()!.Taken!;
+        Assert.Equal(2, counters.Length);
+        Assert.All(counters, c => Assert.Equal((1, 0), (c.Spawned, c.Despawned)));
+        Assert.True(pool.IsSpawned(taken));
+        pool.Despawn(pair);
+        Assert.All(counters, c => Assert.Equal((1, 1), (c.Spawned, c.Despawned)));
+        Assert.False(pool.IsSpawned(taken));
+        var t = taken.GetComponent<Counter>()!;
+        Assert.Equal((1, 1), (t.Spawned, t.Despawned));
+    }
+
+    [Fact]
+    public void Taking_and_giving_back_a_warm_item_with_children_allocates_nothing()
+    {
+        var (host, _) = Make();
+        var pool = WithPair(host);
+        for (int i = 0; i < 50; i++) pool.Despawn(pool.Spawn("Pair", Vector3.Zero));
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 200; i++) pool.Despawn(pool.Spawn("Pair", Vector3.Zero));
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     [Fact]
     public void Delayed_despawn_happens_later_and_is_cancelled_by_a_new_life()
     {

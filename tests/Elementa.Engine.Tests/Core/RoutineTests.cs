@@ -60,6 +60,67 @@ public class RoutineTests
         Assert.True(done);
     }
 
+    // (kind of wait, frames it lasts at 0.1 s per frame)
+    public static TheoryData<string, int> SharedWaits => new() { { "seconds", 5 }, { "real", 5 }, { "frames", 5 } };
+
+    [Theory]
+    [MemberData(nameof(SharedWaits))]
+    public void One_wait_object_yielded_again_and_by_two_routines_at_once_counts_from_each_yield(string kind, int length)
+    {
+        var (host, owner) = Make();
+        object wait = kind switch
+        {
+            "seconds" => Wait.Seconds(0.5f),
+            "real" => Wait.RealSeconds(0.5f),
+            _ => Wait.Frames(5),
+        };
+        var resumed = new List<(int Routine, int Frame)>();
+        IEnumerator R(int id)
+        {
+            for (int i = 0; i < 3; i++)
+            {
+                yield return wait;
+                resumed.Add((id, host.Runtime.Time.FrameCount));
+            }
+        }
+        owner.StartRoutine(R(1));
+        host.Step(2);
+        owner.StartRoutine(R(2)); // yields the same object while the first routine still waits on it
+        host.Step(20);
+        Assert.Equal(new[] { (1, length), (2, 2 + length), (1, 2 * length), (2, 2 + 2 * length), (1, 3 * length), (2, 2 + 3 * length) },
+            resumed.OrderBy(r => r.Frame).ToArray());
+    }
+
+    [Fact]
+    public void Timed_waits_asked_for_again_are_shared_and_a_waiting_loop_allocates_nothing()
+    {
+        Assert.Same(Wait.Seconds(0.25f), Wait.Seconds(0.25f));
+        Assert.Same(Wait.RealSeconds(0.25f), Wait.RealSeconds(0.25f));
+        Assert.Same(Wait.Frames(7), Wait.Frames(7));
+        Assert.Equal(0.3f, Wait.Seconds(0.3f).Seconds);
+        Assert.Equal(0.35f, Wait.RealSeconds(0.35f).Seconds);
+        Assert.Equal(8, Wait.Frames(8).Frames);
+
+        var (host, owner) = Make();
+        int laps = 0;
+        IEnumerator Loop()
+        {
+            while (true)
+            {
+                yield return Wait.Seconds(0.2f);
+                yield return Wait.Frames(2);
+                yield return Wait.RealSeconds(0.1f);
+                laps++;
+            }
+        }
+        owner.StartRoutine(Loop());
+        host.Step(50);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.Step(500);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(laps > 100);
+    }
+
     [Fact]
     public void Conditions_nested_routines_and_tweens_are_awaited()
     {

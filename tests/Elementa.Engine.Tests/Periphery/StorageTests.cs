@@ -188,4 +188,22 @@ public sealed class StorageTests : IDisposable
     {
         Assert.Equal(expected, DesktopPlatform.LanguageName(System.Globalization.CultureInfo.GetCultureInfo(culture)));
     }
+
+    // The desktop build runs without the globalisation libraries, so the language comes from the system's locale:
+    // (LC_ALL, LC_MESSAGES, LANG, LANGUAGE) → the language the game picks.
+    [Theory]
+    [InlineData(null, null, "ja_JP.UTF-8", null, "Japanese")]
+    [InlineData(null, null, "pt_BR", null, "Portuguese")]
+    [InlineData("nl_NL.UTF-8", null, "en_US.UTF-8", null, "Dutch")]        // LC_ALL wins
+    [InlineData(null, "de_AT.UTF-8", "en_GB.UTF-8", null, "German")]       // then LC_MESSAGES
+    [InlineData(null, null, "en_US.UTF-8", "de:en", "German")]             // the preference list
+    [InlineData(null, null, "C.UTF-8", "ja", "English")]                   // which the C locale ignores
+    [InlineData(null, null, "fr_FR.UTF-8", null, "English")]               // a language the game lacks
+    [InlineData(null, null, null, null, "English")]
+    public void Without_cultures_the_system_locale_names_the_language(string? all, string? messages, string? lang, string? list, string expected)
+    {
+        if (OperatingSystem.IsWindows()) return; // Windows asks the system, not the environment
+        var variables = new Dictionary<string, string?> { ["LC_ALL"] = all, ["LC_MESSAGES"] = messages, ["LANG"] = lang, ["LANGUAGE"] = list };
+        Assert.Equal(expected, DesktopPlatform.LanguageOfTag(DesktopPlatform.SystemLocaleTag(n => variables.GetValueOrDefault(n))));
+    }
 }

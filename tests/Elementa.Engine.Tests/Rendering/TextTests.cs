@@ -99,6 +99,26 @@ public class TextTests
         Assert.Equal((20f - 11f) / 2f, layout.LineStart(1, 20f, 0.5f), 3);
         Assert.Equal(2 * 12f, layout.Size.Y, 3);
     }
+
+    /// <summary>Like the desktop's fonts: Japanese is drawn 1.25 × inside a line box made for the Latin face.</summary>
+    private sealed class LargerFallback : ITextMeasurer
+    {
+        public Vector2 Measure(string text, string font, float size) => TextTests.Measure.Measure(text, font, size);
+        public (float Height, float Drop) LineBox(string text, string font) =>
+            text.Any(c => c >= '\u3000') ? (1.25f, 0.2f) : (1f, 0f);
+    }
+
+    [Theory]
+    [InlineData("New player", 12f, 0f)]
+    [InlineData("あたらしい プレイヤー", 15f, 2.4f)]
+    [InlineData("<b>OK</b> です", 15f, 2.4f)] // one run with the larger glyphs is enough
+    public void Lines_with_larger_fallback_glyphs_are_taller_and_set_lower(string text, float lineHeight, float drop)
+    {
+        var layout = TextLayout.Layout(RichText.Parse(text), "Regular", 10f, 40f, new LargerFallback());
+        Assert.Equal(lineHeight, layout.LineHeight, 3);
+        Assert.Equal(drop, layout.LineDrop, 3);
+        Assert.Equal(layout.LineCount * lineHeight, layout.Size.Y, 3);
+    }
 }
 
 public class ShrinkToFitTests

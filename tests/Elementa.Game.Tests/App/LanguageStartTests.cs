@@ -32,15 +32,9 @@ public class LanguageStartTests
     [Fact]
     public void Without_a_saved_language_the_system_language_is_stored_and_the_table_falls_back()
     {
-        var before = CultureInfo.CurrentUICulture;
-        try
-        {
-            CultureInfo.CurrentUICulture = new CultureInfo("fr-FR");
-            using var app = new AppHarness();
-            Assert.Equal("French", app.Main.SaveData.GameLanguage);
-            Assert.Equal("Loading", app.Runtime.Localization.Translate("loading"));
-        }
-        finally { CultureInfo.CurrentUICulture = before; }
+        using var app = new AppHarness(beforeStart: r => ((HeadlessPlatform)r.Platform).SystemLanguage = "French");
+        Assert.Equal("French", app.Main.SaveData.GameLanguage);
+        Assert.Equal("Loading", app.Runtime.Localization.Translate("loading"));
     }
 
     [Fact]

@@ -327,17 +327,21 @@ public sealed class EditorTests
         e.DragCells(0, (3, 3), (4, 3));
         e.Click("btMovesMore");
         Assert.Equal(2, e.Editor.UndoCount);
+        Assert.True(e.Editor.Dirty);
 
         e.KeyCombo(Key.LeftControl, Key.Z);
         Assert.Equal(moves, e.Board.Info.MovementsLimit);
         Assert.NotNull(e.Board.Tabs[4, 3].Token);
+        Assert.True(e.Editor.Dirty);
 
         e.KeyCombo(Key.LeftControl, Key.Z);
         Assert.Null(e.Board.Tabs[3, 3].Token);
         Assert.Null(e.Board.Tabs[4, 3].Token);
         Assert.Equal(0, e.Editor.UndoCount);
+        Assert.False(e.Editor.Dirty); // back to the level as it was started: nothing to save
 
         e.KeyCombo(Key.LeftControl, Key.Y);
+        Assert.True(e.Editor.Dirty);
         Assert.Equal(TipoToken.Rock, e.Board.Tabs[3, 3].Token!.Info.TipoToken);
         e.KeyCombo(Key.LeftControl, Key.Y);
         Assert.Equal(moves + 1, e.Board.Info.MovementsLimit);
@@ -679,6 +683,20 @@ public sealed class EditorTests
 
     // ------------------------------------------------------------------ bot test
 
+    /// <summary>Steps the editor until the background plays are over: bounded by real time, since the plays run on
+    /// worker threads that a busy machine may start late (a count of game frames would race them).</summary>
+    static bool StepUntilDone(HeadlessHost host, Func<bool> done)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!done())
+        {
+            if (clock.Elapsed.TotalSeconds > 60) return false;
+            host.Step();
+            Thread.Sleep(1);
+        }
+        return true;
+    }
+
     [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "A test double living as long as its test.")]
     sealed class FakeBots : ILevelBotRunner
     {
@@ -709,7 +727,7 @@ public sealed class EditorTests
         Assert.True(test.Busy);
         Assert.Equal("Playing... 0 of 16 plays", test.ProgressLabel!.Text);
         bots.Gate.Set();
-        Assert.True(e.Host.RunUntil(() => !test.Busy, 10f));
+        Assert.True(StepUntilDone(e.Host, () => !test.Busy));
         Assert.Equal(16, bots.Calls);
         Assert.Equal(new[] { 6, 4 }, test.LastResult!.Select(r => r.Wins).ToArray());
         Assert.Contains("Goal bot: wins 75% of 8 plays, 5.0 moves left", test.Results!.Text);
@@ -738,7 +756,7 @@ public sealed class EditorTests
         Assert.True(test.Busy);
         Assert.True(test.ProgressFill.Transform.Parent!.GameObject.ActiveSelf);
         bots.Gate.Set();
-        Assert.True(e.Host.RunUntil(() => !test.Busy, 10f));
+        Assert.True(StepUntilDone(e.Host, () => !test.Busy));
         Assert.Equal(16, bots.Calls);
     }
 

@@ -32,10 +32,17 @@ public sealed class TokenMatchScript : Behaviour, IPoolable
     public override void LateUpdate()
     {
         if (particle != null && particle.IsAlive) return;
-        foreach (var child in GameObject.GetComponentsInChildren<ParticleEmitter>())
-            if (child.IsAlive) return;
+        var emitters = _emitters;
+        emitters.Clear();
+        GameObject.GetComponentsInChildren(emitters);
+        for (int i = 0; i < emitters.Count; i++)
+            if (emitters[i].IsAlive) { emitters.Clear(); return; }
         particle?.Stop();
-        foreach (var child in GameObject.GetComponentsInChildren<ParticleEmitter>()) child.Stop();
+        for (int i = 0; i < emitters.Count; i++) emitters[i].Stop();
+        emitters.Clear();
         BoardEffects.GiveBack(GameObject);
     }
+
+    // the emitters of the burst's tree, gathered again each frame (children may be added after the burst is made)
+    private readonly List<ParticleEmitter> _emitters = new();
 }
