@@ -34,6 +34,48 @@ public class EngineBenchmarks
     public void PointerFrame() => _pointer.Frame(_frame++);
 }
 
+/// <summary>
+/// Tween churn: every frame 50 transforms each start a move (with a state callback), a float tween through a state
+/// getter/setter, a delayed call and a two-step sequence, all ending within a few frames, so finished tweens are
+/// recycled as fast as new ones start (what cascades do).
+/// </summary>
+[MemoryDiagnoser]
+public class TweenChurnBenchmarks
+{
+    HeadlessHost _host = null!;
+    readonly Transform[] _movers = new Transform[50];
+    readonly Counter _counter = new();
+    int _frame;
+
+    sealed class Counter { public int Calls; public float Value; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _host = new HeadlessHost(seed: 1, frameTime: 1f / 60f);
+        for (int i = 0; i < _movers.Length; i++) _movers[i] = new GameObject("mover" + i).Transform;
+        for (int i = 0; i < 120; i++) TweenChurnFrame(); // the free lists and the active list reach their size
+    }
+
+    /// <summary>One frame: 200 tweens started (50 of them sequences with two children), about as many finished.</summary>
+    [Benchmark]
+    public void TweenChurnFrame()
+    {
+        var tweens = _host.Runtime.Tweens;
+        float seconds = 0.03f + (_frame % 4) * 0.02f;
+        for (int i = 0; i < _movers.Length; i++)
+        {
+            var tr = _movers[i];
+            tr.TweenMoveX((_frame + i) % 9, seconds).SetEase(Ease.OutBack).OnComplete(static c => c.Calls++, _counter);
+            tweens.To(_counter, static c => c.Value, static (c, v) => c.Value = v, i, seconds);
+            tweens.DelayedCall(seconds, static c => c.Calls++, _counter);
+            tweens.Sequence().Append(tr.TweenScale(1.2f, seconds)).Append(tr.TweenScale(1f, seconds)).SetTarget(tr);
+        }
+        _frame++;
+        _host.Step();
+    }
+}
+
 /// <summary>Timed routines: 1,000 of them waiting frames, seconds and conditions.</summary>
 [MemoryDiagnoser]
 public class RoutineBenchmarks

@@ -7,6 +7,8 @@ public sealed class Routine : IWait
 {
     internal readonly Stack<IEnumerator> Stack = new();
     internal IWait? Waiting;
+    internal IGenerationWait? WaitingFor; // with the generation it had when yielded
+    internal int WaitGeneration;
     /// <summary>What the routine waits on when it is a timed wait (the clock is the routine's, not the wait's).</summary>
     internal TimedWait Timed;
     /// <summary>End of a <see cref="WaitSeconds"/> (scaled clock) or <see cref="WaitRealSeconds"/> (real clock).</summary>

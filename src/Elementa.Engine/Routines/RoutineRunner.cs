@@ -6,7 +6,7 @@ namespace Elementa.Engine;
 /// Runs timed routines once per frame after Update. A routine runs to its first yield when started.
 /// Yield values: null (next frame), <see cref="WaitSeconds"/>, <see cref="WaitRealSeconds"/>,
 /// <see cref="WaitFrames"/>, <see cref="WaitUntil"/>, <see cref="WaitWhile"/>, any <see cref="IWait"/>,
-/// a nested <see cref="IEnumerator"/> (run inside this routine), a <see cref="Routine"/> or a tween (wait until it ends).
+/// a nested <see cref="IEnumerator"/> (run inside this routine), a <see cref="Routine"/>, or a tween's <c>WaitForEnd()</c> (wait until it ends).
 /// An exception in a routine is logged with its owner's name and ends that routine only.
 /// </summary>
 public sealed class RoutineRunner
@@ -43,6 +43,7 @@ public sealed class RoutineRunner
         routine.IsRunning = false;
         routine.Stack.Clear();
         routine.Waiting = null;
+        routine.WaitingFor = null;
         routine.Timed = TimedWait.None;
         routine.Owner?.OwnedRoutines?.Remove(routine);
     }
@@ -87,6 +88,11 @@ public sealed class RoutineRunner
                 catch (Exception e) { Fail(r, e); continue; }
                 if (keep) continue;
                 r.Waiting = null;
+            }
+            else if (r.WaitingFor != null)
+            {
+                if (r.WaitingFor.KeepWaiting(r.WaitGeneration)) continue;
+                r.WaitingFor = null;
             }
             AdvanceWatched(r);
         }
@@ -140,6 +146,8 @@ public sealed class RoutineRunner
                     r.Timed = TimedWait.Frames; return;
                 case Routine other when other == r:
                     return;
+                case IGenerationWait g:
+                    r.WaitingFor = g; r.WaitGeneration = g.Generation; return;
                 case IWait wait:
                     r.Waiting = wait; return;
                 default:

@@ -7,6 +7,16 @@ public interface IWait
 }
 
 /// <summary>
+/// Something a routine waits on whose object is reused for newer things (a recycled tween): the routine keeps the
+/// generation it saw when it yielded, and stops waiting once the object has moved on.
+/// </summary>
+internal interface IGenerationWait
+{
+    int Generation { get; }
+    bool KeepWaiting(int generation);
+}
+
+/// <summary>
 /// Waits a number of scaled seconds (paused by time scale 0). The routine that yields it keeps the clock, not the
 /// wait: one wait object can be yielded again and again, and by several routines at once.
 /// </summary>

@@ -7,50 +7,225 @@ public enum LoopType { Restart, Yoyo, Incremental }
 /// (<c>transform.TweenMove(...)</c>, <see cref="Tweens.To(Func{float}, Action{float}, float, float)"/>, …) and configured
 /// with the modifiers (<c>SetEase</c>, <c>SetDelay</c>, <c>SetLoops</c>, <c>OnComplete</c>, …), which should be
 /// called before the tween's first frame. Start values are read when the delay has passed.
-/// A routine can yield a tween to wait until it completes or is killed.
+/// <para>
+/// A <see cref="Tween"/> is a handle: the runner recycles the animation behind it once it has finished, and the handle
+/// carries the generation it was made for. A handle kept after its tween finished reads as finished (inactive,
+/// duration 0) and its members change nothing, even when the object behind it already runs a newer tween.
+/// <c>default(Tween)</c> is such a finished handle.
+/// </para>
+/// A routine waits until the tween completes or is killed with <c>yield return tween.WaitForEnd();</c>
+/// (yielding the handle itself works too, but boxes it).
 /// </summary>
-public abstract class Tween : IWait
+public readonly struct Tween : IWait, IEquatable<Tween>
+{
+    internal readonly TweenCore? Core;
+    internal readonly int Generation;
+
+    internal Tween(TweenCore core) { Core = core; Generation = core.Generation; }
+    internal Tween(TweenCore? core, int generation) { Core = core; Generation = generation; }
+
+    /// <summary>The animation this handle names, or null once its object serves a newer tween.</summary>
+    internal TweenCore? Live => Core != null && Core.Generation == Generation ? Core : null;
+
+    /// <summary>The animation while it still runs: modifiers and controls act on nothing else.</summary>
+    private TweenCore? Running => Core != null && Core.Generation == Generation && Core.IsActive ? Core : null;
+
+    /// <summary>The object the tween animates (used by kill/complete by target).</summary>
+    public object? Target => Live?.Target;
+    public float Duration => Live?.Duration ?? 0f;
+    public float Delay => Live?.Delay ?? 0f;
+    /// <summary>Number of loops; −1 = endless.</summary>
+    public int Loops => Live?.Loops ?? 1;
+    public LoopType LoopType => Live?.LoopType ?? LoopType.Restart;
+    public Ease Ease => Live?.Ease ?? Ease.Linear;
+    public bool IsRelative => Live?.IsRelative ?? false;
+    public bool IsFrom => Live?.IsFrom ?? false;
+    /// <summary>Runs on unscaled time (ignores time scale).</summary>
+    public bool IsUnscaled => Live?.IsUnscaled ?? false;
+    /// <summary>False once the tween has completed or been killed.</summary>
+    public bool IsActive => Running != null;
+    public bool IsPlaying => Running is { Paused: false };
+    /// <summary>True once the tween ran to its end (false if it was killed, and once its object serves a newer tween).</summary>
+    public bool IsComplete => Live?.IsComplete ?? false;
+    /// <summary>True while the tween is part of a sequence (the sequence drives it).</summary>
+    public bool IsNested => Live?.Parent != null;
+    /// <summary>Loops completed so far.</summary>
+    public int CompletedLoops => Live?.CompletedLoops ?? 0;
+    /// <summary>Delay plus all loops (one loop when endless).</summary>
+    public float FullDuration => Live?.FullDuration ?? 0f;
+
+    /// <summary>Stops the tween. With <paramref name="complete"/> it first jumps to its end and runs its completion callback.</summary>
+    public void Kill(bool complete = false) => Running?.Kill(complete);
+
+    /// <summary>Jumps to the end, runs the completion callback and ends the tween.</summary>
+    public void Complete() => Running?.Kill(true);
+
+    public void Pause() { if (Running is { } c) c.Paused = true; }
+    public void Play() { if (Running is { } c) c.Paused = false; }
+
+    /// <summary>
+    /// What a routine yields to wait until this tween completes or is killed, without boxing the handle:
+    /// <c>yield return tween.WaitForEnd();</c>. Yield it at once; a finished tween waits one frame.
+    /// </summary>
+    public object? WaitForEnd() => Running;
+
+    bool IWait.KeepWaiting(Runtime runtime) => IsActive;
+
+    // ---- modifiers: each returns the handle so they chain ----------------------------------------
+
+    public Tween SetEase(Ease ease) { if (Running is { } c) c.Ease = ease; return this; }
+    public Tween SetDelay(float seconds) { Running?.SetDelay(seconds); return this; }
+
+    /// <summary>Loops the tween <paramref name="loops"/> times (−1 = endless; 0 counts as 1).</summary>
+    public Tween SetLoops(int loops, LoopType type = LoopType.Restart) { Running?.SetLoops(loops, type); return this; }
+
+    /// <summary>The end value is an offset from the start value (set it before <see cref="From"/>).</summary>
+    public Tween SetRelative(bool relative = true) { if (Running is { } c) c.IsRelative = relative; return this; }
+    public Tween SetUnscaled(bool unscaled = true) { if (Running is { } c) c.IsUnscaled = unscaled; return this; }
+    public Tween SetTarget(object? target) { if (Running is { } c) c.Target = target; return this; }
+
+    /// <summary>Plays from the given value to the current one: jumps to the given value now.</summary>
+    public Tween From() { if (Running is { IsFrom: false } c) c.ApplyModifierFrom(); return this; }
+
+    public Tween OnComplete(Action? action) { if (Running is { } c) c.CompleteAction = TweenCallback.Of(action); return this; }
+    public Tween OnUpdate(Action? action) { if (Running is { } c) c.UpdateAction = TweenCallback.Of(action); return this; }
+    public Tween OnKill(Action? action) { if (Running is { } c) c.KillAction = TweenCallback.Of(action); return this; }
+    /// <summary>Runs when the delay has passed and the tween reads its start value.</summary>
+    public Tween OnStart(Action? action) { if (Running is { } c) c.StartAction = TweenCallback.Of(action); return this; }
+
+    /// <summary>Calls <paramref name="action"/>(<paramref name="state"/>) on completion: with a static lambda nothing is allocated.</summary>
+    public Tween OnComplete<TState>(Action<TState>? action, TState state) where TState : class
+    { if (Running is { } c) c.CompleteAction = TweenCallback.Of(action, state); return this; }
+    public Tween OnUpdate<TState>(Action<TState>? action, TState state) where TState : class
+    { if (Running is { } c) c.UpdateAction = TweenCallback.Of(action, state); return this; }
+    public Tween OnKill<TState>(Action<TState>? action, TState state) where TState : class
+    { if (Running is { } c) c.KillAction = TweenCallback.Of(action, state); return this; }
+    public Tween OnStart<TState>(Action<TState>? action, TState state) where TState : class
+    { if (Running is { } c) c.StartAction = TweenCallback.Of(action, state); return this; }
+
+    public bool Equals(Tween other) => ReferenceEquals(Core, other.Core) && Generation == other.Generation;
+    public override bool Equals(object? obj) => obj is Tween t && Equals(t);
+    public override int GetHashCode() => HashCode.Combine(Core, Generation);
+    public static bool operator ==(Tween a, Tween b) => a.Equals(b);
+    public static bool operator !=(Tween a, Tween b) => !a.Equals(b);
+}
+
+/// <summary>A callback with or without a state object (a state keeps the call free of closures).</summary>
+internal readonly struct TweenCallback
+{
+    private readonly Delegate? _fn;
+    private readonly object? _state;
+    private readonly Action<Delegate, object?>? _call; // null for a plain Action
+
+    private TweenCallback(Delegate? fn, object? state, Action<Delegate, object?>? call) { _fn = fn; _state = state; _call = call; }
+
+    public bool IsSet => _fn != null;
+
+    public static TweenCallback Of(Action? action) => new(action, null, null);
+
+    public static TweenCallback Of<TState>(Action<TState>? action, TState state) where TState : class =>
+        action == null ? default : new(action, state, StateCall<TState>.Call);
+
+    public void Invoke()
+    {
+        if (_call == null) ((Action)_fn!)();
+        else _call(_fn!, _state);
+    }
+
+    private static class StateCall<TState> where TState : class
+    {
+        public static readonly Action<Delegate, object?> Call = static (fn, state) => ((Action<TState>)fn)((TState)state!);
+    }
+}
+
+/// <summary>A getter/setter pair, plain or with a state object.</summary>
+internal struct TweenAccess<TValue>
+{
+    private Func<TValue>? _get;
+    private Action<TValue>? _set;
+    private Delegate? _stateGet, _stateSet;
+    private object? _state;
+    private Func<Delegate, object?, TValue>? _callGet;
+    private Action<Delegate, object?, TValue>? _callSet;
+
+    public readonly bool IsSet => _get != null || _stateGet != null;
+
+    public static TweenAccess<TValue> Of(Func<TValue> getter, Action<TValue> setter) =>
+        new() { _get = getter ?? throw new ArgumentNullException(nameof(getter)), _set = setter ?? throw new ArgumentNullException(nameof(setter)) };
+
+    public static TweenAccess<TValue> Of<TState>(TState state, Func<TState, TValue> getter, Action<TState, TValue> setter) where TState : class =>
+        new()
+        {
+            _state = state,
+            _stateGet = getter ?? throw new ArgumentNullException(nameof(getter)),
+            _stateSet = setter ?? throw new ArgumentNullException(nameof(setter)),
+            _callGet = StateAccess<TState>.Get,
+            _callSet = StateAccess<TState>.Set,
+        };
+
+    public readonly TValue Read() => _get != null ? _get() : _callGet!(_stateGet!, _state);
+
+    public readonly void Write(TValue value)
+    {
+        if (_set != null) _set(value);
+        else _callSet!(_stateSet!, _state, value);
+    }
+
+    private static class StateAccess<TState> where TState : class
+    {
+        public static readonly Func<Delegate, object?, TValue> Get = static (fn, state) => ((Func<TState, TValue>)fn)((TState)state!);
+        public static readonly Action<Delegate, object?, TValue> Set = static (fn, state, v) => ((Action<TState, TValue>)fn)((TState)state!, v);
+    }
+}
+
+/// <summary>
+/// The animation behind a <see cref="Tween"/> handle. The runner keeps finished ones per kind and hands them out again
+/// with <see cref="Generation"/> bumped, so handles of the earlier tween stop answering for it.
+/// </summary>
+internal abstract class TweenCore : IGenerationWait
 {
     private const float Eps = 1e-5f;
 
     internal TweenRunner? Runner;
-    internal Sequence? Parent;
+    internal SequenceTween? Parent;
+    internal int Generation;
+    internal bool Pooled;           // in the runner's free list
     internal float Position;       // seconds since the start, delay included
     internal int LoopBase;         // whole loops folded out of Position (endless tweens)
     internal bool Started;
     internal bool Paused;
-    internal Action? CompleteAction, UpdateAction, KillAction, StartAction;
+    internal TweenCallback CompleteAction, UpdateAction, KillAction, StartAction;
 
-    /// <summary>The object the tween animates (used by kill/complete by target).</summary>
-    public object? Target { get; internal set; }
-    public float Duration { get; internal set; }
-    public float Delay { get; internal set; }
-    /// <summary>Number of loops; −1 = endless.</summary>
-    public int Loops { get; internal set; } = 1;
-    public LoopType LoopType { get; internal set; }
-    public Ease Ease { get; internal set; }
-    public bool IsRelative { get; internal set; }
-    public bool IsFrom { get; internal set; }
-    /// <summary>Runs on unscaled time (ignores time scale).</summary>
-    public bool IsUnscaled { get; internal set; }
-    /// <summary>False once the tween has completed or been killed.</summary>
-    public bool IsActive { get; internal set; }
-    public bool IsPlaying => IsActive && !Paused;
-    public bool IsComplete { get; internal set; }
-    /// <summary>True while the tween is part of a sequence (the sequence drives it).</summary>
-    public bool IsNested => Parent != null;
-    /// <summary>Loops completed so far.</summary>
-    public int CompletedLoops => Duration <= 0 ? 0 : LoopBase + (int)(MathF.Max(0, Position - Delay) / Duration);
+    internal object? Target;
+    internal float Duration;
+    internal float Delay;
+    internal int Loops = 1;
+    internal LoopType LoopType;
+    internal Ease Ease;
+    internal bool IsRelative, IsFrom, IsUnscaled, IsActive, IsComplete;
 
-    /// <summary>Delay plus all loops (one loop when endless).</summary>
-    public float FullDuration => Delay + Duration * (Loops < 0 ? 1 : Math.Max(1, Loops));
+    /// <summary>Index of this kind's free list in the runner.</summary>
+    internal abstract int Kind { get; }
+
+    internal int CompletedLoops => Duration <= 0 ? 0 : LoopBase + (int)(MathF.Max(0, Position - Delay) / Duration);
+    internal float FullDuration => Delay + Duration * (Loops < 0 ? 1 : Math.Max(1, Loops));
+
+    int IGenerationWait.Generation => Generation;
+    bool IGenerationWait.KeepWaiting(int generation) => Generation == generation && IsActive;
 
     internal virtual void Reset()
     {
         Runner = null; Parent = null; Position = 0; LoopBase = 0; Started = false; Paused = false;
-        CompleteAction = UpdateAction = KillAction = StartAction = null;
+        CompleteAction = UpdateAction = KillAction = StartAction = default;
         Target = null; Duration = 0; Delay = 0; Loops = 1; LoopType = LoopType.Restart; Ease = Ease.OutQuad;
         IsRelative = IsFrom = IsUnscaled = IsActive = IsComplete = false;
+    }
+
+    /// <summary>Drops what the finished tween points at (callbacks, targets), so a pooled object keeps nothing alive.</summary>
+    internal virtual void ReleaseReferences()
+    {
+        CompleteAction = UpdateAction = KillAction = StartAction = default;
+        Target = null;
     }
 
     /// <summary>Reads the start value and works out the end value.</summary>
@@ -59,12 +234,21 @@ public abstract class Tween : IWait
     /// <summary>Writes the value for eased progress <paramref name="eased"/>; <paramref name="cycles"/> whole changes are added for incremental loops.</summary>
     internal abstract void Apply(float eased, int cycles);
 
+    internal void SetDelay(float seconds) { Delay = Math.Max(0f, seconds); Parent?.ChildChanged(); }
+
+    internal void SetLoops(int loops, LoopType type)
+    {
+        Loops = loops < 0 ? -1 : Math.Max(1, loops);
+        LoopType = type;
+        Parent?.ChildChanged();
+    }
+
     internal void EnsureStarted()
     {
         if (Started) return;
         Started = true;
         Startup();
-        if (StartAction != null) Runner?.Invoke(StartAction, this);
+        if (StartAction.IsSet) Runner?.Invoke(StartAction, this);
     }
 
     /// <summary>Shows loop <paramref name="loop"/> at progress t (0..1 of that loop).</summary>
@@ -109,7 +293,7 @@ public abstract class Tween : IWait
         }
         bool done = GotoTime(pos);
         if (!Started || !IsActive) return; // still waiting, or killed by its own start or a sequence callback
-        if (UpdateAction != null) Runner!.Invoke(UpdateAction, this);
+        if (UpdateAction.IsSet) Runner!.Invoke(UpdateAction, this);
         if (done && IsActive) Finish();
     }
 
@@ -117,23 +301,19 @@ public abstract class Tween : IWait
     {
         IsComplete = true;
         IsActive = false;
-        (this as Sequence)?.KillChildren();
-        if (CompleteAction != null) Runner?.Invoke(CompleteAction, this);
-        if (KillAction != null) Runner?.Invoke(KillAction, this);
+        (this as SequenceTween)?.KillChildren();
+        if (CompleteAction.IsSet) Runner?.Invoke(CompleteAction, this);
+        if (KillAction.IsSet) Runner?.Invoke(KillAction, this);
     }
 
-    /// <summary>Stops the tween. With <paramref name="complete"/> it first jumps to its end and runs its completion callback.</summary>
-    public void Kill(bool complete = false)
+    internal void Kill(bool complete = false)
     {
         if (!IsActive) return;
         if (complete) { JumpToEnd(); Finish(); return; }
         IsActive = false;
-        (this as Sequence)?.KillChildren();
-        if (KillAction != null) Runner?.Invoke(KillAction, this);
+        (this as SequenceTween)?.KillChildren();
+        if (KillAction.IsSet) Runner?.Invoke(KillAction, this);
     }
-
-    /// <summary>Jumps to the end, runs the completion callback and ends the tween.</summary>
-    public void Complete() => Kill(true);
 
     internal virtual void JumpToEnd()
     {
@@ -142,11 +322,6 @@ public abstract class Tween : IWait
         else ApplyAt(Math.Max(1, Loops) - 1, 1f);
     }
 
-    public void Pause() => Paused = true;
-    public void Play() => Paused = false;
-
-    bool IWait.KeepWaiting(Runtime runtime) => IsActive;
-
     internal void ApplyModifierFrom()
     {
         IsFrom = true;
@@ -154,34 +329,4 @@ public abstract class Tween : IWait
         Startup();
         Apply(0f, 0);
     }
-}
-
-/// <summary>Modifiers: each returns the tween so they chain.</summary>
-public static class TweenModifiers
-{
-    public static T SetEase<T>(this T t, Ease ease) where T : Tween { t.Ease = ease; return t; }
-    public static T SetDelay<T>(this T t, float seconds) where T : Tween { t.Delay = Math.Max(0f, seconds); t.Parent?.ChildChanged(); return t; }
-
-    /// <summary>Loops the tween <paramref name="loops"/> times (−1 = endless; 0 counts as 1).</summary>
-    public static T SetLoops<T>(this T t, int loops, LoopType type = LoopType.Restart) where T : Tween
-    {
-        t.Loops = loops < 0 ? -1 : Math.Max(1, loops);
-        t.LoopType = type;
-        t.Parent?.ChildChanged();
-        return t;
-    }
-
-    /// <summary>The end value is an offset from the start value (set it before <see cref="From{T}"/>).</summary>
-    public static T SetRelative<T>(this T t, bool relative = true) where T : Tween { t.IsRelative = relative; return t; }
-    public static T SetUnscaled<T>(this T t, bool unscaled = true) where T : Tween { t.IsUnscaled = unscaled; return t; }
-    public static T SetTarget<T>(this T t, object? target) where T : Tween { t.Target = target; return t; }
-
-    /// <summary>Plays from the given value to the current one: jumps to the given value now.</summary>
-    public static T From<T>(this T t) where T : Tween { if (t.IsActive && !t.IsFrom) t.ApplyModifierFrom(); return t; }
-
-    public static T OnComplete<T>(this T t, Action? action) where T : Tween { t.CompleteAction = action; return t; }
-    public static T OnUpdate<T>(this T t, Action? action) where T : Tween { t.UpdateAction = action; return t; }
-    public static T OnKill<T>(this T t, Action? action) where T : Tween { t.KillAction = action; return t; }
-    /// <summary>Runs when the delay has passed and the tween reads its start value.</summary>
-    public static T OnStart<T>(this T t, Action? action) where T : Tween { t.StartAction = action; return t; }
 }

@@ -4,14 +4,23 @@ namespace Elementa.Engine;
 
 /// <summary>
 /// Runs every tween once per frame (after routines). Tweens made during the pass start moving next frame.
-/// Steady state allocates nothing: the pass walks a list by index and calls no LINQ or closures.
+/// Steady state allocates nothing: the pass walks a list by index and calls no LINQ or closures, and finished
+/// tweens go back to a free list per kind to be handed out again (their handles see the generation change).
 /// </summary>
 public sealed class TweenRunner
 {
-    private readonly Runtime _runtime;
-    private readonly List<Tween> _active = new();
+    internal const int KindTransform = 0, KindFloat = 1, KindVector3 = 2, KindColor = 3, KindPath = 4, KindCall = 5, KindSequence = 6;
+    private const int KindCount = 7;
 
-    internal TweenRunner(Runtime runtime) { _runtime = runtime; }
+    private readonly Runtime _runtime;
+    private readonly List<TweenCore> _active = new();
+    private readonly Stack<TweenCore>[] _free = new Stack<TweenCore>[KindCount];
+
+    internal TweenRunner(Runtime runtime)
+    {
+        _runtime = runtime;
+        for (int i = 0; i < KindCount; i++) _free[i] = new Stack<TweenCore>();
+    }
 
     /// <summary>Ease of new tweens (sequences are linear).</summary>
     public Ease DefaultEase { get; set; } = Ease.OutQuad;
@@ -19,16 +28,36 @@ public sealed class TweenRunner
     /// <summary>Top-level tweens that are still active.</summary>
     public int ActiveCount { get { int n = 0; for (int i = 0; i < _active.Count; i++) if (_active[i].IsActive && _active[i].Parent == null) n++; return n; } }
 
-    internal T Create<T>() where T : Tween, new()
+    /// <summary>Finished tween objects waiting to be handed out again.</summary>
+    internal int FreeCount { get { int n = 0; foreach (var f in _free) n += f.Count; return n; } }
+
+    internal T Create<T>(int kind) where T : TweenCore, new()
     {
-        // a fresh object every time: a kept reference to a finished tween never answers for a newer one
-        var t = new T();
+        T t;
+        if (_free[kind].TryPop(out var pooled))
+        {
+            t = (T)pooled;
+            t.Generation++; // handles of the tween it ran before stop answering for it here
+            t.Pooled = false;
+        }
+        else t = new T();
         t.Reset();
         t.Runner = this;
-        t.Ease = t is Sequence ? Ease.Linear : DefaultEase;
+        t.Ease = t is SequenceTween ? Ease.Linear : DefaultEase;
         t.IsActive = true;
         _active.Add(t);
         return t;
+    }
+
+    /// <summary>Takes a finished tween (and, for a sequence, its children) back for reuse.</summary>
+    internal void Recycle(TweenCore t)
+    {
+        if (t.Pooled || t.Runner != this) return;
+        t.Pooled = true;
+        t.IsActive = false;
+        (t as SequenceTween)?.RecycleChildren(this);
+        t.ReleaseReferences();
+        _free[t.Kind].Push(t);
     }
 
     internal void Step()
@@ -51,14 +80,16 @@ public sealed class TweenRunner
         for (int i = 0; i < _active.Count; i++)
         {
             var t = _active[i];
-            if (t.IsActive && t.Parent == null) _active[w++] = t;
+            if (t.Parent != null) continue; // driven, and recycled, by its sequence
+            if (t.IsActive) _active[w++] = t;
+            else Recycle(t);
         }
         if (w < _active.Count) _active.RemoveRange(w, _active.Count - w);
     }
 
-    internal void Invoke(Action action, Tween tween)
+    internal void Invoke(in TweenCallback action, TweenCore tween)
     {
-        try { action(); }
+        try { action.Invoke(); }
         catch (Exception e) { _runtime.ReportError(tween.Target ?? "tween callback", e); }
     }
 
@@ -66,19 +97,19 @@ public sealed class TweenRunner
 
     // ---- by target ------------------------------------------------------------------------------
 
-    private static bool Matches(Tween t, object target)
+    private static bool Matches(TweenCore t, object target)
     {
         if (ReferenceEquals(t.Target, target)) return true;
         return target is GameObject go && t.Target is Component c && c.IsAttached && c.GameObject == go;
     }
 
-    private static bool InTree(Tween t, GameObject root)
+    private static bool InTree(TweenCore t, GameObject root)
     {
         GameObject? go = t.Target switch { GameObject g => g, Component c when c.IsAttached => c.GameObject, _ => null };
         return go != null && (go == root || go.Transform.IsChildOf(root.Transform));
     }
 
-    private static bool TargetDestroyed(Tween t) =>
+    private static bool TargetDestroyed(TweenCore t) =>
         t.Target switch { GameObject g => g.IsDestroyed, Component c => c.IsDestroyed, _ => false };
 
     /// <summary>
@@ -112,18 +143,18 @@ public sealed class TweenRunner
         return n;
     }
 
-    private static int KillIn(Tween t, object? target, GameObject? tree, bool complete)
+    private static int KillIn(TweenCore t, object? target, GameObject? tree, bool complete)
     {
         bool hit = target != null ? Matches(t, target) : InTree(t, tree!);
         if (hit) { t.Kill(complete); return 1; }
         int n = 0;
-        if (t is Sequence s)
+        if (t is SequenceTween s)
             for (int i = 0; i < s.EntryCount; i++)
             {
                 var c = s.ChildAt(i);
                 if (c == null || !c.IsActive) continue;
                 bool childHit = target != null ? Matches(c, target) : InTree(c, tree!);
-                if (childHit) { if (complete) { c.JumpToEnd(); } c.IsActive = false; if (c is Sequence cs) cs.KillChildren(); n++; }
+                if (childHit) { if (complete) { c.JumpToEnd(); } c.IsActive = false; if (c is SequenceTween cs) cs.KillChildren(); n++; }
                 else n += KillIn(c, target, tree, complete) > 0 ? 1 : 0;
             }
         return n;
@@ -140,11 +171,11 @@ public sealed class TweenRunner
         return false;
     }
 
-    private static bool AnyMatch(Tween t, object target)
+    private static bool AnyMatch(TweenCore t, object target)
     {
         if (!t.IsActive) return false;
         if (Matches(t, target)) return true;
-        if (t is Sequence s)
+        if (t is SequenceTween s)
             for (int i = 0; i < s.EntryCount; i++) { var c = s.ChildAt(i); if (c != null && AnyMatch(c, target)) return true; }
         return false;
     }
@@ -162,37 +193,62 @@ public sealed class TweenRunner
 
     // ---- starters -------------------------------------------------------------------------------
 
-    public Tween To(Func<float> getter, Action<float> setter, float to, float duration)
+    public Tween To(Func<float> getter, Action<float> setter, float to, float duration) =>
+        MakeFloat(TweenAccess<float>.Of(getter, setter), to, duration);
+
+    /// <summary>Tweens a float read and written through <paramref name="state"/>: with static lambdas nothing is allocated.</summary>
+    public Tween To<TState>(TState state, Func<TState, float> getter, Action<TState, float> setter, float to, float duration) where TState : class =>
+        MakeFloat(TweenAccess<float>.Of(state, getter, setter), to, duration);
+
+    public Tween To(Func<Vector3> getter, Action<Vector3> setter, Vector3 to, float duration) =>
+        MakeVector3(TweenAccess<Vector3>.Of(getter, setter), to, duration);
+
+    public Tween To<TState>(TState state, Func<TState, Vector3> getter, Action<TState, Vector3> setter, Vector3 to, float duration) where TState : class =>
+        MakeVector3(TweenAccess<Vector3>.Of(state, getter, setter), to, duration);
+
+    public Tween To(Func<Color> getter, Action<Color> setter, Color to, float duration) =>
+        MakeColor(TweenAccess<Color>.Of(getter, setter), to, duration);
+
+    public Tween To<TState>(TState state, Func<TState, Color> getter, Action<TState, Color> setter, Color to, float duration) where TState : class =>
+        MakeColor(TweenAccess<Color>.Of(state, getter, setter), to, duration);
+
+    private Tween MakeFloat(TweenAccess<float> access, float to, float duration)
     {
-        var t = Create<FloatTween>();
-        t.Getter = getter; t.Setter = setter; t.To = to; t.Duration = Math.Max(0f, duration);
-        return t;
+        var t = Create<FloatTween>(KindFloat);
+        t.Access = access; t.To = to; t.Duration = Math.Max(0f, duration);
+        return new Tween(t);
     }
 
-    public Tween To(Func<Vector3> getter, Action<Vector3> setter, Vector3 to, float duration)
+    private Tween MakeVector3(TweenAccess<Vector3> access, Vector3 to, float duration)
     {
-        var t = Create<Vector3Tween>();
-        t.Getter = getter; t.Setter = setter; t.To = to; t.Duration = Math.Max(0f, duration);
-        return t;
+        var t = Create<Vector3Tween>(KindVector3);
+        t.Access = access; t.To = to; t.Duration = Math.Max(0f, duration);
+        return new Tween(t);
     }
 
-    public Tween To(Func<Color> getter, Action<Color> setter, Color to, float duration)
+    private Tween MakeColor(TweenAccess<Color> access, Color to, float duration)
     {
-        var t = Create<ColorTween>();
-        t.Getter = getter; t.Setter = setter; t.To = to; t.Duration = Math.Max(0f, duration);
-        return t;
+        var t = Create<ColorTween>(KindColor);
+        t.Access = access; t.To = to; t.Duration = Math.Max(0f, duration);
+        return new Tween(t);
     }
 
-    public Sequence Sequence() => Create<Sequence>();
+    public Sequence Sequence() => new(Create<SequenceTween>(KindSequence));
 
     /// <summary>Calls <paramref name="action"/> after <paramref name="seconds"/> (scaled unless made unscaled).</summary>
-    public Tween DelayedCall(float seconds, Action action)
+    public Tween DelayedCall(float seconds, Action action) => MakeCall(seconds, TweenCallback.Of(action));
+
+    /// <summary>Calls <paramref name="action"/>(<paramref name="state"/>) after <paramref name="seconds"/>: with a static lambda nothing is allocated.</summary>
+    public Tween DelayedCall<TState>(float seconds, Action<TState> action, TState state) where TState : class =>
+        MakeCall(seconds, TweenCallback.Of(action, state));
+
+    private Tween MakeCall(float seconds, TweenCallback action)
     {
-        var t = Create<CallTween>();
+        var t = Create<CallTween>(KindCall);
         t.Duration = Math.Max(0f, seconds);
         t.Ease = Ease.Linear;
         t.CompleteAction = action;
-        return t;
+        return new Tween(t);
     }
 }
 
@@ -203,10 +259,17 @@ public static class Tweens
 
     public static Ease DefaultEase { get => R.DefaultEase; set => R.DefaultEase = value; }
     public static Tween To(Func<float> getter, Action<float> setter, float to, float duration) => R.To(getter, setter, to, duration);
+    public static Tween To<TState>(TState state, Func<TState, float> getter, Action<TState, float> setter, float to, float duration) where TState : class =>
+        R.To(state, getter, setter, to, duration);
     public static Tween To(Func<Vector3> getter, Action<Vector3> setter, Vector3 to, float duration) => R.To(getter, setter, to, duration);
+    public static Tween To<TState>(TState state, Func<TState, Vector3> getter, Action<TState, Vector3> setter, Vector3 to, float duration) where TState : class =>
+        R.To(state, getter, setter, to, duration);
     public static Tween To(Func<Color> getter, Action<Color> setter, Color to, float duration) => R.To(getter, setter, to, duration);
+    public static Tween To<TState>(TState state, Func<TState, Color> getter, Action<TState, Color> setter, Color to, float duration) where TState : class =>
+        R.To(state, getter, setter, to, duration);
     public static Sequence Sequence() => R.Sequence();
     public static Tween DelayedCall(float seconds, Action action) => R.DelayedCall(seconds, action);
+    public static Tween DelayedCall<TState>(float seconds, Action<TState> action, TState state) where TState : class => R.DelayedCall(seconds, action, state);
     public static int Kill(object target, bool complete = false) => R.Kill(target, complete);
     public static int Complete(object target) => R.Complete(target);
     public static bool IsTweening(object target) => R.IsTweening(target);

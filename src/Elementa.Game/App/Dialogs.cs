@@ -150,16 +150,16 @@ public static class Dialogs
         {
             var rect = _dialog.RectTransform;
             rect.TweenAnchored(new Vector2(rect.AnchoredPosition.X, -MoveDistance), 0.5f).SetEase(Ease.InBack).SetDelay(0.2f)
-                .OnComplete(() =>
+                .OnComplete(static r =>
                 {
-                    rect.AnchoredPosition += new Vector2(0, MoveDistance);
-                    go.SetActive(false);
-                });
+                    r.AnchoredPosition += new Vector2(0, MoveDistance);
+                    r.GameObject.SetActive(false);
+                }, rect);
         }
         else
         {
             _dialog.Transform.TweenScale(new Vector3(0, 0, 1), 0.5f).SetEase(Ease.InBack).SetDelay(0.2f)
-                .OnComplete(() => go.SetActive(false));
+                .OnComplete(static g => g.SetActive(false), go);
         }
 
         Main.main?.SetBlockedUITickCount(0.7f);

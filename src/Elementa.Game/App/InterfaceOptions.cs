@@ -149,7 +149,7 @@ public class interfaceOptions : Behaviour
         if (formLanguage == null) return;
         var panel = formLanguage;
         Runtime.Tweens.Kill(panel);
-        panel.TweenAlpha(0f, 0.5f).SetUnscaled().OnComplete(() => panel.GameObject.SetActive(false));
+        panel.TweenAlpha(0f, 0.5f).SetUnscaled().OnComplete(static p => p.GameObject.SetActive(false), panel);
     }
 
     public void Ok()

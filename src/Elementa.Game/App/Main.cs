@@ -247,7 +247,7 @@ public class Main : Behaviour
         BlackFront.Transform.SetAsLastSibling();
         BlackFront.Color = Color.Black;
         var cover = BlackFront.GameObject;
-        BlackFront.TweenAlpha(0f, FadeTime).SetEase(Ease.Linear).SetUnscaled().OnComplete(() => cover.SetActive(false));
+        BlackFront.TweenAlpha(0f, FadeTime).SetEase(Ease.Linear).SetUnscaled().OnComplete(static g => g.SetActive(false), cover);
     }
 
     /// <summary>Shows a short message above everything for a few seconds.</summary>
@@ -266,7 +266,7 @@ public class Main : Behaviour
         var group = box.GetOrAddComponent<CanvasGroup>();
         Runtime.Tweens.Kill(group);
         group.Alpha = 1f;
-        group.TweenAlpha(0f, 0.5f).SetDelay(seconds).SetUnscaled().OnComplete(() => box.SetActive(false));
+        group.TweenAlpha(0f, 0.5f).SetDelay(seconds).SetUnscaled().OnComplete(static g => g.SetActive(false), box);
     }
 
     public override void FixedUpdate()

@@ -161,9 +161,9 @@ public class BoardCamera : Behaviour
     {
         if (Cam is not { } cam) return;
         Runtime.Tweens.Kill(this);
-        Runtime.Tweens.To(() => cam.OrthographicSize, v => cam.OrthographicSize = v, OriginalSize, 0.5f)
+        Runtime.Tweens.To(cam, static c => c.OrthographicSize, static (c, v) => c.OrthographicSize = v, OriginalSize, 0.5f)
             .SetEase(Ease.InOutSine).SetTarget(this);
-        Runtime.Tweens.To(() => cam.Transform.LocalPosition, v => cam.Transform.LocalPosition = v, OriginalPosition, 0.5f)
+        Runtime.Tweens.To(cam, static c => c.Transform.LocalPosition, static (c, v) => c.Transform.LocalPosition = v, OriginalPosition, 0.5f)
             .SetEase(Ease.InOutSine).SetTarget(this);
     }
 

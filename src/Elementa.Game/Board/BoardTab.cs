@@ -357,7 +357,7 @@ public partial class BoardTab : Behaviour, IPoolable, IPointerEnterHandler, IPoi
         Runtime.Tweens.Kill(glow);
         glow.GameObject.SetActive(true);
         glow.Alpha = 0;
-        glow.TweenAlpha(0.7f, 2f).SetLoops(2, LoopType.Yoyo).OnComplete(() => glow.GameObject.SetActive(false));
+        glow.TweenAlpha(0.7f, 2f).SetLoops(2, LoopType.Yoyo).OnComplete(static g => g.GameObject.SetActive(false), glow);
         if (MaisForte)
         {
             Runtime.Tweens.Kill(Transform);

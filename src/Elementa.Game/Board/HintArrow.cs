@@ -185,7 +185,7 @@ public static class NoValidMovesNotice
         go.Transform.LocalScale = new Vector3(0, 0, 1);
         go.Transform.TweenScale(new Vector3(1, 1, 1), 1f).SetEase(Ease.OutBack);
         go.Transform.TweenScale(new Vector3(0, 0, 1), 1f).SetEase(Ease.InBack).SetDelay(3f)
-            .OnComplete(() => go.SetActive(false));
+            .OnComplete(static g => g.SetActive(false), go);
         return go;
     }
 }

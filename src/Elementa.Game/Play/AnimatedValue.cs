@@ -39,8 +39,8 @@ public class AnimatedValue : Behaviour
         AnimationTweener = null;
         if (CurrentValue != Value)
         {
-            AnimationTweener = Runtime.Tweens.To(() => CurrentValue, v => CurrentValue = v, Value, AnimTime)
-                .SetEase(Easing).SetTarget(this).OnUpdate(Write);
+            AnimationTweener = Runtime.Tweens.To(this, static a => a.CurrentValue, static (a, v) => a.CurrentValue = v, Value, AnimTime)
+                .SetEase(Easing).SetTarget(this).OnUpdate(static a => a.Write(), this);
         }
         Write();
     }
@@ -59,6 +59,7 @@ public class labelCounter : Behaviour
     /// <summary>Format of the shown value ("" = the value rounded up, as an integer).</summary>
     public string StringFormat = "";
     public float _oldvalue, _value;
+    float _shown;
     public TextRenderer? label;
 
     public float Value
@@ -76,9 +77,9 @@ public class labelCounter : Behaviour
             if (value == _oldvalue) return;
             float to = value;
             float from = _oldvalue;
-            float shown = from;
             Runtime.Tweens.Kill(this);
-            Runtime.Tweens.To(() => shown, v => { shown = v; _value = v; Write(v); }, to, 1f).SetTarget(this);
+            _shown = from; // one count at a time: the kill above ended the one before
+            Runtime.Tweens.To(this, static a => a._shown, static (a, v) => { a._shown = v; a._value = v; a.Write(v); }, to, 1f).SetTarget(this);
         }
     }
 

@@ -242,13 +242,13 @@ public class formLevelCompleted : Behaviour
     {
         star.GameObject.SetActive(true);
         star.Transform.LocalScale = new Vector3(0, 0, 1);
-        star.Transform.TweenScale(Vector3.One, 0.5f).SetEase(Ease.OutBounce).OnComplete(() =>
+        star.Transform.TweenScale(Vector3.One, 0.5f).SetEase(Ease.OutBounce).OnComplete(static s =>
         {
-            if (star.Transform.Parent is not { } parent) return;
+            if (s.Transform.Parent is not { } parent) return;
             parent.TweenScale(new Vector3(1f, 0.9f, 1f), 0.5f).SetEase(Ease.InBack).SetLoops(-1, LoopType.Yoyo);
             if (parent.GetComponent<RectTransform>() is { } pr)
                 pr.TweenAnchored(pr.AnchoredPosition + new Vector2(0, 3f), 0.5f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
-        });
+        }, star);
     }
 
     /// <summary>The continue button's action: the level advance.</summary>

@@ -287,7 +287,7 @@ public class formHelpMap : Behaviour
         if (ObjectToActivate is { } grown)
         {
             grown.Transform.TweenScale(new Vector3(0f, 0f, 1f), 0.3f).SetEase(Ease.InBack)
-                .OnComplete(() => { if (!grown.IsDestroyed) grown.GameObject.SetActive(false); });
+                .OnComplete(static g => { if (!g.IsDestroyed) g.GameObject.SetActive(false); }, grown);
             ObjectToActivate = null;
         }
         if (GameObject.GetComponent<Dialog>() is { } dialog) Dialogs.CloseDialog(dialog);

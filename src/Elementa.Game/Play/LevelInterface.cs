@@ -378,7 +378,7 @@ public partial class LevelInterface : Behaviour, ILevelHud
         CanShowHelp = false;
         if (LevelStartText == null || LevelStartTextStart == null)
         {
-            Runtime.Tweens.DelayedCall(BannerSeconds, Release).SetTarget(this);
+            Runtime.Tweens.DelayedCall(BannerSeconds, static li => li.Release(), this).SetTarget(this);
             return;
         }
         var first = LevelStartText.RectTransform;
@@ -394,18 +394,17 @@ public partial class LevelInterface : Behaviour, ILevelHud
         first.Transform.TweenScale(Vector3.One, 1f).SetDelay(0.5f).SetEase(Ease.OutBack);
         first.AnchoredPosition = new Vector2(0, 1000f);
         var firstGo = first.GameObject;
-        first.TweenAnchored(Vector2.Zero, 1f).SetEase(Ease.OutBack).OnComplete(() => Runtime.Audio.Play("sfx_levelstart"));
-        first.TweenAnchored(new Vector2(-1500f, 0), 1f).SetDelay(1.3f).SetEase(Ease.InBack).OnComplete(() => firstGo.SetActive(false));
+        first.TweenAnchored(Vector2.Zero, 1f).SetEase(Ease.OutBack).OnComplete(static a => a.Play("sfx_levelstart"), Runtime.Audio);
+        first.TweenAnchored(new Vector2(-1500f, 0), 1f).SetDelay(1.3f).SetEase(Ease.InBack).OnComplete(static g => g.SetActive(false), firstGo);
 
-        var secondGo = second.GameObject;
         second.AnchoredPosition = new Vector2(0, SecondLineY);
         second.Transform.LocalScale = new Vector3(0, 0, 1);
         second.Transform.TweenScale(Vector3.One, 1f).SetDelay(1.7f).SetEase(Ease.OutBack);
-        second.TweenAnchored(new Vector2(1500f, SecondLineY), 1f).SetDelay(2.7f).SetEase(Ease.InBack).OnComplete(() =>
+        second.TweenAnchored(new Vector2(1500f, SecondLineY), 1f).SetDelay(2.7f).SetEase(Ease.InBack).OnComplete(static li =>
         {
-            secondGo.SetActive(false);
-            Release();
-        });
+            li.LevelStartTextStart?.GameObject.SetActive(false);
+            li.Release();
+        }, this);
     }
 
     const float SecondLineY = -130f;

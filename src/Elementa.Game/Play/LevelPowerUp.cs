@@ -137,8 +137,8 @@ public class LevelPowerUp : Behaviour, IPointerDownHandler, IBeginDragHandler, I
         {
             AnimandoFill = true;
             var fill = PowerFill;
-            Runtime.Tweens.To(() => fill.FillAmount, v => fill.FillAmount = v, fillValue, 0.4f).SetEase(Ease.OutSine)
-                .SetTarget(fill).OnComplete(() => AnimandoFill = false).OnKill(() => AnimandoFill = false);
+            Runtime.Tweens.To(fill, static f => f.FillAmount, static (f, v) => f.FillAmount = v, fillValue, 0.4f).SetEase(Ease.OutSine)
+                .SetTarget(fill).OnComplete(static p => p.AnimandoFill = false, this).OnKill(static p => p.AnimandoFill = false, this);
         }
 
         if (!Ready)

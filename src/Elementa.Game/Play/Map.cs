@@ -326,11 +326,8 @@ public class Map : Behaviour
             if (Main.main != null) Main.main.ShowNotice(notice, 3f, NoticeTopFromTop);
             return false;
         }
-        if (BreakTween != null)
-        {
-            BreakTween.Kill();
-            BreakTween = null;
-        }
+        BreakTween?.Kill();
+        BreakTween = null;
         LevelScene.RequestedLevel = level;
         AppScenes.Go(LevelScene.SceneName);
         return true;

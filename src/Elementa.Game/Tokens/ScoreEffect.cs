@@ -87,7 +87,7 @@ public sealed class ScoreEffect : Behaviour, IPoolable
         label.Transform.LocalScale = new Vector3(0f, 0f, 1f);
         label.Alpha = 1f;
 
-        Transform.TweenLocalMove(new Vector3(0f, 50f, 0f), 3f).SetRelative().OnComplete(Some);
+        Transform.TweenLocalMove(new Vector3(0f, 50f, 0f), 3f).SetRelative().OnComplete(static s => s.Some(), this);
         label.Transform.TweenScale(new Vector3(1f, 1f, 1f), 0.5f).SetEase(Ease.OutBack).SetDelay(0.1f);
         label.TweenAlpha(0f, 0.8f).SetDelay(0.7f);
     }

@@ -115,7 +115,7 @@ public partial class Token
         SetBlocked("KillMatch");
         if (tokenSprite != null) tokenSprite.TweenAlpha(0f, 0.4f);
         QuebraAnexadoLaterais();
-        Transform.TweenScale(new Vector3(0, 0, 1), 0.4f).SetEase(Ease.InBack).OnComplete(() => Mata(1, false));
+        Transform.TweenScale(new Vector3(0, 0, 1), 0.4f).SetEase(Ease.InBack).OnComplete(static t => t.Mata(1, false), this);
         var cell = _anexasdoem;
         var pos = cell != null ? cell.Transform.Position : Transform.Position;
         var burst = BoardItems.SpawnEffect(Runtime.Pools.Get(Board.PoolName), BoardItems.TokenMatchEffect, pos);

@@ -221,23 +221,26 @@ public partial class Token
 
         var from = Transform.Position;
         var to = token2.Transform.Position;
-        Transform.TweenLocalPath(ShufflePath(from, to), 2f, PathType.CatmullRom).SetEase(Ease.InSine).SetDelay(delay)
-            .OnComplete(EndShuffle);
+        Span<Vector3> path = stackalloc Vector3[6]; // the tween copies the points
+        ShufflePath(path, from, to);
+        Transform.TweenLocalPath(path, 2f, PathType.CatmullRom).SetEase(Ease.InSine).SetDelay(delay)
+            .OnComplete(static t => t.EndShuffle(), this);
         if (token2 != this)
-            token2.Transform.TweenLocalPath(ShufflePath(to, from), 2f, PathType.CatmullRom).SetEase(Ease.InSine).SetDelay(delay);
+        {
+            ShufflePath(path, to, from);
+            token2.Transform.TweenLocalPath(path, 2f, PathType.CatmullRom).SetEase(Ease.InSine).SetDelay(delay);
+        }
     }
 
-    private Vector3[] ShufflePath(Vector3 from, Vector3 to)
+    private void ShufflePath(Span<Vector3> pts, Vector3 from, Vector3 to)
     {
         var parent = Transform.Parent;
-        var pts = new Vector3[6];
         pts[0] = from;
         for (int i = 1; i <= 4; i++)
             pts[i] = new Vector3(Runtime.Random.Range(-100, 100), Runtime.Random.Range(-100, 100), -500f);
         pts[5] = to;
         if (parent != null)
             for (int i = 0; i < pts.Length; i++) pts[i] = parent.InverseTransformPoint(pts[i]);
-        return pts;
     }
 
     /// <summary>End of this token's shuffle flight: the two tokens exchange cells.</summary>

@@ -145,7 +145,7 @@ public partial class Token : IPointerDownHandler, IPointerEnterHandler, IPointer
         Vector3 partnerPosition = trocaCom.Transform.Position;
 
         var forward = Transform.TweenMove(partnerPosition, SwapSeconds).SetEase(Ease.OutSine);
-        if (!Voltando) forward.OnComplete(AcabouSwap);
+        if (!Voltando) forward.OnComplete(static t => t.AcabouSwap(), this);
         trocaCom.Transform.TweenMove(myPosition, SwapSeconds).SetEase(Ease.OutSine);
 
         Runtime.Audio.Play("sfx-token-swap");

@@ -363,13 +363,13 @@ public partial class Token : Behaviour, IPoolable
         if (FireBurn != null && FireBurn.GameObject.ActiveSelf) FireBurn.Stop();
         if (tokenSprite != null) Runtime.Tweens.Complete(tokenSprite.Transform);
         var seq = Runtime.Tweens.Sequence();
-        seq.Append(Runtime.Tweens.To(() => Alpha, a => Alpha = a, 0.1f, 0.5f));
+        seq.Append(Runtime.Tweens.To(this, static t => t.Alpha, static (t, a) => t.Alpha = a, 0.1f, 0.5f));
         seq.AppendInterval(2f);
-        seq.Append(Runtime.Tweens.To(() => Alpha, a => Alpha = a, 1f, 0.5f));
-        seq.AppendCallback(() =>
+        seq.Append(Runtime.Tweens.To(this, static t => t.Alpha, static (t, a) => t.Alpha = a, 1f, 0.5f));
+        seq.AppendCallback(static t =>
         {
-            if (FireBurn != null && FireBurn.GameObject.ActiveSelf) FireBurn.Play();
-        });
+            if (t.FireBurn != null && t.FireBurn.GameObject.ActiveSelf) t.FireBurn.Play();
+        }, this);
         seq.SetTarget(Transform);
     }
 

@@ -15,7 +15,7 @@ public sealed class MetalBreak : Behaviour, IPoolable
         int a = Runtime.Random.Range(-350, 350);
         t.TweenLocalMove(new Vector3(a / 2f, 150f, 0f), 1f).SetRelative();
         t.TweenLocalMove(new Vector3(a, -1500f, 0f), 3f).SetRelative().SetEase(Ease.InSine).SetDelay(1f)
-            .OnComplete(() => BoardEffects.GiveBack(GameObject));
+            .OnComplete(static m => BoardEffects.GiveBack(m.GameObject), this);
         t.TweenRotate(new Vector3(0f, 0f, a < 0 ? -720f : 720f), 4f, RotateMode.FastBeyond360);
     }
 

@@ -43,7 +43,7 @@ public sealed class FillParticle : Behaviour, IPoolable
         var bend = p + new Vector3(rng.Range(-500, 500), rng.Range(0, 200), 0f);
         float seconds = 1f + rng.Range(0f, 0.5f);
         _flying = true;
-        Transform.TweenPath(new[] { bend, Destino }, seconds, PathType.CatmullRom).SetEase(Ease.InOutSine).OnComplete(Arrive);
+        Transform.TweenPath([bend, Destino], seconds, PathType.CatmullRom).SetEase(Ease.InOutSine).OnComplete(static p => p.Arrive(), this);
     }
 
     void Arrive()
@@ -76,6 +76,9 @@ public sealed class WandParticle : Behaviour, IPoolable
     int _generation;
     bool _wasBlocked;
     bool _counted;
+    Token? _struck; // the token shrinking under the strike, with its life and blocked state
+    int _struckGeneration;
+    bool _struckWasBlocked;
 
     public void OnSpawned()
     {
@@ -112,8 +115,8 @@ public sealed class WandParticle : Behaviour, IPoolable
         var middle = board?.BoardCamera?.Transform.Position ?? Vector3.Zero;
         var bend = new Vector3(middle.X + rng.Range(-300, 300), middle.Y + rng.Range(-200, 200), -100f);
         var target = _tokenToKill.Transform.Position;
-        Transform.TweenPath(new[] { bend, new Vector3(target.X, target.Y, -100f) }, 1f, PathType.CatmullRom)
-            .SetEase(Ease.InOutSine).OnComplete(Strike);
+        Transform.TweenPath([bend, new Vector3(target.X, target.Y, -100f)], 1f, PathType.CatmullRom)
+            .SetEase(Ease.InOutSine).OnComplete(static w => w.Strike(), this);
     }
 
     void Strike()
@@ -130,18 +133,24 @@ public sealed class WandParticle : Behaviour, IPoolable
         }
         if (t.PresoPattern == TabObstacle.None)
         {
-            int generation = _generation;
-            bool wasBlocked = _wasBlocked;
-            t.Transform.TweenScale(new Vector3(0, 0, 1), 0.4f).SetEase(Ease.InBack).OnComplete(() =>
-            {
-                Done();
-                if (!t.IsSpawned || (t.PoolItem?.Generation ?? 0) != generation) return;
-                if (!t.Mata(1, true)) Refused(t, wasBlocked);
-            }).OnKill(Done);
+            // kept apart from the aim: a despawn clears the aim, and the wand's next strike is a flight (1 s) after this shrink (0.4 s)
+            _struck = t; _struckGeneration = _generation; _struckWasBlocked = _wasBlocked;
+            t.Transform.TweenScale(new Vector3(0, 0, 1), 0.4f).SetEase(Ease.InBack)
+                .OnComplete(static w => w.Shrunk(), this).OnKill(static w => w.Done(), this);
             return;
         }
         if (!t.Mata(1, true)) Refused(t, _wasBlocked);
         Done();
+    }
+
+    /// <summary>The struck token has shrunk away: it dies now, unless it is no longer the one that was struck.</summary>
+    void Shrunk()
+    {
+        Done();
+        var t = _struck;
+        _struck = null;
+        if (t == null || !t.IsSpawned || (t.PoolItem?.Generation ?? 0) != _struckGeneration) return;
+        if (!t.Mata(1, true)) Refused(t, _struckWasBlocked);
     }
 
     /// <summary>A refused kill leaves the target as it was: full size and free to move again.</summary>
@@ -164,13 +173,16 @@ public sealed class WandParticle : Behaviour, IPoolable
 /// <summary>The pooled charge particles and wands of the four elements.</summary>
 public static class PowerUpParticles
 {
+    /// <summary>Charge particles of each element made when they are registered (a big match sends that many at once).</summary>
+    public const int ChargeParticlesAhead = 16;
+
     /// <summary>Adds the eight items to the board's pool (items it already knows are kept).</summary>
     public static void EnsureRegistered(Pool pool)
     {
         foreach (var e in PowerUpElements.All)
         {
             var element = e;
-            if (!pool.HasPrefab(element.ChargeParticle)) pool.AddPrefab(element.ChargeParticle, () => CreateFill(element));
+            if (!pool.HasPrefab(element.ChargeParticle)) pool.AddPrefab(element.ChargeParticle, () => CreateFill(element), ChargeParticlesAhead);
             if (!pool.HasPrefab(element.Wand)) pool.AddPrefab(element.Wand, () => CreateWand(element));
         }
     }
