@@ -162,6 +162,8 @@ public partial class Board
     public void StartGame()
     {
         Status = BoardStatus.bsPlaying;
+        // made now, hidden, so the first hint of the play does not build objects in the middle of it
+        if (!EditorMode) HintArrow.Ensure(Transform);
         PlaySound("sfx-dialog-show");
         TrocaRepetidos();
         TrocaRepetidos();

@@ -22,8 +22,9 @@ public static class BoardEffects
     /// <summary>Adds the effect prefabs to <paramref name="pool"/> (items it already knows are kept).</summary>
     public static void EnsureRegistered(Pool pool)
     {
-        Add(pool, ScoreEffect.ItemName, CreateScorePopup);
-        Add(pool, "TokenMatchEffect", () => CreateBurst("TokenMatchEffect", "TokenMatchEffect", new Color(1f, 1f, 1f, 1f), 14));
+        // the popups and bursts of a long cascade on the largest board are made ahead, so play does not build them
+        Add(pool, ScoreEffect.ItemName, CreateScorePopup, ScorePopupsAhead);
+        Add(pool, "TokenMatchEffect", () => CreateBurst("TokenMatchEffect", "TokenMatchEffect", new Color(1f, 1f, 1f, 1f), 14), MatchBurstsAhead);
         Add(pool, "BlueForceField", () => CreateBurst("BlueForceField", "BlueForceField", new Color(0.4f, 0.7f, 1f, 1f), 16));
         Add(pool, "PinkForceField", () => CreateBurst("PinkForceField", "PinkForceField", new Color(1f, 0.5f, 0.85f, 1f), 16));
         Add(pool, "MetalFound", CreateMetalPiece);
@@ -32,9 +33,12 @@ public static class BoardEffects
         Add(pool, "prefab_woodbreak", CreateGold);
     }
 
-    static void Add(Pool pool, string itemName, Func<GameObject> create)
+    /// <summary>Score popups and match bursts made when the effects are registered.</summary>
+    public const int ScorePopupsAhead = 24, MatchBurstsAhead = 40;
+
+    static void Add(Pool pool, string itemName, Func<GameObject> create, int ahead = 0)
     {
-        if (!pool.HasPrefab(itemName)) pool.AddPrefab(itemName, create);
+        if (!pool.HasPrefab(itemName)) pool.AddPrefab(itemName, create, ahead);
     }
 
     /// <summary>Gives a spawned effect back to its pool; an effect that is not spawned is left alone.</summary>

@@ -173,13 +173,16 @@ public sealed class WandParticle : Behaviour, IPoolable
 /// <summary>The pooled charge particles and wands of the four elements.</summary>
 public static class PowerUpParticles
 {
+    /// <summary>Charge particles of each element made when they are registered (a big match sends that many at once).</summary>
+    public const int ChargeParticlesAhead = 16;
+
     /// <summary>Adds the eight items to the board's pool (items it already knows are kept).</summary>
     public static void EnsureRegistered(Pool pool)
     {
         foreach (var e in PowerUpElements.All)
         {
             var element = e;
-            if (!pool.HasPrefab(element.ChargeParticle)) pool.AddPrefab(element.ChargeParticle, () => CreateFill(element));
+            if (!pool.HasPrefab(element.ChargeParticle)) pool.AddPrefab(element.ChargeParticle, () => CreateFill(element), ChargeParticlesAhead);
             if (!pool.HasPrefab(element.Wand)) pool.AddPrefab(element.Wand, () => CreateWand(element));
         }
     }
