@@ -36,6 +36,10 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
     readonly Stopwatch _clock = new();
     readonly string _placementFile;
     Elementa.Game.Automation.Autoplay? _autoplay;
+    Elementa.Game.Automation.Attract? _attract;
+    // While the demo plays, the player's hand goes here (not to the game), so that it can end the demo.
+    readonly InputState _handSink = new();
+    System.Numerics.Vector2 _lastHand;
     ReplayShow? _replayShow;
     readonly InputState _replayInputSink = new();
     int _screenshotFrame;
@@ -193,6 +197,8 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
             _autoplay = Elementa.Game.Automation.Autoplay.Attach(bot, setUp.Seed);
             _input.IgnorePointer = true; // the bot has the pointer; the keyboard stays the player's
         }
+        else if (_options.ScreenshotFile == null && _options.Dialog == null)
+            _attract = Elementa.Game.Automation.Attract.Attach(); // the demo after a minute with nobody at the menu
         setUp.RealClock.Start();
         _clock.Start();
     }
@@ -238,7 +244,9 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
 
         var box = CurrentLetterbox();
         // During a replay the keyboard and the mouse go nowhere: the replay has its own.
-        var input = _replayShow != null ? _replayInputSink : _runtime.Input;
+        bool demo = _attract is { Running: true };
+        var input = _replayShow != null ? _replayInputSink : demo ? _handSink : _runtime.Input;
+        if (demo) _handSink.BeginFrame();
         _input.Feed(input, keyboard, IsActive, box);
         if (_replayShow == null) _input.FeedTouches(input, _runtime.Gestures, IsActive, box);
         // The window's own keys do not also reach the game.
@@ -247,6 +255,14 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         long t0 = Stopwatch.GetTimestamp();
         long a0 = GC.GetAllocatedBytesForCurrentThread();
         _autoplay?.BeforeStep();
+        if (_attract != null)
+        {
+            bool moved = System.Numerics.Vector2.DistanceSquared(input.MousePosition, _lastHand) > 16f;
+            _lastHand = input.MousePosition;
+            bool hand = moved || input.AnyKeyDown || input.MouseWheel != 0f || input.TypedText.Length > 0 || input.TouchCount > 0;
+            _attract.BeforeStep(hand);
+            if (demo && !_attract.Running) _lastHand = _runtime.Input.MousePosition; // the menu gets the hand back
+        }
         if (_replayShow != null) _replayShow.Step(dt);
         else _runtime.Step(dt);
         if (_frames == 0) _startup.End(++_stepsBeforeFirstFrame == 1 ? "first step" : "step " + _stepsBeforeFirstFrame);
