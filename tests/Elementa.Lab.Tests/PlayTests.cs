@@ -217,4 +217,61 @@ public class FramePathTests
         Assert.True(figures.BytesPerFrame < 64,
             $"{figures.BytesPerFrame:0} bytes allocated per frame; sampled: {string.Join(", ", top.Select(t => t.Type))}");
     }
+
+    [Fact]
+    public void A_settled_board_allocates_nothing_once_its_hints_and_glows_have_come_round()
+    {
+        // level 10 has gold (its cells glow now and then) and shows a hint every 10 s; after 40 s of warming,
+        // another 40 s with no input allocate not one byte
+        var level = LevelSource.Resolve("10", out var e) ?? throw new InvalidOperationException(e);
+        var s = new BotSession(level.Bytes, 3);
+        s.Board.Objectives.SpecialToken.Qtde = int.MaxValue;
+        for (int i = 0; i < 1200; i++) s.Step();
+        var sites = new Bench.AllocationSites();
+        sites.Watch(s.Runtime);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 1200; i++) s.Step();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        s.Runtime.AllocationWatch = null;
+        sites.Whole = bytes;
+        Assert.True(bytes == 0, $"{bytes} bytes in 1200 frames: {sites.Summary()}");
+    }
+
+    [Fact]
+    public void Steady_play_once_warm_allocates_only_when_something_grows_to_a_new_high()
+    {
+        // the goal bot on a 7 × 7 board whose gold objective is out of reach, pausing between moves as a player
+        // does (so the match multiplier falls back and the pop-ups mostly show points seen before); from the 30th
+        // move to the 90th: exchanges, cascades, pop-ups, bursts, power-up charges and the bot's own hand. What
+        // is left is growth to a new high: a pool or list reaching a size it never had, a score never shown
+        // before, a few kilobytes in about 19,000 frames. Anything allocated every frame, or at every kill or
+        // move, is above the bound.
+        var level = Fixture.Bytes(Fixture.Level(9));
+        var sites = new Bench.AllocationSites();
+        long before = 0, bytes = -1;
+        int frame0 = 0, frames = 0;
+        var o = new PlayOptions(BotKind.Goal, 5, MovesLimit: 100, TimeCapSeconds: 100000f, ThinkSeconds: 3.5f)
+        {
+            Prepare = s => s.Board.Objectives.SpecialToken.Qtde = 99,
+            BeforeMove = (s, n) =>
+            {
+                if (n == 30)
+                {
+                    sites.Watch(s.Runtime);
+                    frame0 = s.Runtime.Time.FrameCount;
+                    before = GC.GetAllocatedBytesForCurrentThread();
+                }
+                else if (n == 90)
+                {
+                    bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                    frames = s.Runtime.Time.FrameCount - frame0;
+                    s.Runtime.AllocationWatch = null;
+                }
+            },
+        };
+        var r = BotPlayer.Play(level, "fixture", o);
+        Assert.True(r.Failure == null && r.Moves >= 90, r.Failure ?? r.End);
+        sites.Whole = bytes;
+        Assert.True(frames > 10000 && bytes < frames, $"{bytes} bytes in {frames} frames of play: {sites.Summary()}");
+    }
 }
