@@ -8,8 +8,9 @@ namespace Elementa.Desktop;
 
 /// <summary>
 /// The desktop window: creates the runtime, feeds it the keyboard and pointer, steps it with the real frame
-/// time, draws its scenes into a 1920 × 1080 design target and letterboxes that into the window.
-/// F11 and Alt+Enter toggle full screen.
+/// time, draws its scenes letterboxed into the window (into a 1920 × 1080 design target for a screenshot).
+/// F11 and Alt+Enter toggle full screen. The game's own set-up (runtime, save folder, sound, fonts, the first
+/// scene's registration and pictures) runs on a worker thread while the graphics device is being made.
 /// </summary>
 public sealed class DesktopHost : Microsoft.Xna.Framework.Game
 {
@@ -18,7 +19,7 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
     readonly MemoryLog _log;
     readonly string _contentFolder;
     Runtime _runtime = null!;
-    DesktopScreen _screen = null!;
+    readonly DesktopScreen _screen;
     Engine.Platform.DesktopPlatform _platform = null!;
     ApplicationEvents? _events;
     MonoGameAudioBackend? _audio;
@@ -35,12 +36,16 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
     readonly Stopwatch _clock = new();
     readonly string _placementFile;
     Elementa.Game.Automation.Autoplay? _autoplay;
+    Elementa.Game.Automation.Attract? _attract;
+    // While the demo plays, the player's hand goes here (not to the game), so that it can end the demo.
+    readonly InputState _handSink = new();
+    System.Numerics.Vector2 _lastHand;
     ReplayShow? _replayShow;
     readonly InputState _replayInputSink = new();
     int _screenshotFrame;
 
-    /// <summary>A replay to show instead of the game (<c>--replay FILE</c>), or null.</summary>
-    public Elementa.Game.Automation.Replay? Replay { get; init; }
+    /// <summary>A replay shown instead of the game (<c>--replay FILE</c>), or null.</summary>
+    public Elementa.Game.Automation.Replay? Replay { get; }
     WindowPlacement? _placement;
     bool _minimised, _collectAfterLoad, _collectNow;
     double _fpsWindowStart;
@@ -53,28 +58,40 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
     /// <summary>Frames per second measured over the last second (also logged every 5 s with ELEMENTA_FPS=1).</summary>
     public double Fps { get; private set; }
 
-    public DesktopHost(CommandLineOptions options)
+    readonly StartupPhases _startup;
+    readonly int _mainThread = Environment.CurrentManagedThreadId;
+
+    /// <summary>The window for <paramref name="options"/>; <paramref name="replay"/> is shown instead of the game when given.</summary>
+    public DesktopHost(CommandLineOptions options, Elementa.Game.Automation.Replay? replay = null)
+        : this(options, replay, new StartupWork(options, replay, Path.Combine(AppContext.BaseDirectory, "Content"),
+            new StartupPhases(StartupPhases.MainEntered != 0 ? StartupPhases.MainEntered : Stopwatch.GetTimestamp())))
     {
+    }
+
+    // The start-up work begins (in the argument above) before the toolkit makes its window (the base constructor).
+    DesktopHost(CommandLineOptions options, Elementa.Game.Automation.Replay? replay, StartupWork work)
+    {
+        long now = Stopwatch.GetTimestamp();
+        _work = work;
+        _startup = work.Phases;
+        if (StartupPhases.HostCreating != 0)
+        {
+            _startup.End("command line", StartupPhases.HostCreating);
+            _startup.End("window", now);
+        }
         _options = options;
+        Replay = replay;
         _log = new MemoryLog { Echo = true };
         _contentFolder = Path.Combine(AppContext.BaseDirectory, "Content");
-        // The atlas pages decode on worker threads while the window and the runtime are being made.
-        _decoder = new PictureDecoder();
-        PrefetchAtlasPages();
-        // and the atlas table is read beside them (its messages wait for the main log)
-        var atlasLog = _atlasLog;
-        var content = _contentFolder;
-        _atlasLoad = Task.Run(() =>
-        {
-            var atlas = new Engine.Rendering.SpriteAtlas(atlasLog);
-            bool loaded = atlas.Load(new Engine.Resources.ResourceStore(content, atlasLog));
-            return (atlas, loaded);
-        });
+        _decoder = work.Decoder;
         _placementFile = new Engine.Platform.Paths(_log).DataFile(WindowPlacement.FileName);
+        // asked here, on the main thread: the set-up may ask for the desktop's size on its own thread
+        var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+        _desktopWidth = mode.Width;
+        _desktopHeight = mode.Height;
         if (!options.WindowModeGiven)
         {
             // The window opens where and as large as it was last time (fitted to the screen we have now).
-            var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
             _placement = WindowPlacement.Load(_placementFile, _log)?.FitTo(mode.Width, mode.Height);
             if (_placement != null)
             {
@@ -96,6 +113,7 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         _windowedHeight = options.WindowHeight;
         IsFixedTimeStep = false; // the runtime runs its own fixed steps
         IsMouseVisible = true;
+        _cursorVisible = true;
         Window.AllowUserResizing = true;
         Window.Title = "Elementa";
         Window.TextInput += (_, e) => _input.OnText(e.Character);
@@ -110,33 +128,79 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
             _events?.RaiseQuitting();
             SavePlacement();
         };
+        _screen = work.Screen;
+        _screen.Attach(this);
+        // the game's own set-up may go on to the game's code, beside the graphics device being made
+        work.WindowMade();
+        _startup.End("host");
     }
+
+    readonly StartupWork _work;
 
     readonly PictureDecoder _decoder;
-    readonly DeferredLog _atlasLog = new();
-    readonly Task<(Engine.Rendering.SpriteAtlas Atlas, bool Loaded)> _atlasLoad;
+    readonly int _desktopWidth, _desktopHeight;
 
-    void PrefetchAtlasPages()
+    protected override void Initialize()
     {
-        try
+        _startup.End("graphics device");
+        var setUp = _work.Take(_log);
+        _startup.End("waiting for the set-up");
+        _runtime = setUp.Runtime;
+        _runtime.Log = _log;
+        Runtime.Current = _runtime;
+        _platform = setUp.Platform;
+        _audio = setUp.Audio;
+        _fonts = setUp.Fonts;
+        _events = _runtime.Events;
+        _deviceReady = true;
+        base.Initialize();
+        _log.Info("Elementa desktop host starting (" + GraphicsDevice.Adapter.Description + ")");
+        if (_placement is { X: int px, Y: int py }) Window.Position = new Point(px, py);
+        _log.Info($"Window {BackBufferWidth}x{BackBufferHeight}" + (_placement != null ? " (as it was last time)" : ""));
+        // what the game asked of the cursor during the set-up
+        if (IsMouseVisible != _cursorVisible) IsMouseVisible = _cursorVisible;
+        if (setUp.Icon is { } icon) SdlWindow.SetIcon(Window.Handle, icon.Rgba, icon.Width, icon.Height, _log);
+        FollowLogFile(setUp.LogFile, setUp.LogFileError);
+        // A scene change (behind the black cover) is the moment to collect what the last scene left, never play.
+        _runtime.Scenes.SceneLoaded += scene =>
         {
-            var generated = Path.Combine(_contentFolder, "Generated");
-            if (!Directory.Exists(generated)) return;
-            foreach (var page in Directory.EnumerateFiles(generated, "atlas_*.png")) _decoder.Prefetch(page);
+            _collectAfterLoad = true;
+            _textures?.SceneChanged();
+            // a first scene that did not name its pictures: they decode side by side, so the first frame comes
+            // sooner; later scenes load behind the black cover, one picture at a time, which keeps the memory
+            // peak down
+            if (_frames == 0) _renderer?.PrefetchPictures(scene, _runtime.Atlas);
+        };
+        _startup.End("runtime handed over");
+
+        _painter = new Painter(GraphicsDevice);
+        _textures = new TextureStore(GraphicsDevice, _contentFolder, _log, _decoder);
+        _textures.RuntimeSource = name => _runtime.Pictures.TryGet(name, out var pic) ? pic.Data : null;
+        // text is drawn from the free rows of the first atlas page, in the sprites' batch
+        _textures.SetPages(_runtime.Atlas.Pages);
+        _fonts.SharedPage = _textures.GlyphPage;
+        _runtime.TextMeasurer = new FontTextMeasurer(_fonts);
+        _renderer = new SceneRenderer(_painter, _textures, _fonts, _log);
+        _textures.GlyphPage();
+        _startup.End("atlas page");
+
+        if (Replay != null)
+        {
+            // A board replay: its own board, built as the recording session built it, no menus, no save file. A level
+            // replay: the whole game around its level, on a folder of its own (the player's save is never touched).
+            _replayShow = new ReplayShow(Replay, _runtime, _log);
+            _input.IgnorePointer = true;
+            _startup.End("replay");
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { _log.Info("Atlas pages not decoded ahead: " + e.Message); }
-    }
-
-    readonly System.Text.StringBuilder _startup = new();
-    long _phaseStart;
-
-    /// <summary>Notes how long the start-up phase that just ended took (logged with the first frame).</summary>
-    void Phase(string name)
-    {
-        long now = Stopwatch.GetTimestamp();
-        _startup.Append(_startup.Length == 0 ? "" : ", ").Append(name).Append(' ')
-            .Append(((now - _phaseStart) * 1000 / Stopwatch.Frequency).ToString(System.Globalization.CultureInfo.InvariantCulture)).Append(" ms");
-        _phaseStart = now;
+        else if (_options.Autoplay is { } bot)
+        {
+            _autoplay = Elementa.Game.Automation.Autoplay.Attach(bot, setUp.Seed);
+            _input.IgnorePointer = true; // the bot has the pointer; the keyboard stays the player's
+        }
+        else if (_options.ScreenshotFile == null && _options.Dialog == null)
+            _attract = Elementa.Game.Automation.Attract.Attach(); // the demo after a minute with nobody at the menu
+        setUp.RealClock.Start();
+        _clock.Start();
     }
 
     static long PeakWorkingSetMiB()
@@ -145,91 +209,16 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception) { return -1; }
     }
 
-    static double SinceProcessStart()
+    /// <summary>The log goes to a file in the data folder too (the previous runs' files are kept beside it).</summary>
+    void FollowLogFile(LogFile? file, string? error)
     {
-        try { return (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds; }
-        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception) { return -1; }
-    }
-
-    protected override void Initialize()
-    {
-        _startup.Append("runtime and window ").Append(((int)SinceProcessStart()).ToString(System.Globalization.CultureInfo.InvariantCulture)).Append(" ms");
-        _phaseStart = Stopwatch.GetTimestamp();
-        base.Initialize();
-        Phase("graphics device");
-        _log.Info("Elementa desktop host starting (" + GraphicsDevice.Adapter.Description + ")");
-        _screen = new DesktopScreen(this);
-        if (_placement is { X: int px, Y: int py }) Window.Position = new Point(px, py);
-        _log.Info($"Window {BackBufferWidth}x{BackBufferHeight}" + (_placement != null ? " (as it was last time)" : ""));
-        SetWindowIcon();
-        _platform = new Engine.Platform.DesktopPlatform(_log);
-
-        int seed = Replay?.Seed ?? _options.Seed ?? Environment.TickCount;
-        var real = Stopwatch.StartNew();
-        _runtime = new Runtime(seed, () => real.Elapsed.TotalSeconds, _log)
+        _logFile = file;
+        if (file?.Path != null)
         {
-            Screen = _screen,
-            Platform = _platform,
-            Web = new Engine.Platform.HttpWebLoader(),
-        };
-        _events = _runtime.Events;
-        // A scene change (behind the black cover) is the moment to collect what the last scene left, never play.
-        _runtime.Scenes.SceneLoaded += scene =>
-        {
-            _collectAfterLoad = true;
-            _textures?.SceneChanged();
-            // the first scene's pictures decode side by side, so the first frame comes sooner; later scenes load
-            // behind the black cover, one picture at a time, which keeps the memory peak down
-            if (_frames == 0) _renderer?.PrefetchPictures(scene, _runtime.Atlas);
-        };
-        _runtime.Resources = new Engine.Resources.ResourceStore(_contentFolder, _log);
-        _runtime.Paths = new Engine.Platform.Paths(_log);
-        OpenLogFile(_runtime.Paths);
-        _runtime.Prefs = new Engine.Platform.Preferences(_runtime.Paths, _log);
-        var (atlas, atlasLoaded) = _atlasLoad.GetAwaiter().GetResult();
-        _atlasLog.Attach(_log);
-        _runtime.Atlas = atlas;
-        if (!atlasLoaded)
-            _log.Warning("No sprite atlas (Content/Generated/atlas.json): sprites are drawn as stand-ins");
-        Phase("atlas table");
-        _audio = new MonoGameAudioBackend(_contentFolder, _log);
-        _runtime.Audio = new Engine.Audio.AudioMixer(_audio, log: _log);
-        Phase("audio");
-
-        _fonts = new Fonts(Path.Combine(_contentFolder, "Fonts"), _log);
-        _runtime.TextMeasurer = new FontTextMeasurer(_fonts);
-        Phase("fonts");
-
-        _painter = new Painter(GraphicsDevice);
-        _textures = new TextureStore(GraphicsDevice, _contentFolder, _log, _decoder);
-        _textures.RuntimeSource = name => _runtime.Pictures.TryGet(name, out var pic) ? pic.Data : null;
-        // text is drawn from the free rows of the first atlas page, in the sprites' batch
-        _textures.SetPages(_runtime.Atlas.Pages);
-        _fonts.SharedPage = _textures.GlyphPage;
-        _renderer = new SceneRenderer(_painter, _textures, _fonts, _log);
-
-        if (Replay != null)
-        {
-            // A board replay: its own board, built as the recording session built it, no menus, no save file. A level
-            // replay: the whole game around its level, on a folder of its own (the player's save is never touched).
-            _replayShow = new ReplayShow(Replay, _runtime, _log);
-            _input.IgnorePointer = true;
-            Phase("replay");
-            _clock.Start();
-            return;
+            file.Follow(_log);
+            _log.Info("Log file: " + file.Path);
         }
-        Elementa.Game.GameApp.Register(_runtime);
-        var first = Elementa.Game.GameApp.StartScene(_options.Scene, _options.Level, _options.WindowModeGiven, _options.ImportFile,
-            _options.Developer);
-        _log.Info("Starting scene \"" + first + "\"");
-        _runtime.Scenes.Load(first);
-        if (_options.Autoplay is { } bot)
-        {
-            _autoplay = Elementa.Game.Automation.Autoplay.Attach(bot, seed);
-            _input.IgnorePointer = true; // the bot has the pointer; the keyboard stays the player's
-        }
-        Phase("first scene");
-        _clock.Start();
+        else _log.Warning("No log file (" + error + "): the log goes to standard error only");
     }
 
     protected override void Update(Microsoft.Xna.Framework.GameTime gameTime)
@@ -255,7 +244,9 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
 
         var box = CurrentLetterbox();
         // During a replay the keyboard and the mouse go nowhere: the replay has its own.
-        var input = _replayShow != null ? _replayInputSink : _runtime.Input;
+        bool demo = _attract is { Running: true };
+        var input = _replayShow != null ? _replayInputSink : demo ? _handSink : _runtime.Input;
+        if (demo) _handSink.BeginFrame();
         _input.Feed(input, keyboard, IsActive, box);
         if (_replayShow == null) _input.FeedTouches(input, _runtime.Gestures, IsActive, box);
         // The window's own keys do not also reach the game.
@@ -264,8 +255,17 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         long t0 = Stopwatch.GetTimestamp();
         long a0 = GC.GetAllocatedBytesForCurrentThread();
         _autoplay?.BeforeStep();
+        if (_attract != null)
+        {
+            bool moved = System.Numerics.Vector2.DistanceSquared(input.MousePosition, _lastHand) > 16f;
+            _lastHand = input.MousePosition;
+            bool hand = moved || input.AnyKeyDown || input.MouseWheel != 0f || input.TypedText.Length > 0 || input.TouchCount > 0;
+            _attract.BeforeStep(hand);
+            if (demo && !_attract.Running) _lastHand = _runtime.Input.MousePosition; // the menu gets the hand back
+        }
         if (_replayShow != null) _replayShow.Step(dt);
         else _runtime.Step(dt);
+        if (_frames == 0) _startup.End(++_stepsBeforeFirstFrame == 1 ? "first step" : "step " + _stepsBeforeFirstFrame);
         if (_options.Dialog != null && _frames == 10) Elementa.Game.DialogReview.Open(_options.Dialog);
         _stepBytes += GC.GetAllocatedBytesForCurrentThread() - a0;
         _stepTicks += Stopwatch.GetTimestamp() - t0;
@@ -333,12 +333,21 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
             _collectNow = true;
         }
         base.Draw(gameTime);
-        if (_frames == 1)
-        {
-            Phase("first frame");
-            _log.Info($"Start-up: {_startup}; first frame presented {SinceProcessStart():0} ms after the process started");
-        }
+        if (_frames == 1) _startup.End("first draw");
     }
+
+    protected override void EndDraw()
+    {
+        base.EndDraw(); // presents the frame
+        if (_frames != 1 || _startupLogged) return;
+        _startupLogged = true;
+        long presented = Stopwatch.GetTimestamp();
+        _startup.End("present", presented);
+        _log.Info(_startup.Line(StartupPhases.ProcessStartTimestamp(presented), presented));
+    }
+
+    bool _startupLogged;
+    int _stepsBeforeFirstFrame;
 
     long _glDraws, _glSprites;
 
@@ -381,25 +390,6 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         {
             _log.Error("Screenshot failed: " + e.Message, e);
             ExitCode = 3;
-        }
-    }
-
-    /// <summary>The window's icon, drawn by the art generator (Content/Generated/Icons).</summary>
-    void SetWindowIcon()
-    {
-        var file = Path.Combine(_contentFolder, "Generated", "Icons", "icon-64.png");
-        if (!File.Exists(file)) { _log.Warning("No window icon (" + file + ")"); return; }
-        try
-        {
-            using var stream = File.OpenRead(file);
-            using var texture = Texture2D.FromStream(GraphicsDevice, stream);
-            var rgba = new byte[texture.Width * texture.Height * 4];
-            texture.GetData(rgba);
-            SdlWindow.SetIcon(Window.Handle, rgba, texture.Width, texture.Height, _log);
-        }
-        catch (Exception e) when (e is IOException or InvalidOperationException or ArgumentException)
-        {
-            _log.Warning("Window icon not set: " + e.Message);
         }
     }
 
@@ -507,30 +497,34 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         _log.Info(_fullScreenRequested ? "Full screen" : "Windowed");
     }
 
-    internal int BackBufferWidth => GraphicsDevice?.PresentationParameters.BackBufferWidth ?? _options.WindowWidth;
-    internal int BackBufferHeight => GraphicsDevice?.PresentationParameters.BackBufferHeight ?? _options.WindowHeight;
+    /// <summary>Set on the main thread once the set-up is done: until then the screen is answered from the command line.</summary>
+    volatile bool _deviceReady;
+    internal int BackBufferWidth => _deviceReady ? GraphicsDevice.PresentationParameters.BackBufferWidth : _options.WindowWidth;
+    internal int BackBufferHeight => _deviceReady ? GraphicsDevice.PresentationParameters.BackBufferHeight : _options.WindowHeight;
 
-    LogFile? _logFile;
+    /// <summary>The desktop's size: asked of the window system on the main thread, else the size it had at start.</summary>
+    internal int DesktopWidth => OnMainThread ? GraphicsAdapter.DefaultAdapter.CurrentDisplayMode.Width : _desktopWidth;
+    internal int DesktopHeight => OnMainThread ? GraphicsAdapter.DefaultAdapter.CurrentDisplayMode.Height : _desktopHeight;
 
-    /// <summary>The log goes to a file in the data folder too (the previous runs' files are kept beside it).</summary>
-    void OpenLogFile(Engine.Platform.Paths paths)
+    bool OnMainThread => _deviceReady && Environment.CurrentManagedThreadId == _mainThread;
+
+    /// <summary>
+    /// The system cursor: shown or hidden at once on the main thread; a change asked during the set-up (on its
+    /// thread) is kept and carried out when the set-up is handed over.
+    /// </summary>
+    internal bool CursorVisible
     {
-        if (_log is not MemoryLog memory) return;
-        try
+        get => OnMainThread ? IsMouseVisible : _cursorVisible;
+        set
         {
-            _logFile = new LogFile(paths.DataFolder);
-            if (_logFile.Path != null)
-            {
-                _logFile.Follow(memory);
-                _log.Info("Log file: " + _logFile.Path);
-            }
-            else _log.Warning("No log file (" + _logFile.OpenError + "): the log goes to standard error only");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
-        {
-            _log.Warning("No log file (" + e.Message + "): the log goes to standard error only");
+            _cursorVisible = value;
+            if (OnMainThread) IsMouseVisible = value;
         }
     }
+
+    volatile bool _cursorVisible;
+
+    LogFile? _logFile;
 
     protected override void UnloadContent()
     {
@@ -544,25 +538,39 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
     }
 }
 
-/// <summary>The window as the game sees it.</summary>
-internal sealed class DesktopScreen : IScreen
+/// <summary>The window as the game sees it; before the window exists, the window the command line asks for.</summary>
+public sealed class DesktopScreen : IScreen
 {
-    readonly DesktopHost _host;
-    public DesktopScreen(DesktopHost host) => _host = host;
-    public int Width => _host.BackBufferWidth;
-    public int Height => _host.BackBufferHeight;
+    readonly CommandLineOptions _options;
+    DesktopHost? _host;
+    bool _cursorVisible = true;
+
+    public DesktopScreen(CommandLineOptions options) => _options = options;
+
+    internal void Attach(DesktopHost host) => _host = host;
+
+    public int Width => _host?.BackBufferWidth ?? _options.WindowWidth;
+    public int Height => _host?.BackBufferHeight ?? _options.WindowHeight;
     public int DesignWidth => DesignSize.Width;
     public int DesignHeight => DesignSize.Height;
-    public int DesktopWidth => GraphicsAdapter.DefaultAdapter.CurrentDisplayMode.Width;
-    public int DesktopHeight => GraphicsAdapter.DefaultAdapter.CurrentDisplayMode.Height;
+    public int DesktopWidth => _host?.DesktopWidth ?? _options.WindowWidth;
+    public int DesktopHeight => _host?.DesktopHeight ?? _options.WindowHeight;
     public bool SystemCursorVisible
     {
-        get => _host.IsMouseVisible;
-        set => _host.IsMouseVisible = value;
+        get => _host?.CursorVisible ?? _cursorVisible;
+        set
+        {
+            if (_host != null) _host.CursorVisible = value;
+            else _cursorVisible = value;
+        }
     }
     public bool IsFullScreen
     {
-        get => _host.FullScreenState;
-        set => _host.RequestFullScreen(value);
+        get => _host?.FullScreenState ?? _options.FullScreen;
+        set
+        {
+            if (_host != null) _host.RequestFullScreen(value);
+            else _options.FullScreen = value;
+        }
     }
 }

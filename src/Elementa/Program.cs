@@ -1,5 +1,7 @@
 using Elementa.Desktop;
 
+StartupPhases.MainEntered = System.Diagnostics.Stopwatch.GetTimestamp();
+
 if (!CommandLineOptions.TryParse(args, out var options, out var error))
 {
     Console.Error.WriteLine("Elementa: " + error);
@@ -36,7 +38,8 @@ if (OperatingSystem.IsWindows() && Environment.GetEnvironmentVariable("SDL_WINDO
 
 try
 {
-    using var host = new DesktopHost(options) { Replay = replay };
+    StartupPhases.HostCreating = System.Diagnostics.Stopwatch.GetTimestamp();
+    using var host = new DesktopHost(options, replay);
     host.Run();
     return host.ExitCode;
 }

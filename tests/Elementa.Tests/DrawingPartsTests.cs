@@ -176,6 +176,31 @@ public class DrawingPartsTests
         finally { dir.Delete(true); }
     }
 
+    /// <summary>A page <paramref name="height"/> rows high whose sprites fill the rows above <paramref name="spriteRows"/>.</summary>
+    [Theory]
+    [InlineData(64, 10)]    // room below the sprites: the page is built in the decoded pixels
+    [InlineData(16, 16)]    // sprites to the bottom: a taller page is made and the sprites copied into it
+    [InlineData(32, 0)]     // no sprites at all
+    public void The_first_page_keeps_its_sprites_then_a_white_square_then_cleared_glyph_rows(int height, int spriteRows)
+    {
+        const int w = 8;
+        var rgba = new byte[w * height * 4];
+        for (int i = 0; i < w * spriteRows * 4; i++) rgba[i] = (byte)(i % 251 + 1);
+        var original = (byte[])rgba.Clone();
+        var page = TextureStore.FirstPagePixels(new PictureDecoder.Pixels(w, height, rgba, false), out int whiteAt, out int used);
+
+        Assert.Equal(Math.Min(spriteRows + 2, height), whiteAt);
+        Assert.True(page.Length >= (used + TextureStore.GlyphRows) * w * 4, "the page is shorter than the texture");
+        Assert.Equal(original.AsSpan(0, w * spriteRows * 4).ToArray(), page.AsSpan(0, w * spriteRows * 4).ToArray());
+        for (int y = spriteRows; y < used + TextureStore.GlyphRows; y++)
+            for (int x = 0; x < w; x++)
+            {
+                bool white = y >= whiteAt && y < whiteAt + 4 && x < 4;
+                Assert.True(page.AsSpan((y * w + x) * 4, 4).SequenceEqual(white ? new byte[] { 255, 255, 255, 255 } : new byte[4]),
+                    $"pixel ({x}, {y}) should be {(white ? "white" : "clear")}");
+            }
+    }
+
     [Fact]
     public void A_deferred_log_hands_over_its_lines_in_order_then_passes_them_straight_on()
     {

@@ -249,3 +249,59 @@ public sealed class WindowPlacementTests : IDisposable
         Assert.Equal(keepsPosition, p.X != null);
     }
 }
+
+public sealed class FirstPicturesTests : IDisposable
+{
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "elementa-first-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    /// <summary>
+    /// The window decodes the pictures a scene names at registration while the scene is still to be built; a name
+    /// the scene no longer shows (its backdrop changed) would decode the wrong picture and leave the first frame
+    /// waiting for the right one.
+    /// </summary>
+    [Fact]
+    public void A_scene_shows_from_its_first_frame_every_picture_it_names_ahead()
+    {
+        var content = Path.GetDirectoryName(GeneratedContent.ArtFolder)!;
+        var names = new Elementa.Engine.HeadlessHost();
+        Elementa.Game.GameApp.Register(names.Runtime);
+        var declaring = names.Runtime.Scenes.RegisteredNames.Where(n => names.Runtime.Scenes.FirstPictures(n).Count > 0).ToList();
+        Assert.Contains("mainmenu", declaring);
+        foreach (var scene in declaring)
+        {
+            var host = new Elementa.Engine.HeadlessHost();
+            var rt = host.Runtime;
+            rt.Resources = new Elementa.Engine.Resources.ResourceStore(content, host.Log);
+            rt.Paths.DataFolderOverride = Path.Combine(_dir, scene);
+            Elementa.Game.GameApp.Register(rt);
+            rt.Scenes.Load(Elementa.Game.GameApp.StartScene(scene));
+            host.Step(2);
+            var shown = new HashSet<string>();
+            foreach (var root in rt.Scenes.ActiveScene.Roots) Collect(root, shown);
+            var named = rt.Scenes.FirstPictures(scene).Where(p => rt.Resources.ResolvePicture("Generated/Pictures/" + p) != null).ToList();
+            Assert.True(named.Count > 0, scene + ": none of its pictures was generated");
+            Assert.All(named, p => Assert.True(shown.Contains(p), $"{scene} names \"{p}\" but shows {string.Join(", ", shown)}"));
+        }
+    }
+
+    static void Collect(Elementa.Engine.GameObject go, HashSet<string> shown)
+    {
+        if (!go.ActiveInHierarchy) return;
+        foreach (var c in go.GetComponents<Elementa.Engine.Component>())
+        {
+            string? sprite = c switch
+            {
+                Elementa.Engine.UI.UiImage { Enabled: true } image => image.Sprite,
+                Elementa.Engine.Rendering.SpriteRenderer { Enabled: true } renderer => renderer.Sprite,
+                _ => null,
+            };
+            if (!string.IsNullOrEmpty(sprite)) shown.Add(sprite);
+        }
+        for (int i = 0; i < go.Transform.ChildCount; i++) Collect(go.Transform.GetChild(i).GameObject, shown);
+    }
+}

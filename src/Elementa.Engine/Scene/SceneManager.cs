@@ -74,7 +74,23 @@ public sealed class SceneManager
     /// <summary>Where new root objects go: the scene being built, else the active scene.</summary>
     internal Scene CreationScene => _building ?? ActiveScene;
 
-    public void Register(string name, Action<Scene> build) => _builders[name] = build;
+    /// <summary>
+    /// Registers a scene's build action. <paramref name="firstPictures"/> names the whole pictures (not atlas
+    /// sprites) the scene shows from its first frame, so that a host can decode them while the scene is still
+    /// to be built; an empty list leaves them to be found once it is built.
+    /// </summary>
+    public void Register(string name, Action<Scene> build, params string[] firstPictures)
+    {
+        _builders[name] = build;
+        if (firstPictures.Length > 0) _firstPictures[name] = firstPictures;
+        else _firstPictures.Remove(name);
+    }
+
+    private readonly Dictionary<string, string[]> _firstPictures = new(StringComparer.Ordinal);
+
+    /// <summary>The pictures <paramref name="name"/> was registered as showing from its first frame (may be empty).</summary>
+    public IReadOnlyList<string> FirstPictures(string name) =>
+        _firstPictures.TryGetValue(name, out var pictures) ? pictures : Array.Empty<string>();
     public bool IsRegistered(string name) => _builders.ContainsKey(name);
     /// <summary>The names of every registered scene.</summary>
     public IReadOnlyCollection<string> RegisteredNames => _builders.Keys;

@@ -22,7 +22,7 @@ public static class AppScenes
         rt.Scenes.Register(PublisherSplash.SceneName, PublisherSplash.Build);
         rt.Scenes.Register("splash", BuildSplash);
         rt.Scenes.Register(LoadingScreen.SceneName, LoadingScreen.Build);
-        rt.Scenes.Register("mainmenu", BuildMainMenu);
+        rt.Scenes.Register("mainmenu", BuildMainMenu, MainMenuBackdrop, "logo");
         rt.Scenes.Register(MusicSfx.SceneName, MusicSfx.Build);
         StoryScenes.Register(rt);
         foreach (var (scene, title, picture, next) in Placeholders)
@@ -98,9 +98,11 @@ public static class AppScenes
 
     // ---- main menu --------------------------------------------------------------------------------
 
+    const string MainMenuBackdrop = "bk1";
+
     static void BuildMainMenu(Scene scene)
     {
-        var canvas = Screen("MainMenuCanvas", "bk1", 0.25f);
+        var canvas = Screen("MainMenuCanvas", MainMenuBackdrop, 0.25f);
         Logo(canvas.Transform, new Vector2(0, -230), 1000f, AnchorPreset.TopCenter);
         var menu = canvas.GameObject.AddComponent<MainMenu>();
         menu.PlayButton = MenuButton(canvas.Transform, "btPlay", "play", new Vector2(0, -90), menu.Play);

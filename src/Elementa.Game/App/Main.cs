@@ -152,6 +152,29 @@ public class Main : Behaviour
         ChangeFirstCursor();
     }
 
+    SaveData? _ownRecord;
+
+    /// <summary>
+    /// Plays on <paramref name="standIn"/> (the demo's record) while the player's own record is kept aside,
+    /// untouched; it is still the one <see cref="RecordToSave"/> gives the save file.
+    /// </summary>
+    public void BeginStandIn(SaveData standIn)
+    {
+        _ownRecord ??= SaveData;
+        SaveData = standIn;
+    }
+
+    /// <summary>Puts the player's own record back after <see cref="BeginStandIn"/>.</summary>
+    public void EndStandIn()
+    {
+        if (_ownRecord == null) return;
+        SaveData = _ownRecord;
+        _ownRecord = null;
+    }
+
+    /// <summary>The record the save file is written from: the player's own, even while a stand-in plays.</summary>
+    public SaveData RecordToSave => _ownRecord ?? SaveData;
+
     /// <summary>Writes the save file; a failure is also shown to the player.</summary>
     public bool Save()
     {

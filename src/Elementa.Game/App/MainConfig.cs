@@ -145,7 +145,7 @@ public class MainConfig : Behaviour
     public bool SaveGame()
     {
         _file ??= new SaveFile(SaveFolder, Runtime.Log);
-        bool ok = _file.Save(Root.SaveData, out var error);
+        bool ok = _file.Save(Root.RecordToSave, out var error);
         LastSaveError = ok ? null : error;
         LastSaveErrorTerm = ok ? null : _file.FailureTerm ?? "savereasondisk";
         return ok;

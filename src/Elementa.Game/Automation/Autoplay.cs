@@ -31,13 +31,16 @@ public sealed class Autoplay : Behaviour
     public int LevelsPlayed => _levels;
 
     /// <summary>Puts a bot into the runtime for the rest of its life (it survives scene changes).</summary>
-    public static Autoplay Attach(BotKind bot, int seed)
+    /// <param name="ownProfile">Plays as a profile of its own (see <see cref="UseOwnProfile"/>); false: plays the
+    /// record the game has (the demo gives it a stand-in).</param>
+    public static Autoplay Attach(BotKind bot, int seed, bool ownProfile = true)
     {
         var go = new GameObject("Autoplay");
         go.MarkPersistent();
         var autoplay = go.AddComponent<Autoplay>();
         autoplay.Bot = bot;
         autoplay.Seed = seed;
+        autoplay._profileReady = !ownProfile;
         // the bot's plays are not the player's: none is recorded (its answers to dialogs do not go through the input)
         LevelPlays.Of(GameContext.Current).Enabled = false;
         Runtime.Current.Log.Info("Autoplay: the " + BotPlayer.Name(bot) + " bot plays");

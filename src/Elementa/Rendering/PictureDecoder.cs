@@ -20,11 +20,21 @@ public sealed class PictureDecoder
 
     readonly ConcurrentDictionary<string, Lazy<Task<Pixels?>>> _pending = new(StringComparer.Ordinal);
 
+    /// <summary>Told on the worker thread of every file decoded ahead: its path, and when the decoding started and ended
+    /// (<see cref="System.Diagnostics.Stopwatch"/> timestamps).</summary>
+    public Action<string, long, long>? Decoded { get; init; }
+
     /// <summary>Starts decoding a file on a worker thread (nothing when it is already under way).</summary>
     public void Prefetch(string file)
     {
         var key = Path.GetFullPath(file);
-        _pending.GetOrAdd(key, k => new Lazy<Task<Pixels?>>(() => Task.Run(() => DecodeOrNull(k)))).Value.GetAwaiter();
+        _pending.GetOrAdd(key, k => new Lazy<Task<Pixels?>>(() => Task.Run(() =>
+        {
+            long start = System.Diagnostics.Stopwatch.GetTimestamp();
+            var pixels = DecodeOrNull(k);
+            Decoded?.Invoke(k, start, System.Diagnostics.Stopwatch.GetTimestamp());
+            return pixels;
+        }))).Value.GetAwaiter();
     }
 
     /// <summary>Files being or already decoded ahead and not yet taken.</summary>

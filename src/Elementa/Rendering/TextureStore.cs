@@ -74,19 +74,11 @@ public sealed class TextureStore : IDisposable
         try
         {
             var pixels = _decoder.Take(file);
-            int w = pixels.Width, rows = UsedRows(pixels);
-            int whiteAt = Math.Min(rows + 2, pixels.Height);
-            int used = whiteAt + WhiteSize + 2;
+            int w = pixels.Width;
+            var page = FirstPagePixels(pixels, out int whiteAt, out int used);
+            // one upload: the sprites, the white square and the cleared glyph rows
             var t = new Texture2D(_gd, w, used + GlyphRows, false, SurfaceFormat.Color);
-            var strip = new byte[w * 64 * 4];
-            for (int y = 0; y < t.Height; y += 64)
-            {
-                int h = Math.Min(64, t.Height - y);
-                t.SetData(0, new Rectangle(0, y, w, h), strip, 0, w * h * 4);
-            }
-            if (rows > 0) t.SetData(0, new Rectangle(0, 0, w, rows), pixels.Rgba, 0, w * rows * 4);
-            Array.Fill(strip, (byte)255, 0, WhiteSize * WhiteSize * 4);
-            t.SetData(0, new Rectangle(0, whiteAt, WhiteSize, WhiteSize), strip, 0, WhiteSize * WhiteSize * 4);
+            t.SetData(page, 0, w * t.Height * 4);
             _shared = t;
             _sharedUsed = new Rectangle(0, 0, w, used);
             // the middle of the square: bilinear samples never reach past its white pixels
@@ -98,6 +90,27 @@ public sealed class TextureStore : IDisposable
             _log?.Warning("Texture " + file + " could not be read: " + e.Message);
             return null;
         }
+    }
+
+    /// <summary>
+    /// The first page's pixels as uploaded: the sprite rows, a white square two rows below them and, from
+    /// <paramref name="used"/> on, <see cref="GlyphRows"/> cleared rows. Built in the decoded pixels themselves
+    /// when they hold that many rows: the rows below the last visible one are all zero already.
+    /// </summary>
+    internal static byte[] FirstPagePixels(PictureDecoder.Pixels pixels, out int whiteAt, out int used)
+    {
+        int w = pixels.Width, rows = UsedRows(pixels), stride = w * 4;
+        whiteAt = Math.Min(rows + 2, pixels.Height);
+        used = whiteAt + WhiteSize + 2;
+        int height = used + GlyphRows;
+        var page = pixels.Rgba;
+        if (page.Length < height * stride)
+        {
+            page = new byte[height * stride];
+            Array.Copy(pixels.Rgba, page, rows * stride);
+        }
+        for (int y = whiteAt; y < whiteAt + WhiteSize; y++) Array.Fill(page, (byte)255, y * stride, WhiteSize * 4);
+        return page;
     }
 
     /// <summary>Rows down to the last one with a visible pixel.</summary>
@@ -157,7 +170,19 @@ public sealed class TextureStore : IDisposable
     }
 
     /// <summary>The file of a picture by name, or null (<paramref name="refused"/>: the name leaves the folder).</summary>
-    string? PictureFile(string name, out bool refused)
+    string? PictureFile(string name, out bool refused) => PictureFileIn(_generatedFolder, name, out refused);
+
+    /// <summary>
+    /// Starts decoding the picture <paramref name="name"/> of the content folder on a worker thread before
+    /// there is a graphics device or a store (the first scene's backdrop while the window is being made).
+    /// </summary>
+    public static void Prefetch(PictureDecoder decoder, string contentFolder, string name)
+    {
+        if (string.IsNullOrEmpty(name) || name.StartsWith(Engine.Rendering.RuntimePictures.Prefix, StringComparison.Ordinal)) return;
+        if (PictureFileIn(Path.Combine(contentFolder, "Generated"), name, out _) is { } file) decoder.Prefetch(file);
+    }
+
+    static string? PictureFileIn(string generatedFolder, string name, out bool refused)
     {
         refused = false;
         var rel = name.Replace('\\', '/');
@@ -168,7 +193,7 @@ public sealed class TextureStore : IDisposable
             refused = true;
             return null;
         }
-        var basePath = Path.Combine(_generatedFolder, "Pictures", rel);
+        var basePath = Path.Combine(generatedFolder, "Pictures", rel);
         if (File.Exists(basePath)) return basePath;
         foreach (var e in PictureExtensions)
             if (File.Exists(basePath + e)) return basePath + e;
