@@ -205,6 +205,11 @@ public class DumpTests
     }
 }
 
+/// <summary>Byte counts of frames: run on their own, so other tests' threads (collections, event listeners) stay out of them.</summary>
+[CollectionDefinition("Frame bytes", DisableParallelization = true)]
+public class FrameBytesCollection { }
+
+[Collection("Frame bytes")]
 public class FramePathTests
 {
     [Fact]
@@ -218,6 +223,10 @@ public class FramePathTests
             $"{figures.BytesPerFrame:0} bytes allocated per frame; sampled: {string.Join(", ", top.Select(t => t.Type))}");
     }
 
+    // The thread's byte counter can take in the unused rest of its allocation buffer (some kilobytes) when a
+    // collection runs, and the other tests' threads cause collections at any time: a window of frames in which
+    // one ran is left out of the count.
+
     [Fact]
     public void A_settled_board_allocates_nothing_once_its_hints_and_glows_have_come_round()
     {
@@ -229,12 +238,22 @@ public class FramePathTests
         for (int i = 0; i < 1200; i++) s.Step();
         var sites = new Bench.AllocationSites();
         sites.Watch(s.Runtime);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 1200; i++) s.Step();
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        long bytes = 0;
+        int clean = 0;
+        for (int w = 0; w < 24; w++)
+        {
+            int gcs = GC.CollectionCount(0);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 50; i++) s.Step();
+            long window = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (GC.CollectionCount(0) != gcs) continue;
+            clean++;
+            bytes += window;
+        }
         s.Runtime.AllocationWatch = null;
         sites.Whole = bytes;
-        Assert.True(bytes == 0, $"{bytes} bytes in 1200 frames: {sites.Summary()}");
+        Assert.True(clean >= 12, $"only {clean} of 24 windows ran without a collection");
+        Assert.True(bytes == 0, $"{bytes} bytes in {clean * 50} frames: {sites.Summary()}");
     }
 
     [Fact]
@@ -248,30 +267,32 @@ public class FramePathTests
         // move, is above the bound.
         var level = Fixture.Bytes(Fixture.Level(9));
         var sites = new Bench.AllocationSites();
-        long before = 0, bytes = -1;
-        int frame0 = 0, frames = 0;
+        long before = 0, bytes = 0;
+        int frame0 = 0, frames = 0, gcs = 0, moves = 0;
         var o = new PlayOptions(BotKind.Goal, 5, MovesLimit: 100, TimeCapSeconds: 100000f, ThinkSeconds: 3.5f)
         {
             Prepare = s => s.Board.Objectives.SpecialToken.Qtde = 99,
             BeforeMove = (s, n) =>
             {
-                if (n == 30)
+                // one window a move
+                long now = GC.GetAllocatedBytesForCurrentThread();
+                if (n > 30 && n <= 90 && GC.CollectionCount(0) == gcs)
                 {
-                    sites.Watch(s.Runtime);
-                    frame0 = s.Runtime.Time.FrameCount;
-                    before = GC.GetAllocatedBytesForCurrentThread();
+                    bytes += now - before;
+                    frames += s.Runtime.Time.FrameCount - frame0;
+                    moves++;
                 }
-                else if (n == 90)
-                {
-                    bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-                    frames = s.Runtime.Time.FrameCount - frame0;
-                    s.Runtime.AllocationWatch = null;
-                }
+                if (n == 30) sites.Watch(s.Runtime);
+                if (n == 90) s.Runtime.AllocationWatch = null;
+                gcs = GC.CollectionCount(0);
+                frame0 = s.Runtime.Time.FrameCount;
+                before = GC.GetAllocatedBytesForCurrentThread();
             },
         };
         var r = BotPlayer.Play(level, "fixture", o);
         Assert.True(r.Failure == null && r.Moves >= 90, r.Failure ?? r.End);
         sites.Whole = bytes;
-        Assert.True(frames > 10000 && bytes < frames, $"{bytes} bytes in {frames} frames of play: {sites.Summary()}");
+        Assert.True(moves >= 30, $"only {moves} of 60 moves ran without a collection");
+        Assert.True(bytes < frames, $"{bytes} bytes in {frames} frames ({moves} moves) of play: {sites.Summary()}");
     }
 }
