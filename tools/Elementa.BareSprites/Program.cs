@@ -66,6 +66,19 @@ namespace BareSprites
             for (int i = 0; i < _cells.Length; i++) _cells[i] = new Rectangle(i % cols * cell, i / cols * cell, cell, cell);
         }
 
+        protected override void EndDraw()
+        {
+            base.EndDraw(); // presents the frame: the first one is timed after it, as the game times its own
+            if (_totalFrames == 1 && !_firstLogged)
+            {
+                _firstLogged = true;
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"first frame presented {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms after the process started"));
+            }
+        }
+
+        bool _firstLogged;
+
         protected override void Draw(GameTime gameTime)
         {
             double t = _clock.Elapsed.TotalSeconds;
@@ -84,9 +97,7 @@ namespace BareSprites
             base.Draw(gameTime);
 
             _frames++;
-            if (++_totalFrames == 1)
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"first frame presented {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms after the process started"));
+            _totalFrames++;
             if (t - _windowStart >= 1.0)
             {
                 long bytes = GC.GetAllocatedBytesForCurrentThread();
