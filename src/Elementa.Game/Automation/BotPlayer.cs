@@ -274,7 +274,7 @@ public sealed class BotRun
     bool _strikeRefused;
 
     // waits until the board has been at rest for a moment; _settledOk is false when the time cap passes first
-    IEnumerable<object?> Settle() => (_settle ??= new SettleSteps(this)).Begin();
+    SettleSteps Settle() => (_settle ??= new SettleSteps(this)).Begin();
 
     SettleSteps? _settle;
 
@@ -455,7 +455,7 @@ public sealed class BotRun
     }
 
     /// <summary>Presses on a ready power-up's button and drags its icon onto the chosen token, as a player does.</summary>
-    IEnumerable<object?> DragPowerUp(PowerUpChoice use)
+    PointerScript DragPowerUp(PowerUpChoice use)
     {
         var from = LevelPowerUpBar.ButtonScreenPosition(use.Button);
         var to = _toScreen(use.Centre.Transform.Position);
@@ -465,7 +465,7 @@ public sealed class BotRun
     }
 
     /// <summary>Presses on the first token and drags onto the second (or taps one, then the other), as a player does.</summary>
-    IEnumerable<object?> PlayMove(BotMove m, bool tap)
+    PointerScript PlayMove(BotMove m, bool tap)
     {
         var script = Script();
         var a = _board.BoardTokenInColunaLinha(m.C1, m.R1);

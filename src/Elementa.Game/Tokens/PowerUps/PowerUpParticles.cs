@@ -202,6 +202,7 @@ public static class PowerUpParticles
         p.LifetimeMin = 0.25f;
         p.LifetimeMax = 0.5f;
         p.Rate = 40f;
+        p.Capacity = 32; // 40 a second living at most half a second: never full, and the pool holds many of them
         p.Additive = true;
         p.SortingLayer = "Effects";
         p.SortingOrder = 110;
