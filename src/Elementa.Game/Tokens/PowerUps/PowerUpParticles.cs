@@ -174,7 +174,7 @@ public sealed class WandParticle : Behaviour, IPoolable
 public static class PowerUpParticles
 {
     /// <summary>Charge particles of each element made when they are registered (a big match sends that many at once).</summary>
-    public const int ChargeParticlesAhead = 16;
+    public const int ChargeParticlesAhead = 32;
 
     /// <summary>Adds the eight items to the board's pool (items it already knows are kept).</summary>
     public static void EnsureRegistered(Pool pool)
