@@ -17,6 +17,20 @@ rids=("$@")
 [ ${#rids[@]} -gt 0 ] || rids=(linux-x64 win-x64 osx-arm64 osx-x64)
 mkdir -p "$out"
 
+# Windows shows the icon embedded in the .exe (Explorer, the taskbar before the window opens): the compiler needs
+# the generated icon before the game is built for Windows, so the art is drawn once ahead for it.
+ico=""
+for rid in "${rids[@]}"; do
+  case "$rid" in win-*)
+    if [ -z "$ico" ]; then
+      echo "== drawing the icon for the Windows builds"
+      dotnet run --project tools/Elementa.AssetGen -c Release -v quiet -- --out "$out/stage/art" --only art >/dev/null
+      ico="$out/stage/art/Icons/icon.ico"
+      [ -f "$ico" ] || { echo "the art generator wrote no icon.ico" >&2; exit 1; }
+    fi;;
+  esac
+done
+
 for rid in "${rids[@]}"; do
   case "$rid" in linux-x64|linux-arm64|win-x64|win-arm64|osx-arm64|osx-x64) ;; *) echo "unknown platform: $rid" >&2; exit 2;; esac
   stage="$out/stage/$rid"
@@ -25,8 +39,10 @@ for rid in "${rids[@]}"; do
   app="$stage/Elementa"
   echo "== $rid: publishing"
   # ReadyToRun: the game code comes precompiled, so the first menu frame does not wait for the JIT
+  icon=()
+  case "$rid" in win-*) icon=(-p:ApplicationIcon="$ico");; esac
   dotnet publish src/Elementa -c Release -r "$rid" --self-contained -p:PublishReadyToRun=true -p:DebugType=none -p:DebugSymbols=false \
-    -o "$app" -nologo -v quiet
+    "${icon[@]}" -o "$app" -nologo -v quiet
   [ -f "$app/Content/Generated/atlas.json" ] || { echo "publish for $rid has no generated content" >&2; exit 1; }
   cp README.md "$app/README.md"
   icons="$app/Content/Generated/Icons"

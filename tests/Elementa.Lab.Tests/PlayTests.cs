@@ -205,6 +205,11 @@ public class DumpTests
     }
 }
 
+/// <summary>Byte counts of frames: run on their own, so other tests' threads (collections, event listeners) stay out of them.</summary>
+[CollectionDefinition("Frame bytes", DisableParallelization = true)]
+public class FrameBytesCollection { }
+
+[Collection("Frame bytes")]
 public class FramePathTests
 {
     [Fact]
@@ -216,5 +221,78 @@ public class FramePathTests
         var figures = Bench.Idle(level, 600, BotSession.DefaultFrameTime, out var top, out _);
         Assert.True(figures.BytesPerFrame < 64,
             $"{figures.BytesPerFrame:0} bytes allocated per frame; sampled: {string.Join(", ", top.Select(t => t.Type))}");
+    }
+
+    // The thread's byte counter can take in the unused rest of its allocation buffer (some kilobytes) when a
+    // collection runs, and the other tests' threads cause collections at any time: a window of frames in which
+    // one ran is left out of the count.
+
+    [Fact]
+    public void A_settled_board_allocates_nothing_once_its_hints_and_glows_have_come_round()
+    {
+        // level 10 has gold (its cells glow now and then) and shows a hint every 10 s; after 40 s of warming,
+        // another 40 s with no input allocate not one byte
+        var level = LevelSource.Resolve("10", out var e) ?? throw new InvalidOperationException(e);
+        var s = new BotSession(level.Bytes, 3);
+        s.Board.Objectives.SpecialToken.Qtde = int.MaxValue;
+        for (int i = 0; i < 1200; i++) s.Step();
+        var sites = new Bench.AllocationSites();
+        sites.Watch(s.Runtime);
+        long bytes = 0;
+        int clean = 0;
+        for (int w = 0; w < 24; w++)
+        {
+            int gcs = GC.CollectionCount(0);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 50; i++) s.Step();
+            long window = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (GC.CollectionCount(0) != gcs) continue;
+            clean++;
+            bytes += window;
+        }
+        s.Runtime.AllocationWatch = null;
+        sites.Whole = bytes;
+        Assert.True(clean >= 12, $"only {clean} of 24 windows ran without a collection");
+        Assert.True(bytes == 0, $"{bytes} bytes in {clean * 50} frames: {sites.Summary()}");
+    }
+
+    [Fact]
+    public void Steady_play_once_warm_allocates_only_when_something_grows_to_a_new_high()
+    {
+        // the goal bot on a 7 × 7 board whose gold objective is out of reach, pausing between moves as a player
+        // does (so the match multiplier falls back and the pop-ups mostly show points seen before); from the 30th
+        // move to the 90th: exchanges, cascades, pop-ups, bursts, power-up charges and the bot's own hand. What
+        // is left is growth to a new high: a pool or list reaching a size it never had, a score never shown
+        // before, a few kilobytes in about 19,000 frames. Anything allocated every frame, or at every kill or
+        // move, is above the bound.
+        var level = Fixture.Bytes(Fixture.Level(9));
+        var sites = new Bench.AllocationSites();
+        long before = 0, bytes = 0;
+        int frame0 = 0, frames = 0, gcs = 0, moves = 0;
+        var o = new PlayOptions(BotKind.Goal, 5, MovesLimit: 100, TimeCapSeconds: 100000f, ThinkSeconds: 3.5f)
+        {
+            Prepare = s => s.Board.Objectives.SpecialToken.Qtde = 99,
+            BeforeMove = (s, n) =>
+            {
+                // one window a move
+                long now = GC.GetAllocatedBytesForCurrentThread();
+                if (n > 30 && n <= 90 && GC.CollectionCount(0) == gcs)
+                {
+                    bytes += now - before;
+                    frames += s.Runtime.Time.FrameCount - frame0;
+                    moves++;
+                }
+                if (n == 30) sites.Watch(s.Runtime);
+                if (n == 90) s.Runtime.AllocationWatch = null;
+                gcs = GC.CollectionCount(0);
+                frame0 = s.Runtime.Time.FrameCount;
+                before = GC.GetAllocatedBytesForCurrentThread();
+            },
+        };
+        var r = BotPlayer.Play(level, "fixture", o);
+        Assert.True(r.Failure == null && r.Moves >= 90, r.Failure ?? r.End);
+        sites.Whole = bytes;
+        Assert.True(moves >= 30, $"only {moves} of 60 moves ran without a collection");
+        Assert.True(bytes < frames, $"{bytes} bytes in {frames} frames ({moves} moves) of play: {sites.Summary()}");
     }
 }

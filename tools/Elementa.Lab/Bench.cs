@@ -188,6 +188,10 @@ internal static class Bench
             w.WriteLine(string.Create(inv, $"  outside the runtime's steps (the bot, the checks): {(double)(Whole - _watched) / Math.Max(1, frames):0.##}"));
         }
 
+        /// <summary>The sites on one line, most bytes first (for a test's message).</summary>
+        public string Summary() => string.Join(", ", _bytes.OrderByDescending(kv => kv.Value).Select(kv => Name(kv.Key) + " " + kv.Value.ToString(CultureInfo.InvariantCulture)))
+            + $", outside the steps {(Whole > 0 ? Whole - _watched : 0)}";
+
         static string Name(object site) => site is Type t ? (t.DeclaringType != null ? t.DeclaringType.Name + "." : "") + t.Name : site.ToString() ?? "?";
     }
 

@@ -172,6 +172,7 @@ public sealed class BotRun
     readonly Func<float> _dt;
     readonly BotKind _kind;
     readonly MoveFinder _finder = new();
+    readonly List<Token?> _targets = new(9);
     readonly Rng _rng;
     float _time;
     bool _wasShuffling;
@@ -273,20 +274,103 @@ public sealed class BotRun
     bool _strikeRefused;
 
     // waits until the board has been at rest for a moment; _settledOk is false when the time cap passes first
-    IEnumerable<object?> Settle()
+    SettleSteps Settle() => (_settle ??= new SettleSteps(this)).Begin();
+
+    SettleSteps? _settle;
+
+    /// <summary>
+    /// The frames of one wait for a settled board, as one object the play reuses for every wait (one wait runs at
+    /// a time), so waiting allocates nothing.
+    /// </summary>
+    sealed class SettleSteps(BotRun bot) : IEnumerable<object?>, IEnumerator<object?>
     {
-        float quiet = 0, busy = 0;
-        _settledOk = false;
-        while (_time < TimeCapSeconds && !Broken())
+        float _quiet, _busy;
+        bool _framed;
+
+        public SettleSteps Begin()
         {
-            if (Won) { _settledOk = true; yield break; }
-            yield return null;
-            AfterFrame();
-            if (AllAtRest(_board, _board.Runtime)) { quiet += _dt(); busy = 0; }
-            else { quiet = 0; busy += _dt(); Unsettled?.Invoke(busy); }
-            if (quiet >= SettleSeconds) { _settledOk = true; yield break; }
+            _quiet = _busy = 0;
+            _framed = false;
+            bot._settledOk = false;
+            return this;
         }
+
+        public bool MoveNext()
+        {
+            if (_framed)
+            {
+                // the frame asked for has been stepped
+                bot.AfterFrame();
+                if (AllAtRest(bot._board, bot._board.Runtime)) { _quiet += bot._dt(); _busy = 0; }
+                else { _quiet = 0; _busy += bot._dt(); bot.Unsettled?.Invoke(_busy); }
+                if (_quiet >= SettleSeconds) { bot._settledOk = true; _framed = false; return false; }
+            }
+            _framed = false;
+            if (!(bot._time < bot.TimeCapSeconds && !bot.Broken())) return false;
+            if (bot.Won) { bot._settledOk = true; return false; }
+            _framed = true;
+            return true;
+        }
+
+        public object? Current => null;
+        object? IEnumerator.Current => null;
+        public IEnumerator<object?> GetEnumerator() => this;
+        IEnumerator IEnumerable.GetEnumerator() => this;
+        public void Reset() => Begin();
+        public void Dispose() { }
     }
+
+    /// <summary>
+    /// What the bot's hand does before each of the next frames: put the pointer somewhere, press, let go, or
+    /// nothing. A move or a strike fills it and the play yields its frames; one object serves every move.
+    /// </summary>
+    sealed class PointerScript(BotRun bot) : IEnumerable<object?>, IEnumerator<object?>
+    {
+        enum Act : byte { Move, Press, Release, Wait }
+
+        readonly (Act Act, Vector2 At)[] _steps = new (Act, Vector2)[16];
+        int _count, _next;
+        bool _framed;
+
+        public PointerScript Clear() { _count = _next = 0; _framed = false; return this; }
+        public PointerScript Move(Vector2 at) => Add(Act.Move, at);
+        public PointerScript Press() => Add(Act.Press, default);
+        public PointerScript Release() => Add(Act.Release, default);
+        public PointerScript Wait() => Add(Act.Wait, default);
+
+        PointerScript Add(Act act, Vector2 at)
+        {
+            _steps[_count++] = (act, at);
+            return this;
+        }
+
+        public bool MoveNext()
+        {
+            if (_framed) bot.AfterFrame();
+            _framed = false;
+            if (_next >= _count) return false;
+            var (act, at) = _steps[_next++];
+            var input = bot._input;
+            switch (act)
+            {
+                case Act.Move: input.SetMousePosition(at); break;
+                case Act.Press: input.SetMouseButton(0, true); break;
+                case Act.Release: input.SetMouseButton(0, false); break;
+            }
+            _framed = true;
+            return true;
+        }
+
+        public object? Current => null;
+        object? IEnumerator.Current => null;
+        public IEnumerator<object?> GetEnumerator() => this;
+        IEnumerator IEnumerable.GetEnumerator() => this;
+        public void Reset() => _next = 0;
+        public void Dispose() { }
+    }
+
+    PointerScript? _script;
+    PointerScript Script() => (_script ??= new PointerScript(this)).Clear();
 
     /// <summary>The play, one step per frame: yields before each frame the caller must step.</summary>
     public IEnumerator Frames()
@@ -317,7 +401,7 @@ public sealed class BotRun
                 if (Won) { end = "won"; break; }
             }
             BeforeMove?.Invoke(board.Statistics.Movements);
-            if (_kind == BotKind.Goal && !_strikeRefused && PowerUpChoice.Best(board, MovesLimit - board.Statistics.Movements) is { } use)
+            if (_kind == BotKind.Goal && !_strikeRefused && PowerUpChoice.Best(board, MovesLimit - board.Statistics.Movements, _targets) is { } use)
             {
                 foreach (var f in DragPowerUp(use)) yield return f;
                 foreach (var f in Settle()) yield return f;
@@ -371,55 +455,26 @@ public sealed class BotRun
     }
 
     /// <summary>Presses on a ready power-up's button and drags its icon onto the chosen token, as a player does.</summary>
-    IEnumerable<object?> DragPowerUp(PowerUpChoice use)
+    PointerScript DragPowerUp(PowerUpChoice use)
     {
         var from = LevelPowerUpBar.ButtonScreenPosition(use.Button);
         var to = _toScreen(use.Centre.Transform.Position);
-        var input = _input;
-        input.SetMousePosition(from);
-        yield return null; AfterFrame();
-        input.SetMouseButton(0, true);
-        yield return null; AfterFrame();
-        for (int i = 1; i <= 5; i++)
-        {
-            input.SetMousePosition(Vector2.Lerp(from, to, i / 5f));
-            yield return null; AfterFrame();
-        }
-        yield return null; AfterFrame();
-        input.SetMouseButton(0, false);
-        yield return null; AfterFrame();
+        var script = Script().Move(from).Press();
+        for (int i = 1; i <= 5; i++) script.Move(Vector2.Lerp(from, to, i / 5f));
+        return script.Wait().Release();
     }
 
     /// <summary>Presses on the first token and drags onto the second (or taps one, then the other), as a player does.</summary>
-    IEnumerable<object?> PlayMove(BotMove m, bool tap)
+    PointerScript PlayMove(BotMove m, bool tap)
     {
+        var script = Script();
         var a = _board.BoardTokenInColunaLinha(m.C1, m.R1);
         var b = _board.BoardTokenInColunaLinha(m.C2, m.R2);
-        if (a == null || b == null) yield break;
-        var input = _input;
+        if (a == null || b == null) return script;
         var pa = _toScreen(a.Transform.Position);
         var pb = _toScreen(b.Transform.Position);
-        input.SetMousePosition(pa);
-        yield return null; AfterFrame();
-        input.SetMouseButton(0, true);
-        yield return null; AfterFrame();
-        if (tap)
-        {
-            input.SetMouseButton(0, false);
-            yield return null; AfterFrame();
-            input.SetMousePosition(pb);
-            yield return null; AfterFrame();
-            input.SetMouseButton(0, true);
-            yield return null; AfterFrame();
-            input.SetMouseButton(0, false);
-            yield return null; AfterFrame();
-            yield break;
-        }
-        input.SetMousePosition((pa + pb) * 0.5f);
-        yield return null; AfterFrame();
-        input.SetMousePosition(pb);
-        yield return null; AfterFrame();
-        input.SetMouseButton(0, false);
-        yield return null; AfterFrame();
+        script.Move(pa).Press();
+        if (tap) return script.Release().Move(pb).Press().Release();
+        return script.Move((pa + pb) * 0.5f).Move(pb).Release();
     }
 }

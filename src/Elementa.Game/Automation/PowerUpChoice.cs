@@ -10,12 +10,19 @@ public sealed record PowerUpChoice(LevelPowerUp Button, Token Centre, float Valu
     public const float WorthIt = 8f;
 
     /// <summary>The best strike on the settled board, or null when no ready power-up helps enough.</summary>
-    public static PowerUpChoice? Best(Board board, int movesLeft)
+    public static PowerUpChoice? Best(Board board, int movesLeft) => Best(board, movesLeft, new List<Token?>(9));
+
+    /// <summary>
+    /// As <see cref="Best(Board, int)"/>, with the caller's list for the patterns' targets (a bot asks before every
+    /// move and allocates nothing when no strike is worth it).
+    /// </summary>
+    public static PowerUpChoice? Best(Board board, int movesLeft, List<Token?> targets)
     {
         var bar = GameContext.Of(board.Runtime).LevelPowerUpBar;
         if (bar == null || bar.ActivePowerUp != null || !bar.CanUseNow()) return null;
-        var targets = new List<Token?>(9);
-        PowerUpChoice? best = null;
+        LevelPowerUp? bestButton = null;
+        Token? bestCentre = null;
+        float bestValue = 0;
         var tabs = board.Tabs;
         foreach (var button in bar.LevelPowerUpList)
         {
@@ -26,12 +33,15 @@ public sealed record PowerUpChoice(LevelPowerUp Button, Token Centre, float Valu
                     var centre = tabs[c, r].Token;
                     if (centre == null || centre.Info.TipoToken != TipoToken.Token || centre.Blocked) continue;
                     PowerUpElements.Targets(board, button.PowerUp, centre, targets);
-                    float v = Worth(board, targets) - 0.5f * targets.Count(t => t != null) / 9f; // the smaller pattern when equal
-                    if (best == null || v > best.Value) best = new PowerUpChoice(button, centre, v);
+                    int present = 0;
+                    for (int i = 0; i < targets.Count; i++) if (targets[i] != null) present++;
+                    float v = Worth(board, targets) - 0.5f * present / 9f; // the smaller pattern when equal
+                    if (bestButton == null || v > bestValue) { bestButton = button; bestCentre = centre; bestValue = v; }
                 }
         }
+        targets.Clear();
         float needed = movesLeft <= 2 ? 1f : WorthIt;
-        return best != null && best.Value >= needed ? best : null;
+        return bestButton != null && bestValue >= needed ? new PowerUpChoice(bestButton, bestCentre!, bestValue) : null;
     }
 
     static float Worth(Board board, List<Token?> targets)

@@ -52,7 +52,7 @@ public sealed class ScoreEffect : Behaviour, IPoolable
         // each slot holds one product's text and is only ever replaced whole, so threads may share the table.
         double product = (double)score * multiplier;
         long bits = BitConverter.DoubleToInt64Bits(product);
-        int slot = (int)((ulong)(bits * -7046029254386353131L) >> 58);
+        int slot = (int)((ulong)(bits * -7046029254386353131L) >> 56);
         var known = s_texts[slot];
         if (known != null && known.Bits == bits) return known.Text;
         var text = "+" + product.ToString("0.##", CultureInfo.InvariantCulture);
@@ -61,7 +61,7 @@ public sealed class ScoreEffect : Behaviour, IPoolable
     }
 
     private sealed record KnownText(long Bits, string Text);
-    private static readonly KnownText?[] s_texts = new KnownText?[64];
+    private static readonly KnownText?[] s_texts = new KnownText?[256];
 
     /// <summary>Colour of the popup by multiplier: white, then warmer as a cascade grows.</summary>
     public static Color ColorFor(float multiplier)

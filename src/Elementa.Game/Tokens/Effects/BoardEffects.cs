@@ -82,6 +82,7 @@ public static class BoardEffects
         p.LifetimeMax = 0.6f;
         p.Gravity = new Vector2(0f, -200f);
         p.Rate = 0f;
+        p.Capacity = Math.Max(32, 2 * count); // one burst of count particles; the pool holds dozens of them
         p.SortingLayer = "Effects";
         p.SortingOrder = 100;
         var script = go.AddComponent<TokenMatchScript>();

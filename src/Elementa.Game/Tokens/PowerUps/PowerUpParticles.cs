@@ -174,7 +174,7 @@ public sealed class WandParticle : Behaviour, IPoolable
 public static class PowerUpParticles
 {
     /// <summary>Charge particles of each element made when they are registered (a big match sends that many at once).</summary>
-    public const int ChargeParticlesAhead = 16;
+    public const int ChargeParticlesAhead = 32;
 
     /// <summary>Adds the eight items to the board's pool (items it already knows are kept).</summary>
     public static void EnsureRegistered(Pool pool)
@@ -202,6 +202,7 @@ public static class PowerUpParticles
         p.LifetimeMin = 0.25f;
         p.LifetimeMax = 0.5f;
         p.Rate = 40f;
+        p.Capacity = 32; // 40 a second living at most half a second: never full, and the pool holds many of them
         p.Additive = true;
         p.SortingLayer = "Effects";
         p.SortingOrder = 110;
