@@ -84,12 +84,34 @@ public sealed class MonoGameAudioBackend : IAudioBackend, IDisposable
         try { return v.Instance.State == SoundState.Playing; } catch { return false; }
     }
 
+    /// <summary>
+    /// While set, a track asked for is only noted (it counts as playing) and is loaded at the first
+    /// <see cref="Update"/> after the hold ends: the window holds music until its first frame is shown, so that
+    /// reading a track's file never keeps that frame waiting.
+    /// </summary>
+    public bool HoldMusic { get; set; }
+
+    (string Track, float Volume)? _heldMusic;
+
+    /// <summary>A track asked for during the hold, waiting for it to end.</summary>
+    public bool MusicHeld => _heldMusic != null;
+
     public bool PlayMusic(string track, float volume)
     {
         StopMusic();
         if (!_available) return false;
         var file = Path.Combine(_musicFolder, track + ".wav");
         if (!File.Exists(file)) { _log?.Warning("Music \"" + track + "\" not found"); return false; }
+        if (HoldMusic)
+        {
+            _heldMusic = (track, volume);
+            return true;
+        }
+        return StartMusic(track, file, volume);
+    }
+
+    bool StartMusic(string track, string file, float volume)
+    {
         try
         {
             using (var s = File.OpenRead(file)) _musicClip = SoundEffect.FromStream(s);
@@ -104,12 +126,14 @@ public sealed class MonoGameAudioBackend : IAudioBackend, IDisposable
 
     public void SetMusicVolume(float volume)
     {
+        if (_heldMusic is { } held) _heldMusic = (held.Track, volume);
         if (_music == null) return;
         try { _music.Volume = Math.Clamp(volume, 0f, 1f); } catch (Exception e) { Fail("music volume failed: " + e.Message); }
     }
 
     public void StopMusic()
     {
+        _heldMusic = null;
         try
         {
             _music?.Stop();
@@ -125,6 +149,7 @@ public sealed class MonoGameAudioBackend : IAudioBackend, IDisposable
     {
         get
         {
+            if (_heldMusic != null) return true;
             if (_music == null) return false;
             try { return _music.State == SoundState.Playing; } catch { return false; }
         }
@@ -133,6 +158,11 @@ public sealed class MonoGameAudioBackend : IAudioBackend, IDisposable
     public void Update(float realDeltaSeconds)
     {
         if (_voices.Count > 0) Reap();
+        if (!HoldMusic && _heldMusic is { } held)
+        {
+            _heldMusic = null;
+            if (_available) StartMusic(held.Track, Path.Combine(_musicFolder, held.Track + ".wav"), held.Volume);
+        }
     }
 
     void Reap()
