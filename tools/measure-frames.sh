@@ -11,12 +11,14 @@
 # working set, and the first presented frame.
 #   tools/measure-frames.sh            ROUNDS=3 SECONDS_PER_RUN=10 LEVELS="1 5 10" SIZES="1280x720 1920x1080"
 #   GAME=FOLDER measures another build of the game (its output folder); SKIP_BUILD=1 builds nothing;
-#   KEEP=DIR keeps the raw logs there
+#   KEEP=DIR keeps the raw logs there; LEVELS="" measures the start-up only;
+#   PUBLISHED=1 publishes both self-contained and ReadyToRun, as tools/publish.sh does, and starts their own
+#   executables. Release builds of both are ReadyToRun already (build/ReadyToRun.targets).
 set -euo pipefail
 cd "$(dirname "$0")/.."
 ROUNDS=${ROUNDS:-3}
 SECONDS_PER_RUN=${SECONDS_PER_RUN:-10}
-LEVELS=${LEVELS:-"1 5 10"}
+LEVELS=${LEVELS-"1 5 10"}
 SIZES=${SIZES:-"1280x720 1920x1080"}
 # scene items the game draws in play on these levels (the bare app draws this many sprites); level 10, 12 × 10
 # cells, is the campaign's largest board
@@ -31,6 +33,18 @@ BARE=${BARE:-tools/Elementa.BareSprites/bin/Release/net10.0/Elementa.BareSprites
 WORK=${KEEP:-$(mktemp -d)}
 mkdir -p "$WORK"
 [[ -n "${KEEP:-}" ]] || trap 'rm -rf "$WORK"' EXIT
+RUN_GAME=(dotnet "$GAME/Elementa.dll")
+RUN_BARE=(dotnet "$BARE")
+if [[ "${PUBLISHED:-0}" == 1 ]]; then
+  rid=$(dotnet --info | sed -n 's/^ *RID: *//p' | head -1)
+  for p in src/Elementa:game tools/Elementa.BareSprites:bare; do
+    dotnet publish "${p%%:*}" -c Release -r "$rid" --self-contained -p:PublishReadyToRun=true -o "$WORK/published-${p##*:}" \
+      -v q -nologo >/dev/null
+  done
+  GAME="$WORK/published-game"
+  RUN_GAME=("$GAME/Elementa")
+  RUN_BARE=("$WORK/published-bare/Elementa.BareSprites")
+fi
 export LIBGL_ALWAYS_SOFTWARE=1 ELEMENTA_FPS=1 ELEMENTA_NO_VSYNC=1 ALSOFT_DRIVERS=null
 
 x() { timeout $((SECONDS_PER_RUN + 60)) xvfb-run -a -s "-screen 0 1920x1080x24" "$@" 2>&1 || true; }
@@ -38,18 +52,18 @@ x() { timeout $((SECONDS_PER_RUN + 60)) xvfb-run -a -s "-screen 0 1920x1080x24" 
 for round in $(seq "$ROUNDS"); do
   for size in $SIZES; do
     echo "round $round: $size start-up" >&2
-    x dotnet "$BARE" "$GAME" 300 "$size" 2 >> "$WORK/start-bare-$size.log"
+    x "${RUN_BARE[@]}" "$GAME" 300 "$size" 2 >> "$WORK/start-bare-$size.log"
     rm -rf "$WORK/data"
-    x dotnet "$GAME/Elementa.dll" --data "$WORK/data" --scene mainmenu --windowed "$size" --quit-after 2 >> "$WORK/start-game-$size.log"
+    x "${RUN_GAME[@]}" --data "$WORK/data" --scene mainmenu --windowed "$size" --quit-after 2 >> "$WORK/start-game-$size.log"
     for level in $LEVELS; do
       n=${SPRITES[$level]:-307}
       echo "round $round: $size level $level ($n sprites)" >&2
-      x dotnet "$BARE" "$GAME" "$n" "$size" "$SECONDS_PER_RUN" > "$WORK/r$round-bare-$size-$level.log"
+      x "${RUN_BARE[@]}" "$GAME" "$n" "$size" "$SECONDS_PER_RUN" > "$WORK/r$round-bare-$size-$level.log"
       rm -rf "$WORK/data"
-      x dotnet "$GAME/Elementa.dll" --data "$WORK/data" --scene level --level "$level" --autoplay goal \
+      x "${RUN_GAME[@]}" --data "$WORK/data" --scene level --level "$level" --autoplay goal \
         --windowed "$size" --quit-after "$SECONDS_PER_RUN" > "$WORK/r$round-play-$size-$level.log"
       rm -rf "$WORK/data"
-      x dotnet "$GAME/Elementa.dll" --data "$WORK/data" --scene level --level "$level" \
+      x "${RUN_GAME[@]}" --data "$WORK/data" --scene level --level "$level" \
         --windowed "$size" --quit-after "$SECONDS_PER_RUN" > "$WORK/r$round-rest-$size-$level.log"
     done
   done

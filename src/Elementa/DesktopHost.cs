@@ -344,6 +344,8 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         long presented = Stopwatch.GetTimestamp();
         _startup.End("present", presented);
         _log.Info(_startup.Line(StartupPhases.ProcessStartTimestamp(presented), presented));
+        // the first frame is shown: the music it held back loads with the next step
+        if (_audio != null) _audio.HoldMusic = false;
     }
 
     bool _startupLogged;

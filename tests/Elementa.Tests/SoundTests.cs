@@ -178,3 +178,44 @@ public class SoundTests
         Assert.Null(WavFile.Decode(bytes.AsSpan(0, 30).ToArray()));
     }
 }
+
+/// <summary>The window holds music back until its first frame is shown (a track is megabytes to read).</summary>
+public sealed class MusicHoldTests : IDisposable
+{
+    readonly string _content = Path.Combine(Path.GetTempPath(), "elementa-music-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_content, true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public void Music_asked_for_while_held_counts_as_playing_and_starts_when_the_hold_ends_unless_it_was_stopped()
+    {
+        var music = Path.Combine(_content, "Generated", "Music");
+        Directory.CreateDirectory(music);
+        File.Copy(Path.Combine(GeneratedContent.SoundFolder, "Music", SoundGenerator.MusicNames[0] + ".wav"), Path.Combine(music, "track.wav"));
+        using var audio = new Elementa.Desktop.MonoGameAudioBackend(_content) { HoldMusic = true };
+        if (!audio.Available)
+        {
+            // no sound device here; CI plays into OpenAL's null driver, where there must be one
+            Assert.NotEqual("null", Environment.GetEnvironmentVariable("ALSOFT_DRIVERS"));
+            return;
+        }
+
+        Assert.True(audio.PlayMusic("track", 0.5f));
+        audio.Update(0.016f);
+        Assert.True(audio.MusicHeld && audio.IsMusicPlaying, "a held track counts as playing, so the playlist does not move on");
+        audio.StopMusic();
+        audio.HoldMusic = false;
+        audio.Update(0.016f);
+        Assert.False(audio.MusicHeld || audio.IsMusicPlaying); // stopped while held: nothing starts afterwards
+
+        audio.HoldMusic = true;
+        Assert.True(audio.PlayMusic("track", 0.5f));
+        audio.HoldMusic = false;
+        audio.Update(0.016f);
+        Assert.True(!audio.MusicHeld && audio.IsMusicPlaying, "the held track did not start when the hold ended");
+        Assert.False(audio.PlayMusic("no-such-track", 0.5f)); // a missing file is still refused at once, held or not
+    }
+}

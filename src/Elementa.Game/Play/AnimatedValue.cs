@@ -48,8 +48,15 @@ public class AnimatedValue : Behaviour
     void Write()
     {
         if (label == null) return;
-        label.Text = Math.Round(CurrentValue, MidpointRounding.ToEven).ToString("0", CultureInfo.InvariantCulture);
+        // a count creeping up shows the same whole number for several frames: it is written out once
+        double shown = Math.Round(CurrentValue, MidpointRounding.ToEven);
+        if (shown == _written && _writtenText != null && ReferenceEquals(label.Text, _writtenText)) return;
+        _written = shown;
+        label.Text = _writtenText = shown.ToString("0", CultureInfo.InvariantCulture);
     }
+
+    double _written = double.NaN;
+    string? _writtenText;
 }
 
 /// <summary>A world-space label that counts towards the value written to it.</summary>
@@ -86,8 +93,16 @@ public class labelCounter : Behaviour
     void Write(float v)
     {
         if (label == null) return;
-        label.Text = StringFormat.Length > 0
+        // without a format the whole number rounded up is shown: the same one for several frames of a count
+        float key = StringFormat.Length > 0 ? v : MathF.Ceiling(v);
+        if (key == _writtenValue && ReferenceEquals(StringFormat, _writtenFormat) && _writtenText != null && ReferenceEquals(label.Text, _writtenText)) return;
+        _writtenValue = key;
+        _writtenFormat = StringFormat;
+        label.Text = _writtenText = StringFormat.Length > 0
             ? string.Format(CultureInfo.InvariantCulture, StringFormat, v)
             : Math.Ceiling(v).ToString("0", CultureInfo.InvariantCulture);
     }
+
+    float _writtenValue = float.NaN;
+    string? _writtenFormat, _writtenText;
 }

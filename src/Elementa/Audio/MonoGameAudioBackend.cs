@@ -17,7 +17,10 @@ public sealed class MonoGameAudioBackend : IAudioBackend, IDisposable
     readonly ILog? _log;
     readonly Dictionary<string, SoundEffect?> _effects = new(StringComparer.Ordinal);
     readonly HashSet<string> _clipNames = new(StringComparer.Ordinal);
-    readonly Dictionary<int, SoundEffectInstance> _voices = new();
+    readonly Dictionary<int, (SoundEffect Effect, SoundEffectInstance Instance)> _voices = new();
+    // stopped instances kept for their effect's next play (a counter ticking every frame plays one each frame)
+    readonly Dictionary<SoundEffect, Stack<SoundEffectInstance>> _spare = new();
+    const int SparePerEffect = 8;
     readonly List<int> _finished = new();
     int _nextVoice;
     SoundEffect? _musicClip;
@@ -59,11 +62,11 @@ public sealed class MonoGameAudioBackend : IAudioBackend, IDisposable
         {
             if (_voices.Count >= MaxVoices) Reap();
             if (_voices.Count >= MaxVoices) return -1;
-            var inst = effect.CreateInstance();
+            var inst = _spare.TryGetValue(effect, out var spare) && spare.Count > 0 ? spare.Pop() : effect.CreateInstance();
             inst.Volume = Math.Clamp(volume, 0f, 1f);
             inst.Play();
             int id = _nextVoice++;
-            _voices[id] = inst;
+            _voices[id] = (effect, inst);
             return id;
         }
         catch (Exception e) { Fail("playing \"" + clip + "\" failed: " + e.Message); return -1; }
@@ -71,15 +74,27 @@ public sealed class MonoGameAudioBackend : IAudioBackend, IDisposable
 
     public void StopVoice(int voice)
     {
-        if (!_voices.Remove(voice, out var inst)) return;
-        try { inst.Stop(); inst.Dispose(); } catch (Exception e) { Fail("stop failed: " + e.Message); }
+        if (!_voices.Remove(voice, out var v)) return;
+        try { v.Instance.Stop(); Retire(v.Effect, v.Instance); } catch (Exception e) { Fail("stop failed: " + e.Message); }
     }
 
     public bool IsVoicePlaying(int voice)
     {
-        if (!_voices.TryGetValue(voice, out var inst)) return false;
-        try { return inst.State == SoundState.Playing; } catch { return false; }
+        if (!_voices.TryGetValue(voice, out var v)) return false;
+        try { return v.Instance.State == SoundState.Playing; } catch { return false; }
     }
+
+    /// <summary>
+    /// While set, a track asked for is only noted (it counts as playing) and is loaded at the first
+    /// <see cref="Update"/> after the hold ends: the window holds music until its first frame is shown, so that
+    /// reading a track's file never keeps that frame waiting.
+    /// </summary>
+    public bool HoldMusic { get; set; }
+
+    (string Track, float Volume)? _heldMusic;
+
+    /// <summary>A track asked for during the hold, waiting for it to end.</summary>
+    public bool MusicHeld => _heldMusic != null;
 
     public bool PlayMusic(string track, float volume)
     {
@@ -87,6 +102,16 @@ public sealed class MonoGameAudioBackend : IAudioBackend, IDisposable
         if (!_available) return false;
         var file = Path.Combine(_musicFolder, track + ".wav");
         if (!File.Exists(file)) { _log?.Warning("Music \"" + track + "\" not found"); return false; }
+        if (HoldMusic)
+        {
+            _heldMusic = (track, volume);
+            return true;
+        }
+        return StartMusic(track, file, volume);
+    }
+
+    bool StartMusic(string track, string file, float volume)
+    {
         try
         {
             using (var s = File.OpenRead(file)) _musicClip = SoundEffect.FromStream(s);
@@ -101,12 +126,14 @@ public sealed class MonoGameAudioBackend : IAudioBackend, IDisposable
 
     public void SetMusicVolume(float volume)
     {
+        if (_heldMusic is { } held) _heldMusic = (held.Track, volume);
         if (_music == null) return;
         try { _music.Volume = Math.Clamp(volume, 0f, 1f); } catch (Exception e) { Fail("music volume failed: " + e.Message); }
     }
 
     public void StopMusic()
     {
+        _heldMusic = null;
         try
         {
             _music?.Stop();
@@ -122,6 +149,7 @@ public sealed class MonoGameAudioBackend : IAudioBackend, IDisposable
     {
         get
         {
+            if (_heldMusic != null) return true;
             if (_music == null) return false;
             try { return _music.State == SoundState.Playing; } catch { return false; }
         }
@@ -130,6 +158,11 @@ public sealed class MonoGameAudioBackend : IAudioBackend, IDisposable
     public void Update(float realDeltaSeconds)
     {
         if (_voices.Count > 0) Reap();
+        if (!HoldMusic && _heldMusic is { } held)
+        {
+            _heldMusic = null;
+            if (_available) StartMusic(held.Track, Path.Combine(_musicFolder, held.Track + ".wav"), held.Volume);
+        }
     }
 
     void Reap()
@@ -138,14 +171,23 @@ public sealed class MonoGameAudioBackend : IAudioBackend, IDisposable
         foreach (var kv in _voices)
         {
             bool done;
-            try { done = kv.Value.State == SoundState.Stopped; } catch { done = true; }
+            try { done = kv.Value.Instance.State == SoundState.Stopped; } catch { done = true; }
             if (done) _finished.Add(kv.Key);
         }
         foreach (var id in _finished)
         {
-            try { _voices[id].Dispose(); } catch { /* the device is gone; nothing to free */ }
+            var v = _voices[id];
             _voices.Remove(id);
+            try { Retire(v.Effect, v.Instance); } catch { /* the device is gone; nothing to free */ }
         }
+    }
+
+    /// <summary>A stopped instance waits for its effect's next play, or is freed when enough already wait.</summary>
+    void Retire(SoundEffect effect, SoundEffectInstance instance)
+    {
+        if (!_spare.TryGetValue(effect, out var spare)) _spare[effect] = spare = new Stack<SoundEffectInstance>();
+        if (spare.Count < SparePerEffect && !instance.IsDisposed) spare.Push(instance);
+        else instance.Dispose();
     }
 
     SoundEffect? LoadEffect(string clip)
@@ -172,8 +214,11 @@ public sealed class MonoGameAudioBackend : IAudioBackend, IDisposable
     public void Dispose()
     {
         StopMusic();
-        foreach (var v in _voices.Values) { try { v.Dispose(); } catch { } }
+        foreach (var v in _voices.Values) { try { v.Instance.Dispose(); } catch { } }
         _voices.Clear();
+        foreach (var spare in _spare.Values)
+            foreach (var inst in spare) { try { inst.Dispose(); } catch { } }
+        _spare.Clear();
         foreach (var fx in _effects.Values) { try { fx?.Dispose(); } catch { } }
         _effects.Clear();
     }

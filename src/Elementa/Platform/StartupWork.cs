@@ -107,7 +107,8 @@ public sealed class StartupWork
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { logFileError = e.Message; }
         Done("runtime");
 
-        var audio = new MonoGameAudioBackend(_contentFolder, log);
+        // music waits for the first frame (see DesktopHost.EndDraw): its file is megabytes
+        var audio = new MonoGameAudioBackend(_contentFolder, log) { HoldMusic = true };
         runtime.Audio = new Engine.Audio.AudioMixer(audio, log: log);
         Done("audio");
 

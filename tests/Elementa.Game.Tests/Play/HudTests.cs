@@ -8,6 +8,31 @@ namespace Elementa.Game.Tests.Play;
 public class HudTests
 {
     [Fact]
+    public void A_counting_label_writes_each_whole_number_once_and_rewrites_a_text_put_over_it()
+    {
+        var host = new HeadlessHost(frameTime: 0.05f);
+        var canvas = Ui.Canvas("Canvas");
+        var text = Ui.Text(canvas.Transform, "Score", "", 20, AnchorPreset.Center, Vector2.Zero, new Vector2(100, 30));
+        var count = text.GameObject.AddComponent<AnimatedValue>();
+        count.label = text;
+        count.SetValue(1010, false);
+        Assert.Equal("1010", text.Text);
+
+        count.SetValue(1013, true);
+        var written = new List<string>();
+        for (int i = 0; i < 30; i++)
+        {
+            host.Step();
+            if (written.Count == 0 || !ReferenceEquals(written[^1], text.Text)) written.Add(text.Text);
+        }
+        Assert.Equal(new[] { "1010", "1011", "1012", "1013" }, written); // the first is the one shown before the count
+
+        text.Text = "?"; // something else wrote over it: the same value is written out again
+        count.SetValue(1013, false);
+        Assert.Equal("1013", text.Text);
+    }
+
+    [Fact]
     public void The_level_start_banner_is_drawn_over_the_power_up_panel()
     {
         // a long second line (German's) reaches over the panel in the left column
