@@ -16,6 +16,10 @@ public sealed class PictureDecoder
     {
         /// <summary>The picture as DXT1 blocks (an eighth of the memory), for large opaque pictures; else null.</summary>
         public byte[]? Dxt1 { get; init; }
+
+        /// <summary>Rows down to the last one with a visible pixel (the rows below are all zero), found on the
+        /// decoding thread; −1 when not known yet.</summary>
+        public int VisibleRows { get; init; } = -1;
     }
 
     readonly ConcurrentDictionary<string, Lazy<Task<Pixels?>>> _pending = new(StringComparer.Ordinal);
@@ -77,7 +81,16 @@ public sealed class PictureDecoder
         bool opaque = Premultiply(rgba);
         int w = image.Width, h = image.Height;
         bool compress = opaque && w % 4 == 0 && h % 4 == 0 && (long)w * h >= CompressFrom;
-        return new Pixels(w, h, rgba, opaque) { Dxt1 = compress ? Dxt1Encoder.Encode(rgba, w, h) : null };
+        return new Pixels(w, h, rgba, opaque) { Dxt1 = compress ? Dxt1Encoder.Encode(rgba, w, h) : null, VisibleRows = CountVisibleRows(rgba, w, h) };
+    }
+
+    /// <summary>Rows down to the last one with a non-zero byte (an opaque picture: all of them, found at once).</summary>
+    public static int CountVisibleRows(byte[] rgba, int width, int height)
+    {
+        int stride = width * 4;
+        for (int y = height - 1; y >= 0; y--)
+            if (rgba.AsSpan(y * stride, stride).ContainsAnyExcept((byte)0)) return y + 1;
+        return 0;
     }
 
     /// <summary>Opaque pictures of at least this many pixels (backdrops, the map) are also compressed.</summary>

@@ -99,7 +99,8 @@ public sealed class TextureStore : IDisposable
     /// </summary>
     internal static byte[] FirstPagePixels(PictureDecoder.Pixels pixels, out int whiteAt, out int used)
     {
-        int w = pixels.Width, rows = UsedRows(pixels), stride = w * 4;
+        int w = pixels.Width, stride = w * 4;
+        int rows = pixels.VisibleRows >= 0 ? pixels.VisibleRows : PictureDecoder.CountVisibleRows(pixels.Rgba, w, pixels.Height);
         whiteAt = Math.Min(rows + 2, pixels.Height);
         used = whiteAt + WhiteSize + 2;
         int height = used + GlyphRows;
@@ -111,18 +112,6 @@ public sealed class TextureStore : IDisposable
         }
         for (int y = whiteAt; y < whiteAt + WhiteSize; y++) Array.Fill(page, (byte)255, y * stride, WhiteSize * 4);
         return page;
-    }
-
-    /// <summary>Rows down to the last one with a visible pixel.</summary>
-    static int UsedRows(PictureDecoder.Pixels p)
-    {
-        int stride = p.Width * 4;
-        for (int y = p.Height - 1; y >= 0; y--)
-        {
-            var row = p.Rgba.AsSpan(y * stride, stride);
-            if (row.ContainsAnyExcept((byte)0)) return y + 1;
-        }
-        return 0;
     }
 
     public Texture2D? Page(int index)
