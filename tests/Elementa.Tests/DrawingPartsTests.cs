@@ -48,6 +48,31 @@ public class DrawingPartsTests
         Assert.Equal((1f, 0f), new Fonts(Path.Combine(dir, "missing")).LineBox("あ", Fonts.Regular));
     }
 
+    [Theory]
+    [InlineData(30f, "Regular")]
+    [InlineData(40f, "Bold")]
+    public void Every_gap_between_two_words_is_one_space_wide(float size, string face)
+    {
+        // a paragraph measured first fills the store's kerning table, as the layout of a dialog's text does
+        const string text = "Elementa is a game you play on this computer. Your profiles, progress and settings are saved "
+            + "only in a folder on this computer and are never sent anywhere. The game shows no ads, collects no personal "
+            + "data and does not track what you do. It opens a web page only when you click a link.";
+        var measurer = new FontTextMeasurer(new Fonts(Path.Combine(AppContext.BaseDirectory, "Content", "Fonts")));
+        Assert.True(measurer.Measure(text, face, size).X > 0f);
+
+        var words = text.Split(' ');
+        float space = measurer.Measure("a a", face, size).X - 2 * measurer.Measure("a", face, size).X;
+        Assert.InRange(space, size * 0.2f, size * 0.5f);
+        var odd = new List<string>();
+        for (int i = 0; i + 1 < words.Length; i++)
+        {
+            float gap = measurer.Measure(words[i] + " " + words[i + 1], face, size).X
+                - measurer.Measure(words[i], face, size).X - measurer.Measure(words[i + 1], face, size).X;
+            if (MathF.Abs(gap - space) > 1.5f) odd.Add($"'{words[i]} {words[i + 1]}' {gap:0.0} px");
+        }
+        Assert.True(odd.Count == 0, $"a space is {space:0.0} px, but: " + string.Join(", ", odd));
+    }
+
     [Fact]
     public void A_face_that_is_missing_is_stood_in_for_by_the_other()
     {

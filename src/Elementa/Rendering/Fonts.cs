@@ -214,12 +214,18 @@ internal sealed class FaceLoader : IFontLoader
 
 /// <summary>
 /// One font source for both faces: sizes below <see cref="Fonts.BoldSizeOffset"/> are the regular face, sizes
-/// above it the bold face at the size less the offset. A glyph id holds both faces' ids (regular in the low 16
-/// bits, bold in the high 16), so the glyph store can ask either.
+/// above it the bold face at the size less the offset. A glyph id here is a small number of this source's own, one
+/// for each character asked for, that names the character's glyph in both faces, so the glyph store can ask either.
+/// The ids stay small because the store keys its kerning pairs on two ids packed into one number: ids holding
+/// both faces' glyph numbers in their bits made different pairs share a key, and letters took the kerning of
+/// other pairs (uneven gaps between words).
 /// </summary>
 internal sealed class FaceSwitch : IFontSource
 {
     readonly IFontSource _regular, _bold;
+    readonly Dictionary<int, int> _idOf = new();
+    // the faces' glyph numbers by id (index 0 is not an id)
+    readonly List<int> _regularGlyph = new() { 0 }, _boldGlyph = new() { 0 };
 
     public FaceSwitch(IFontSource regular, IFontSource bold)
     {
@@ -234,25 +240,41 @@ internal sealed class FaceSwitch : IFontSource
         return true;
     }
 
+    /// <summary>The face for <paramref name="size"/> and the glyph number of <paramref name="glyph"/> in it.</summary>
     IFontSource Face(ref float size, ref int glyph)
     {
-        if (IsBold(ref size))
+        bool bold = IsBold(ref size);
+        glyph = FaceGlyph(glyph, bold);
+        return bold ? _bold : _regular;
+    }
+
+    int FaceGlyph(int id, bool bold)
+    {
+        lock (_idOf)
         {
-            glyph = (glyph >> 16) & 0xFFFF;
-            return _bold;
+            var table = bold ? _boldGlyph : _regularGlyph;
+            return id > 0 && id < table.Count ? table[id] : 0;
         }
-        glyph &= 0xFFFF;
-        return _regular;
     }
 
     public int? GetGlyphId(int codepoint)
     {
-        int? r = _regular.GetGlyphId(codepoint);
-        int? b = ReferenceEquals(_bold, _regular) ? r : _bold.GetGlyphId(codepoint);
-        if (r == null && b == null) return null;
-        int ri = r ?? 0, bi = b ?? 0;
-        if (ri > 0xFFFF || bi > 0xFFFF) return null; // no font here has that many glyphs
-        return ri | (bi << 16);
+        lock (_idOf)
+        {
+            if (_idOf.TryGetValue(codepoint, out int known)) return known > 0 ? known : null;
+            int? r = _regular.GetGlyphId(codepoint);
+            int? b = ReferenceEquals(_bold, _regular) ? r : _bold.GetGlyphId(codepoint);
+            if (r == null && b == null || _regularGlyph.Count > 0xFFFF)
+            {
+                _idOf[codepoint] = 0;
+                return null;
+            }
+            int id = _regularGlyph.Count;
+            _regularGlyph.Add(r ?? 0);
+            _boldGlyph.Add(b ?? 0);
+            _idOf[codepoint] = id;
+            return id;
+        }
     }
 
     public void GetMetricsForSize(float fontSize, out int ascent, out int descent, out int lineHeight)
@@ -264,8 +286,7 @@ internal sealed class FaceSwitch : IFontSource
     public int GetGlyphKernAdvance(int previousGlyphId, int glyphId, float fontSize)
     {
         bool bold = IsBold(ref fontSize);
-        int shift = bold ? 16 : 0;
-        return (bold ? _bold : _regular).GetGlyphKernAdvance((previousGlyphId >> shift) & 0xFFFF, (glyphId >> shift) & 0xFFFF, fontSize);
+        return (bold ? _bold : _regular).GetGlyphKernAdvance(FaceGlyph(previousGlyphId, bold), FaceGlyph(glyphId, bold), fontSize);
     }
 
     public void RasterizeGlyphBitmap(int glyphId, float fontSize, byte[] buffer, int startIndex, int outWidth, int outHeight, int outStride)
