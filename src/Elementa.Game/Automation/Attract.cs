@@ -69,7 +69,10 @@ public sealed class Attract : Behaviour
         if (Running)
         {
             _running += dt;
-            if (handMoved || _running >= LongestSeconds || LevelIsOver()) { End(); return; }
+            _endWanted |= handMoved;
+            // a scene change under way (the menu going, the level coming) finishes first: the records swap with it
+            bool settled = !SceneChanging && (_standIn == null || _running > 10f); // (a menu that never went: give up)
+            if (settled && (_endWanted || _running >= LongestSeconds || LevelIsOver())) { End(); return; }
             _bot?.BeforeStep();
             return;
         }
@@ -115,7 +118,9 @@ public sealed class Attract : Behaviour
 
         Running = true;
         _running = 0f;
-        main.BeginStandIn(StandIn(main.SaveData, level));
+        _endWanted = false;
+        // the stand-in takes over as the menu goes (its greeting never shows the demo's name), before the level is built
+        _standIn = StandIn(main.SaveData, level);
         var plays = LevelPlays.Of(GameContext.Of(Runtime));
         _recordingWas = plays.Enabled;
         _bot = Autoplay.Attach(BotKind.Goal, level, ownProfile: false);
@@ -133,6 +138,7 @@ public sealed class Attract : Behaviour
         if (!Running) return;
         Running = false;
         _idle = 0f;
+        _standIn = null;
         if (_bot != null && !_bot.IsDestroyed) GameObject.Destroy(_bot.GameObject);
         _bot = null;
         Runtime.Input.ReleaseAll();
@@ -144,7 +150,8 @@ public sealed class Attract : Behaviour
         AppScenes.Go("mainmenu");
     }
 
-    bool _handBackPending;
+    bool _handBackPending, _endWanted;
+    SaveData? _standIn;
 
     /// <summary>The player's own record back once the demo's level is gone.</summary>
     void HandBack()
@@ -155,17 +162,24 @@ public sealed class Attract : Behaviour
         Main.main?.EndStandIn();
     }
 
-    public override void OnEnable() => Runtime.Scenes.SceneLoaded += OnSceneLoaded;
-    public override void OnDisable() => Runtime.Scenes.SceneLoaded -= OnSceneLoaded;
+    public override void OnEnable() => Runtime.Scenes.SceneUnloaded += OnSceneUnloaded;
+    public override void OnDisable() => Runtime.Scenes.SceneUnloaded -= OnSceneUnloaded;
 
-    void OnSceneLoaded(Scene scene)
+    // Scenes go before the next is built: the menu going hands the game the stand-in, the level going (all its
+    // objects destroyed, so nothing of it scores any more) hands the player's record back.
+    void OnSceneUnloaded(Scene scene)
     {
-        if (scene.Name != LevelScene.SceneName && !scene.IsPersistent && Runtime.Scenes.GetScene(LevelScene.SceneName) == null) HandBack();
+        if (scene.Name == "mainmenu" && _standIn != null && Running)
+        {
+            Main.main?.BeginStandIn(_standIn);
+            _standIn = null;
+        }
+        else if (scene.Name == LevelScene.SceneName) HandBack();
     }
 
     /// <summary>
     /// The demo's own record: the player's settings (language, window, cursor; volumes at a share), and one
-    /// relaxed profile without help or story at <paramref name="level"/>.
+    /// relaxed profile without help or story at <paramref name="level"/>, its power-ups ready.
     /// </summary>
     static SaveData StandIn(SaveData own, int level)
     {
@@ -185,6 +199,7 @@ public sealed class Attract : Behaviour
         p.ShowHelp = false;
         p.Level = level;
         p.UnlockedLevel = level;
+        PowerUpStart.AllReady().ApplyTo(demo); // the four power-ups ready, so the demo shows them off too
         data.playerList.Add(demo);
         data.ActivePlayerIndex = 0;
         return data;
@@ -193,7 +208,7 @@ public sealed class Attract : Behaviour
     public override void OnDestroy()
     {
         // a demo cut short by the runtime going away still hands the player's record back
-        if (Running || _handBackPending) Main.main?.EndStandIn();
+        if (Running || _handBackPending) Main.main?.EndStandIn(); // (a stand-in not yet taken over needs nothing)
     }
 
     void ShowCaption(bool on)

@@ -63,6 +63,27 @@ public class AttractTests
             "the demo's play was recorded as the player's");
     }
 
+    [Fact]
+    public void A_key_while_the_demo_is_still_loading_ends_it_once_its_level_is_up_and_leaves_the_record_alone()
+    {
+        using var app = new AppHarness(profiles: new[] { "Ann" });
+        app.Main.Save();
+        var saved = File.ReadAllText(app.SavePath);
+        var own = app.Main.SaveData;
+        var attract = Attract.Attach();
+        Run(app, attract, Attract.IdleSeconds + 1f, () => attract.Running);
+        Assert.True(attract.Running);
+        Assert.Same(own, app.Main.SaveData); // the menu is still there: so is the player's record (and greeting)
+        Run(app, attract, 0.05f, hand: true);
+        Run(app, attract, 20f, () => !attract.Running);
+        Assert.False(attract.Running);
+        Assert.True(app.WaitForLoad());
+        Assert.Equal("mainmenu", app.Runtime.Scenes.ActiveScene.Name);
+        Assert.Same(own, app.Main.SaveData);
+        Assert.True(app.Main.Save());
+        Assert.Equal(saved, File.ReadAllText(app.SavePath));
+    }
+
     [Theory]
     [InlineData("dialog")]
     [InlineData("turned off")]
