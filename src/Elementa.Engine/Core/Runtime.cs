@@ -32,6 +32,9 @@ public sealed class Runtime
     private readonly List<GameObject> _destroyQueue = new();
     private readonly List<Component> _componentDestroyQueue = new();
 
+    private readonly List<GameObject> _destroyTree = new();
+    private readonly List<Component> _destroyComponents = new();
+
     /// <summary>Children walked by <see cref="GameObject.HierarchyChanged"/>; nested walks stack their ranges.</summary>
     internal List<Transform> ChildSnapshot { get; } = new();
     /// <summary>Pooled items and pool callbacks walked by a give-back or a spawn; nested ones stack their ranges.</summary>
@@ -343,33 +346,56 @@ public sealed class Runtime
     internal void DestroyNow(GameObject go)
     {
         if (go.IsDestroyed) return;
-        var all = new List<GameObject>();
+        // The subtree and each object's components are walked from snapshots at the end of two runtime lists;
+        // a destroy from inside a callback takes its own ranges after these and gives them back.
+        var all = _destroyTree;
+        int from = all.Count;
         Collect(go.Transform, all);
-        foreach (var o in all)
+        int to = all.Count;
+        var comps = _destroyComponents;
+        try
         {
-            var comps = o.ComponentList.ToArray();
-            foreach (var c in comps)
-                if (c is Behaviour b && b.Live)
-                {
-                    b.Live = false;
-                    try { b.OnDisable(); } catch (Exception e) { ReportError(b, e); }
-                    b.EngineDisable();
-                }
-        }
-        foreach (var o in all)
-        {
-            var comps = o.ComponentList.ToArray();
-            foreach (var c in comps)
+            for (int i = from; i < to; i++)
             {
-                if (c is Behaviour b)
+                int c0 = comps.Count;
+                comps.AddRange(all[i].ComponentList);
+                int c1 = comps.Count;
+                try
                 {
-                    if (b.OwnedRoutines != null) Routines.StopOwnedBy(b);
-                    if (b.Awoken) { try { b.OnDestroy(); } catch (Exception e) { ReportError(b, e); } }
+                    for (int k = c0; k < c1; k++)
+                        if (comps[k] is Behaviour b && b.Live)
+                        {
+                            b.Live = false;
+                            try { b.OnDisable(); } catch (Exception e) { ReportError(b, e); }
+                            b.EngineDisable();
+                        }
                 }
-                c.IsDestroyed = true;
+                finally { comps.RemoveRange(c0, comps.Count - c0); }
             }
-            o.MarkDestroyed();
+            for (int i = from; i < to; i++)
+            {
+                var o = all[i];
+                int c0 = comps.Count;
+                comps.AddRange(o.ComponentList);
+                int c1 = comps.Count;
+                try
+                {
+                    for (int k = c0; k < c1; k++)
+                    {
+                        var c = comps[k];
+                        if (c is Behaviour b)
+                        {
+                            if (b.OwnedRoutines != null) Routines.StopOwnedBy(b);
+                            if (b.Awoken) { try { b.OnDestroy(); } catch (Exception e) { ReportError(b, e); } }
+                        }
+                        c.IsDestroyed = true;
+                    }
+                }
+                finally { comps.RemoveRange(c0, comps.Count - c0); }
+                o.MarkDestroyed();
+            }
         }
+        finally { all.RemoveRange(from, all.Count - from); }
         go.Transform.DetachFromParentForDestroy();
         _anyDestroyed = true;
     }

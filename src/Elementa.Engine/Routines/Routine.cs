@@ -5,7 +5,32 @@ namespace Elementa.Engine;
 /// <summary>A running timed routine (a coroutine). Yield it from another routine to wait for its end.</summary>
 public sealed class Routine : IWait
 {
-    internal readonly Stack<IEnumerator> Stack = new();
+    // The running iterators, innermost last: the outermost in a field, nested ones in a list made on first nesting,
+    // so a routine that never yields another iterator allocates no stack.
+    private IEnumerator? _outer;
+    private List<IEnumerator>? _nested;
+
+    internal int Depth => _outer == null ? 0 : 1 + (_nested?.Count ?? 0);
+
+    internal IEnumerator Peek() => _nested is { Count: > 0 } n ? n[^1] : _outer ?? throw new InvalidOperationException("The routine has no iterator");
+
+    internal void Push(IEnumerator iterator)
+    {
+        if (_outer == null) _outer = iterator;
+        else (_nested ??= new List<IEnumerator>(2)).Add(iterator);
+    }
+
+    internal void Pop()
+    {
+        if (_nested is { Count: > 0 } n) n.RemoveAt(n.Count - 1);
+        else _outer = null;
+    }
+
+    internal void ClearIterators()
+    {
+        _outer = null;
+        _nested?.Clear();
+    }
     internal IWait? Waiting;
     internal IGenerationWait? WaitingFor; // with the generation it had when yielded
     internal int WaitGeneration;

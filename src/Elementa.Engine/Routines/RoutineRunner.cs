@@ -30,7 +30,7 @@ public sealed class RoutineRunner
             return r;
         }
         r.IsRunning = true;
-        r.Stack.Push(routine);
+        r.Push(routine);
         if (owner != null) (owner.OwnedRoutines ??= new List<Routine>()).Add(r);
         _active.Add(r);
         Advance(r);
@@ -41,7 +41,7 @@ public sealed class RoutineRunner
     {
         if (!routine.IsRunning) return;
         routine.IsRunning = false;
-        routine.Stack.Clear();
+        routine.ClearIterators();
         routine.Waiting = null;
         routine.WaitingFor = null;
         routine.Timed = TimedWait.None;
@@ -52,7 +52,9 @@ public sealed class RoutineRunner
     {
         var list = owner.OwnedRoutines;
         if (list == null || list.Count == 0) return;
-        foreach (var r in list.ToArray()) Stop(r);
+        // from the end: each stop takes its routine out of the list
+        for (int i = list.Count - 1; i >= 0; i--)
+            if (i < list.Count) Stop(list[i]);
         list.Clear();
     }
 
@@ -105,8 +107,8 @@ public sealed class RoutineRunner
     /// <summary>Advances a routine from the frame's pass, telling the allocation watch which iterator it was.</summary>
     private void AdvanceWatched(Routine r)
     {
-        if (_runtime.AllocationWatch == null || r.Stack.Count == 0) { Advance(r); return; }
-        var what = r.Stack.Peek().GetType();
+        if (_runtime.AllocationWatch == null || r.Depth == 0) { Advance(r); return; }
+        var what = r.Peek().GetType();
         _runtime.WatchReport("routines");
         Advance(r);
         _runtime.WatchReport(what);
@@ -115,14 +117,14 @@ public sealed class RoutineRunner
     private void Advance(Routine r)
     {
         r.LastAdvancedFrame = _runtime.Time.FrameCount;
-        while (r.IsRunning && r.Stack.Count > 0)
+        while (r.IsRunning && r.Depth > 0)
         {
-            var top = r.Stack.Peek();
+            var top = r.Peek();
             bool moved;
             try { moved = top.MoveNext(); }
             catch (Exception e) { Fail(r, e); return; }
             if (!r.IsRunning) return; // stopped from inside
-            if (!moved) { r.Stack.Pop(); continue; }
+            if (!moved) { r.Pop(); continue; }
             var y = top.Current;
             switch (y)
             {
@@ -130,7 +132,7 @@ public sealed class RoutineRunner
                     
                     return;
                 case IEnumerator nested:
-                    r.Stack.Push(nested);
+                    r.Push(nested);
                     continue;
                 case WaitSeconds ws:
                     if (ws.Seconds <= 0f) { return; }
@@ -155,7 +157,7 @@ public sealed class RoutineRunner
                     return;
             }
         }
-        if (r.IsRunning && r.Stack.Count == 0) Stop(r);
+        if (r.IsRunning && r.Depth == 0) Stop(r);
     }
 
     private void Fail(Routine r, Exception e)

@@ -12,6 +12,9 @@ public sealed class DeferredLog : ILog
     readonly List<(LogLevel Level, string Message, Exception? Exception)> _held = new();
     ILog? _target;
 
+    /// <summary>Print each held line to standard error as it comes (the target then keeps it without printing it again).</summary>
+    public bool EchoWhileHeld { get; init; }
+
     public void Info(string message) => Add(LogLevel.Info, message, null);
     public void Warning(string message) => Add(LogLevel.Warning, message, null);
     public void Error(string message, Exception? exception = null) => Add(LogLevel.Error, message, exception);
@@ -25,6 +28,7 @@ public sealed class DeferredLog : ILog
             if (target == null)
             {
                 _held.Add((level, message, exception));
+                if (EchoWhileHeld) Console.Error.WriteLine(new LogEntry(level, message, exception).Text);
                 return;
             }
         }

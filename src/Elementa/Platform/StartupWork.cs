@@ -49,17 +49,24 @@ public sealed class StartupWork
     public StartupPhases Phases { get; }
     public PictureDecoder Decoder { get; }
     public DesktopScreen Screen { get; }
-    /// <summary>Lines logged by the work, handed to the main log by <see cref="Take"/>.</summary>
-    public DeferredLog Log { get; } = new();
+    /// <summary>Lines logged by the work, printed as they come and handed to the main log by <see cref="Take"/>.</summary>
+    public DeferredLog Log { get; } = new() { EchoWhileHeld = true };
 
     /// <summary>Called by the window once it exists and its size and mode are settled: the game's code may run.</summary>
     public void WindowMade() => _windowMade.TrySetResult();
 
     /// <summary>Waits for the work and hands its lines to <paramref name="mainLog"/>; rethrows what it threw.</summary>
-    public Result Take(ILog mainLog)
+    public Result Take(MemoryLog mainLog)
     {
         try { return _setUp.GetAwaiter().GetResult(); }
-        finally { Log.Attach(mainLog); }
+        finally
+        {
+            // the held lines were printed as they came: the main log keeps them without printing them again
+            bool echo = mainLog.Echo;
+            mainLog.Echo = false;
+            try { Log.Attach(mainLog); }
+            finally { mainLog.Echo = echo; }
+        }
     }
 
     void PrefetchAtlasPages()
