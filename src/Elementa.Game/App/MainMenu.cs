@@ -98,7 +98,8 @@ public class MainMenu : Behaviour
     public override void Update()
     {
         MainMenuButtonsStatus();
-        UpdateWelcome();
+        // while the menu fades out it keeps greeting whom it greeted: the demo puts its stand-in record in first
+        if (!(Loading.instance?.LoadingNow ?? false)) UpdateWelcome();
     }
 
     void UpdateWelcome()

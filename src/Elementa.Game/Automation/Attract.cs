@@ -72,7 +72,11 @@ public sealed class Attract : Behaviour
             _endWanted |= handMoved;
             // a scene change under way (the menu going, the level coming) finishes first: the records swap with it
             bool settled = !SceneChanging && (_standIn == null || _running > 10f); // (a menu that never went: give up)
-            if (settled && (_endWanted || _running >= LongestSeconds || LevelIsOver())) { End(); return; }
+            if (settled && (_endWanted || _running >= LongestSeconds || LevelIsOver()))
+            {
+                End(_endWanted ? "the player is back" : _running >= LongestSeconds ? "time is up" : "the level is over");
+                return;
+            }
             _bot?.BeforeStep();
             return;
         }
@@ -133,7 +137,7 @@ public sealed class Attract : Behaviour
     }
 
     /// <summary>Ends the demo: the player's own record back, the menu again.</summary>
-    public void End()
+    public void End(string why = "ended")
     {
         if (!Running) return;
         Running = false;
@@ -143,7 +147,7 @@ public sealed class Attract : Behaviour
         _bot = null;
         Runtime.Input.ReleaseAll();
         ShowCaption(false);
-        Runtime.Log.Info("Demo over; back to the menu");
+        Runtime.Log.Info("Demo over (" + why + "); back to the menu");
         // The level keeps running until the menu has replaced it (a cascade still scores): the stand-in stays
         // until then, so none of it reaches the player's record.
         _handBackPending = true;

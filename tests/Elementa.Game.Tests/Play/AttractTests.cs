@@ -32,6 +32,10 @@ public class AttractTests
 
         Run(app, attract, 10f, () => attract.Running);
         Assert.True(attract.Running);
+        // the menu fading out still greets the player, not the demo's stand-in
+        Run(app, attract, 0.3f);
+        Assert.Equal("mainmenu", app.Runtime.Scenes.ActiveScene.Name);
+        Assert.Equal("Welcome, Ann!", MainMenu.instance!.edWelcome!.Text);
         Run(app, attract, 20f, () => Game.Board.board is { Status: BoardStatus.bsPlaying } && LevelInterface.instance is { Playing: true });
         Assert.Equal(LevelScene.SceneName, app.Runtime.Scenes.ActiveScene.Name);
         Assert.Equal(Attract.Showcase[0], Game.Board.board!.Info.Level);
