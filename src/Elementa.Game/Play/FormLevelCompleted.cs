@@ -35,6 +35,10 @@ public class formLevelCompleted : Behaviour
     public UiText? labelCoins;
     /// <summary>The three star pictures, left to right; the rating lights that many.</summary>
     public List<UiImage> StarImages = new();
+    /// <summary>The holder of each star picture: a lit star's holder pulses once the star has grown in.</summary>
+    public List<RectTransform> StarHolders = new();
+    readonly List<Vector2> _holderPlaces = new();
+    Routine? _stars;
     /// <summary>Speed factor of the count-up; 5 once a key or button is held.</summary>
     public float Turbo = 1.4f;
     /// <summary>The part of the bonus being counted now, shown on top of the statistics' bonus.</summary>
@@ -59,6 +63,7 @@ public class formLevelCompleted : Behaviour
         var stats = Board.board?.Statistics;
         if (Board.board is { } won) LevelRewards.Award(won.Info, won.Statistics, LevelInterface.CurrentPlayer(), level);
         ShowRating(stats?.Stars ?? 0, stats?.Coins ?? 0);
+        _stars = StartRoutine(RevealStars(stats?.Stars ?? 0));
         if (labelTitle != null) labelTitle.Text = Runtime.Localization.Translate("levelcompleted", level);
         if (labelScore != null) labelScore.Text = "0";
         _scoreShown = 0;
@@ -70,6 +75,36 @@ public class formLevelCompleted : Behaviour
     {
         if (_countUp != null) StopRoutine(_countUp);
         _countUp = null;
+        if (_stars != null) StopRoutine(_stars);
+        _stars = null;
+        ResetStars(); // a dialog shown again starts from still stars, not from the last level's pulses
+    }
+
+    /// <summary>Stops the stars' pulses and puts their holders back in place.</summary>
+    void ResetStars()
+    {
+        for (int i = 0; i < StarHolders.Count; i++)
+        {
+            var holder = StarHolders[i];
+            Runtime.Tweens.KillTree(holder.GameObject);
+            holder.Transform.LocalScale = Vector3.One;
+            if (i < _holderPlaces.Count) holder.AnchoredPosition = _holderPlaces[i];
+            if (i < StarImages.Count) StarImages[i].Transform.LocalScale = Vector3.One;
+        }
+    }
+
+    /// <summary>The lit stars grow in one after another as the dialog opens; the dark ones stand still.</summary>
+    IEnumerator RevealStars(int stars)
+    {
+        ResetStars();
+        int lit = Math.Min(stars, StarImages.Count);
+        for (int i = 0; i < lit; i++) StarImages[i].Transform.LocalScale = new Vector3(0, 0, 1);
+        for (int i = 0; i < lit; i++)
+        {
+            yield return Wait.Seconds(i == 0 ? 0.6f : 0.3f);
+            ShowStar(StarImages[i].RectTransform);
+            Runtime.Audio.Play("sfx_star", 1f, 0f);
+        }
     }
 
     public override void OnDestroy()
@@ -284,11 +319,14 @@ public class formLevelCompleted : Behaviour
 
         for (int i = -1; i <= 1; i++)
         {
-            var star = Ui.Image(pt, "Star" + (i + 2), "ui_star", AnchorPreset.TopCenter, new Vector2(i * 130, -170 - (i == 0 ? 20 : 0)),
-                new Vector2(i == 0 ? 130 : 104, i == 0 ? 130 : 104));
+            var place = new Vector2(i * 130, -170 - (i == 0 ? 20 : 0));
+            var holder = Ui.Rect(pt, "Star" + (i + 2), AnchorPreset.TopCenter, place, new Vector2(i == 0 ? 130 : 104, i == 0 ? 130 : 104));
+            var star = Ui.Image(holder.Transform, "Star", "ui_star", AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero);
             star.PreserveAspect = true;
             star.RaycastTarget = false;
             form.StarImages.Add(star);
+            form.StarHolders.Add(holder);
+            form._holderPlaces.Add(place);
         }
 
         form.labelScore = Row(pt, "RowScore", "hudscore", FirstRowY);

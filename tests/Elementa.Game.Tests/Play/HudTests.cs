@@ -153,6 +153,31 @@ public class HudTests
     }
 
     [Fact]
+    public void The_earned_stars_grow_in_one_after_another_and_then_pulse_while_the_others_stand_still()
+    {
+        using var level = new HudLevel(GameMode.gmRelaxed, objectives: "", level: 3);
+        level.Board.Statistics.Score = 5000;
+        level.PastBanner();
+        Assert.True(level.Host.RunUntil(() => formLevelCompleted.instance != null, 5f));
+        var form = formLevelCompleted.instance!;
+        int lit = level.Board.Statistics.Stars;
+        Assert.InRange(lit, 1, 3);
+        level.Host.Step();
+        for (int i = 0; i < 3; i++) Assert.Equal(i < lit ? 0f : 1f, form.StarImages[i].Transform.LocalScale.X, 3);
+
+        level.Host.StepSeconds(0.6f + 0.3f * (lit - 1) + 0.6f);
+        var before = form.StarHolders.Select(h => h.Transform.LocalScale.Y).ToArray();
+        level.Host.StepSeconds(0.25f);
+        for (int i = 0; i < 3; i++)
+        {
+            Assert.Equal(1f, form.StarImages[i].Transform.LocalScale.X, 3);
+            bool pulsing = MathF.Abs(form.StarHolders[i].Transform.LocalScale.Y - before[i]) > 1e-3f;
+            Assert.Equal(i < lit, pulsing);
+        }
+        Assert.True(level.Played("sfx_star") >= lit);
+    }
+
+    [Fact]
     public void Holding_a_key_hurries_the_count_up()
     {
         float Duration(bool hold)
