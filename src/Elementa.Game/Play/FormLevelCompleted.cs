@@ -103,7 +103,7 @@ public class formLevelCompleted : Behaviour
         {
             yield return Wait.Seconds(i == 0 ? 0.6f : 0.3f);
             ShowStar(StarImages[i].RectTransform);
-            Runtime.Audio.Play("sfx_star", 1f, 0f);
+            Runtime.Audio.Play("sfx_gold", 0.8f, 0f);
         }
     }
 

@@ -174,7 +174,7 @@ public class HudTests
             bool pulsing = MathF.Abs(form.StarHolders[i].Transform.LocalScale.Y - before[i]) > 1e-3f;
             Assert.Equal(i < lit, pulsing);
         }
-        Assert.True(level.Played("sfx_star") >= lit);
+        Assert.True(level.Played("sfx_gold") >= lit);
     }
 
     [Fact]
