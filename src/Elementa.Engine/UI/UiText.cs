@@ -15,7 +15,7 @@ public class UiText : UiGraphic
     private readonly TextLayoutResult _layout = new();
     private string? _layoutText;
     private float _layoutSize, _layoutWidth, _layoutBox;
-    private bool _layoutShrink;
+    private bool _layoutShrink, _layoutOneLine;
     private string? _layoutFont;
     private bool _layoutRich;
     private ITextMeasurer? _layoutMeasurer;
@@ -36,6 +36,15 @@ public class UiText : UiGraphic
 
     /// <summary>The smallest share of <see cref="FontSize"/> a text shrinks to.</summary>
     public const float MinShrink = 0.55f;
+
+    /// <summary>
+    /// A wrapped text that does not fit its rectangle is first tried on one line, shrunk down to
+    /// <see cref="OneLineShrink"/> of its size, before it is wrapped and shrunk (button captions read better so).
+    /// </summary>
+    public bool OneLineFirst { get; set; }
+
+    /// <summary>The smallest share of <see cref="FontSize"/> a text tried on one line shrinks to.</summary>
+    public const float OneLineShrink = 0.7f;
 
     /// <summary>"Regular" or "Bold".</summary>
     public string Font { get; set; } = "Regular";
@@ -60,7 +69,7 @@ public class UiText : UiGraphic
         float width = Wrap ? RectTransform.Rect.W : 0f;
         float box = ShrinkToFit ? (Wrap ? RectTransform.Rect.H : RectTransform.Rect.W) : 0f;
         var runs = Runs;
-        if (!ReferenceEquals(_layoutText, Text) || _layoutSize != FontSize || _layoutWidth != width || _layoutBox != box || _layoutShrink != ShrinkToFit ||
+        if (!ReferenceEquals(_layoutText, Text) || _layoutSize != FontSize || _layoutWidth != width || _layoutBox != box || _layoutShrink != ShrinkToFit || _layoutOneLine != OneLineFirst ||
             _layoutFont != Font || _layoutRich != RichText || !ReferenceEquals(_layoutMeasurer, measurer))
         {
             TextLayout.Layout(runs, Font, FontSize, width, measurer, _layout);
@@ -70,6 +79,7 @@ public class UiText : UiGraphic
             _layoutWidth = width;
             _layoutBox = box;
             _layoutShrink = ShrinkToFit;
+            _layoutOneLine = OneLineFirst;
             _layoutFont = Font;
             _layoutRich = RichText;
             _layoutMeasurer = measurer;
@@ -82,6 +92,15 @@ public class UiText : UiGraphic
     {
         var rect = RectTransform.Rect;
         if (!TooBig(rect)) return;
+        if (Wrap && OneLineFirst && rect.W > 0f)
+        {
+            for (float k = 1f; k >= OneLineShrink - 1e-3f; k -= 0.06f)
+            {
+                TextLayout.Layout(runs, Font, FontSize * k, 0f, measurer, _layout);
+                if (_layout.LineCount == 1 && _layout.Size.X <= rect.W + 0.5f && (rect.H <= 0f || _layout.Size.Y <= rect.H + 0.5f)) return;
+            }
+            TextLayout.Layout(runs, Font, FontSize, width, measurer, _layout);
+        }
         for (float k = 0.94f; k >= MinShrink - 1e-3f; k -= 0.06f)
         {
             TextLayout.Layout(runs, Font, FontSize * k, width, measurer, _layout);

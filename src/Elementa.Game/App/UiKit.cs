@@ -319,6 +319,7 @@ public static class UiKit
         // a margin inside the rim, so a label that wraps or shrinks to fit stays off the button's rounded edge
         var label = Ui.Text(button.Transform, "Label", "", fontSize ?? ButtonLabel.Size, AnchorPreset.StretchAll, Vector2.Zero, LabelInset);
         (fontSize is { } f ? ButtonLabel.Sized(f) : ButtonLabel).Apply(label);
+        label.OneLineFirst = true; // "New player" smaller on one line reads better than cramped on two
         label.RaycastTarget = false;
         label.GameObject.AddComponent<LocalizedText>().Term = term;
         return button;

@@ -150,6 +150,22 @@ public class ShrinkToFitTests
         Assert.True(layout.Size.X <= w + 0.5f, "the text runs past its rectangle");
     }
 
+    // A caption that does not fit wrapped goes on one line when it fits there at 70 % or more of its size.
+    // "Neuer Spieler" is 13 characters: 286 px at 40 px, 200 px at 28 px.
+    [Theory]
+    [InlineData("Neuer Spieler", 210f, 60f, 1)]   // two lines of 48 px do not fit 60 px: one line, smaller
+    [InlineData("Neuer Spieler", 150f, 60f, 2)]   // too wide for one line even at 70 %: wrapped and shrunk
+    [InlineData("Neuer Spieler", 210f, 120f, 2)]  // two lines fit as they are: left wrapped at full size
+    public void A_caption_that_prefers_one_line_takes_it_before_wrapping(string text, float w, float h, int lines)
+    {
+        var label = Label(text, w, h, true);
+        label.OneLineFirst = true;
+        var layout = label.GetLayout();
+        Assert.Equal(lines, layout.LineCount);
+        Assert.True(layout.Size.X <= w + 0.5f && layout.Size.Y <= h + 0.5f, "the caption runs past its rectangle");
+        if (lines == 1) Assert.InRange(layout.FontSize, 40f * UiText.OneLineShrink - 0.01f, 40f);
+    }
+
     [Fact]
     public void A_word_too_long_even_at_the_smallest_size_is_still_broken_and_a_switched_off_label_keeps_its_size()
     {
