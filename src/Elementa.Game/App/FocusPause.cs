@@ -90,12 +90,7 @@ public class FocusPause : Behaviour
         var shade = Ui.Image(parent, "PausedVeil", null, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero,
             new Color(0.02f, 0.03f, 0.08f, 0.55f));
         shade.RaycastTarget = false;
-        var plate = Ui.Image(shade.Transform, "Plate", null, AnchorPreset.Center, Vector2.Zero, new Vector2(600, 170));
-        UiKit.Skin(plate, "ui_panel_dark", new Color(0.08f, 0.07f, 0.2f, 0.92f));
-        plate.RaycastTarget = false;
-        var label = Ui.Term(plate.Transform, "Label", "paused", 72f, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero,
-            TextAlign.MiddleCenter, new Color(1f, 0.93f, 0.72f, 1f));
-        label.GameObject.GetComponent<RectTransform>()!.Stretch(16, 8, 16, 8);
+        UiKit.CaptionPlate(shade.Transform, "Plate", "paused", AnchorPreset.Center, Vector2.Zero, new Vector2(600, 170), 72f, 0.92f, 16f);
         return shade.GameObject;
     }
 }

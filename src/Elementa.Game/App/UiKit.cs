@@ -304,6 +304,22 @@ public static class UiKit
         return label;
     }
 
+    /// <summary>
+    /// A dark plate with a warm caption showing <paramref name="term"/>, through which the pointer passes: the
+    /// pause veil's "Paused", the demo's line. <paramref name="margin"/> keeps the caption off the plate's sides.
+    /// </summary>
+    public static UiImage CaptionPlate(Transform parent, string name, string term, AnchorPreset anchor, Vector2 offset, Vector2 size,
+        float fontSize, float alpha, float margin)
+    {
+        var plate = Ui.Image(parent, name, null, anchor, offset, size);
+        Skin(plate, "ui_panel_dark", new Color(0.08f, 0.07f, 0.2f, alpha));
+        plate.RaycastTarget = false;
+        var label = Ui.Term(plate.Transform, "Label", term, fontSize, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero,
+            TextAlign.MiddleCenter, new Color(1f, 0.93f, 0.72f, 1f));
+        label.GameObject.GetComponent<RectTransform>()!.Stretch(margin, 8, margin, 8);
+        return plate;
+    }
+
     /// <summary>How much smaller than its button a kit button's label is (width, height).</summary>
     static readonly Vector2 LabelInset = new(-28f, -18f);
 

@@ -242,12 +242,8 @@ public sealed class Attract : Behaviour
 
     static GameObject BuildCaption(Transform parent)
     {
-        var plate = Ui.Image(parent, "DemoCaption", null, AnchorPreset.BottomCenter, new Vector2(0, 70), new Vector2(1100, 86));
-        UiKit.Skin(plate, "ui_panel_dark", new Color(0.08f, 0.07f, 0.2f, 0.82f));
-        plate.RaycastTarget = false;
-        var label = Ui.Term(plate.Transform, "Label", "demoplaying", 40f, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero,
-            TextAlign.MiddleCenter, new Color(1f, 0.93f, 0.72f, 1f));
-        label.GameObject.GetComponent<RectTransform>()!.Stretch(24, 8, 24, 8);
+        var plate = UiKit.CaptionPlate(parent, "DemoCaption", "demoplaying", AnchorPreset.BottomCenter, new Vector2(0, 70),
+            new Vector2(1100, 86), 40f, 0.82f, 24f);
         return plate.GameObject;
     }
 }
