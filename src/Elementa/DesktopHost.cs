@@ -286,7 +286,8 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
             var pp = GraphicsDevice.PresentationParameters;
             string real = WindowProbe.TryGetRealSize(Window.Handle, out int rw, out int rh) ? rw + " x " + rh : "unknown";
             _log.Info($"Window at quit: back buffer {pp.BackBufferWidth} x {pp.BackBufferHeight}, window {real}, full screen {_graphics.IsFullScreen}");
-            _log.Info($"peak working set {PeakWorkingSetMiB()} MiB");
+            var gc = GC.GetGCMemoryInfo();
+            _log.Info($"peak working set {PeakWorkingSetMiB()} MiB (managed heap now {gc.HeapSizeBytes >> 20} MiB, committed {gc.TotalCommittedBytes >> 20} MiB)");
             Exit();
         }
         base.Update(gameTime);
