@@ -50,7 +50,7 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
     bool _minimised, _collectAfterLoad, _collectNow;
     double _fpsWindowStart;
     int _fpsFrames;
-    long _stepTicks, _drawTicks, _stepBytes, _drawBytes;
+    long _stepTicks, _drawTicks, _stepBytes, _drawBytes, _botBytes;
 
     /// <summary>Process exit code: 0, or 3 when the screenshot could not be written.</summary>
     public int ExitCode { get; private set; }
@@ -254,7 +254,15 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         if (altEnter) _runtime.Input.ConsumeKey(Key.Enter);
         long t0 = Stopwatch.GetTimestamp();
         long a0 = GC.GetAllocatedBytesForCurrentThread();
-        _autoplay?.BeforeStep();
+        if (_autoplay != null)
+        {
+            // the bot's hand is not the game: its bytes are counted apart
+            long b0 = GC.GetAllocatedBytesForCurrentThread();
+            _autoplay.BeforeStep();
+            long bot = GC.GetAllocatedBytesForCurrentThread() - b0;
+            _botBytes += bot;
+            a0 += bot;
+        }
         if (_attract != null)
         {
             bool moved = System.Numerics.Vector2.DistanceSquared(input.MousePosition, _lastHand) > 16f;
@@ -362,8 +370,8 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         {
             Fps = _fpsFrames / (now - _fpsWindowStart);
             if (Environment.GetEnvironmentVariable("ELEMENTA_FPS") == "1")
-                _log.Info($"fps {Fps:0.0} | step {Ms(_stepTicks):0.00} ms, draw {Ms(_drawTicks):0.00} ms a frame | {_glDraws} GL draws ({_painter.DrawCalls} batches), {_glSprites} sprites, {_renderer.ItemsDrawn} items, {_fonts.Pages} font pages | allocated {_stepBytes / Math.Max(1, _fpsFrames)} B step, {_drawBytes / Math.Max(1, _fpsFrames)} B draw a frame | managed heap {GC.GetTotalMemory(false) >> 20} MiB, working set {Environment.WorkingSet >> 20} MiB, {_textures.LoadedPictures} pictures | frame {_frames}");
-            _stepTicks = _drawTicks = _stepBytes = _drawBytes = 0;
+                _log.Info($"fps {Fps:0.0} | step {Ms(_stepTicks):0.00} ms, draw {Ms(_drawTicks):0.00} ms a frame | {_glDraws} GL draws ({_painter.DrawCalls} batches), {_glSprites} sprites, {_renderer.ItemsDrawn} items, {_fonts.Pages} font pages | allocated {_stepBytes / Math.Max(1, _fpsFrames)} B step, {_drawBytes / Math.Max(1, _fpsFrames)} B draw a frame (the bot {_botBytes / Math.Max(1, _fpsFrames)} B) | managed heap {GC.GetTotalMemory(false) >> 20} MiB, working set {Environment.WorkingSet >> 20} MiB, {_textures.LoadedPictures} pictures | frame {_frames}");
+            _stepTicks = _drawTicks = _stepBytes = _drawBytes = _botBytes = 0;
             _fpsFrames = 0;
             _fpsWindowStart = now;
         }
