@@ -252,7 +252,8 @@ public static class TextLayout
         return true;
     }
 
-    private static bool IsIdeographic(char c) =>
+    /// <summary>Kana, CJK ideographs, their punctuation and full-width forms: characters a line may break between.</summary>
+    public static bool IsIdeographic(char c) =>
         c is >= '\u3040' and <= '\u30FF'   // kana
             or >= '\u3400' and <= '\u4DBF'
             or >= '\u4E00' and <= '\u9FFF' // CJK ideographs

@@ -98,9 +98,10 @@ public class MainMenu : Behaviour
     public override void Update()
     {
         MainMenuButtonsStatus();
-        // while the menu fades out it keeps greeting whom it greeted: the demo puts its stand-in record in first
-        if (!(Loading.instance?.LoadingNow ?? false)) UpdateWelcome();
+        UpdateWelcome();
     }
+
+    string? _greeted, _greetedIn;
 
     void UpdateWelcome()
     {
@@ -108,6 +109,10 @@ public class MainMenu : Behaviour
         var loc = Runtime.Localization;
         // no greeting before there is someone to greet (the first-profile dialog comes up instead)
         var name = Main.main.player?.SaveData.Name;
+        // written again only when the name or the language changes, not every frame
+        if (name == _greeted && loc.CurrentLanguage == _greetedIn && edWelcome.Text.Length > 0 == (name != null)) return;
+        _greeted = name;
+        _greetedIn = loc.CurrentLanguage;
         edWelcome.Text = name == null ? "" : loc.Translate("welcome", name);
     }
 

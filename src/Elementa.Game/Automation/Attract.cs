@@ -128,7 +128,6 @@ public sealed class Attract : Behaviour
         var plays = LevelPlays.Of(GameContext.Of(Runtime));
         _recordingWas = plays.Enabled;
         _bot = Autoplay.Attach(BotKind.Goal, level, ownProfile: false);
-        _bot.Seed = level;
         Runtime.Log.Info("Demo: nobody at the menu for " + _idle.ToString("0", System.Globalization.CultureInfo.InvariantCulture)
             + " s; playing level " + level);
         ShowCaption(true);

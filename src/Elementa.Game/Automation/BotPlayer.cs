@@ -278,11 +278,23 @@ public sealed class BotRun
 
     SettleSteps? _settle;
 
+    /// <summary>Frames a play yields from one object it keeps: the enumerable is its own enumerator, yielding nulls.</summary>
+    abstract class ReusedFrames : IEnumerable<object?>, IEnumerator<object?>
+    {
+        public abstract bool MoveNext();
+        public abstract void Reset();
+        public object? Current => null;
+        object? IEnumerator.Current => null;
+        public IEnumerator<object?> GetEnumerator() => this;
+        IEnumerator IEnumerable.GetEnumerator() => this;
+        public void Dispose() { }
+    }
+
     /// <summary>
     /// The frames of one wait for a settled board, as one object the play reuses for every wait (one wait runs at
     /// a time), so waiting allocates nothing.
     /// </summary>
-    sealed class SettleSteps(BotRun bot) : IEnumerable<object?>, IEnumerator<object?>
+    sealed class SettleSteps(BotRun bot) : ReusedFrames
     {
         float _quiet, _busy;
         bool _framed;
@@ -295,7 +307,7 @@ public sealed class BotRun
             return this;
         }
 
-        public bool MoveNext()
+        public override bool MoveNext()
         {
             if (_framed)
             {
@@ -312,19 +324,14 @@ public sealed class BotRun
             return true;
         }
 
-        public object? Current => null;
-        object? IEnumerator.Current => null;
-        public IEnumerator<object?> GetEnumerator() => this;
-        IEnumerator IEnumerable.GetEnumerator() => this;
-        public void Reset() => Begin();
-        public void Dispose() { }
+        public override void Reset() => Begin();
     }
 
     /// <summary>
     /// What the bot's hand does before each of the next frames: put the pointer somewhere, press, let go, or
     /// nothing. A move or a strike fills it and the play yields its frames; one object serves every move.
     /// </summary>
-    sealed class PointerScript(BotRun bot) : IEnumerable<object?>, IEnumerator<object?>
+    sealed class PointerScript(BotRun bot) : ReusedFrames
     {
         enum Act : byte { Move, Press, Release, Wait }
 
@@ -344,7 +351,7 @@ public sealed class BotRun
             return this;
         }
 
-        public bool MoveNext()
+        public override bool MoveNext()
         {
             if (_framed) bot.AfterFrame();
             _framed = false;
@@ -361,12 +368,7 @@ public sealed class BotRun
             return true;
         }
 
-        public object? Current => null;
-        object? IEnumerator.Current => null;
-        public IEnumerator<object?> GetEnumerator() => this;
-        IEnumerator IEnumerable.GetEnumerator() => this;
-        public void Reset() => _next = 0;
-        public void Dispose() { }
+        public override void Reset() => _next = 0;
     }
 
     PointerScript? _script;

@@ -65,7 +65,7 @@ public sealed class Fonts
     internal static bool HasFallbackCharacters(string text)
     {
         foreach (char c in text)
-            if (c >= '\u2E80' && c <= '\u9FFF' || c >= '\uF900' && c <= '\uFAFF' || c >= '\uFF00' && c <= '\uFFEF') return true;
+            if (Engine.Rendering.TextLayout.IsIdeographic(c)) return true;
         return false;
     }
 
