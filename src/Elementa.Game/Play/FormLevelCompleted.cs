@@ -185,7 +185,7 @@ public class formLevelCompleted : Behaviour
         {
             p = Math.Min(1f, p + Runtime.Time.DeltaTime);
             _scoreShown = (int)Math.Round(p * levelScore, MidpointRounding.ToEven);
-            if (labelScore != null) labelScore.Text = _scoreShown.ToString(CultureInfo.InvariantCulture);
+            labelScore?.SetNumber(_scoreShown);
             Runtime.Audio.Play("sfx-results-number-increase");
             yield return null;
         } while (p < 1f);
@@ -195,8 +195,7 @@ public class formLevelCompleted : Behaviour
         do
         {
             m = Math.Min(1f, m + Runtime.Time.DeltaTime * Turbo);
-            if (labelMatches != null)
-                labelMatches.Text = (m < 1f ? Math.Round(m * stats.Matchs, MidpointRounding.ToEven) : stats.Matchs).ToString("0", CultureInfo.InvariantCulture);
+            labelMatches?.SetNumber(m < 1f ? (long)Math.Round(m * stats.Matchs, MidpointRounding.ToEven) : stats.Matchs);
             Runtime.Audio.Play("sfx-results-number-increase");
             BonusAnim = m * stats.Matchs;
             yield return null;

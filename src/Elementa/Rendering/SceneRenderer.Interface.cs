@@ -182,21 +182,24 @@ public sealed partial class SceneRenderer
         float px = layout.FontSize * Math.Max(sx, sy);
         if (px < 1f) return;
         var color = text.DrawColor;
-        var runs = text.Runs;
+        // a number is drawn from its digits (one plain piece), without a string
+        bool number = text.ShowsNumber;
+        var runs = number ? null : text.Runs;
+        if (number) _numberChars.Clear().Append(text.NumberCharacters);
         float outline = text.OutlineWidth * Math.Max(sx, sy);
         _pieces.Clear();
         foreach (var piece in layout.Pieces)
         {
-            var run = runs[piece.RunIndex];
+            var run = runs != null ? runs[piece.RunIndex] : default;
             // Glyphs are rasterised at the size they finally cover on the target, for crisp text.
             var f = _fonts.Get(run.Bold ? Fonts.Bold : text.Font, px * _painter.Scale, out float k);
             if (f == null) return;
             k /= _painter.Scale;
             var local = new Vector2(left + layout.LineStart(piece.Line, boxW, h) + piece.X, top - piece.Line * layout.LineHeight - layout.LineDrop);
             var at = ToScreen(Vector2.Transform(local, m));
-            float fit = FitWidth(f, piece, k / Math.Max(sx, sy));
+            float fit = number ? FitWidth(f, _numberChars, piece.Width, k / Math.Max(sx, sy)) : FitWidth(f, piece, k / Math.Max(sx, sy));
             var c = run.ColorFor(color);
-            _pieces.Add(new PieceDraw(f, piece.Text, new XVector2(at.X, at.Y),
+            _pieces.Add(new PieceDraw(f, number ? null : piece.Text, number ? _numberChars : null, new XVector2(at.X, at.Y),
                 new XVector2(k * fit * sx / Math.Max(sx, sy), k * sy / Math.Max(sx, sy)),
                 Painter.ToXna(c, false), Painter.ToXna(text.OutlineColor.WithAlpha(text.OutlineColor.A * c.A), false)));
         }
