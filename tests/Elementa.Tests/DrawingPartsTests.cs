@@ -99,6 +99,10 @@ public class DrawingPartsTests
         }
         // a text growing from nothing to 256 px passes through the 21 exact sizes and the ladder's steps only
         Assert.InRange(sizes.Count, 21, 60);
+        // the list the glyph warm-up walks is exactly those sizes, smallest first, each its own raster size
+        var listed = Fonts.RasterSizes.ToArray();
+        Assert.Equal(sizes.Order(), listed);
+        Assert.All(listed, r => Assert.Equal(r, Fonts.RasterSize(r)));
     }
 
     // RGBA in, premultiplied RGBA out, and whether every pixel is opaque.

@@ -225,9 +225,42 @@ public sealed class MonoGameAudioBackend : IAudioBackend, IDisposable
     /// <summary>A stopped instance waits for its effect's next play, or is freed when enough already wait.</summary>
     void Retire(SoundEffect effect, SoundEffectInstance instance)
     {
-        if (!_spare.TryGetValue(effect, out var spare)) _spare[effect] = spare = new Stack<SoundEffectInstance>();
+        if (!_spare.TryGetValue(effect, out var spare)) _spare[effect] = spare = new Stack<SoundEffectInstance>(SparePerEffect);
         if (spare.Count < SparePerEffect && !instance.IsDisposed) spare.Push(instance);
         else instance.Dispose();
+    }
+
+    /// <summary>Effects at most this large are loaded ahead by <see cref="PreloadEffects"/> (the story's voices are not).</summary>
+    public const long PreloadLimit = 256 * 1024;
+
+    /// <summary>Instances each preloaded effect gets ready (a match plays a few of one sound at once).</summary>
+    const int PreloadInstances = 2;
+
+    /// <summary>
+    /// Loads every effect of at most <see cref="PreloadLimit"/> bytes, with a few stopped instances each, so
+    /// that the first play of a sound in play reads no file and makes no instance. Called once, outside a frame's
+    /// step (after the first scene has been shown). Returns the number of effects loaded.
+    /// </summary>
+    public int PreloadEffects()
+    {
+        if (!_available) return 0;
+        int loaded = 0;
+        foreach (var clip in _clipNames)
+        {
+            if (_effects.ContainsKey(clip)) continue;
+            try { if (new FileInfo(Path.Combine(_soundsFolder, clip + ".wav")).Length > PreloadLimit) continue; }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { continue; }
+            var effect = LoadEffect(clip);
+            if (effect == null) continue;
+            loaded++;
+            try
+            {
+                if (!_spare.TryGetValue(effect, out var spare)) _spare[effect] = spare = new Stack<SoundEffectInstance>(SparePerEffect);
+                for (int i = spare.Count; i < PreloadInstances; i++) spare.Push(effect.CreateInstance());
+            }
+            catch (Exception e) { Fail("preparing \"" + clip + "\" failed: " + e.Message); return loaded; }
+        }
+        return loaded;
     }
 
     SoundEffect? LoadEffect(string clip)

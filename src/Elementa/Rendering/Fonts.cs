@@ -88,6 +88,19 @@ public sealed class Fonts
     public const float ExactUpTo = 24f;
     static readonly float[] Ladder = MakeLadder();
 
+    /// <summary>Every size glyphs are rasterised at, smallest first.</summary>
+    public static ReadOnlySpan<float> RasterSizes => AllSizes;
+
+    static readonly float[] AllSizes = MakeAllSizes();
+
+    static float[] MakeAllSizes()
+    {
+        var sizes = new List<float>();
+        for (float s = 4f; s < ExactUpTo; s++) sizes.Add(s);
+        sizes.AddRange(Ladder);
+        return sizes.ToArray();
+    }
+
     static float[] MakeLadder()
     {
         var steps = new List<float>();

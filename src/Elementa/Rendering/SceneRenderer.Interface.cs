@@ -43,7 +43,9 @@ public sealed partial class SceneRenderer
         try
         {
             if (image != null && image.IsVisible) DrawImage(image);
+            Sites?.Report("ui image", go.Name);
             if (text != null && text.IsVisible) DrawInterfaceText(text);
+            Sites?.Report("ui text", go.Name);
         }
         catch (Exception e)
         {

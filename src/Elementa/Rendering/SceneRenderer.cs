@@ -73,6 +73,9 @@ public sealed partial class SceneRenderer
         _log = log;
     }
 
+    /// <summary>Diagnostics: when set, the bytes of each item drawn and each phase are reported to it.</summary>
+    internal AllocationSites? Sites { get; set; }
+
     /// <summary>How many sprites and texts the last frame drew (for the frame statistics).</summary>
     public int ItemsDrawn { get; private set; }
 
@@ -81,15 +84,20 @@ public sealed partial class SceneRenderer
         ItemsDrawn = 0;
         SyncAtlas(runtime.Atlas);
         if (_textures.White is { } white) _painter.UseWhite(white.Texture, white.Source);
+        Sites?.Mark();
         Collect(runtime);
+        Sites?.Report("draw: collect");
 
         _cameras.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
         _world.Sort(BackToFrontComparison);
+        Sites?.Report("draw: sort");
         foreach (var cam in _cameras) DrawCamera(cam, runtime, DesignSize.Width, DesignSize.Height);
 
         _canvases.Sort(static (a, b) => a.SortOrder.CompareTo(b.SortOrder));
         foreach (var canvas in _canvases) DrawCanvas(canvas, runtime);
+        Sites?.Report("draw: canvases");
         _painter.End();
+        Sites?.Report("draw: painter end");
     }
 
     /// <summary>
@@ -233,6 +241,7 @@ public sealed partial class SceneRenderer
                     case TextRenderer tr: DrawWorldText(tr, view); break;
                     case ParticleEmitter pe: DrawParticles(pe, view); break;
                 }
+                Sites?.Report(item.Component, item.Component.GameObject.Name);
             }
             catch (Exception e)
             {
