@@ -118,25 +118,18 @@ public class formLevelCompleted : Behaviour
         if (labelTotalBonus != null)
         {
             int total = (int)MathF.Truncate(BonusAnim + (stats?.Bonus ?? 0));
-            if (_shownBonus != total || labelTotalBonus.Text.Length == 0)
-            {
-                _shownBonus = total;
-                labelTotalBonus.Text = total.ToString(CultureInfo.InvariantCulture);
-            }
+            _shownBonus = total;
+            labelTotalBonus.SetNumber(total); // the same number again changes nothing
         }
         if (labelTotal != null)
         {
             int total = _scoreShown + Math.Max(0, _shownBonus);
-            if (_shownTotal != total || labelTotal.Text.Length == 0)
-            {
-                _shownTotal = total;
-                labelTotal.Text = total.ToString(CultureInfo.InvariantCulture);
-            }
+            labelTotal.SetNumber(total);
         }
         if (!Finished && Runtime.Input.AnyKey) Turbo = 5f;
     }
 
-    int _shownBonus = int.MinValue, _shownTotal = int.MinValue, _scoreShown;
+    int _shownBonus = int.MinValue, _scoreShown;
 
     /// <summary>Distance between two result rows.</summary>
     public const float RowStep = 74f;

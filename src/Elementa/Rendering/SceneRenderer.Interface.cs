@@ -191,10 +191,12 @@ public sealed partial class SceneRenderer
         foreach (var piece in layout.Pieces)
         {
             var run = runs != null ? runs[piece.RunIndex] : default;
-            // Glyphs are rasterised at the size they finally cover on the target, for crisp text.
-            var f = _fonts.Get(run.Bold ? Fonts.Bold : text.Font, px * _painter.Scale, out float k);
+            // Glyphs are rasterised at the size they finally cover on the target, for crisp text; while a dialog or
+            // a banner scales in or out (through its size and a little past it), at the size it has at rest.
+            float rest = layout.FontSize * RasterScale(Math.Max(sx, sy));
+            var f = _fonts.Get(run.Bold ? Fonts.Bold : text.Font, rest * _painter.Scale, out float k);
             if (f == null) return;
-            k /= _painter.Scale;
+            k *= px / rest / _painter.Scale;
             var local = new Vector2(left + layout.LineStart(piece.Line, boxW, h) + piece.X, top - piece.Line * layout.LineHeight - layout.LineDrop);
             var at = ToScreen(Vector2.Transform(local, m));
             float fit = number ? FitWidth(f, _numberChars, piece.Width, k / Math.Max(sx, sy)) : FitWidth(f, piece, k / Math.Max(sx, sy));
@@ -205,6 +207,21 @@ public sealed partial class SceneRenderer
         }
         DrawPieces(outline, rotation);
         ItemsDrawn++;
+    }
+
+    /// <summary>
+    /// The scale an interface text's glyphs are rasterised for, given the scale it is drawn at: 1 from half its
+    /// size to a quarter past it (where a pop-in passes, and where it ends), the next power of two above when
+    /// smaller (a text just appearing), the scale itself when larger. A text growing from nothing to its size then
+    /// rasterises a handful of sizes, not one for every frame of the animation.
+    /// </summary>
+    internal static float RasterScale(float scale)
+    {
+        if (scale >= 0.5f && scale <= 1.25f) return 1f;
+        if (scale > 1.25f || !(scale > 0f)) return scale;
+        float p = 0.5f;
+        while (p * 0.5f >= scale && p > 1f / 64f) p *= 0.5f;
+        return p;
     }
 
     void DrawParticles(ParticleEmitter pe, View view)
