@@ -183,7 +183,11 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         _fonts.SharedPage = _textures.GlyphPage;
         _runtime.TextMeasurer = new FontTextMeasurer(_fonts);
         _renderer = new SceneRenderer(_painter, _textures, _fonts, _log) { Sites = _sites };
-        if (_sites != null) _runtime.AllocationWatch = _sites.Add;
+        if (_sites != null)
+        {
+            _runtime.AllocationWatch = _sites.Add;
+            if (_audio != null) _audio.Sites = _sites;
+        }
         _textures.GlyphPage();
         _startup.End("atlas page");
 

@@ -60,7 +60,19 @@ public sealed class MonoGameAudioBackend : IAudioBackend, IDisposable
     /// <summary>A clip counts as existing when its file is there, even while the device is silent.</summary>
     public bool HasClip(string clip) => _clipNames.Contains(clip);
 
+    /// <summary>Diagnostics: when set, the bytes of each effect played are reported to it (they are also the caller's).</summary>
+    internal AllocationSites? Sites { get; set; }
+
     public int PlayEffect(string clip, float volume)
+    {
+        if (Sites == null) return Play(clip, volume);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        int voice = Play(clip, volume);
+        Sites.Add("(inside the above) playing a sound", GC.GetAllocatedBytesForCurrentThread() - before);
+        return voice;
+    }
+
+    int Play(string clip, float volume)
     {
         if (!_available) return -1;
         var effect = LoadEffect(clip);
@@ -234,7 +246,7 @@ public sealed class MonoGameAudioBackend : IAudioBackend, IDisposable
     public const long PreloadLimit = 256 * 1024;
 
     /// <summary>Instances each preloaded effect gets ready (a match plays a few of one sound at once).</summary>
-    const int PreloadInstances = 2;
+    const int PreloadInstances = 4;
 
     /// <summary>
     /// Loads every effect of at most <see cref="PreloadLimit"/> bytes, with a few stopped instances each, so

@@ -75,7 +75,12 @@ internal sealed class AllocationSites
     string Name(object site)
     {
         if (_names.TryGetValue(site, out var n)) return n;
-        n = site is Type t ? (t.DeclaringType != null ? t.DeclaringType.Name + "." : "") + t.Name : site.ToString() ?? "?";
+        n = site switch
+        {
+            Type t => (t.DeclaringType != null ? t.DeclaringType.Name + "." : "") + t.Name,
+            System.Reflection.MethodInfo m => (m.DeclaringType?.Name ?? "?") + "." + m.Name,
+            _ => site.ToString() ?? "?",
+        };
         _names[site] = n;
         return n;
     }

@@ -445,5 +445,16 @@ public sealed class FontTextMeasurer : ITextMeasurer
         return new System.Numerics.Vector2(v.X * scale, Math.Max(v.Y, f.LineHeight) * scale);
     }
 
+    /// <summary>Measures characters through the reused buffer (no new string).</summary>
+    public System.Numerics.Vector2 Measure(ReadOnlySpan<char> text, string font, float size)
+    {
+        if (text.IsEmpty) return System.Numerics.Vector2.Zero;
+        var f = _fonts.Get(font, size, out float scale);
+        if (f == null) return _fallback.Measure(text, font, size);
+        _part.Clear().Append(text);
+        var v = f.MeasureString(_part);
+        return new System.Numerics.Vector2(v.X * scale, Math.Max(v.Y, f.LineHeight) * scale);
+    }
+
     public (float Height, float Drop) LineBox(string text, string font) => _fonts.LineBox(text, font);
 }

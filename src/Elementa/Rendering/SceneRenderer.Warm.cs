@@ -132,7 +132,14 @@ public sealed partial class SceneRenderer
     {
         var layout = text.GetLayout(_measurer ??= new FontTextMeasurer(_fonts));
         var m = text.RectTransform.CanvasMatrix;
-        float s = Math.Max(Vector2.TransformNormal(Vector2.UnitX, m).Length(), Vector2.TransformNormal(Vector2.UnitY, m).Length());
+        float s = RasterScale(Math.Max(Vector2.TransformNormal(Vector2.UnitX, m).Length(), Vector2.TransformNormal(Vector2.UnitY, m).Length()));
+        if (text.ShowsNumber)
+        {
+            bool b = string.Equals(text.Font, Fonts.Bold, StringComparison.OrdinalIgnoreCase);
+            WarmSize(b, Fonts.RasterSize(layout.FontSize), null);
+            WarmSize(b, Fonts.RasterSize(layout.FontSize * s * _painter.Scale), null);
+            return;
+        }
         var runs = text.Runs;
         for (int r = 0; r < runs.Count; r++)
         {
