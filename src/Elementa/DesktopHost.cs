@@ -292,9 +292,12 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         {
             // after the new scene's first frame was presented, so its pictures' decoding buffers go too
             _collectNow = false;
+            // once before the warm-up, so what it makes reuses the room of the decoding buffers instead of adding
+            // to them (the working set's peak), and once after it for its own leftovers; aggressive: the memory
+            // the collector is left holding goes back too
+            CollectAll();
             WarmUp();
-            System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
-            GC.Collect();
+            CollectAll();
         }
         ApplyFullScreen();
         OnResized();
@@ -378,6 +381,13 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
 
     bool _warmedOnce;
 
+    /// <summary>A full collection that also compacts the large objects and gives the collector's free memory back.</summary>
+    static void CollectAll()
+    {
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+    }
+
     /// <summary>
     /// Just after a new scene's first frame, outside the frame's step and draw: what play would otherwise make on
     /// first use is made now — the glyphs its texts will draw, and once the sound effects and the fan's shader.
@@ -393,6 +403,7 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
             _painter.Prepare();
         }
         int sizes = _renderer.WarmText(_runtime);
+        _textures.TrimSoon(); // the glyph uploads' scratch memory
         if (Environment.GetEnvironmentVariable("ELEMENTA_FPS") == "1")
             _log.Info($"Warmed {sizes} glyph sizes" + (effects > 0 ? $" and {effects} sound effects" : "")
                 + $" in {(Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency:0.0} ms ({(GC.GetAllocatedBytesForCurrentThread() - a0) >> 10} KiB)");

@@ -205,6 +205,24 @@ public class DrawingPartsTests
         finally { dir.Delete(true); }
     }
 
+    [Fact]
+    public void Once_the_blocks_are_known_to_do_a_compressed_picture_drops_its_pixels_and_the_others_keep_theirs()
+    {
+        var backdrop = Path.Combine(AppContext.BaseDirectory, "Content", "Generated", "Pictures", "bk1.png"); // large, opaque
+        var icon = Path.Combine(AppContext.BaseDirectory, "Content", "Generated", "Icons", "icon-64.png");  // small
+        var decoder = new PictureDecoder();
+        var kept = decoder.Take(backdrop);
+        Assert.True(kept.Dxt1 != null && kept.Rgba.Length == kept.Width * kept.Height * 4, "until told, both are kept");
+
+        decoder.KeepCompressedPixels = false;
+        decoder.Prefetch(backdrop);
+        var ahead = decoder.Take(backdrop);
+        Assert.Equal(kept.Dxt1, ahead.Dxt1);
+        Assert.Empty(ahead.Rgba);
+        Assert.Empty(decoder.Take(backdrop).Rgba); // decoded when taken, the same
+        Assert.Equal(64 * 64 * 4, decoder.Take(icon).Rgba.Length);
+    }
+
     /// <summary>A page <paramref name="height"/> rows high whose sprites fill the rows above <paramref name="spriteRows"/>.</summary>
     [Theory]
     [InlineData(64, 10)]    // room below the sprites: the page is built in the decoded pixels
