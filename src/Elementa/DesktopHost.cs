@@ -43,6 +43,8 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
     ReplayShow? _replayShow;
     readonly InputState _replayInputSink = new();
     int _screenshotFrame;
+    /// <summary>Where the main thread's bytes go (<c>ELEMENTA_ALLOC_SITES=1</c>), or null.</summary>
+    readonly AllocationSites? _sites = AllocationSites.FromEnvironment();
 
     /// <summary>A replay shown instead of the game (<c>--replay FILE</c>), or null.</summary>
     public Elementa.Game.Automation.Replay? Replay { get; }
@@ -180,7 +182,12 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         _textures.SetPages(_runtime.Atlas.Pages);
         _fonts.SharedPage = _textures.GlyphPage;
         _runtime.TextMeasurer = new FontTextMeasurer(_fonts);
-        _renderer = new SceneRenderer(_painter, _textures, _fonts, _log);
+        _renderer = new SceneRenderer(_painter, _textures, _fonts, _log) { Sites = _sites };
+        if (_sites != null)
+        {
+            _runtime.AllocationWatch = _sites.Add;
+            if (_audio != null) _audio.Sites = _sites;
+        }
         _textures.GlyphPage();
         _startup.End("atlas page");
 
@@ -234,6 +241,7 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
             return;
         }
 
+        _sites?.Report("host: between draw and update");
         float dt = (float)gameTime.ElapsedGameTime.TotalSeconds;
         if (dt <= 0f || dt > 0.25f) dt = dt <= 0f ? 1f / 60f : 0.25f; // a stall (window drag, debugger) is one long frame
 
@@ -252,6 +260,7 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         // The window's own keys do not also reach the game.
         if (f11) _runtime.Input.ConsumeKey(Key.F11);
         if (altEnter) _runtime.Input.ConsumeKey(Key.Enter);
+        _sites?.Report("host: keyboard and pointer");
         long t0 = Stopwatch.GetTimestamp();
         long a0 = GC.GetAllocatedBytesForCurrentThread();
         if (_autoplay != null)
@@ -260,6 +269,7 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
             long b0 = GC.GetAllocatedBytesForCurrentThread();
             _autoplay.BeforeStep();
             long bot = GC.GetAllocatedBytesForCurrentThread() - b0;
+            _sites?.Report("host: the bot");
             _botBytes += bot;
             a0 += bot;
         }
@@ -277,12 +287,17 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         if (_options.Dialog != null && _frames == 10) Elementa.Game.DialogReview.Open(_options.Dialog);
         _stepBytes += GC.GetAllocatedBytesForCurrentThread() - a0;
         _stepTicks += Stopwatch.GetTimestamp() - t0;
+        _sites?.Mark();
         if (_collectNow)
         {
             // after the new scene's first frame was presented, so its pictures' decoding buffers go too
             _collectNow = false;
-            System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
-            GC.Collect();
+            // once before the warm-up, so what it makes reuses the room of the decoding buffers instead of adding
+            // to them (the working set's peak), and once after it for its own leftovers; aggressive: the memory
+            // the collector is left holding goes back too
+            CollectAll();
+            WarmUp();
+            CollectAll();
         }
         ApplyFullScreen();
         OnResized();
@@ -298,7 +313,9 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
             _log.Info($"peak working set {PeakWorkingSetMiB()} MiB (managed heap now {gc.HeapSizeBytes >> 20} MiB, committed {gc.TotalCommittedBytes >> 20} MiB)");
             Exit();
         }
+        _sites?.Report("host: after the step");
         base.Update(gameTime);
+        _sites?.Report("host: base update");
     }
 
     protected override void Draw(Microsoft.Xna.Framework.GameTime gameTime)
@@ -309,7 +326,9 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         // with a replay the picture is taken as it ends
         if (_replayShow != null && _options.ScreenshotFile != null && _screenshotFrame == 0 && _replayShow.Finished) _screenshotFrame = _frames;
         bool screenshot = _options.ScreenshotFile != null && _frames == (_replayShow != null ? _screenshotFrame : _options.ScreenshotFrame);
+        _sites?.Report("host: between update and draw");
         _textures.BeginFrame();
+        _sites?.Report("draw: textures begin");
         _painter.PrepareFrame();
         if (screenshot)
         {
@@ -334,6 +353,7 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         _painter.BeginFrame(new Rectangle(box.X, box.Y, box.Width, box.Height), box.Scale, keepStill: true);
         _renderer.Draw(_runtime);
         _textures.EndFrame();
+        _sites?.Report("draw: textures end");
         var metrics = GraphicsDevice.Metrics; // counted since the last present
         _glDraws = metrics.DrawCount;
         _glSprites = metrics.SpriteCount;
@@ -345,8 +365,10 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
             _collectAfterLoad = false;
             _collectNow = true;
         }
+        _sites?.Report("host: statistics");
         base.Draw(gameTime);
         if (_frames == 1) _startup.End("first draw");
+        _sites?.Report("host: base draw");
     }
 
     protected override void EndDraw()
@@ -359,6 +381,36 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         _log.Info(_startup.Line(StartupPhases.ProcessStartTimestamp(presented), presented));
         // the first frame is shown: the music it held back loads with the next step
         if (_audio != null) _audio.HoldMusic = false;
+    }
+
+    bool _warmedOnce;
+
+    /// <summary>A full collection that also compacts the large objects and gives the collector's free memory back.</summary>
+    static void CollectAll()
+    {
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+    }
+
+    /// <summary>
+    /// Just after a new scene's first frame, outside the frame's step and draw: what play would otherwise make on
+    /// first use is made now — the glyphs its texts will draw, and once the sound effects and the fan's shader.
+    /// </summary>
+    void WarmUp()
+    {
+        long t0 = Stopwatch.GetTimestamp(), a0 = GC.GetAllocatedBytesForCurrentThread();
+        int effects = 0;
+        if (!_warmedOnce)
+        {
+            _warmedOnce = true;
+            effects = _audio?.PreloadEffects() ?? 0;
+            _painter.Prepare();
+        }
+        int sizes = _renderer.WarmText(_runtime);
+        _textures.TrimSoon(); // the glyph uploads' scratch memory
+        if (Environment.GetEnvironmentVariable("ELEMENTA_FPS") == "1")
+            _log.Info($"Warmed {sizes} glyph sizes" + (effects > 0 ? $" and {effects} sound effects" : "")
+                + $" in {(Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency:0.0} ms ({(GC.GetAllocatedBytesForCurrentThread() - a0) >> 10} KiB)");
     }
 
     bool _startupLogged;
@@ -376,12 +428,14 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
     void CountFrame()
     {
         _fpsFrames++;
+        _sites?.Frame();
         double now = _clock.Elapsed.TotalSeconds;
         if (now - _fpsWindowStart >= 1.0)
         {
             Fps = _fpsFrames / (now - _fpsWindowStart);
             if (Environment.GetEnvironmentVariable("ELEMENTA_FPS") == "1")
                 _log.Info($"fps {Fps:0.0} | step {Ms(_stepTicks):0.00} ms, draw {Ms(_drawTicks):0.00} ms a frame | {_glDraws} GL draws ({_painter.DrawCalls} batches), {_glSprites} sprites, {_renderer.ItemsDrawn} items, still picture in {StillShare()} % of frames ({_painter.Still.KeptDraws} draws, {_painter.Still.PicturesMade - _stillMade} made), {_fonts.Pages} font pages | allocated {_stepBytes / Math.Max(1, _fpsFrames)} B step, {_drawBytes / Math.Max(1, _fpsFrames)} B draw a frame (the bot {_botBytes / Math.Max(1, _fpsFrames)} B) | managed heap {GC.GetTotalMemory(false) >> 20} MiB, working set {Environment.WorkingSet >> 20} MiB, {_textures.LoadedPictures} pictures | frame {_frames}");
+            if (_sites?.TakeLine() is { } sites) _log.Info(sites);
             _stepTicks = _drawTicks = _stepBytes = _drawBytes = _botBytes = 0;
             _fpsFrames = 0;
             _stillMade = _painter.Still.PicturesMade;

@@ -99,6 +99,10 @@ public class DrawingPartsTests
         }
         // a text growing from nothing to 256 px passes through the 21 exact sizes and the ladder's steps only
         Assert.InRange(sizes.Count, 21, 60);
+        // the list the glyph warm-up walks is exactly those sizes, smallest first, each its own raster size
+        var listed = Fonts.RasterSizes.ToArray();
+        Assert.Equal(sizes.Order(), listed);
+        Assert.All(listed, r => Assert.Equal(r, Fonts.RasterSize(r)));
     }
 
     // RGBA in, premultiplied RGBA out, and whether every pixel is opaque.
@@ -199,6 +203,24 @@ public class DrawingPartsTests
             Assert.Equal(0, decoder.Pending);
         }
         finally { dir.Delete(true); }
+    }
+
+    [Fact]
+    public void Once_the_blocks_are_known_to_do_a_compressed_picture_drops_its_pixels_and_the_others_keep_theirs()
+    {
+        var backdrop = Path.Combine(AppContext.BaseDirectory, "Content", "Generated", "Pictures", "bk1.png"); // large, opaque
+        var icon = Path.Combine(AppContext.BaseDirectory, "Content", "Generated", "Icons", "icon-64.png");  // small
+        var decoder = new PictureDecoder();
+        var kept = decoder.Take(backdrop);
+        Assert.True(kept.Dxt1 != null && kept.Rgba.Length == kept.Width * kept.Height * 4, "until told, both are kept");
+
+        decoder.KeepCompressedPixels = false;
+        decoder.Prefetch(backdrop);
+        var ahead = decoder.Take(backdrop);
+        Assert.Equal(kept.Dxt1, ahead.Dxt1);
+        Assert.Empty(ahead.Rgba);
+        Assert.Empty(decoder.Take(backdrop).Rgba); // decoded when taken, the same
+        Assert.Equal(64 * 64 * 4, decoder.Take(icon).Rgba.Length);
     }
 
     /// <summary>A page <paramref name="height"/> rows high whose sprites fill the rows above <paramref name="spriteRows"/>.</summary>

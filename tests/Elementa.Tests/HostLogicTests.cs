@@ -305,3 +305,29 @@ public sealed class FirstPicturesTests : IDisposable
         for (int i = 0; i < go.Transform.ChildCount; i++) Collect(go.Transform.GetChild(i).GameObject, shown);
     }
 }
+
+public class InterfaceTextRasterTests
+{
+    // drawn scale → the scale an interface text's glyphs are rasterised for
+    [Theory]
+    [InlineData(1f, 1f)]
+    [InlineData(0.5f, 1f)]
+    [InlineData(1.25f, 1f)]   // a pop-in's overshoot
+    [InlineData(0.49f, 0.5f)]
+    [InlineData(0.25f, 0.25f)]
+    [InlineData(0.3f, 0.5f)]
+    [InlineData(0.001f, 1f / 64f)]
+    [InlineData(1.5f, 1.5f)]  // larger than at rest: rasterised as drawn
+    [InlineData(2f, 2f)]
+    public void Interface_text_rasterises_for_its_rest_size_while_it_scales_in(float scale, float raster)
+        => Assert.Equal(raster, SceneRenderer.RasterScale(scale));
+
+    [Fact]
+    public void A_dialog_popping_in_past_its_size_rasterises_a_handful_of_glyph_sizes()
+    {
+        var sizes = new HashSet<float>();
+        for (float s = 0.01f; s <= 1.1f; s += 0.01f) sizes.Add(Fonts.RasterSize(36f * SceneRenderer.RasterScale(s)));
+        Assert.Contains(Fonts.RasterSize(36f), sizes); // at rest: the size it has always had
+        Assert.InRange(sizes.Count, 1, 6);
+    }
+}

@@ -179,7 +179,12 @@ public class SoundTests
     }
 }
 
+/// <summary>The tests that play into the process's one OpenAL device, one at a time.</summary>
+[CollectionDefinition("Sound device", DisableParallelization = true)]
+public sealed class SoundDeviceCollection { }
+
 /// <summary>The window holds music back until its first frame is shown (a track is megabytes to read).</summary>
+[Collection("Sound device")]
 public sealed class MusicHoldTests : IDisposable
 {
     readonly string _content = Path.Combine(Path.GetTempPath(), "elementa-music-" + Guid.NewGuid().ToString("N"));
@@ -217,5 +222,139 @@ public sealed class MusicHoldTests : IDisposable
         audio.Update(0.016f);
         Assert.True(!audio.MusicHeld && audio.IsMusicPlaying, "the held track did not start when the hold ended");
         Assert.False(audio.PlayMusic("no-such-track", 0.5f)); // a missing file is still refused at once, held or not
+    }
+}
+
+/// <summary>Music is streamed from its file: the reader hands out the file's samples, and copes with bad files.</summary>
+[Collection("Sound device")]
+public sealed class MusicStreamTests : IDisposable
+{
+    readonly string _folder = Path.Combine(Path.GetTempPath(), "elementa-stream-" + Guid.NewGuid().ToString("N"));
+
+    public MusicStreamTests() => Directory.CreateDirectory(_folder);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_folder, true); } catch (IOException) { }
+    }
+
+    static float[] Ramp(int n)
+    {
+        var x = new float[n];
+        for (int i = 0; i < n; i++) x[i] = (i % 200 - 100) / 101f;
+        return x;
+    }
+
+    /// <summary>A WAV with a chunk of odd length (padded) between its format and its samples.</summary>
+    static byte[] WithOddChunk(byte[] wav)
+    {
+        var list = new byte[] { (byte)'L', (byte)'I', (byte)'S', (byte)'T', 3, 0, 0, 0, 1, 2, 3, 0 };
+        return wav[..36].Concat(list).Concat(wav[36..]).ToArray();
+    }
+
+    static byte[] ReadAll(Elementa.Desktop.WavStream wav, int piece)
+    {
+        var buffer = new byte[piece];
+        var all = new List<byte>();
+        int n, guard = 0;
+        while ((n = wav.Read(buffer)) > 0 && guard++ < 100000)
+        {
+            Assert.Equal(0, n % wav.BlockAlign);
+            all.AddRange(buffer.AsSpan(0, n).ToArray());
+        }
+        Assert.True(wav.Ended);
+        Assert.Equal(0, wav.Read(buffer));
+        return all.ToArray();
+    }
+
+    [Theory]
+    [InlineData(1, 22050, 6)]      // mono, a piece of three samples
+    [InlineData(2, 22050, 6)]      // stereo: a 6-byte buffer takes one whole frame of 4 bytes at a time
+    [InlineData(2, 44100, 1000)]
+    [InlineData(2, 22050, 1 << 20)] // one piece larger than the track
+    public void The_reader_hands_out_the_same_samples_as_the_whole_file(int channels, int rate, int piece)
+    {
+        var whole = WavFile.Encode(Ramp(2 * 1234), rate, channels);
+        foreach (var bytes in new[] { whole, WithOddChunk(whole) })
+        {
+            using var wav = Elementa.Desktop.WavStream.Open(new MemoryStream(bytes), out var error);
+            Assert.True(wav != null, error);
+            Assert.Equal((rate, channels), (wav.SampleRate, wav.Channels));
+            Assert.Equal(whole[44..], ReadAll(wav, piece));
+        }
+    }
+
+    public static IEnumerable<object[]> BadFiles()
+    {
+        var good = WavFile.Encode(Ramp(400), 22050, 2);
+        byte[] With(int at, params byte[] b) { var c = (byte[])good.Clone(); b.CopyTo(c, at); return c; }
+        // name, bytes, the whole frames still played (-1: refused)
+        yield return new object[] { "not a WAV", "RIFF....WAVX"u8.ToArray().Concat(good[12..]).ToArray(), -1 };
+        yield return new object[] { "8-bit", With(34, 8, 0), -1 };
+        yield return new object[] { "float", With(20, 3, 0), -1 };
+        yield return new object[] { "three channels", With(22, 3, 0), -1 };
+        yield return new object[] { "no samples", good[..44], -1 };
+        yield return new object[] { "format cut short", good[..30], -1 };
+        yield return new object[] { "samples before the format", good[..12].Concat(good[36..]).ToArray(), -1 };
+        yield return new object[] { "empty file", Array.Empty<byte>(), -1 };
+        // cut in the middle of a frame: the frames before the cut play, the broken one is left out
+        yield return new object[] { "cut short", good[..(44 + 4 * 50 + 3)], 50 };
+        // a length never filled in by its writer: the samples up to the end of the file
+        yield return new object[] { "length left at zero", With(40, 0, 0, 0, 0), 200 };
+    }
+
+    [Theory]
+    [MemberData(nameof(BadFiles))]
+    public void A_broken_or_foreign_file_is_refused_or_played_as_far_as_it_goes_without_throwing(string name, byte[] bytes, int frames)
+    {
+        using var wav = Elementa.Desktop.WavStream.Open(new MemoryStream(bytes), out var error);
+        if (frames < 0)
+        {
+            Assert.True(wav == null, name + " was accepted");
+            Assert.False(string.IsNullOrEmpty(error), name);
+            return;
+        }
+        Assert.True(wav != null, name + ": " + error);
+        Assert.Equal(frames * wav.BlockAlign, ReadAll(wav, 4096).Length);
+    }
+
+    [Fact]
+    public void A_streamed_track_plays_to_its_end_stops_at_once_when_asked_and_a_broken_one_leaves_the_sound_on()
+    {
+        var music = Path.Combine(_folder, "Generated", "Music");
+        Directory.CreateDirectory(music);
+        File.WriteAllBytes(Path.Combine(music, "short.wav"), WavFile.Encode(Ramp(2 * 22050 / 2), 22050, 2)); // half a second
+        File.WriteAllBytes(Path.Combine(music, "broken.wav"), "RIFF not really a wav"u8.ToArray());
+        using var audio = new Elementa.Desktop.MonoGameAudioBackend(_folder);
+        if (!audio.Available)
+        {
+            Assert.NotEqual("null", Environment.GetEnvironmentVariable("ALSOFT_DRIVERS"));
+            return;
+        }
+
+        Assert.False(audio.PlayMusic("broken", 1f));
+        Assert.True(audio.Available, "a broken track turned all sound off");
+
+        Assert.True(audio.PlayMusic("short", 1f));
+        void Frame()
+        {
+            Microsoft.Xna.Framework.FrameworkDispatcher.Update();
+            audio.Update(0.016f);
+            Thread.Sleep(16);
+        }
+        Frame();
+        Assert.True(audio.IsMusicPlaying);
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (audio.IsMusicPlaying && watch.Elapsed < TimeSpan.FromSeconds(20)) Frame();
+        Assert.False(audio.IsMusicPlaying, "the track never ended");
+        // ended after about its length, not cut off at once
+        Assert.True(watch.Elapsed > TimeSpan.FromSeconds(0.2), $"ended after {watch.Elapsed.TotalSeconds:0.00} s");
+
+        Assert.True(audio.PlayMusic("short", 0.5f));
+        Frame();
+        audio.StopMusic();
+        Assert.False(audio.IsMusicPlaying);
+        Frame();
+        Assert.False(audio.IsMusicPlaying);
     }
 }

@@ -80,6 +80,10 @@ public interface ITextMeasurer
     Vector2 Measure(string text, int start, int length, string font, float size)
         => Measure(start == 0 && length == text.Length ? text : text.Substring(start, length), font, size);
 
+    /// <summary>Measures characters that are not a string (a number's digits; measurers that can do it without
+    /// a new string override this).</summary>
+    Vector2 Measure(ReadOnlySpan<char> text, string font, float size) => text.IsEmpty ? Vector2.Zero : Measure(text.ToString(), font, size);
+
     /// <summary>
     /// The line box of a line holding <paramref name="text"/>, in multiples of the font's own line: its height, and
     /// how far below the line's top the font's own top is set. (1, 0) for most text; more where some characters
@@ -95,10 +99,13 @@ public sealed class ApproximateTextMeasurer : ITextMeasurer
         => text == null ? Vector2.Zero : Measure(text, 0, text.Length, font, size);
 
     public Vector2 Measure(string text, int start, int length, string font, float size)
+        => string.IsNullOrEmpty(text) || length <= 0 ? Vector2.Zero : Measure(text.AsSpan(start, length), font, size);
+
+    public Vector2 Measure(ReadOnlySpan<char> text, string font, float size)
     {
-        if (string.IsNullOrEmpty(text) || length <= 0) return Vector2.Zero;
+        if (text.IsEmpty) return Vector2.Zero;
         int lines = 1, longest = 0, current = 0;
-        foreach (var ch in text.AsSpan(start, length))
+        foreach (var ch in text)
         {
             if (ch == '\n') { lines++; longest = Math.Max(longest, current); current = 0; }
             else current++;

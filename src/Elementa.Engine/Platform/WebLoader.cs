@@ -64,16 +64,31 @@ public sealed class NoWebLoader : IWebLoader
 /// </summary>
 public sealed class HttpWebLoader : IWebLoader, IDisposable
 {
-    readonly HttpClient _client;
+    // Made at the first download: most runs fetch nothing, and the HTTP stack is megabytes of code and data
+    // that would otherwise stay resident for the whole run.
+    Connection? _connection;
+    readonly object _gate = new();
+    bool _disposed;
 
     /// <summary>Plain http://127.0.0.1 addresses are accepted too (local test servers only).</summary>
     public bool AllowLoopbackHttp { get; init; }
 
-    public HttpWebLoader()
+    /// <summary>The client of the downloads (its own class, so the HTTP assemblies load only when one is made).</summary>
+    sealed class Connection
     {
-        var handler = new SocketsHttpHandler { AllowAutoRedirect = false, UseCookies = false, ConnectTimeout = TimeSpan.FromSeconds(10) };
-        _client = new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
-        _client.DefaultRequestHeaders.UserAgent.ParseAdd("Elementa");
+        public readonly HttpClient Client;
+
+        public Connection()
+        {
+            var handler = new SocketsHttpHandler { AllowAutoRedirect = false, UseCookies = false, ConnectTimeout = TimeSpan.FromSeconds(10) };
+            Client = new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
+            Client.DefaultRequestHeaders.UserAgent.ParseAdd("Elementa");
+        }
+    }
+
+    Connection? Open()
+    {
+        lock (_gate) return _disposed ? null : _connection ??= new Connection();
     }
 
     /// <summary>True for the addresses this loader fetches: absolute https (or loopback http when allowed).</summary>
@@ -101,7 +116,8 @@ public sealed class HttpWebLoader : IWebLoader, IDisposable
         using var cancel = new CancellationTokenSource(timeout);
         try
         {
-            using var response = await _client.GetAsync(request.Url, HttpCompletionOption.ResponseHeadersRead, cancel.Token).ConfigureAwait(false);
+            if (Open() is not { } connection) { request.Fail("the loader is closed"); return; }
+            using var response = await connection.Client.GetAsync(request.Url, HttpCompletionOption.ResponseHeadersRead, cancel.Token).ConfigureAwait(false);
             if (!response.IsSuccessStatusCode) { request.Fail("HTTP " + (int)response.StatusCode); return; }
             if (response.Content.Headers.ContentLength is long length && length > maxBytes)
             {
@@ -124,5 +140,13 @@ public sealed class HttpWebLoader : IWebLoader, IDisposable
         catch (Exception e) { request.Fail(e.Message); }
     }
 
-    public void Dispose() => _client.Dispose();
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            _disposed = true;
+            _connection?.Client.Dispose();
+            _connection = null;
+        }
+    }
 }

@@ -121,6 +121,9 @@ internal readonly struct TweenCallback
 
     public bool IsSet => _fn != null;
 
+    /// <summary>The function called (for the allocation watch).</summary>
+    public Delegate? Function => _fn;
+
     public static TweenCallback Of(Action? action) => new(action, null, null);
 
     public static TweenCallback Of<TState>(Action<TState>? action, TState state) where TState : class =>

@@ -89,6 +89,15 @@ public sealed class TweenRunner
 
     internal void Invoke(in TweenCallback action, TweenCore tween)
     {
+        if (_runtime.AllocationWatch != null && action.Function is { } fn)
+        {
+            // the watch names the callback's method
+            _runtime.WatchReport("tweens");
+            try { action.Invoke(); }
+            catch (Exception e) { _runtime.ReportError(tween.Target ?? "tween callback", e); }
+            _runtime.WatchReport(fn.Method);
+            return;
+        }
         try { action.Invoke(); }
         catch (Exception e) { _runtime.ReportError(tween.Target ?? "tween callback", e); }
     }

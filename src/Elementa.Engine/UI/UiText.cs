@@ -22,7 +22,47 @@ public class UiText : UiGraphic
 
     public UiText() => RaycastTarget = false;
 
-    public string Text { get; set; } = "";
+    private string _text = "";
+    // a number shown without a string of its own (SetNumber): its characters, or -1 when the text is a string
+    private readonly char[] _digits = new char[24];
+    private int _digitCount = -1;
+    private long _number;
+    private string? _numberText;
+    private int _numberVersion, _layoutNumberVersion = -1;
+
+    /// <summary>The text shown. Read while a number is shown (<see cref="SetNumber"/>), it is that number written out.</summary>
+    public string Text
+    {
+        get => _digitCount >= 0 ? _numberText ??= new string(_digits, 0, _digitCount) : _text;
+        set
+        {
+            _text = value ?? "";
+            _digitCount = -1;
+            _numberText = null;
+        }
+    }
+
+    /// <summary>
+    /// Shows a whole number, drawn and laid out from its digits: a counter that changes every frame makes no
+    /// string (one is written only if <see cref="Text"/> is read). The same number again changes nothing.
+    /// </summary>
+    public void SetNumber(long value)
+    {
+        if (_digitCount >= 0 && value == _number) return;
+        _number = value;
+        value.TryFormat(_digits, out _digitCount, default, System.Globalization.CultureInfo.InvariantCulture);
+        _numberText = null;
+        _numberVersion++;
+    }
+
+    /// <summary>True while the text is a number set by <see cref="SetNumber"/>.</summary>
+    public bool ShowsNumber => _digitCount >= 0;
+
+    /// <summary>The number shown, when <see cref="ShowsNumber"/>.</summary>
+    public long Number => _number;
+
+    /// <summary>The characters of the number shown (empty when the text is a string).</summary>
+    public ReadOnlySpan<char> NumberCharacters => _digitCount > 0 ? _digits.AsSpan(0, _digitCount) : default;
     public float FontSize { get; set; } = 36f;
     public TextAlign Alignment { get; set; } = TextAlign.MiddleCenter;
     public bool Wrap { get; set; } = true;
@@ -54,7 +94,7 @@ public class UiText : UiGraphic
     /// <summary>Outline thickness in canvas pixels; 0 = none.</summary>
     public float OutlineWidth { get; set; }
 
-    public override bool IsVisible => base.IsVisible && !string.IsNullOrEmpty(Text);
+    public override bool IsVisible => base.IsVisible && (_digitCount >= 0 ? _digitCount > 0 : _text.Length > 0);
 
     /// <summary>The text as runs; draw each with <see cref="TextRun.ColorFor"/>(<see cref="UiGraphic.DrawColor"/>).</summary>
     public IReadOnlyList<TextRun> Runs => _runs.Get(Text, RichText);
@@ -68,13 +108,15 @@ public class UiText : UiGraphic
         measurer ??= Runtime.TextMeasurer;
         float width = Wrap ? RectTransform.Rect.W : 0f;
         float box = ShrinkToFit ? (Wrap ? RectTransform.Rect.H : RectTransform.Rect.W) : 0f;
+        if (_digitCount >= 0) return NumberLayout(measurer, width, box);
         var runs = Runs;
-        if (!ReferenceEquals(_layoutText, Text) || _layoutSize != FontSize || _layoutWidth != width || _layoutBox != box || _layoutShrink != ShrinkToFit || _layoutOneLine != OneLineFirst ||
+        if (_layoutNumberVersion >= 0 || !ReferenceEquals(_layoutText, Text) || _layoutSize != FontSize || _layoutWidth != width || _layoutBox != box || _layoutShrink != ShrinkToFit || _layoutOneLine != OneLineFirst ||
             _layoutFont != Font || _layoutRich != RichText || !ReferenceEquals(_layoutMeasurer, measurer))
         {
             TextLayout.Layout(runs, Font, FontSize, width, measurer, _layout);
             if (ShrinkToFit) Shrink(runs, width, measurer);
             _layoutText = Text;
+            _layoutNumberVersion = -1;
             _layoutSize = FontSize;
             _layoutWidth = width;
             _layoutBox = box;
@@ -85,6 +127,45 @@ public class UiText : UiGraphic
             _layoutMeasurer = measurer;
         }
         return _layout;
+    }
+
+    /// <summary>
+    /// The layout of a number: one piece on one line, as the layout of its written-out text would be, shrunk to
+    /// fit its rectangle like any label (a number is one word: it fits when it is no wider than the rectangle).
+    /// </summary>
+    private TextLayoutResult NumberLayout(ITextMeasurer measurer, float width, float box)
+    {
+        if (_layoutNumberVersion == _numberVersion && _layoutSize == FontSize && _layoutWidth == width && _layoutBox == box
+            && _layoutShrink == ShrinkToFit && _layoutFont == Font && ReferenceEquals(_layoutMeasurer, measurer))
+            return _layout;
+        var rect = RectTransform.Rect;
+        LayOutNumber(measurer, FontSize);
+        if (ShrinkToFit)
+            for (float k = 0.94f; NumberTooBig(rect) && k >= MinShrink - 1e-3f; k -= 0.06f)
+                LayOutNumber(measurer, FontSize * k);
+        _layoutNumberVersion = _numberVersion;
+        _layoutText = null;
+        _layoutSize = FontSize;
+        _layoutWidth = width;
+        _layoutBox = box;
+        _layoutShrink = ShrinkToFit;
+        _layoutFont = Font;
+        _layoutMeasurer = measurer;
+        return _layout;
+    }
+
+    private bool NumberTooBig(Rect rect) => (rect.W > 0f && _layout.Size.X > rect.W + 0.5f) || (Wrap && rect.H > 0f && _layout.Size.Y > rect.H + 0.5f);
+
+    private void LayOutNumber(ITextMeasurer measurer, float size)
+    {
+        var digits = NumberCharacters;
+        float w = measurer.Measure(digits, Font, size).X;
+        _layout.Clear();
+        _layout.FontSize = size;
+        _layout.LineHeight = measurer.Measure("A", Font, size).Y;
+        _layout.LineDrop = 0f;
+        if (!digits.IsEmpty) _layout.Pieces.Add(new PlacedRun("", 0, 0, 0f, w));
+        _layout.LineWidths.Add(w);
     }
 
     /// <summary>Lays the text out at smaller sizes until no word is broken and it fits its rectangle.</summary>

@@ -49,14 +49,9 @@ public class AnimatedValue : Behaviour
     {
         if (label == null) return;
         // a count creeping up shows the same whole number for several frames: it is written out once
-        double shown = Math.Round(CurrentValue, MidpointRounding.ToEven);
-        if (shown == _written && _writtenText != null && ReferenceEquals(label.Text, _writtenText)) return;
-        _written = shown;
-        label.Text = _writtenText = shown.ToString("0", CultureInfo.InvariantCulture);
+        // drawn from its digits: a count makes no string for each number it passes
+        label.SetNumber((long)Math.Round(CurrentValue, MidpointRounding.ToEven));
     }
-
-    double _written = double.NaN;
-    string? _writtenText;
 }
 
 /// <summary>A world-space label that counts towards the value written to it.</summary>

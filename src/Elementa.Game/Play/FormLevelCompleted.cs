@@ -118,25 +118,18 @@ public class formLevelCompleted : Behaviour
         if (labelTotalBonus != null)
         {
             int total = (int)MathF.Truncate(BonusAnim + (stats?.Bonus ?? 0));
-            if (_shownBonus != total || labelTotalBonus.Text.Length == 0)
-            {
-                _shownBonus = total;
-                labelTotalBonus.Text = total.ToString(CultureInfo.InvariantCulture);
-            }
+            _shownBonus = total;
+            labelTotalBonus.SetNumber(total); // the same number again changes nothing
         }
         if (labelTotal != null)
         {
             int total = _scoreShown + Math.Max(0, _shownBonus);
-            if (_shownTotal != total || labelTotal.Text.Length == 0)
-            {
-                _shownTotal = total;
-                labelTotal.Text = total.ToString(CultureInfo.InvariantCulture);
-            }
+            labelTotal.SetNumber(total);
         }
         if (!Finished && Runtime.Input.AnyKey) Turbo = 5f;
     }
 
-    int _shownBonus = int.MinValue, _shownTotal = int.MinValue, _scoreShown;
+    int _shownBonus = int.MinValue, _scoreShown;
 
     /// <summary>Distance between two result rows.</summary>
     public const float RowStep = 74f;
@@ -185,7 +178,7 @@ public class formLevelCompleted : Behaviour
         {
             p = Math.Min(1f, p + Runtime.Time.DeltaTime);
             _scoreShown = (int)Math.Round(p * levelScore, MidpointRounding.ToEven);
-            if (labelScore != null) labelScore.Text = _scoreShown.ToString(CultureInfo.InvariantCulture);
+            labelScore?.SetNumber(_scoreShown);
             Runtime.Audio.Play("sfx-results-number-increase");
             yield return null;
         } while (p < 1f);
@@ -195,8 +188,7 @@ public class formLevelCompleted : Behaviour
         do
         {
             m = Math.Min(1f, m + Runtime.Time.DeltaTime * Turbo);
-            if (labelMatches != null)
-                labelMatches.Text = (m < 1f ? Math.Round(m * stats.Matchs, MidpointRounding.ToEven) : stats.Matchs).ToString("0", CultureInfo.InvariantCulture);
+            labelMatches?.SetNumber(m < 1f ? (long)Math.Round(m * stats.Matchs, MidpointRounding.ToEven) : stats.Matchs);
             Runtime.Audio.Play("sfx-results-number-increase");
             BonusAnim = m * stats.Matchs;
             yield return null;

@@ -243,7 +243,7 @@ public partial class LevelInterface : Behaviour, ILevelHud
             if (movesLeft != _shownMoves)
             {
                 _shownMoves = movesLeft;
-                if (labelMoves != null) labelMoves.Text = movesLeft.ToString(CultureInfo.InvariantCulture);
+                labelMoves?.SetNumber(movesLeft);
             }
             UpdateObjectives(board.Objectives);
         }
@@ -282,7 +282,7 @@ public partial class LevelInterface : Behaviour, ILevelHud
                 slot.Icon.Transform.TweenScale(new Vector3(1.25f, 1.25f, 1f), 0.12f).SetLoops(2, LoopType.Yoyo);
             }
             slot.Shown = left;
-            slot.Count.Text = left.ToString(CultureInfo.InvariantCulture);
+            slot.Count.SetNumber(left);
             slot.Count.GameObject.SetActive(left > 0);
             slot.Check.GameObject.SetActive(left == 0);
         }

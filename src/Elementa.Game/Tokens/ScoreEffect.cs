@@ -48,9 +48,12 @@ public sealed class ScoreEffect : Behaviour, IPoolable
     /// <summary>The popup's text: "+" and the product, with no decimals for whole values.</summary>
     public static string Text(float score, float multiplier)
     {
-        // The few products a board shows (30, 60, 90 times the cascade's multiplier) are written out once;
-        // each slot holds one product's text and is only ever replaced whole, so threads may share the table.
         double product = (double)score * multiplier;
+        // Every product a board shows in play (matches are worth multiples of 30, strikes and pieces 150 or
+        // 200, times a whole multiplier) is a whole multiple of ten: those are written out ahead.
+        if (product >= 0 && product <= MaxWrittenAhead && product % 10 == 0) return s_tens[(int)product / 10];
+        // Any other product is written out once; each slot holds one product's text and is only ever replaced
+        // whole, so threads may share the table.
         long bits = BitConverter.DoubleToInt64Bits(product);
         int slot = (int)((ulong)(bits * -7046029254386353131L) >> 56);
         var known = s_texts[slot];
@@ -59,6 +62,21 @@ public sealed class ScoreEffect : Behaviour, IPoolable
         s_texts[slot] = new KnownText(bits, text);
         return text;
     }
+
+    /// <summary>Products up to this are written out when the effects are first registered.</summary>
+    public const int MaxWrittenAhead = 20_000;
+
+    private static readonly string[] s_tens = WriteTens();
+
+    private static string[] WriteTens()
+    {
+        var texts = new string[MaxWrittenAhead / 10 + 1];
+        for (int i = 0; i < texts.Length; i++) texts[i] = "+" + (i * 10).ToString(CultureInfo.InvariantCulture);
+        return texts;
+    }
+
+    /// <summary>Makes sure the texts written ahead exist (the first pop-up in play then writes none).</summary>
+    internal static void WriteAhead() => _ = s_tens.Length;
 
     private sealed record KnownText(long Bits, string Text);
     private static readonly KnownText?[] s_texts = new KnownText?[256];

@@ -5,8 +5,9 @@ using Microsoft.Xna.Framework.Audio;
 namespace Elementa.Desktop;
 
 /// <summary>
-/// Plays the generated WAV files through MonoGame (OpenAL). Effects are "Sounds/&lt;clip&gt;.wav", music tracks
-/// "Music/&lt;track&gt;.wav" under the content folder, loaded on first use. When there is no sound device, or any
+/// Plays the generated WAV files through MonoGame (OpenAL). Effects are "Sounds/&lt;clip&gt;.wav", loaded on first
+/// use; music tracks "Music/&lt;track&gt;.wav" under the content folder are streamed from their file, a few short
+/// buffers ahead (a whole track held in memory would be megabytes, twice: read, then copied by OpenAL). When there is no sound device, or any
 /// call into the device fails, the backend turns silent for good, logs the reason once and keeps answering.
 /// </summary>
 public sealed class MonoGameAudioBackend : IAudioBackend, IDisposable
@@ -23,8 +24,14 @@ public sealed class MonoGameAudioBackend : IAudioBackend, IDisposable
     const int SparePerEffect = 8;
     readonly List<int> _finished = new();
     int _nextVoice;
-    SoundEffect? _musicClip;
-    SoundEffectInstance? _music;
+    // the playing track: its file, the voice it streams into, and the one read buffer reused for every piece
+    WavStream? _musicFile;
+    DynamicSoundEffectInstance? _music;
+    byte[]? _musicBuffer;
+    /// <summary>Pieces queued ahead of the one playing, and each one's length: about a second and a half in all,
+    /// so a long frame (a scene being built) does not starve the track.</summary>
+    const int MusicPieces = 4;
+    const float MusicPieceSeconds = 0.4f;
     bool _available, _failLogged;
 
     public MonoGameAudioBackend(string contentFolder, ILog? log = null)
@@ -53,7 +60,19 @@ public sealed class MonoGameAudioBackend : IAudioBackend, IDisposable
     /// <summary>A clip counts as existing when its file is there, even while the device is silent.</summary>
     public bool HasClip(string clip) => _clipNames.Contains(clip);
 
+    /// <summary>Diagnostics: when set, the bytes of each effect played are reported to it (they are also the caller's).</summary>
+    internal AllocationSites? Sites { get; set; }
+
     public int PlayEffect(string clip, float volume)
+    {
+        if (Sites == null) return Play(clip, volume);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        int voice = Play(clip, volume);
+        Sites.Add("(inside the above) playing a sound", GC.GetAllocatedBytesForCurrentThread() - before);
+        return voice;
+    }
+
+    int Play(string clip, float volume)
     {
         if (!_available) return -1;
         var effect = LoadEffect(clip);
@@ -112,16 +131,42 @@ public sealed class MonoGameAudioBackend : IAudioBackend, IDisposable
 
     bool StartMusic(string track, string file, float volume)
     {
+        // a file that cannot be streamed only silences its own track
+        var wav = WavStream.Open(file, out var error);
+        if (wav == null)
+        {
+            _log?.Warning("Music \"" + track + "\" could not be read: " + error);
+            return false;
+        }
         try
         {
-            using (var s = File.OpenRead(file)) _musicClip = SoundEffect.FromStream(s);
-            _music = _musicClip.CreateInstance();
-            _music.IsLooped = false;
+            int piece = wav.BlockAlign * Math.Max(1, (int)(wav.SampleRate * MusicPieceSeconds));
+            if (_musicBuffer == null || _musicBuffer.Length != piece) _musicBuffer = new byte[piece];
+            _musicFile = wav;
+            _music = new DynamicSoundEffectInstance(wav.SampleRate, wav.Channels == 1 ? AudioChannels.Mono : AudioChannels.Stereo);
             _music.Volume = Math.Clamp(volume, 0f, 1f);
+            FeedMusic();
             _music.Play();
             return true;
         }
-        catch (Exception e) { Fail("music \"" + track + "\" failed: " + e.Message); return false; }
+        catch (Exception e)
+        {
+            Fail("music \"" + track + "\" failed: " + e.Message);
+            StopMusic();
+            return false;
+        }
+    }
+
+    /// <summary>Queues the track's next pieces until <see cref="MusicPieces"/> wait (each read into the same buffer,
+    /// which OpenAL copies).</summary>
+    void FeedMusic()
+    {
+        if (_music == null || _musicFile == null || _musicBuffer == null) return;
+        while (!_musicFile.Ended && _music.PendingBufferCount < MusicPieces)
+        {
+            int n = _musicFile.Read(_musicBuffer);
+            if (n > 0) _music.SubmitBuffer(_musicBuffer, 0, n);
+        }
     }
 
     public void SetMusicVolume(float volume)
@@ -138,11 +183,11 @@ public sealed class MonoGameAudioBackend : IAudioBackend, IDisposable
         {
             _music?.Stop();
             _music?.Dispose();
-            _musicClip?.Dispose();
         }
         catch (Exception e) { Fail("stopping music failed: " + e.Message); }
+        _musicFile?.Dispose();
         _music = null;
-        _musicClip = null;
+        _musicFile = null;
     }
 
     public bool IsMusicPlaying
@@ -150,14 +195,21 @@ public sealed class MonoGameAudioBackend : IAudioBackend, IDisposable
         get
         {
             if (_heldMusic != null) return true;
-            if (_music == null) return false;
-            try { return _music.State == SoundState.Playing; } catch { return false; }
+            if (_music == null || _musicFile == null) return false;
+            // a streamed track plays until its last queued piece is heard
+            try { return _music.State == SoundState.Playing && (!_musicFile.Ended || _music.PendingBufferCount > 0); }
+            catch { return false; }
         }
     }
 
     public void Update(float realDeltaSeconds)
     {
         if (_voices.Count > 0) Reap();
+        if (_music != null)
+        {
+            try { FeedMusic(); }
+            catch (Exception e) { Fail("music failed: " + e.Message); StopMusic(); }
+        }
         if (!HoldMusic && _heldMusic is { } held)
         {
             _heldMusic = null;
@@ -185,9 +237,42 @@ public sealed class MonoGameAudioBackend : IAudioBackend, IDisposable
     /// <summary>A stopped instance waits for its effect's next play, or is freed when enough already wait.</summary>
     void Retire(SoundEffect effect, SoundEffectInstance instance)
     {
-        if (!_spare.TryGetValue(effect, out var spare)) _spare[effect] = spare = new Stack<SoundEffectInstance>();
+        if (!_spare.TryGetValue(effect, out var spare)) _spare[effect] = spare = new Stack<SoundEffectInstance>(SparePerEffect);
         if (spare.Count < SparePerEffect && !instance.IsDisposed) spare.Push(instance);
         else instance.Dispose();
+    }
+
+    /// <summary>Effects at most this large are loaded ahead by <see cref="PreloadEffects"/> (the story's voices are not).</summary>
+    public const long PreloadLimit = 256 * 1024;
+
+    /// <summary>Instances each preloaded effect gets ready: as many as it keeps (a cascade lands a dozen tokens at once).</summary>
+    const int PreloadInstances = SparePerEffect;
+
+    /// <summary>
+    /// Loads every effect of at most <see cref="PreloadLimit"/> bytes, with a few stopped instances each, so
+    /// that the first play of a sound in play reads no file and makes no instance. Called once, outside a frame's
+    /// step (after the first scene has been shown). Returns the number of effects loaded.
+    /// </summary>
+    public int PreloadEffects()
+    {
+        if (!_available) return 0;
+        int loaded = 0;
+        foreach (var clip in _clipNames)
+        {
+            if (_effects.ContainsKey(clip)) continue;
+            try { if (new FileInfo(Path.Combine(_soundsFolder, clip + ".wav")).Length > PreloadLimit) continue; }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { continue; }
+            var effect = LoadEffect(clip);
+            if (effect == null) continue;
+            loaded++;
+            try
+            {
+                if (!_spare.TryGetValue(effect, out var spare)) _spare[effect] = spare = new Stack<SoundEffectInstance>(SparePerEffect);
+                for (int i = spare.Count; i < PreloadInstances; i++) spare.Push(effect.CreateInstance());
+            }
+            catch (Exception e) { Fail("preparing \"" + clip + "\" failed: " + e.Message); return loaded; }
+        }
+        return loaded;
     }
 
     SoundEffect? LoadEffect(string clip)

@@ -88,6 +88,19 @@ public sealed class Fonts
     public const float ExactUpTo = 24f;
     static readonly float[] Ladder = MakeLadder();
 
+    /// <summary>Every size glyphs are rasterised at, smallest first.</summary>
+    public static ReadOnlySpan<float> RasterSizes => AllSizes;
+
+    static readonly float[] AllSizes = MakeAllSizes();
+
+    static float[] MakeAllSizes()
+    {
+        var sizes = new List<float>();
+        for (float s = 4f; s < ExactUpTo; s++) sizes.Add(s);
+        sizes.AddRange(Ladder);
+        return sizes.ToArray();
+    }
+
     static float[] MakeLadder()
     {
         var steps = new List<float>();
@@ -428,6 +441,17 @@ public sealed class FontTextMeasurer : ITextMeasurer
         var f = _fonts.Get(font, size, out float scale);
         if (f == null) return _fallback.Measure(text, start, length, font, size);
         _part.Clear().Append(text, start, length);
+        var v = f.MeasureString(_part);
+        return new System.Numerics.Vector2(v.X * scale, Math.Max(v.Y, f.LineHeight) * scale);
+    }
+
+    /// <summary>Measures characters through the reused buffer (no new string).</summary>
+    public System.Numerics.Vector2 Measure(ReadOnlySpan<char> text, string font, float size)
+    {
+        if (text.IsEmpty) return System.Numerics.Vector2.Zero;
+        var f = _fonts.Get(font, size, out float scale);
+        if (f == null) return _fallback.Measure(text, font, size);
+        _part.Clear().Append(text);
         var v = f.MeasureString(_part);
         return new System.Numerics.Vector2(v.X * scale, Math.Max(v.Y, f.LineHeight) * scale);
     }

@@ -47,6 +47,28 @@ public sealed class Painter : IDisposable
         WhiteSource = source;
     }
 
+    /// <summary>The device drawn on.</summary>
+    public GraphicsDevice Device => _gd;
+
+    /// <summary>
+    /// Makes ahead what drawing would otherwise make on first need, outside the frame's draw: the fan's shader
+    /// effect (a radial fill), and room in the sprite batch for <see cref="BatchRoom"/> sprites at once (the batch
+    /// grows its lists when a frame first draws more than ever before: a strike's effects over a full board).
+    /// </summary>
+    public void Prepare()
+    {
+        _effect ??= NewFanEffect();
+        if (_begun) End();
+        Batch.Begin();
+        for (int i = 0; i < BatchRoom; i++) Batch.Draw(Missing, Vector2.Zero, XColor.Transparent);
+        Batch.End();
+    }
+
+    /// <summary>Sprites one batch holds without growing.</summary>
+    public const int BatchRoom = 4096;
+
+    BasicEffect NewFanEffect() => new(_gd) { TextureEnabled = true, VertexColorEnabled = true, LightingEnabled = false };
+
     public Painter(GraphicsDevice gd)
     {
         _gd = gd;
@@ -264,7 +286,7 @@ public sealed class Painter : IDisposable
     {
         if (fan.Count < 3 || color.A <= 0.001f) return;
         End();
-        _effect ??= new BasicEffect(_gd) { TextureEnabled = true, VertexColorEnabled = true, LightingEnabled = false };
+        _effect ??= NewFanEffect();
         _effect.Projection = Matrix.CreateOrthographicOffCenter(0, _gd.Viewport.Width, _gd.Viewport.Height, 0, 0, 1);
         _effect.View = _matrix;
         _effect.World = Matrix.Identity;

@@ -23,6 +23,20 @@ public sealed class PictureDecoder
     }
 
     readonly ConcurrentDictionary<string, Lazy<Task<Pixels?>>> _pending = new(StringComparer.Ordinal);
+    volatile bool _keepCompressedPixels = true;
+
+    /// <summary>
+    /// Whether a compressed picture keeps its RGBA pixels too (true until the device is known to take DXT1: then
+    /// the blocks are all that is uploaded, and pictures decoded ahead of a scene hold an eighth of the memory
+    /// while they wait).
+    /// </summary>
+    public bool KeepCompressedPixels
+    {
+        get => _keepCompressedPixels;
+        set => _keepCompressedPixels = value;
+    }
+
+    Pixels? Trimmed(Pixels? pixels) => pixels is { Dxt1: not null } p && !_keepCompressedPixels ? p with { Rgba = Array.Empty<byte>() } : pixels;
 
     /// <summary>Told on the worker thread of every file decoded ahead: its path, and when the decoding started and ended
     /// (<see cref="System.Diagnostics.Stopwatch"/> timestamps).</summary>
@@ -35,7 +49,7 @@ public sealed class PictureDecoder
         _pending.GetOrAdd(key, k => new Lazy<Task<Pixels?>>(() => Task.Run(() =>
         {
             long start = System.Diagnostics.Stopwatch.GetTimestamp();
-            var pixels = DecodeOrNull(k);
+            var pixels = Trimmed(DecodeOrNull(k));
             Decoded?.Invoke(k, start, System.Diagnostics.Stopwatch.GetTimestamp());
             return pixels;
         }))).Value.GetAwaiter();
@@ -56,7 +70,7 @@ public sealed class PictureDecoder
             var pixels = ahead.Value.GetAwaiter().GetResult();
             if (pixels != null) return pixels;
         }
-        return Decode(key);
+        return Trimmed(Decode(key))!;
     }
 
     /// <summary>Forgets what was decoded ahead and never taken (its memory goes back to the collector).</summary>

@@ -43,7 +43,9 @@ public sealed partial class SceneRenderer
         try
         {
             if (image != null && image.IsVisible) DrawImage(image);
+            Sites?.Report("ui image", go.Name);
             if (text != null && text.IsVisible) DrawInterfaceText(text);
+            Sites?.Report("ui text", go.Name);
         }
         catch (Exception e)
         {
@@ -180,26 +182,46 @@ public sealed partial class SceneRenderer
         float px = layout.FontSize * Math.Max(sx, sy);
         if (px < 1f) return;
         var color = text.DrawColor;
-        var runs = text.Runs;
+        // a number is drawn from its digits (one plain piece), without a string
+        bool number = text.ShowsNumber;
+        var runs = number ? null : text.Runs;
+        if (number) _numberChars.Clear().Append(text.NumberCharacters);
         float outline = text.OutlineWidth * Math.Max(sx, sy);
         _pieces.Clear();
         foreach (var piece in layout.Pieces)
         {
-            var run = runs[piece.RunIndex];
-            // Glyphs are rasterised at the size they finally cover on the target, for crisp text.
-            var f = _fonts.Get(run.Bold ? Fonts.Bold : text.Font, px * _painter.Scale, out float k);
+            var run = runs != null ? runs[piece.RunIndex] : default;
+            // Glyphs are rasterised at the size they finally cover on the target, for crisp text; while a dialog or
+            // a banner scales in or out (through its size and a little past it), at the size it has at rest.
+            float rest = layout.FontSize * RasterScale(Math.Max(sx, sy));
+            var f = _fonts.Get(run.Bold ? Fonts.Bold : text.Font, rest * _painter.Scale, out float k);
             if (f == null) return;
-            k /= _painter.Scale;
+            k *= px / rest / _painter.Scale;
             var local = new Vector2(left + layout.LineStart(piece.Line, boxW, h) + piece.X, top - piece.Line * layout.LineHeight - layout.LineDrop);
             var at = ToScreen(Vector2.Transform(local, m));
-            float fit = FitWidth(f, piece, k / Math.Max(sx, sy));
+            float fit = number ? FitWidth(f, _numberChars, piece.Width, k / Math.Max(sx, sy)) : FitWidth(f, piece, k / Math.Max(sx, sy));
             var c = run.ColorFor(color);
-            _pieces.Add(new PieceDraw(f, piece.Text, new XVector2(at.X, at.Y),
+            _pieces.Add(new PieceDraw(f, number ? null : piece.Text, number ? _numberChars : null, new XVector2(at.X, at.Y),
                 new XVector2(k * fit * sx / Math.Max(sx, sy), k * sy / Math.Max(sx, sy)),
                 Painter.ToXna(c, false), Painter.ToXna(text.OutlineColor.WithAlpha(text.OutlineColor.A * c.A), false)));
         }
         DrawPieces(outline, rotation);
         ItemsDrawn++;
+    }
+
+    /// <summary>
+    /// The scale an interface text's glyphs are rasterised for, given the scale it is drawn at: 1 from half its
+    /// size to a quarter past it (where a pop-in passes, and where it ends), the next power of two above when
+    /// smaller (a text just appearing), the scale itself when larger. A text growing from nothing to its size then
+    /// rasterises a handful of sizes, not one for every frame of the animation.
+    /// </summary>
+    internal static float RasterScale(float scale)
+    {
+        if (scale >= 0.5f && scale <= 1.25f) return 1f;
+        if (scale > 1.25f || !(scale > 0f)) return scale;
+        float p = 0.5f;
+        while (p * 0.5f >= scale && p > 1f / 64f) p *= 0.5f;
+        return p;
     }
 
     void DrawParticles(ParticleEmitter pe, View view)

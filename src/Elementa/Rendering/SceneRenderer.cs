@@ -73,6 +73,9 @@ public sealed partial class SceneRenderer
         _log = log;
     }
 
+    /// <summary>Diagnostics: when set, the bytes of each item drawn and each phase are reported to it.</summary>
+    internal AllocationSites? Sites { get; set; }
+
     /// <summary>How many sprites and texts the last frame drew (for the frame statistics).</summary>
     public int ItemsDrawn { get; private set; }
 
@@ -81,15 +84,20 @@ public sealed partial class SceneRenderer
         ItemsDrawn = 0;
         SyncAtlas(runtime.Atlas);
         if (_textures.White is { } white) _painter.UseWhite(white.Texture, white.Source);
+        Sites?.Mark();
         Collect(runtime);
+        Sites?.Report("draw: collect");
 
         _cameras.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
         _world.Sort(BackToFrontComparison);
+        Sites?.Report("draw: sort");
         foreach (var cam in _cameras) DrawCamera(cam, runtime, DesignSize.Width, DesignSize.Height);
 
         _canvases.Sort(static (a, b) => a.SortOrder.CompareTo(b.SortOrder));
         foreach (var canvas in _canvases) DrawCanvas(canvas, runtime);
+        Sites?.Report("draw: canvases");
         _painter.End();
+        Sites?.Report("draw: painter end");
     }
 
     /// <summary>
@@ -233,6 +241,7 @@ public sealed partial class SceneRenderer
                     case TextRenderer tr: DrawWorldText(tr, view); break;
                     case ParticleEmitter pe: DrawParticles(pe, view); break;
                 }
+                Sites?.Report(item.Component, item.Component.GameObject.Name);
             }
             catch (Exception e)
             {
@@ -448,17 +457,28 @@ public sealed partial class SceneRenderer
                 y = pivot.Y + dx * sin + dy * cos;
             }
             var c = run.ColorFor(color);
-            _pieces.Add(new PieceDraw(f, piece.Text, new XVector2(x, y), new XVector2(k * FitWidth(f, piece, k), k),
+            _pieces.Add(new PieceDraw(f, piece.Text, null, new XVector2(x, y), new XVector2(k * FitWidth(f, piece, k), k),
                 Painter.ToXna(c, false), Painter.ToXna(outlineColor.WithAlpha(outlineColor.A * c.A), false)));
         }
         DrawPieces(outline, rotation);
     }
 
-    /// <summary>One laid-out piece of text ready to draw: font, place and scale worked out once for all passes.</summary>
-    readonly record struct PieceDraw(FontStashSharp.DynamicSpriteFont Font, string Text, XVector2 At, XVector2 Scale,
-        Microsoft.Xna.Framework.Color Fill, Microsoft.Xna.Framework.Color Outline);
+    /// <summary>One laid-out piece of text ready to draw: font, place and scale worked out once for all passes. Its
+    /// characters are a string, or (a number's digits) the reused buffer <see cref="Chars"/>.</summary>
+    readonly record struct PieceDraw(FontStashSharp.DynamicSpriteFont Font, string? Text, System.Text.StringBuilder? Chars,
+        XVector2 At, XVector2 Scale, Microsoft.Xna.Framework.Color Fill, Microsoft.Xna.Framework.Color Outline)
+    {
+        public void Draw(SpriteBatch batch, XVector2 at, Microsoft.Xna.Framework.Color color, float rotation)
+        {
+            if (Chars != null) Font.DrawText(batch, Chars, at, color, rotation, default, Scale);
+            else Font.DrawText(batch, Text, at, color, rotation, default, Scale);
+        }
+    }
 
     readonly List<PieceDraw> _pieces = new();
+
+    /// <summary>The digits of the number label being drawn.</summary>
+    readonly System.Text.StringBuilder _numberChars = new(24);
 
     /// <summary>The eight directions an outline is drawn in, one unit long.</summary>
     static readonly XVector2[] OutlineOffsets = MakeOutlineOffsets();
@@ -478,9 +498,9 @@ public sealed partial class SceneRenderer
         if (outline >= 0.5f)
             foreach (ref readonly var p in pieces)
                 foreach (var d in OutlineOffsets)
-                    p.Font.DrawText(batch, p.Text, p.At + d * outline, p.Outline, rotation, default, p.Scale);
+                    p.Draw(batch, p.At + d * outline, p.Outline, rotation);
         foreach (ref readonly var p in pieces)
-            p.Font.DrawText(batch, p.Text, p.At, p.Fill, rotation, default, p.Scale);
+            p.Draw(batch, p.At, p.Fill, rotation);
     }
 
     /// <summary>
@@ -490,9 +510,13 @@ public sealed partial class SceneRenderer
     static float FitWidth(FontStashSharp.DynamicSpriteFont f, in PlacedRun piece, float k)
     {
         if (piece.Width <= 0f) return 1f;
-        float drawn = f.MeasureString(piece.Text).X * k;
-        return drawn > 0f ? Math.Clamp(piece.Width / drawn, 0.75f, 1.33f) : 1f;
+        return Fit(piece.Width, f.MeasureString(piece.Text).X * k);
     }
+
+    static float FitWidth(FontStashSharp.DynamicSpriteFont f, System.Text.StringBuilder chars, float width, float k)
+        => width <= 0f ? 1f : Fit(width, f.MeasureString(chars).X * k);
+
+    static float Fit(float width, float drawn) => drawn > 0f ? Math.Clamp(width / drawn, 0.75f, 1.33f) : 1f;
 
     void WarnOnce(string key, string message)
     {

@@ -237,6 +237,11 @@ public sealed class TextureStore : IDisposable
     /// render targets in the middle of one would lose what the window holds.</summary>
     public void BeginFrame()
     {
+        if (_trimAt >= 0 && _frame >= _trimAt)
+        {
+            _trimAt = -1;
+            NativeHeap.Trim();
+        }
         if (_toFit.Count == 0) return;
         foreach (var (name, picture) in _toFit)
         {
@@ -301,7 +306,19 @@ public sealed class TextureStore : IDisposable
             _pictures.Remove(name);
             _lastUse.Remove(name);
         }
+        if (afterChange || _stale.Count > 0) TrimSoon();
     }
+
+    int _trimAt = -1;
+
+    /// <summary>
+    /// Gives the memory freed lately back to the system a few frames from now (the driver lets go of a disposed
+    /// texture only once the frames that drew it are done): after a scene change has settled, after pictures were
+    /// freed, and after a scene's text and sounds were made ahead.
+    /// </summary>
+    public void TrimSoon() => _trimAt = _frame + TrimDelayFrames;
+
+    const int TrimDelayFrames = 10;
 
     const int SettleFrames = 30;
     int _sceneChangedAt = -1;
@@ -340,6 +357,7 @@ public sealed class TextureStore : IDisposable
                 var c = new Texture2D(_gd, pixels.Width, pixels.Height, false, SurfaceFormat.Dxt1);
                 c.SetData(blocks);
                 c.Tag = OpaqueTag;
+                _decoder.KeepCompressedPixels = false; // the blocks will do from now on
                 return c;
             }
             catch (NotSupportedException)
@@ -348,6 +366,7 @@ public sealed class TextureStore : IDisposable
                 _log?.Info("Compressed textures not supported here: large pictures stay uncompressed");
             }
         }
+        if (pixels.Rgba.Length == 0) throw new InvalidOperationException("its pixels were not kept");
         var t = new Texture2D(_gd, pixels.Width, pixels.Height, false, SurfaceFormat.Color);
         t.SetData(pixels.Rgba);
         if (pixels.Opaque) t.Tag = OpaqueTag;

@@ -178,4 +178,60 @@ public class ShrinkToFitTests
         Assert.Equal(40f, plain.DrawnFontSize);
         Assert.True(plain.GetLayout().BrokeWord);
     }
+    // A number shown from its digits lays out as its written-out text does: size, shrink, line and piece width.
+    // 40 px digits are 22 px wide with the stand-in measurer.
+    [Theory]
+    [InlineData(0L, 200f, 60f, true)]
+    [InlineData(1234L, 200f, 60f, true)]        // fits: full size
+    [InlineData(123456789L, 120f, 60f, true)]   // wider than its rectangle: shrunk like the text
+    [InlineData(-42L, 200f, 60f, false)]
+    [InlineData(12345678901L, 100f, 60f, false)] // too wide even at the smallest size: one line at that size
+    public void A_number_label_lays_out_as_its_written_out_text(long value, float w, float h, bool wrap)
+    {
+        var text = Label(value.ToString(System.Globalization.CultureInfo.InvariantCulture), w, h, wrap);
+        var number = Label("", w, h, wrap);
+        number.SetNumber(value);
+        var expected = text.GetLayout();
+        var got = number.GetLayout();
+        Assert.True(number.ShowsNumber && number.IsVisible);
+        Assert.Equal(expected.FontSize, got.FontSize, 3f);
+        Assert.Equal(expected.Size.X, got.Size.X, 2f);
+        Assert.Equal(1, got.LineCount);
+        Assert.Equal(expected.LineHeight, got.LineHeight, 3f);
+        Assert.Equal(got.Size.X, Assert.Single(got.Pieces).Width, 3f);
+        Assert.Equal(text.Text, number.Text);
+    }
+
+    [Fact]
+    public void A_text_written_over_a_number_replaces_it_and_the_number_comes_back_when_set_again()
+    {
+        var label = Label("", 200f, 60f, false);
+        label.SetNumber(77);
+        float numberWidth = label.GetLayout().Size.X;
+        label.Text = "Finished";
+        Assert.False(label.ShowsNumber);
+        Assert.Equal("Finished", label.Text);
+        Assert.Equal("Finished", Assert.Single(label.GetLayout().Pieces).Text);
+        label.SetNumber(77);
+        Assert.Equal("77", label.Text);
+        Assert.Equal(numberWidth, label.GetLayout().Size.X, 3f);
+        label.Text = "";
+        Assert.False(label.IsVisible);
+    }
+
+    [Fact]
+    public void Counting_a_number_label_through_thousands_of_values_allocates_nothing()
+    {
+        var label = Label("", 200f, 60f, false);
+        label.SetNumber(0);
+        label.GetLayout();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (long v = 0; v < 5000; v += 7)
+        {
+            label.SetNumber(v);
+            label.GetLayout();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal("4998", label.Text);
+    }
 }

@@ -209,4 +209,34 @@ public class ScoreAndObjectiveTests
         }
         return list;
     }
+    // score × multiplier → the pop-up's text: whole tens come from the table written ahead, the rest are written out
+    [Theory]
+    [InlineData(30f, 1f, "+30")]
+    [InlineData(0f, 1f, "+0")]
+    [InlineData(90f, 3f, "+270")]
+    [InlineData(200f, 1f, "+200")]
+    [InlineData(2000f, 10f, "+20000")] // the table's last text
+    [InlineData(30f, 1000f, "+30000")] // past the table
+    [InlineData(15f, 1f, "+15")]
+    [InlineData(12.5f, 1f, "+12.5")]
+    [InlineData(10f, 0.333f, "+3.33")]
+    public void A_pop_up_shows_the_product_with_no_decimals_for_whole_values(float score, float multiplier, string text)
+    {
+        Assert.Equal(text, ScoreEffect.Text(score, multiplier));
+        Assert.Same(ScoreEffect.Text(score, multiplier), ScoreEffect.Text(score, multiplier));
+    }
+
+    [Fact]
+    public void Pop_up_texts_of_a_long_cascade_are_not_written_in_play()
+    {
+        ScoreEffect.Text(30f, 1f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        int length = 0;
+        // every group size a board makes, through a cascade of 60 matches
+        for (int n = 3; n <= 12; n++)
+            for (int m = 1; m <= 60; m++)
+                length += ScoreEffect.Text(Token.GroupScore(n), m).Length;
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(length > 0);
+    }
 }

@@ -22,6 +22,7 @@ public static class BoardEffects
     /// <summary>Adds the effect prefabs to <paramref name="pool"/> (items it already knows are kept).</summary>
     public static void EnsureRegistered(Pool pool)
     {
+        if (!pool.HasPrefab(ScoreEffect.ItemName)) ScoreEffect.WriteAhead();
         // the popups and bursts of a long cascade on the largest board are made ahead, so play does not build them
         Add(pool, ScoreEffect.ItemName, CreateScorePopup, ScorePopupsAhead);
         Add(pool, "TokenMatchEffect", () => CreateBurst("TokenMatchEffect", "TokenMatchEffect", new Color(1f, 1f, 1f, 1f), 14), MatchBurstsAhead);
