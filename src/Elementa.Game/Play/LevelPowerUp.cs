@@ -278,12 +278,17 @@ public class LevelPowerUp : Behaviour, IPointerDownHandler, IBeginDragHandler, I
         rect.TweenAnchored(new Vector2(startPosition.X, startPosition.Y), 0.5f).SetEase(Ease.InOutSine);
     }
 
+    readonly List<Token?> _strikeTargets = new();
+
     /// <summary>The strike: spends the charge and sends one wand to every target that exists.</summary>
     public IEnumerator UsePowerUp(LevelPowerUps PowerUp)
     {
         PowerUpSave.Tokens = 0;
         var bar = Bar ?? LevelPowerUpBar.instance;
-        var targets = new List<Token?>(bar?.TokensAfetados ?? new List<Token?>());
+        // the bar's list is copied (it changes as the wands land), into a list kept for the next strike
+        var targets = _strikeTargets;
+        targets.Clear();
+        if (bar?.TokensAfetados is { } affected) targets.AddRange(affected);
         var board = Board.board;
         if (board != null) board.Statistics.UsouPowerUp = true;
         bar?.CountUse(PowerUp);

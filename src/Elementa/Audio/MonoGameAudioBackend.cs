@@ -245,8 +245,8 @@ public sealed class MonoGameAudioBackend : IAudioBackend, IDisposable
     /// <summary>Effects at most this large are loaded ahead by <see cref="PreloadEffects"/> (the story's voices are not).</summary>
     public const long PreloadLimit = 256 * 1024;
 
-    /// <summary>Instances each preloaded effect gets ready (a match plays a few of one sound at once).</summary>
-    const int PreloadInstances = 4;
+    /// <summary>Instances each preloaded effect gets ready: as many as it keeps (a cascade lands a dozen tokens at once).</summary>
+    const int PreloadInstances = SparePerEffect;
 
     /// <summary>
     /// Loads every effect of at most <see cref="PreloadLimit"/> bytes, with a few stopped instances each, so

@@ -183,7 +183,8 @@ public static class PowerUpParticles
         {
             var element = e;
             if (!pool.HasPrefab(element.ChargeParticle)) pool.AddPrefab(element.ChargeParticle, () => CreateFill(element), ChargeParticlesAhead);
-            if (!pool.HasPrefab(element.Wand)) pool.AddPrefab(element.Wand, () => CreateWand(element));
+            // a strike sends one wand to each cell of its pattern: that many are made ahead
+            if (!pool.HasPrefab(element.Wand)) pool.AddPrefab(element.Wand, () => CreateWand(element), element.Pattern.Length);
         }
     }
 
