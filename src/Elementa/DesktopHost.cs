@@ -329,24 +329,28 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         _sites?.Report("host: between update and draw");
         _textures.BeginFrame();
         _sites?.Report("draw: textures begin");
+        _painter.PrepareFrame();
         if (screenshot)
         {
             // The picture is the whole design canvas at full size, whatever the window.
             _design ??= new RenderTarget2D(GraphicsDevice, DesignSize.Width, DesignSize.Height, false, SurfaceFormat.Color, DepthFormat.None, 0,
                 RenderTargetUsage.PreserveContents);
-            GraphicsDevice.SetRenderTarget(_design);
-            GraphicsDevice.Clear(Microsoft.Xna.Framework.Color.Black);
-            _painter.BeginFrame(new Rectangle(0, 0, DesignSize.Width, DesignSize.Height), 1f);
-            _renderer.Draw(_runtime);
-            GraphicsDevice.SetRenderTarget(null);
-            SaveScreenshot(_options.ScreenshotFile!);
-            Exit();
+            DrawDesign(keepStill: true);
+            bool check = Environment.GetEnvironmentVariable("ELEMENTA_STILL_CHECK") == "1";
+            if (check && _painter.Still.KeptDraws == 0 && ++_stillCheckTries < 240)
+                _screenshotFrame = _options.ScreenshotFrame = _frames + 1; // wait for a frame laid down from the picture
+            else
+            {
+                if (check) CheckStillPicture();
+                SaveScreenshot(_options.ScreenshotFile!);
+                Exit();
+            }
         }
 
         // The window: the canvas drawn straight into the back buffer, scaled into the letterbox.
         var box = CurrentLetterbox();
         GraphicsDevice.Clear(Microsoft.Xna.Framework.Color.Black);
-        _painter.BeginFrame(new Rectangle(box.X, box.Y, box.Width, box.Height), box.Scale);
+        _painter.BeginFrame(new Rectangle(box.X, box.Y, box.Width, box.Height), box.Scale, keepStill: true);
         _renderer.Draw(_runtime);
         _textures.EndFrame();
         _sites?.Report("draw: textures end");
@@ -412,7 +416,14 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
     bool _startupLogged;
     int _stepsBeforeFirstFrame;
 
-    long _glDraws, _glSprites;
+    long _glDraws, _glSprites, _stillMade, _stillFrames;
+
+    /// <summary>The share of frames since the last statistics line that laid down the still picture.</summary>
+    long StillShare()
+    {
+        long used = _painter.Still.FramesFromPicture - _stillFrames;
+        return used * 100 / Math.Max(1, _fpsFrames);
+    }
 
     void CountFrame()
     {
@@ -423,10 +434,12 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         {
             Fps = _fpsFrames / (now - _fpsWindowStart);
             if (Environment.GetEnvironmentVariable("ELEMENTA_FPS") == "1")
-                _log.Info($"fps {Fps:0.0} | step {Ms(_stepTicks):0.00} ms, draw {Ms(_drawTicks):0.00} ms a frame | {_glDraws} GL draws ({_painter.DrawCalls} batches), {_glSprites} sprites, {_renderer.ItemsDrawn} items, {_fonts.Pages} font pages | allocated {_stepBytes / Math.Max(1, _fpsFrames)} B step, {_drawBytes / Math.Max(1, _fpsFrames)} B draw a frame (the bot {_botBytes / Math.Max(1, _fpsFrames)} B) | managed heap {GC.GetTotalMemory(false) >> 20} MiB, working set {Environment.WorkingSet >> 20} MiB, {_textures.LoadedPictures} pictures | frame {_frames}");
+                _log.Info($"fps {Fps:0.0} | step {Ms(_stepTicks):0.00} ms, draw {Ms(_drawTicks):0.00} ms a frame | {_glDraws} GL draws ({_painter.DrawCalls} batches), {_glSprites} sprites, {_renderer.ItemsDrawn} items, still picture in {StillShare()} % of frames ({_painter.Still.KeptDraws} draws, {_painter.Still.PicturesMade - _stillMade} made), {_fonts.Pages} font pages | allocated {_stepBytes / Math.Max(1, _fpsFrames)} B step, {_drawBytes / Math.Max(1, _fpsFrames)} B draw a frame (the bot {_botBytes / Math.Max(1, _fpsFrames)} B) | managed heap {GC.GetTotalMemory(false) >> 20} MiB, working set {Environment.WorkingSet >> 20} MiB, {_textures.LoadedPictures} pictures | frame {_frames}");
             if (_sites?.TakeLine() is { } sites) _log.Info(sites);
             _stepTicks = _drawTicks = _stepBytes = _drawBytes = _botBytes = 0;
             _fpsFrames = 0;
+            _stillMade = _painter.Still.PicturesMade;
+            _stillFrames = _painter.Still.FramesFromPicture;
             _fpsWindowStart = now;
         }
     }
@@ -437,6 +450,38 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
     {
         var pp = GraphicsDevice.PresentationParameters;
         return new Letterbox(DesignSize.Width, DesignSize.Height, pp.BackBufferWidth, pp.BackBufferHeight);
+    }
+
+    int _stillCheckTries;
+
+    void DrawDesign(bool keepStill)
+    {
+        GraphicsDevice.SetRenderTarget(_design);
+        GraphicsDevice.Clear(Microsoft.Xna.Framework.Color.Black);
+        _painter.BeginFrame(new Rectangle(0, 0, DesignSize.Width, DesignSize.Height), 1f, keepStill);
+        _renderer.Draw(_runtime);
+        GraphicsDevice.SetRenderTarget(null);
+    }
+
+    /// <summary>
+    /// A developer's check of the still picture: the screenshot frame drawn as usual (with the picture when it
+    /// applies) and again with every draw of its own; logs how many draws the picture stood for and how many
+    /// pixels differ (there should be none).
+    /// </summary>
+    void CheckStillPicture()
+    {
+        int kept = _painter.Still.KeptDraws;
+        var with = new Microsoft.Xna.Framework.Color[_design!.Width * _design.Height];
+        _design.GetData(with);
+        _painter.Still.Enabled = false;
+        DrawDesign(keepStill: false);
+        _painter.Still.Enabled = true;
+        var without = new Microsoft.Xna.Framework.Color[with.Length];
+        _design.GetData(without);
+        int differ = 0;
+        for (int i = 0; i < with.Length; i++)
+            if (with[i] != without[i]) differ++;
+        _log.Info($"Still picture check: {kept} draws from the picture, {differ} pixels differ");
     }
 
     void SaveScreenshot(string file)

@@ -87,6 +87,27 @@ public sealed class WindowTests : IDisposable
         Assert.DoesNotContain("[Error]", output);
     }
 
+    [WindowFact]
+    public void The_still_picture_paints_what_the_frames_own_draws_paint()
+    {
+        // the level at rest (all of the board still) and playing itself (tokens moving over and under still draws):
+        // each screenshot frame is drawn once with the still picture and once with every draw of its own
+        foreach (var play in new[] { false, true })
+        {
+            var shot = Path.Combine(_dir, play ? "play.png" : "rest.png");
+            var args = new List<string> { "--scene", "level", "--level", "1", "--windowed", "1920x1080", "--screenshot", shot,
+                "--frames", play ? "420" : "300" };
+            if (play) args.AddRange(new[] { "--autoplay", "goal" });
+            var (code, output) = RunGame(null, args.ToArray(), new Dictionary<string, string?> { ["ELEMENTA_STILL_CHECK"] = "1" });
+            Assert.True(code == 0, "exit code " + code + "\n" + output);
+            var m = System.Text.RegularExpressions.Regex.Match(output, @"Still picture check: (\d+) draws from the picture, (\d+) pixels differ");
+            Assert.True(m.Success, "no check line\n" + output);
+            int kept = int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), differ = int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture);
+            Assert.True(kept >= StillLayer.MinDraws, (play ? "in play" : "at rest") + ": the picture stood for " + kept + " draws");
+            Assert.True(differ == 0, (play ? "in play" : "at rest") + ": " + differ + " pixels differ with the still picture");
+        }
+    }
+
     /// <summary>A short play of level 2 recorded by the game headless: a Tree strike dragged from its button, then a few
     /// drags across the board, and the game closed mid-level.</summary>
     string RecordLevelPlay()

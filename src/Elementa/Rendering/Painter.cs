@@ -93,8 +93,17 @@ public sealed class Painter : IDisposable
     public Rectangle CanvasArea => _canvasArea;
     Matrix _matrix = Matrix.Identity;
 
-    /// <summary>Starts a frame drawn into a target with the design canvas at <paramref name="area"/>.</summary>
-    public void BeginFrame(Rectangle area, float scale)
+    /// <summary>
+    /// Paints the still picture wanted since the last frame; call at the start of a frame, before its render
+    /// target is set and cleared (switching targets inside a frame would lose what the window holds).
+    /// </summary>
+    public void PrepareFrame() => Still.BuildIfWanted(_gd, PaintStill);
+
+    /// <summary>
+    /// Starts a frame drawn into a target with the design canvas at <paramref name="area"/>. With
+    /// <paramref name="keepStill"/> the frame's still part may come from <see cref="Still"/>'s picture.
+    /// </summary>
+    public void BeginFrame(Rectangle area, float scale, bool keepStill = false)
     {
         DrawCalls = 0;
         _canvasArea = area;
@@ -102,7 +111,57 @@ public sealed class Painter : IDisposable
         Offset = new SVector2(area.X, area.Y);
         _matrix = Matrix.CreateScale(scale, scale, 1f) * Matrix.CreateTranslation(area.X, area.Y, 0f);
         _scissor = null;
+        Still.BeginFrame(keepStill);
     }
+
+    /// <summary>The frame's still bottom kept as one picture.</summary>
+    public readonly StillLayer Still = new();
+
+    void PaintStill(IReadOnlyList<StillLayer.Draw> draws, Rectangle area, float scale)
+    {
+        var m = Matrix.CreateScale(scale, scale, 1f);
+        bool opaque = false, begun = false;
+        for (int i = 0; i < draws.Count; i++)
+        {
+            var d = draws[i];
+            if (!begun || d.Opaque != opaque)
+            {
+                if (begun) Batch.End();
+                opaque = d.Opaque;
+                Batch.Begin(SpriteSortMode.Deferred, opaque ? BlendState.Opaque : BlendState.AlphaBlend,
+                    opaque ? SamplerState.PointClamp : SamplerState.LinearClamp, DepthStencilState.None, ScissorState, null, m);
+                _gd.ScissorRectangle = area;
+                begun = true;
+            }
+            Batch.Draw(d.Texture, d.Position, d.Source, d.Color, d.Rotation, Vector2.Zero, d.Scale, d.Effects, 0f);
+        }
+        if (begun) Batch.End();
+    }
+
+    /// <summary>Ends the recorded stretch: the kept picture for as much of it as it stands for, then the rest.</summary>
+    void FlushRecorded()
+    {
+        if (!Still.Recording) return;
+        var draws = Still.Recorded;
+        if (Still.EndRecording(_canvasArea, Scale) && Still.Picture is { } picture)
+        {
+            Emit(new StillLayer.Draw(picture, new Rectangle(0, 0, picture.Width, picture.Height), Design(_canvasArea.X, _canvasArea.Y),
+                XColor.White, 0f, new Vector2(1f / Scale), SpriteEffects.None, true));
+            for (int i = 0; i < draws.Count; i++)
+                if (!Still.InPicture(i)) Emit(draws[i]);
+        }
+        else
+            for (int i = 0; i < draws.Count; i++) Emit(draws[i]);
+    }
+
+    void Emit(in StillLayer.Draw d)
+    {
+        EnsureBegun(d.Opaque ? Blending.Opaque : Blending.Normal);
+        Batch.Draw(d.Texture, d.Position, d.Source, d.Color, d.Rotation, Vector2.Zero, d.Scale, d.Effects, 0f);
+    }
+
+    /// <summary>Target pixels → the batch's design coordinates.</summary>
+    Vector2 Design(int x, int y) => new((x - Offset.X) / Scale, (y - Offset.Y) / Scale);
 
     Rectangle ScissorInTarget()
     {
@@ -116,6 +175,7 @@ public sealed class Painter : IDisposable
 
     void EnsureBegun(Blending blending)
     {
+        if (Still.Recording) FlushRecorded();
         if (_begun && _blending == blending) return;
         if (_begun) End();
         _blending = blending;
@@ -132,6 +192,7 @@ public sealed class Painter : IDisposable
     /// <summary>Ends the open batch (before drawing anything that is not a sprite, and at the end of a frame).</summary>
     public void End()
     {
+        if (Still.Recording && Still.Recorded.Count > 0) FlushRecorded();
         if (!_begun) return;
         Batch.End();
         _begun = false;
@@ -142,6 +203,7 @@ public sealed class Painter : IDisposable
     public void SetClip(Rectangle? clip)
     {
         if (clip == _scissor) return;
+        if (Still.Recording) FlushRecorded();
         End();
         _scissor = clip;
     }
@@ -169,11 +231,11 @@ public sealed class Painter : IDisposable
         float rotation = MathF.Atan2(u.Y, u.X);
         // Additive sprites stay in the alpha-blended batch: with premultiplied colour, a source alpha of 0 makes
         // "source + destination × (1 − 0)", the same sum the additive blend state gives, without a new batch.
-        EnsureBegun(false);
         var c = ToXna(color, additive);
         if (additive) c.A = 0;
-        Batch.Draw(tex, new Vector2(p.X, p.Y), src, c, rotation, Vector2.Zero,
-            new Vector2(ul / src.Width, vl / src.Height), effects, 0f);
+        var draw = new StillLayer.Draw(tex, src, new Vector2(p.X, p.Y), c, rotation, new Vector2(ul / src.Width, vl / src.Height), effects, false);
+        if (Still.TryRecord(draw)) return;
+        Emit(draw);
     }
 
     /// <summary>
@@ -183,10 +245,13 @@ public sealed class Painter : IDisposable
     /// </summary>
     public void Opaque(Texture2D tex, int x, int y)
     {
-        EnsureBegun(Blending.Opaque);
         // the batch's matrix takes design pixels: undo it so the copy lands on whole target pixels
-        Batch.Draw(tex, new Vector2((x - Offset.X) / Scale, (y - Offset.Y) / Scale), null, XColor.White, 0f, Vector2.Zero,
-            1f / Scale, SpriteEffects.None, 0f);
+        var draw = new StillLayer.Draw(tex, new Rectangle(0, 0, tex.Width, tex.Height), Design(x, y), XColor.White, 0f,
+            new Vector2(1f / Scale), SpriteEffects.None, true);
+        // only a copy covering the whole canvas may open the kept stretch
+        bool covers = x <= _canvasArea.X && y <= _canvasArea.Y && x + tex.Width >= _canvasArea.Right && y + tex.Height >= _canvasArea.Bottom;
+        if ((covers || Still.Recorded.Count > 0) && Still.TryRecord(draw)) return;
+        Emit(draw);
     }
 
     /// <summary>
@@ -271,5 +336,6 @@ public sealed class Painter : IDisposable
         White.Dispose();
         Missing.Dispose();
         _effect?.Dispose();
+        Still.Dispose();
     }
 }
