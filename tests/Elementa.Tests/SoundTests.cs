@@ -319,6 +319,33 @@ public sealed class MusicStreamTests : IDisposable
     }
 
     [Fact]
+    public void Effects_preloaded_through_one_buffer_play_and_a_broken_one_stays_silent()
+    {
+        var sounds = Path.Combine(_folder, "Generated", "Sounds");
+        Directory.CreateDirectory(sounds);
+        // of two lengths and channel counts, read one after the other into the same buffer
+        File.WriteAllBytes(Path.Combine(sounds, "long.wav"), WavFile.Encode(Ramp(22050), 22050, 1));
+        File.WriteAllBytes(Path.Combine(sounds, "short.wav"), WavFile.Encode(Ramp(2 * 2205), 22050, 2));
+        File.WriteAllBytes(Path.Combine(sounds, "broken.wav"), "RIFF????WAVEnothing"u8.ToArray());
+        var log = new Elementa.Engine.MemoryLog();
+        using var audio = new Elementa.Desktop.MonoGameAudioBackend(_folder, log);
+        if (!audio.Available)
+        {
+            Assert.NotEqual("null", Environment.GetEnvironmentVariable("ALSOFT_DRIVERS"));
+            return;
+        }
+        Assert.Equal(2, audio.PreloadEffects());
+        Assert.Contains(log.Entries, e => e.Text.Contains("broken"));
+        foreach (var clip in new[] { "long", "short" })
+        {
+            int voice = audio.PlayEffect(clip, 1f);
+            Assert.True(voice >= 0 && audio.IsVoicePlaying(voice), clip);
+        }
+        Assert.Equal(-1, audio.PlayEffect("broken", 1f));
+        Assert.True(audio.Available);
+    }
+
+    [Fact]
     public void A_streamed_track_plays_to_its_end_stops_at_once_when_asked_and_a_broken_one_leaves_the_sound_on()
     {
         var music = Path.Combine(_folder, "Generated", "Music");

@@ -74,7 +74,7 @@ public sealed class HttpWebLoader : IWebLoader, IDisposable
     public bool AllowLoopbackHttp { get; init; }
 
     /// <summary>The client of the downloads (its own class, so the HTTP assemblies load only when one is made).</summary>
-    sealed class Connection
+    sealed class Connection : IDisposable
     {
         public readonly HttpClient Client;
 
@@ -84,6 +84,8 @@ public sealed class HttpWebLoader : IWebLoader, IDisposable
             Client = new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
             Client.DefaultRequestHeaders.UserAgent.ParseAdd("Elementa");
         }
+
+        public void Dispose() => Client.Dispose();
     }
 
     Connection? Open()
@@ -145,7 +147,7 @@ public sealed class HttpWebLoader : IWebLoader, IDisposable
         lock (_gate)
         {
             _disposed = true;
-            _connection?.Client.Dispose();
+            _connection?.Dispose();
             _connection = null;
         }
     }

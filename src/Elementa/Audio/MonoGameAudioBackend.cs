@@ -257,12 +257,13 @@ public sealed class MonoGameAudioBackend : IAudioBackend, IDisposable
     {
         if (!_available) return 0;
         int loaded = 0;
+        byte[]? samples = null; // one buffer for all of them (OpenAL copies what it is given)
         foreach (var clip in _clipNames)
         {
             if (_effects.ContainsKey(clip)) continue;
             try { if (new FileInfo(Path.Combine(_soundsFolder, clip + ".wav")).Length > PreloadLimit) continue; }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { continue; }
-            var effect = LoadEffect(clip);
+            var effect = LoadEffect(clip, ref samples);
             if (effect == null) continue;
             loaded++;
             try
@@ -277,16 +278,43 @@ public sealed class MonoGameAudioBackend : IAudioBackend, IDisposable
 
     SoundEffect? LoadEffect(string clip)
     {
+        byte[]? samples = null;
+        return LoadEffect(clip, ref samples);
+    }
+
+    /// <summary>An effect by name, read on first use through <paramref name="samples"/> (grown when too small).</summary>
+    SoundEffect? LoadEffect(string clip, ref byte[]? samples)
+    {
         if (_effects.TryGetValue(clip, out var e)) return e;
         SoundEffect? loaded = null;
         var file = Path.Combine(_soundsFolder, clip + ".wav");
         if (File.Exists(file))
         {
-            try { using var s = File.OpenRead(file); loaded = SoundEffect.FromStream(s); }
+            try { loaded = ReadEffect(file, ref samples); }
             catch (Exception ex) { _log?.Warning("Sound \"" + clip + "\" could not be read: " + ex.Message); }
         }
         _effects[clip] = loaded;
         return loaded;
+    }
+
+    /// <summary>
+    /// A 16-bit PCM file's samples read straight into <paramref name="samples"/>, which OpenAL copies (MonoGame's
+    /// reader makes copies of the whole file on the way, garbage of hundreds of kilobytes an effect); other
+    /// formats through MonoGame's reader.
+    /// </summary>
+    static SoundEffect ReadEffect(string file, ref byte[]? samples)
+    {
+        using (var wav = WavStream.Open(file, out _))
+        {
+            if (wav != null && wav.Length <= int.MaxValue)
+            {
+                if (samples == null || samples.Length < wav.Length) samples = new byte[wav.Length];
+                int n = wav.Read(samples);
+                if (n > 0) return new SoundEffect(samples, 0, n, wav.SampleRate, wav.Channels == 1 ? AudioChannels.Mono : AudioChannels.Stereo, 0, 0);
+            }
+        }
+        using var s = File.OpenRead(file);
+        return SoundEffect.FromStream(s);
     }
 
     void Fail(string reason)

@@ -15,6 +15,8 @@ internal sealed class WavStream : IDisposable
     public int Channels { get; }
     /// <summary>Bytes of one sample frame (all channels).</summary>
     public int BlockAlign => Channels * 2;
+    /// <summary>Bytes of samples the file holds (whole sample frames).</summary>
+    public long Length => _dataLength;
     /// <summary>The samples are all read (or the file ended early).</summary>
     public bool Ended { get; private set; }
 

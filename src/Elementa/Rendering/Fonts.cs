@@ -133,8 +133,8 @@ public sealed class Fonts
         {
             FontResolutionFactor = 1f,
             KernelWidth = 2, KernelHeight = 2, // room for outlines
-            // pages of their own, when there is no shared page or it is full
-            TextureWidth = 2048, TextureHeight = 1024,
+            // pages of their own, when there is no shared page or it is full (half a page's height at a time)
+            TextureWidth = 2048, TextureHeight = 512,
             FontLoader = _loader,
         };
         if (SharedPage?.Invoke() is { } shared)

@@ -46,8 +46,10 @@ public sealed class TextureStore : IDisposable
         _pageNames = pageNames;
     }
 
-    /// <summary>Rows kept free on the first atlas page for glyphs (the width is the page's).</summary>
-    public const int GlyphRows = 1024;
+    /// <summary>Rows kept free on the first atlas page for glyphs (the width is the page's). A level's texts at
+    /// every size they are drawn at take about 270 to 330 rows of 2048 pixels, and a half-minute of the map and its
+    /// levels about 350: room for more, without keeping megabytes of rows that are never drawn into.</summary>
+    public const int GlyphRows = 640;
     const int WhiteSize = 4;
     Texture2D? _shared;
     Rectangle _sharedUsed, _white;
