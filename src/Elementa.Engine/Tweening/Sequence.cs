@@ -105,6 +105,9 @@ internal sealed class SequenceTween : TweenCore
 
     internal int EntryCount => _entries.Count;
 
+    /// <summary>Makes room for <paramref name="entries"/> steps ahead.</summary>
+    internal void Prepare(int entries) => _entries.EnsureCapacity(entries);
+
     /// <summary>The child tween of entry <paramref name="i"/>, or null for a callback (or a child that is no longer this sequence's).</summary>
     internal TweenCore? ChildAt(int i)
     {

@@ -31,6 +31,39 @@ public sealed class TweenRunner
     /// <summary>Finished tween objects waiting to be handed out again.</summary>
     internal int FreeCount { get { int n = 0; foreach (var f in _free) n += f.Count; return n; } }
 
+    /// <summary>
+    /// Makes tween objects ahead, up to <paramref name="perKind"/> of each kind waiting, so that a first burst of
+    /// tweens (a board's first cascade) takes them from the free lists instead of making them in play.
+    /// </summary>
+    public void Reserve(int perKind)
+    {
+        for (int kind = 0; kind < KindCount; kind++)
+            while (_free[kind].Count < perKind)
+            {
+                TweenCore t = kind switch
+                {
+                    KindTransform => new TransformTween(),
+                    KindFloat => new FloatTween(),
+                    KindVector3 => new Vector3Tween(),
+                    KindColor => new ColorTween(),
+                    KindPath => new PathTween(),
+                    KindCall => new CallTween(),
+                    _ => NewSequence(),
+                };
+                t.Pooled = true;
+                _free[kind].Push(t);
+            }
+        // and room for them all to run at once
+        _active.EnsureCapacity(_active.Count + KindCount * perKind);
+    }
+
+    static SequenceTween NewSequence()
+    {
+        var s = new SequenceTween();
+        s.Prepare(4); // a sequence of a few steps adds them without growing its list
+        return s;
+    }
+
     internal T Create<T>(int kind) where T : TweenCore, new()
     {
         T t;

@@ -25,7 +25,12 @@ public static class BoardItems
         if (!pool.HasPrefab(TokenItem)) pool.AddPrefab(TokenItem, () => CreateToken(rt));
         BoardEffects.EnsureRegistered(pool);
         PowerUpParticles.EnsureRegistered(pool);
+        // a first cascade over the largest board starts this many tweens of a kind at once
+        rt.Tweens.Reserve(TweensAhead);
     }
+
+    /// <summary>Tween objects of each kind made ahead when a board's items are registered.</summary>
+    public const int TweensAhead = 128;
 
 
     /// <summary>

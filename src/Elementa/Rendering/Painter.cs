@@ -189,6 +189,23 @@ public sealed class Painter : IDisposable
     /// <summary>The sprite batch, begun with the given blending (for text drawn through it).</summary>
     public SpriteBatch Begin(bool additive = false) { EnsureBegun(additive); return Batch; }
 
+    /// <summary>Glyphs drawn through this go the way of sprites: batched, and kept in the still picture when still.</summary>
+    public FontStashSharp.Interfaces.IFontStashRenderer Text => _text ??= new GlyphSink(this);
+    GlyphSink? _text;
+
+    sealed class GlyphSink(Painter painter) : FontStashSharp.Interfaces.IFontStashRenderer
+    {
+        public GraphicsDevice GraphicsDevice => painter._gd;
+
+        public void Draw(Texture2D texture, Vector2 pos, Rectangle? src, XColor color, float rotation, Vector2 scale, float depth)
+        {
+            var draw = new StillLayer.Draw(texture, src ?? new Rectangle(0, 0, texture.Width, texture.Height), pos, color, rotation, scale,
+                SpriteEffects.None, false);
+            if (painter.Still.TryRecord(draw)) return;
+            painter.Emit(draw);
+        }
+    }
+
     /// <summary>Ends the open batch (before drawing anything that is not a sprite, and at the end of a frame).</summary>
     public void End()
     {

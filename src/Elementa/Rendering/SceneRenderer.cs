@@ -468,7 +468,7 @@ public sealed partial class SceneRenderer
     readonly record struct PieceDraw(FontStashSharp.DynamicSpriteFont Font, string? Text, System.Text.StringBuilder? Chars,
         XVector2 At, XVector2 Scale, Microsoft.Xna.Framework.Color Fill, Microsoft.Xna.Framework.Color Outline)
     {
-        public void Draw(SpriteBatch batch, XVector2 at, Microsoft.Xna.Framework.Color color, float rotation)
+        public void Draw(FontStashSharp.Interfaces.IFontStashRenderer batch, XVector2 at, Microsoft.Xna.Framework.Color color, float rotation)
         {
             if (Chars != null) Font.DrawText(batch, Chars, at, color, rotation, default, Scale);
             else Font.DrawText(batch, Text, at, color, rotation, default, Scale);
@@ -493,7 +493,7 @@ public sealed partial class SceneRenderer
     /// <summary>Draws the collected pieces: every outline first (so no outline covers a neighbour's letters), then the letters.</summary>
     void DrawPieces(float outline, float rotation)
     {
-        var batch = _painter.Begin();
+        var batch = _painter.Text;
         var pieces = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_pieces);
         if (outline >= 0.5f)
             foreach (ref readonly var p in pieces)

@@ -274,4 +274,38 @@ public class TweenRecyclingTests
         Assert.True(counter.Calls > callsBefore + 600);
         Assert.True(host.Runtime.Tweens.ActiveCount < 200); // finished ones do not pile up
     }
+    [Fact]
+    public void Tweens_reserved_ahead_serve_a_first_burst_without_making_any()
+    {
+        var host = new HeadlessHost(frameTime: 1f / 60f);
+        var movers = new Transform[40];
+        for (int i = 0; i < movers.Length; i++) movers[i] = new GameObject("m" + i).Transform;
+        var counter = new Counter();
+
+        // a first cascade: every mover starts a move, a fade of its value, a delayed call and a sequence at once
+        void Burst(Transform[] those)
+        {
+            foreach (var tr in those)
+            {
+                tr.TweenMoveX(3f, 0.1f).OnComplete(static c => c.Calls++, counter);
+                host.Runtime.Tweens.To(counter, static c => c.Value, static (c, v) => c.Value = v, 3f, 0.1f);
+                host.Runtime.Tweens.DelayedCall(0.05f, static c => c.Calls++, counter);
+                host.Runtime.Tweens.Sequence().Append(tr.TweenLocalMoveY(2f, 0.05f)).Append(tr.TweenScale(1f, 0.05f));
+            }
+        }
+        Burst([new GameObject("first").Transform]); // the code's own first run (its delegates) is not the pool's
+        for (int i = 0; i < 30; i++) host.Step();
+        // three transform tweens a mover (its move and the sequence's two steps)
+        host.Runtime.Tweens.Reserve(3 * movers.Length);
+        host.Runtime.Tweens.Reserve(3 * movers.Length); // again: nothing more is made
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Burst(movers);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+
+        for (int i = 0; i < 30; i++) host.Step();
+        Assert.Equal(2 * movers.Length + 2, counter.Calls);
+        Assert.Equal(3f, movers[^1].Position.X, 3);
+    }
 }

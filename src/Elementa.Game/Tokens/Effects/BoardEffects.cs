@@ -26,16 +26,20 @@ public static class BoardEffects
         // the popups and bursts of a long cascade on the largest board are made ahead, so play does not build them
         Add(pool, ScoreEffect.ItemName, CreateScorePopup, ScorePopupsAhead);
         Add(pool, "TokenMatchEffect", () => CreateBurst("TokenMatchEffect", "TokenMatchEffect", new Color(1f, 1f, 1f, 1f), 14), MatchBurstsAhead);
-        Add(pool, "BlueForceField", () => CreateBurst("BlueForceField", "BlueForceField", new Color(0.4f, 0.7f, 1f, 1f), 16));
-        Add(pool, "PinkForceField", () => CreateBurst("PinkForceField", "PinkForceField", new Color(1f, 0.5f, 0.85f, 1f), 16));
-        Add(pool, "MetalFound", CreateMetalPiece);
-        Add(pool, "rock_break", () => CreateFallPiece("rock_break", "rock_break"));
-        Add(pool, "chain_break", () => CreateFallPiece("chain_break", "chain_break"));
-        Add(pool, "prefab_woodbreak", CreateGold);
+        // the pieces of the cells' obstacles: a cascade breaks a few at once
+        Add(pool, "BlueForceField", () => CreateBurst("BlueForceField", "BlueForceField", new Color(0.4f, 0.7f, 1f, 1f), 16), PiecesAhead);
+        Add(pool, "PinkForceField", () => CreateBurst("PinkForceField", "PinkForceField", new Color(1f, 0.5f, 0.85f, 1f), 16), PiecesAhead);
+        Add(pool, "MetalFound", CreateMetalPiece, PiecesAhead);
+        Add(pool, "rock_break", () => CreateFallPiece("rock_break", "rock_break"), PiecesAhead);
+        Add(pool, "chain_break", () => CreateFallPiece("chain_break", "chain_break"), PiecesAhead);
+        Add(pool, "prefab_woodbreak", CreateGold, PiecesAhead);
     }
 
     /// <summary>Score popups and match bursts made when the effects are registered.</summary>
     public const int ScorePopupsAhead = 24, MatchBurstsAhead = 40;
+
+    /// <summary>Obstacle pieces (rock, chain, metal, gold, force fields) of each kind made when they are registered.</summary>
+    public const int PiecesAhead = 6;
 
     static void Add(Pool pool, string itemName, Func<GameObject> create, int ahead = 0)
     {
