@@ -57,6 +57,7 @@ public sealed partial class SceneRenderer
         if (_warm.Count == 0) return 0;
         _warmBatch ??= new SpriteBatch(_painter.Device);
         _warmBatch.Begin();
+        int queued = 0;
         foreach (var ((bold, raster), texts) in _warm)
         {
             var font = _fonts.Get(bold ? Fonts.Bold : Fonts.Regular, raster, out _);
@@ -66,6 +67,13 @@ public sealed partial class SceneRenderer
                 // measured and drawn unseen: glyphs and kerning pairs go into the store as they would in play
                 font.MeasureString(text);
                 font.DrawText(_warmBatch, text, Microsoft.Xna.Framework.Vector2.Zero, Microsoft.Xna.Framework.Color.Transparent);
+                // sent off every so many glyphs: a batch keeps room for the most sprites it ever held, and all
+                // of a level's texts at all their sizes at once are tens of thousands (megabytes kept for good)
+                queued += text.Length;
+                if (queued < WarmBatchGlyphs) continue;
+                queued = 0;
+                _warmBatch.End();
+                _warmBatch.Begin();
             }
         }
         _warmBatch.End();
@@ -73,6 +81,9 @@ public sealed partial class SceneRenderer
         _warm.Clear();
         return n;
     }
+
+    /// <summary>Glyphs the warm-up's batch takes before they are sent off.</summary>
+    const int WarmBatchGlyphs = 1024;
 
     readonly List<float> _ppus = new();
     readonly List<Component> _warmComponents = new();
