@@ -97,7 +97,9 @@ public sealed class Painter : IDisposable
     /// Paints the still picture wanted since the last frame; call at the start of a frame, before its render
     /// target is set and cleared (switching targets inside a frame would lose what the window holds).
     /// </summary>
-    public void PrepareFrame() => Still.BuildIfWanted(_gd, PaintStill);
+    public void PrepareFrame() => Still.BuildIfWanted(_gd, _paintStill ??= PaintStill);
+
+    Action<IReadOnlyList<StillLayer.Draw>, Rectangle, float>? _paintStill;
 
     /// <summary>
     /// Starts a frame drawn into a target with the design canvas at <paramref name="area"/>. With

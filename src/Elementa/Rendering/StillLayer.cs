@@ -61,11 +61,14 @@ public sealed class StillLayer : IDisposable
     public const int FramesBetweenPictures = 12;
     int _sinceBuild = FramesBetweenPictures;
 
-    readonly List<Draw> _nowDraws = new(), _kept = new();
-    readonly List<bool> _inPicture = new();
-    readonly List<RectangleF> _moving = new();
+    // room for a busy scene's draws from the start, so that a frame with more draws than any before does not
+    // grow these in play (the editor's board goes past it, and they grow once there)
+    const int Room = 1024;
+    readonly List<Draw> _nowDraws = new(Room), _kept = new(Room);
+    readonly List<bool> _inPicture = new(Room);
+    readonly List<RectangleF> _moving = new(Room);
     // when each draw of the last frame began to come unchanged
-    Dictionary<Draw, double> _age = new(), _ageNext = new();
+    Dictionary<Draw, double> _age = new(Room), _ageNext = new(Room);
     RenderTarget2D? _picture;
     bool _pictureValid, _buildWanted;
     Rectangle _pictureArea;
