@@ -350,7 +350,7 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         // The window: the canvas drawn straight into the back buffer, scaled into the letterbox.
         var box = CurrentLetterbox();
         GraphicsDevice.Clear(Microsoft.Xna.Framework.Color.Black);
-        _painter.BeginFrame(new Rectangle(box.X, box.Y, box.Width, box.Height), box.Scale, keepStill: true);
+        _painter.BeginFrame(new Rectangle(box.X, box.Y, box.Width, box.Height), box.Scale, keepStill: true, _clock.Elapsed.TotalSeconds);
         _renderer.Draw(_runtime);
         _textures.EndFrame();
         _sites?.Report("draw: textures end");
@@ -434,7 +434,7 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         {
             Fps = _fpsFrames / (now - _fpsWindowStart);
             if (Environment.GetEnvironmentVariable("ELEMENTA_FPS") == "1")
-                _log.Info($"fps {Fps:0.0} | step {Ms(_stepTicks):0.00} ms, draw {Ms(_drawTicks):0.00} ms a frame | {_glDraws} GL draws ({_painter.DrawCalls} batches), {_glSprites} sprites, {_renderer.ItemsDrawn} items, still picture in {StillShare()} % of frames ({_painter.Still.KeptDraws} draws, {_painter.Still.PicturesMade - _stillMade} made), {_fonts.Pages} font pages | allocated {_stepBytes / Math.Max(1, _fpsFrames)} B step, {_drawBytes / Math.Max(1, _fpsFrames)} B draw a frame (the bot {_botBytes / Math.Max(1, _fpsFrames)} B) | managed heap {GC.GetTotalMemory(false) >> 20} MiB, working set {Environment.WorkingSet >> 20} MiB, {_textures.LoadedPictures} pictures | frame {_frames}");
+                _log.Info($"fps {Fps:0.0} | step {Ms(_stepTicks):0.00} ms, draw {Ms(_drawTicks):0.00} ms a frame | {_glDraws} GL draws ({_painter.DrawCalls} batches), {_glSprites} sprites, {_renderer.ItemsDrawn} items, still picture in {StillShare()} % of frames ({_painter.Still.KeptDraws} draws, {_painter.Still.PicturesMade - _stillMade} made, still after {_painter.Still.StillSecondsNow:0.##} s), {_fonts.Pages} font pages | allocated {_stepBytes / Math.Max(1, _fpsFrames)} B step, {_drawBytes / Math.Max(1, _fpsFrames)} B draw a frame (the bot {_botBytes / Math.Max(1, _fpsFrames)} B) | managed heap {GC.GetTotalMemory(false) >> 20} MiB, working set {Environment.WorkingSet >> 20} MiB, {_textures.LoadedPictures} pictures | frame {_frames}");
             if (_sites?.TakeLine() is { } sites) _log.Info(sites);
             _stepTicks = _drawTicks = _stepBytes = _drawBytes = _botBytes = 0;
             _fpsFrames = 0;
@@ -458,7 +458,7 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
     {
         GraphicsDevice.SetRenderTarget(_design);
         GraphicsDevice.Clear(Microsoft.Xna.Framework.Color.Black);
-        _painter.BeginFrame(new Rectangle(0, 0, DesignSize.Width, DesignSize.Height), 1f, keepStill);
+        _painter.BeginFrame(new Rectangle(0, 0, DesignSize.Width, DesignSize.Height), 1f, keepStill, _clock.Elapsed.TotalSeconds);
         _renderer.Draw(_runtime);
         GraphicsDevice.SetRenderTarget(null);
     }

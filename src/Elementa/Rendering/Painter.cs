@@ -97,13 +97,16 @@ public sealed class Painter : IDisposable
     /// Paints the still picture wanted since the last frame; call at the start of a frame, before its render
     /// target is set and cleared (switching targets inside a frame would lose what the window holds).
     /// </summary>
-    public void PrepareFrame() => Still.BuildIfWanted(_gd, PaintStill);
+    public void PrepareFrame() => Still.BuildIfWanted(_gd, _paintStill ??= PaintStill);
+
+    Action<IReadOnlyList<StillLayer.Draw>, Rectangle, float>? _paintStill;
 
     /// <summary>
     /// Starts a frame drawn into a target with the design canvas at <paramref name="area"/>. With
-    /// <paramref name="keepStill"/> the frame's still part may come from <see cref="Still"/>'s picture.
+    /// <paramref name="keepStill"/> the frame's still part may come from <see cref="Still"/>'s picture;
+    /// <paramref name="seconds"/> is the frame's time on a steady clock (how long draws have stayed unchanged).
     /// </summary>
-    public void BeginFrame(Rectangle area, float scale, bool keepStill = false)
+    public void BeginFrame(Rectangle area, float scale, bool keepStill = false, double seconds = 0)
     {
         DrawCalls = 0;
         _canvasArea = area;
@@ -111,7 +114,7 @@ public sealed class Painter : IDisposable
         Offset = new SVector2(area.X, area.Y);
         _matrix = Matrix.CreateScale(scale, scale, 1f) * Matrix.CreateTranslation(area.X, area.Y, 0f);
         _scissor = null;
-        Still.BeginFrame(keepStill);
+        Still.BeginFrame(keepStill, seconds);
     }
 
     /// <summary>The frame's still bottom kept as one picture.</summary>

@@ -44,8 +44,16 @@ public sealed class StillLayer : IDisposable
         public bool Overlaps(in RectangleF o) => Left < o.Right && o.Left < Right && Top < o.Bottom && o.Top < Bottom;
     }
 
-    /// <summary>Frames running a draw must come unchanged before it goes into the picture.</summary>
-    public const int StillFrames = 30;
+    /// <summary>Seconds a draw must come unchanged, frame after frame, before it goes into the picture, at first.
+    /// Each time a picture breaks because one of its draws changed, this doubles (up to
+    /// <see cref="MostStillSeconds"/>), so things that rest a moment and move again (tokens between their idle
+    /// moves) are soon left live; a picture that lasts halves it again.</summary>
+    public const double StillSeconds = 0.25;
+    public const double MostStillSeconds = 4;
+    double _stillSeconds = StillSeconds, _usedSince, _now;
+
+    /// <summary>Seconds a draw must come unchanged now before it goes into the picture.</summary>
+    public double StillSecondsNow => _stillSeconds;
     /// <summary>Fewer still draws than this are not worth a picture.</summary>
     public const int MinDraws = 8;
     /// <summary>Frames between two pictures at least: while things keep starting to move (a cascade), a new
@@ -53,10 +61,14 @@ public sealed class StillLayer : IDisposable
     public const int FramesBetweenPictures = 12;
     int _sinceBuild = FramesBetweenPictures;
 
-    readonly List<Draw> _now = new(), _kept = new();
-    readonly List<bool> _inPicture = new();
-    readonly List<RectangleF> _moving = new();
-    Dictionary<Draw, int> _age = new(), _ageNext = new();
+    // room for a busy scene's draws from the start, so that a frame with more draws than any before does not
+    // grow these in play (the editor's board goes past it, and they grow once there)
+    const int Room = 1024;
+    readonly List<Draw> _nowDraws = new(Room), _kept = new(Room);
+    readonly List<bool> _inPicture = new(Room);
+    readonly List<RectangleF> _moving = new(Room);
+    // when each draw of the last frame began to come unchanged
+    Dictionary<Draw, double> _age = new(Room), _ageNext = new(Room);
     RenderTarget2D? _picture;
     bool _pictureValid, _buildWanted;
     Rectangle _pictureArea;
@@ -75,10 +87,12 @@ public sealed class StillLayer : IDisposable
     /// <summary>Off when a picture could not be made: frames are then drawn the ordinary way.</summary>
     public bool Enabled { get; set; } = true;
 
-    /// <summary>Starts a frame: records its opening draws when the picture may be used for this target.</summary>
-    public void BeginFrame(bool usable)
+    /// <summary>Starts a frame at <paramref name="seconds"/> (any steady clock): records its opening draws when the
+    /// picture may be used for this target.</summary>
+    public void BeginFrame(bool usable, double seconds)
     {
-        _now.Clear();
+        _now = seconds;
+        _nowDraws.Clear();
         _inPicture.Clear();
         Recording = Enabled && usable;
     }
@@ -87,13 +101,13 @@ public sealed class StillLayer : IDisposable
     public bool TryRecord(in Draw d)
     {
         if (!Recording) return false;
-        if (_now.Count == 0 && !d.Opaque) { Recording = false; return false; }
-        _now.Add(d);
+        if (_nowDraws.Count == 0 && !d.Opaque) { Recording = false; return false; }
+        _nowDraws.Add(d);
         return true;
     }
 
     /// <summary>The recorded draws of this frame (valid until the next frame begins).</summary>
-    public IReadOnlyList<Draw> Recorded => _now;
+    public IReadOnlyList<Draw> Recorded => _nowDraws;
 
     /// <summary>After <see cref="EndRecording"/>: whether recorded draw <paramref name="i"/> is in the picture
     /// laid down for this frame (and so is not drawn again).</summary>
@@ -109,12 +123,21 @@ public sealed class StillLayer : IDisposable
         Recording = false;
         bool used = _pictureValid && area == _pictureArea && scale == _pictureScale && Covers();
         if (!used) _inPicture.Clear();
+        if (_pictureValid && !used)
+            // a new backdrop (another scene, another window size) starts afresh; anything else changing doubles
+            _stillSeconds = _nowDraws.Count > 0 && _kept.Count > 0 && Same(_nowDraws[0], _kept[0]) && area == _pictureArea
+                ? Math.Min(_stillSeconds * 2, MostStillSeconds) : StillSeconds;
+        else if (used && _now - _usedSince >= 4 * _stillSeconds && _stillSeconds > StillSeconds)
+        {
+            _stillSeconds /= 2;
+            _usedSince = _now;
+        }
         _pictureValid = used;
 
         // how long each draw has come unchanged
         _ageNext.Clear();
-        foreach (var d in _now)
-            _ageNext[d] = _age.TryGetValue(d, out int a) ? a + 1 : 1;
+        foreach (var d in _nowDraws)
+            _ageNext[d] = _age.TryGetValue(d, out double since) ? since : _now;
         (_age, _ageNext) = (_ageNext, _age);
 
         if (used) FramesFromPicture++;
@@ -129,9 +152,9 @@ public sealed class StillLayer : IDisposable
         _inPicture.Clear();
         _moving.Clear();
         int k = 0;
-        for (int i = 0; i < _now.Count; i++)
+        for (int i = 0; i < _nowDraws.Count; i++)
         {
-            var d = _now[i];
+            var d = _nowDraws[i];
             if (k < _kept.Count && Same(d, _kept[k]))
             {
                 var b = d.Bounds();
@@ -154,8 +177,8 @@ public sealed class StillLayer : IDisposable
     {
         _kept.Clear();
         _moving.Clear();
-        if (_now.Count == 0 || !IsStill(_now[0])) return;
-        foreach (var d in _now)
+        if (_nowDraws.Count == 0 || !IsStill(_nowDraws[0])) return;
+        foreach (var d in _nowDraws)
         {
             var b = d.Bounds();
             bool under = false;
@@ -170,7 +193,7 @@ public sealed class StillLayer : IDisposable
         _pictureScale = scale;
     }
 
-    bool IsStill(in Draw d) => _age.TryGetValue(d, out int a) && a >= StillFrames;
+    bool IsStill(in Draw d) => _age.TryGetValue(d, out double since) && _now - since >= _stillSeconds;
 
     /// <summary>The picture, to be copied onto the canvas area when <see cref="EndRecording"/> said so.</summary>
     public Texture2D? Picture => _pictureValid ? _picture : null;
@@ -201,6 +224,7 @@ public sealed class StillLayer : IDisposable
             gd.SetRenderTarget(null);
             _pictureValid = true;
             _sinceBuild = 0;
+            _usedSince = _now;
             PicturesMade++;
         }
         catch (Exception e) when (e is InvalidOperationException or NotSupportedException or ArgumentException)
