@@ -384,4 +384,41 @@ public sealed class MusicStreamTests : IDisposable
         Frame();
         Assert.False(audio.IsMusicPlaying);
     }
+
+    [Fact]
+    public void A_streamed_track_refills_its_pieces_without_allocating()
+    {
+        var music = Path.Combine(_folder, "Generated", "Music");
+        Directory.CreateDirectory(music);
+        File.WriteAllBytes(Path.Combine(music, "long.wav"), WavFile.Encode(Ramp(22050 * 6), 22050, 1)); // six seconds
+        using var audio = new Elementa.Desktop.MonoGameAudioBackend(_folder);
+        if (!audio.Available)
+        {
+            Assert.NotEqual("null", Environment.GetEnvironmentVariable("ALSOFT_DRIVERS"));
+            return;
+        }
+        Assert.True(audio.PlayMusic("long", 0.7f));
+        Assert.IsType<Elementa.Desktop.OpenAlMusicVoice>(audio.MusicVoice);
+        void Frame()
+        {
+            Microsoft.Xna.Framework.FrameworkDispatcher.Update();
+            audio.Update(0.016f);
+            Thread.Sleep(16);
+        }
+        for (int i = 0; i < 5; i++) Frame();
+        int queued = audio.MusicPiecesQueued;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        // three pieces heard and queued again (the guard only ends a stuck run)
+        for (int guard = 0; audio.MusicPiecesQueued < queued + 3 && guard < 1000; guard++) Frame();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(audio.MusicPiecesQueued >= queued + 3, "the track's pieces were never refilled");
+        Assert.Equal(0, bytes);
+        Assert.True(audio.IsMusicPlaying);
+
+        // stopped and started again, it reuses a source and plays
+        audio.StopMusic();
+        Assert.True(audio.PlayMusic("long", 0.7f));
+        Frame();
+        Assert.True(audio.IsMusicPlaying);
+    }
 }

@@ -7,7 +7,9 @@ namespace Elementa.Desktop;
 /// <summary>
 /// Plays the generated WAV files through MonoGame (OpenAL). Effects are "Sounds/&lt;clip&gt;.wav", loaded on first
 /// use; music tracks "Music/&lt;track&gt;.wav" under the content folder are streamed from their file, a few short
-/// buffers ahead (a whole track held in memory would be megabytes, twice: read, then copied by OpenAL). When there is no sound device, or any
+/// buffers ahead (a whole track held in memory would be megabytes, twice: read, then copied by OpenAL), into an
+/// OpenAL source through a fixed ring of buffers (<see cref="OpenAlMusicVoice"/>), so that music allocates nothing
+/// while it plays. When there is no sound device, or any
 /// call into the device fails, the backend turns silent for good, logs the reason once and keeps answering.
 /// </summary>
 public sealed class MonoGameAudioBackend : IAudioBackend, IDisposable
@@ -26,7 +28,7 @@ public sealed class MonoGameAudioBackend : IAudioBackend, IDisposable
     int _nextVoice;
     // the playing track: its file, the voice it streams into, and the one read buffer reused for every piece
     WavStream? _musicFile;
-    DynamicSoundEffectInstance? _music;
+    IMusicVoice? _music;
     byte[]? _musicBuffer;
     /// <summary>Pieces queued ahead of the one playing, and each one's length: about a second and a half in all,
     /// so a long frame (a scene being built) does not starve the track.</summary>
@@ -143,7 +145,8 @@ public sealed class MonoGameAudioBackend : IAudioBackend, IDisposable
             int piece = wav.BlockAlign * Math.Max(1, (int)(wav.SampleRate * MusicPieceSeconds));
             if (_musicBuffer == null || _musicBuffer.Length != piece) _musicBuffer = new byte[piece];
             _musicFile = wav;
-            _music = new DynamicSoundEffectInstance(wav.SampleRate, wav.Channels == 1 ? AudioChannels.Mono : AudioChannels.Stereo);
+            _music = (IMusicVoice?)OpenAlMusicVoice.TryCreate(wav.SampleRate, wav.Channels, MusicPieces)
+                     ?? new DynamicMusicVoice(wav.SampleRate, wav.Channels);
             _music.Volume = Math.Clamp(volume, 0f, 1f);
             FeedMusic();
             _music.Play();
@@ -165,9 +168,13 @@ public sealed class MonoGameAudioBackend : IAudioBackend, IDisposable
         while (!_musicFile.Ended && _music.PendingBufferCount < MusicPieces)
         {
             int n = _musicFile.Read(_musicBuffer);
-            if (n > 0) _music.SubmitBuffer(_musicBuffer, 0, n);
+            if (n > 0) { _music.Submit(_musicBuffer, n); MusicPiecesQueued++; }
         }
     }
+
+    /// <summary>Diagnostics: the voice the track streams into, and the pieces queued into voices so far.</summary>
+    internal IMusicVoice? MusicVoice => _music;
+    internal int MusicPiecesQueued { get; private set; }
 
     public void SetMusicVolume(float volume)
     {
@@ -197,7 +204,7 @@ public sealed class MonoGameAudioBackend : IAudioBackend, IDisposable
             if (_heldMusic != null) return true;
             if (_music == null || _musicFile == null) return false;
             // a streamed track plays until its last queued piece is heard
-            try { return _music.State == SoundState.Playing && (!_musicFile.Ended || _music.PendingBufferCount > 0); }
+            try { return _music.Playing && (!_musicFile.Ended || _music.PendingBufferCount > 0); }
             catch { return false; }
         }
     }
