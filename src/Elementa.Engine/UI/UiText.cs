@@ -117,14 +117,9 @@ public class UiText : UiGraphic
             if (ShrinkToFit) Shrink(runs, width, measurer);
             _layoutText = Text;
             _layoutNumberVersion = -1;
-            _layoutSize = FontSize;
-            _layoutWidth = width;
-            _layoutBox = box;
-            _layoutShrink = ShrinkToFit;
             _layoutOneLine = OneLineFirst;
-            _layoutFont = Font;
             _layoutRich = RichText;
-            _layoutMeasurer = measurer;
+            NoteLayoutKey(width, box, measurer);
         }
         return _layout;
     }
@@ -145,13 +140,19 @@ public class UiText : UiGraphic
                 LayOutNumber(measurer, FontSize * k);
         _layoutNumberVersion = _numberVersion;
         _layoutText = null;
+        NoteLayoutKey(width, box, measurer);
+        return _layout;
+    }
+
+    /// <summary>Remembers what the layout was made for, to know when it must be made again.</summary>
+    private void NoteLayoutKey(float width, float box, ITextMeasurer measurer)
+    {
         _layoutSize = FontSize;
         _layoutWidth = width;
         _layoutBox = box;
         _layoutShrink = ShrinkToFit;
         _layoutFont = Font;
         _layoutMeasurer = measurer;
-        return _layout;
     }
 
     private bool NumberTooBig(Rect rect) => (rect.W > 0f && _layout.Size.X > rect.W + 0.5f) || (Wrap && rect.H > 0f && _layout.Size.Y > rect.H + 0.5f);
