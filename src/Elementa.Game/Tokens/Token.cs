@@ -56,12 +56,15 @@ public partial class Token : Behaviour, IPoolable
     public BoardTab? _lastanexasdoem;
     /// <summary>Backing field of <see cref="PresoPattern"/>.</summary>
     public TabObstacle _presoPattern;
+    /// <summary>Partners a match list has room for from the start: a run of seven each way. A token's first match
+    /// in play (every token the pool hands out meets one sooner or later) then grows no list.</summary>
+    const int PartnersAhead = 6;
     /// <summary>Equal neighbours found by the last match test, horizontal part first.</summary>
-    public List<Token> CombinandoCom = new();
+    public List<Token> CombinandoCom = new(2 * PartnersAhead);
     /// <summary>Equal neighbours in the same row.</summary>
-    public List<Token> CombinandoComColuna = new();
+    public List<Token> CombinandoComColuna = new(PartnersAhead);
     /// <summary>Equal neighbours in the same column.</summary>
-    public List<Token> CombinandoComLinha = new();
+    public List<Token> CombinandoComLinha = new(PartnersAhead);
     public float FadeOutMultiplier;
     /// <summary>The token it is trading places with in a reshuffle ("doing shuffle with"), or none.</summary>
     public Token? FazendoShuffleCom;

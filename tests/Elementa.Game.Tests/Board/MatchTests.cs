@@ -115,6 +115,18 @@ public class MatchTests
     }
 
     [Fact]
+    public void A_token_s_first_match_test_allocates_nothing_even_in_a_cross_of_two_fives()
+    {
+        using var h = Painted("", "...5", "...5", ".55555", "...5", "...5");
+        var centre = h.TokenAt(3, 3)!;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        centre.CheckCombinandoCom();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(8, centre.CombinandoCom.Count);
+        Assert.Equal(0, bytes);
+    }
+
+    [Fact]
     public void Partners_are_the_run_parts_horizontal_first()
     {
         using var h = Painted("", "..5", ".555", "..5");
