@@ -110,6 +110,9 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
             IsFullScreen = options.FullScreen,
             HardwareModeSwitch = false,
             GraphicsProfile = GraphicsProfile.HiDef,
+            // everything is drawn back to front in sprite batches: no depth or stencil buffer (at 1080p that is
+            // 8 MiB less, and no depth to clear every frame)
+            PreferredDepthStencilFormat = DepthFormat.None,
         };
         _windowedWidth = options.WindowWidth;
         _windowedHeight = options.WindowHeight;
