@@ -63,7 +63,7 @@ public sealed class StillLayer : IDisposable
 
     // room for a busy scene's draws from the start, so that a frame with more draws than any before does not
     // grow these in play (the editor's board goes past it, and they grow once there)
-    const int Room = 1024;
+    const int Room = 2048;
     readonly List<Draw> _nowDraws = new(Room), _kept = new(Room);
     readonly List<bool> _inPicture = new(Room);
     readonly List<RectangleF> _moving = new(Room);
