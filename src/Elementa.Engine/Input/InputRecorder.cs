@@ -49,10 +49,16 @@ public sealed class InputRecorder : IInputTap
     /// <summary>Every call recorded so far, in order (a frame names its slice).</summary>
     public IReadOnlyList<InputCall> Calls => _calls;
 
+    /// <summary>Blocks made when recording starts, for frames and for calls each: a play of a few minutes (16,384
+    /// frames: four and a half at 60 frames a second) records without making anything in its frames.</summary>
+    public const int BlocksAhead = 8;
+
     /// <summary>Starts recording <paramref name="runtime"/> at once; the next step is frame 0.</summary>
     public InputRecorder(Runtime runtime)
     {
         _runtime = runtime;
+        _calls.Reserve(BlocksAhead * ChunkedList<InputCall>.BlockSize);
+        _frames.Reserve(BlocksAhead * ChunkedList<RecordedFrame>.BlockSize);
         runtime.Input.Tap = this;
         runtime.Stepping += OnStepping;
         runtime.Events.FocusChanged += OnFocus;
@@ -125,6 +131,13 @@ internal sealed class ChunkedList<T> : IReadOnlyList<T> where T : struct
             if ((uint)index >= (uint)_count) throw new ArgumentOutOfRangeException(nameof(index));
             return _blocks[index / BlockSize][index % BlockSize];
         }
+    }
+
+    /// <summary>Makes blocks ahead for at least <paramref name="items"/> items in all.</summary>
+    public void Reserve(int items)
+    {
+        if (_blocks.Capacity < (items + BlockSize - 1) / BlockSize) _blocks.Capacity = (items + BlockSize - 1) / BlockSize;
+        while (_blocks.Count * BlockSize < items) _blocks.Add(new T[BlockSize]);
     }
 
     public void Add(T item)

@@ -57,4 +57,23 @@ public class InputRecorderTests
         Assert.Equal(5000f, recorder.Calls[recorder.Frames[4999].FirstCall].X);
         Assert.Equal(Enumerable.Range(0, 5000), recorder.Frames.Select(f => f.FirstCall));
     }
+
+    [Fact]
+    public void Recording_a_play_of_a_few_minutes_makes_nothing_in_its_frames()
+    {
+        var host = new HeadlessHost();
+        var input = host.Runtime.Input;
+        var recorder = new InputRecorder(host.Runtime);
+        for (int f = 0; f < 100; f++) { input.SetMousePosition(new Vector2(f, 0)); host.Step(); } // warm
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        int frames = InputRecorder.BlocksAhead * 2048 - 200;
+        for (int f = 0; f < frames; f++)
+        {
+            input.SetMousePosition(new Vector2(f, 1)); // a call every frame, as a moving mouse makes
+            host.Runtime.Step(1f / 60f);
+        }
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(bytes == 0, $"{bytes} B over {frames} recorded frames");
+        Assert.Equal(frames + 100, recorder.Frames.Count);
+    }
 }
