@@ -244,9 +244,16 @@ public sealed class MonoGameAudioBackend : IAudioBackend, IDisposable
     /// <summary>A stopped instance waits for its effect's next play, or is freed when enough already wait.</summary>
     void Retire(SoundEffect effect, SoundEffectInstance instance)
     {
-        if (!_spare.TryGetValue(effect, out var spare)) _spare[effect] = spare = new Stack<SoundEffectInstance>(SparePerEffect);
+        var spare = SpareOf(effect);
         if (spare.Count < SparePerEffect && !instance.IsDisposed) spare.Push(instance);
         else instance.Dispose();
+    }
+
+    /// <summary>The stopped instances kept for an effect.</summary>
+    Stack<SoundEffectInstance> SpareOf(SoundEffect effect)
+    {
+        if (!_spare.TryGetValue(effect, out var spare)) _spare[effect] = spare = new Stack<SoundEffectInstance>(SparePerEffect);
+        return spare;
     }
 
     /// <summary>Effects at most this large are loaded ahead by <see cref="PreloadEffects"/> (the story's voices are not).</summary>
@@ -275,7 +282,7 @@ public sealed class MonoGameAudioBackend : IAudioBackend, IDisposable
             loaded++;
             try
             {
-                if (!_spare.TryGetValue(effect, out var spare)) _spare[effect] = spare = new Stack<SoundEffectInstance>(SparePerEffect);
+                var spare = SpareOf(effect);
                 for (int i = spare.Count; i < PreloadInstances; i++) spare.Push(effect.CreateInstance());
             }
             catch (Exception e) { Fail("preparing \"" + clip + "\" failed: " + e.Message); return loaded; }

@@ -136,7 +136,7 @@ public sealed class Painter : IDisposable
                 _gd.ScissorRectangle = area;
                 begun = true;
             }
-            Batch.Draw(d.Texture, d.Position, d.Source, d.Color, d.Rotation, Vector2.Zero, d.Scale, d.Effects, 0f);
+            Put(d);
         }
         if (begun) Batch.End();
     }
@@ -160,8 +160,11 @@ public sealed class Painter : IDisposable
     void Emit(in StillLayer.Draw d)
     {
         EnsureBegun(d.Opaque ? Blending.Opaque : Blending.Normal);
-        Batch.Draw(d.Texture, d.Position, d.Source, d.Color, d.Rotation, Vector2.Zero, d.Scale, d.Effects, 0f);
+        Put(d);
     }
+
+    /// <summary>A recorded draw into the open batch.</summary>
+    void Put(in StillLayer.Draw d) => Batch.Draw(d.Texture, d.Position, d.Source, d.Color, d.Rotation, Vector2.Zero, d.Scale, d.Effects, 0f);
 
     /// <summary>Target pixels → the batch's design coordinates.</summary>
     Vector2 Design(int x, int y) => new((x - Offset.X) / Scale, (y - Offset.Y) / Scale);

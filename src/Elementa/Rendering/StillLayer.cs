@@ -10,9 +10,9 @@ namespace Elementa.Desktop;
 /// (one opaque copy, as the backdrop alone costs) and then only the draws that moved.
 /// </summary>
 /// <remarks>
-/// <para>The frame's opening stretch of sprite draws (up to its first text, clip change or fan) is recorded
+/// <para>The frame's opening stretch of sprite and glyph draws (up to its first clip change or fan) is recorded
 /// instead of drawn. A draw counts as still once the very same draw (texture, source, position, tint, turn,
-/// scale) has come in <see cref="StillFrames"/> frames running. The picture takes the still draws in their order,
+/// scale) has come in every frame for <see cref="StillSecondsNow"/> seconds. The picture takes the still draws in their order,
 /// except any that a moving draw before it overlaps (moving it under that draw would change the picture); it must
 /// open with an opaque copy covering the canvas, so it holds every pixel and needs nothing beneath it.</para>
 /// <para>A later frame uses the picture only if the picture's draws all come again, in the same order, and none
@@ -22,7 +22,8 @@ namespace Elementa.Desktop;
 /// </remarks>
 public sealed class StillLayer : IDisposable
 {
-    /// <summary>One recorded sprite draw, exactly as it would go to the sprite batch.</summary>
+    /// <summary>One recorded sprite draw, exactly as it would go to the sprite batch; two are the same draw when
+    /// every field is equal (the texture by reference).</summary>
     public readonly record struct Draw(Texture2D Texture, Rectangle Source, Vector2 Position, Color Color, float Rotation,
         Vector2 Scale, SpriteEffects Effects, bool Opaque)
     {
@@ -125,7 +126,7 @@ public sealed class StillLayer : IDisposable
         if (!used) _inPicture.Clear();
         if (_pictureValid && !used)
             // a new backdrop (another scene, another window size) starts afresh; anything else changing doubles
-            _stillSeconds = _nowDraws.Count > 0 && _kept.Count > 0 && Same(_nowDraws[0], _kept[0]) && area == _pictureArea
+            _stillSeconds = _nowDraws.Count > 0 && _kept.Count > 0 && _nowDraws[0] == _kept[0] && area == _pictureArea
                 ? Math.Min(_stillSeconds * 2, MostStillSeconds) : StillSeconds;
         else if (used && _now - _usedSince >= 4 * _stillSeconds && _stillSeconds > StillSeconds)
         {
@@ -155,7 +156,7 @@ public sealed class StillLayer : IDisposable
         for (int i = 0; i < _nowDraws.Count; i++)
         {
             var d = _nowDraws[i];
-            if (k < _kept.Count && Same(d, _kept[k]))
+            if (k < _kept.Count && d == _kept[k])
             {
                 var b = d.Bounds();
                 foreach (var m in _moving)
@@ -234,10 +235,6 @@ public sealed class StillLayer : IDisposable
             Enabled = false;
         }
     }
-
-    static bool Same(in Draw a, in Draw b) =>
-        ReferenceEquals(a.Texture, b.Texture) && a.Source == b.Source && a.Position == b.Position && a.Color == b.Color
-        && a.Rotation == b.Rotation && a.Scale == b.Scale && a.Effects == b.Effects && a.Opaque == b.Opaque;
 
     public void Dispose() => _picture?.Dispose();
 }
